@@ -1,0 +1,144 @@
+namespace Tumblewar.Engine;
+
+/// <summary>Shadow settings chosen by the graphics level.</summary>
+public enum ShadowMode
+{
+    /// <summary>No shadows.</summary>
+    None,
+    /// <summary>Hard-edged shadows.</summary>
+    Hard,
+    /// <summary>Hard and soft-edged shadows.</summary>
+    HardAndSoft,
+}
+
+/// <summary>Shadow map resolution.</summary>
+public enum ShadowResolution
+{
+    /// <summary>Low.</summary>
+    Low,
+    /// <summary>Medium.</summary>
+    Medium,
+    /// <summary>High.</summary>
+    High,
+}
+
+/// <summary>The device's shadow quality settings.</summary>
+public sealed class QualitySettings
+{
+    /// <summary>Which shadows are drawn.</summary>
+    public ShadowMode shadows { get; set; } = ShadowMode.Hard;
+    /// <summary>Shadow map resolution.</summary>
+    public ShadowResolution shadowResolution { get; set; } = ShadowResolution.Medium;
+}
+
+/// <summary>What the game asks of the device it runs on.</summary>
+public interface IDevice
+{
+    /// <summary>A random whole number in [<paramref name="minInclusive"/>, <paramref name="maxExclusive"/>).</summary>
+    int Range(int minInclusive, int maxExclusive);
+    /// <summary>A random float in [<paramref name="min"/>, <paramref name="max"/>].</summary>
+    float Range(float min, float max);
+    /// <summary>Shadow quality settings.</summary>
+    QualitySettings Quality { get; }
+    /// <summary>True when the network can be reached.</summary>
+    bool NetworkReachable { get; }
+    /// <summary>Opens an http or https address in the system browser; any other scheme is refused (returns false).</summary>
+    bool OpenUrl(string url);
+    /// <summary>Asks the application to quit.</summary>
+    void Quit();
+    /// <summary>True once <see cref="Quit"/> was called.</summary>
+    bool QuitRequested { get; }
+    /// <summary>Writes one line to the error log.</summary>
+    void LogError(string message);
+}
+
+/// <summary>Shared rules for device implementations.</summary>
+public static class DeviceRules
+{
+    /// <summary>True for an absolute http or https address.</summary>
+    public static bool IsWebAddress(string? url)
+        => Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && !string.IsNullOrEmpty(u.Host);
+}
+
+/// <summary>A device with no screen or network: seeded randomness, addresses recorded instead of opened, errors kept in memory.</summary>
+public class HeadlessDevice : IDevice
+{
+    readonly Random random;
+
+    /// <summary>Creates a device whose random numbers follow <paramref name="seed"/>.</summary>
+    public HeadlessDevice(int seed) => random = new Random(seed);
+
+    /// <summary>Addresses the game asked to open (only accepted ones).</summary>
+    public List<string> OpenedUrls { get; } = new();
+
+    /// <summary>Lines written to the error log.</summary>
+    public List<string> Errors { get; } = new();
+
+    /// <inheritdoc/>
+    public QualitySettings Quality { get; } = new();
+
+    /// <inheritdoc/>
+    public bool NetworkReachable { get; set; }
+
+    /// <inheritdoc/>
+    public bool QuitRequested { get; private set; }
+
+    /// <inheritdoc/>
+    public int Range(int minInclusive, int maxExclusive) => maxExclusive <= minInclusive ? minInclusive : random.Next(minInclusive, maxExclusive);
+
+    /// <inheritdoc/>
+    public float Range(float min, float max) => min + (float)random.NextDouble() * (max - min);
+
+    /// <inheritdoc/>
+    public virtual bool OpenUrl(string url)
+    {
+        if (!DeviceRules.IsWebAddress(url)) return false;
+        OpenedUrls.Add(url);
+        return true;
+    }
+
+    /// <inheritdoc/>
+    public void Quit() => QuitRequested = true;
+
+    /// <inheritdoc/>
+    public virtual void LogError(string message) => Errors.Add(message);
+}
+
+/// <summary>The desktop: opens addresses with the system's opener, logs errors to standard error.</summary>
+public sealed class DesktopDevice : HeadlessDevice
+{
+    /// <summary>Creates the desktop device.</summary>
+    public DesktopDevice(int seed) : base(seed) => NetworkReachable = ProbeNetwork();
+
+    static bool ProbeNetwork()
+    {
+        try { return System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable(); }
+        catch (System.Net.NetworkInformation.NetworkInformationException) { return false; }
+    }
+
+    /// <inheritdoc/>
+    public override bool OpenUrl(string url)
+    {
+        if (!base.OpenUrl(url)) return false;
+        try
+        {
+            // The address is passed as one argument, never through a shell.
+            var psi = new System.Diagnostics.ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
+            psi.ArgumentList.Add(url);
+            using var p = System.Diagnostics.Process.Start(psi);
+            return true;
+        }
+        catch (System.ComponentModel.Win32Exception e)
+        {
+            LogError($"could not open '{url}': {e.Message}");
+            return false;
+        }
+    }
+
+    /// <inheritdoc/>
+    public override void LogError(string message)
+    {
+        base.LogError(message);
+        Console.Error.WriteLine(message);
+    }
+}
