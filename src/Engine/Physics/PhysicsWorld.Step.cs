@@ -69,16 +69,18 @@ public sealed partial class PhysicsWorld
         PreStep(dt);
         SyncMovedStatics();
 
-        if (threadCount > 1)
+        // Native steps of different worlds in one process take turns: a multithreaded step hangs when another world
+        // steps at the same time (seen with engines side by side on test threads). One engine per process never waits.
+        lock (PoolLock)
         {
-            lock (PoolLock)
+            if (threadCount > 1)
             {
                 var pool = JThreadPool.Instance;
                 if (pool.ThreadCount != threadCount) pool.ChangeThreadCount(threadCount);
                 world.Step(dt, true);
             }
+            else world.Step(dt, false);
         }
-        else world.Step(dt, false);
         StepCount++;
         AfterNativeStep?.Invoke();
 

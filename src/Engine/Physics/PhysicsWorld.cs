@@ -14,7 +14,7 @@ namespace Tumblewar.Engine;
 /// </summary>
 public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, IBroadPhaseFilter
 {
-    // The native thread pool is shared by the whole process; resizing it and multithreaded steps take turns.
+    // The native thread pool is shared by the whole process; native steps of all worlds take turns.
     static readonly object PoolLock = new();
 
     readonly GameEngine engine;
