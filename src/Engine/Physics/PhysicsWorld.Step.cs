@@ -8,6 +8,13 @@ using JThreadPool = Jitter2.Parallelization.ThreadPool;
 
 namespace Tumblewar.Engine;
 
+/// <summary>Milliseconds of one physics step: syncing transforms and sweeps, the native step, writing poses back, finding new contacts and triggers, and running the callbacks.</summary>
+public readonly record struct StepTimings(double Sync, double Native, double WriteBack, double Contacts, double Callbacks)
+{
+    /// <summary>The whole step.</summary>
+    public double Total => Sync + Native + WriteBack + Contacts + Callbacks;
+}
+
 public sealed partial class PhysicsWorld
 {
     /// <summary>A contact pair that began and waits for its first step with a push.</summary>
@@ -60,6 +67,7 @@ public sealed partial class PhysicsWorld
     /// <inheritdoc/>
     public void FixedStep(float dt)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Flush();
         if (dt != dampingDt)
         {
@@ -68,6 +76,7 @@ public sealed partial class PhysicsWorld
         }
         PreStep(dt);
         SyncMovedStatics();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         // Native steps of different worlds in one process take turns: a multithreaded step hangs when another world
         // steps at the same time (seen with engines side by side on test threads). One engine per process never waits.
@@ -81,14 +90,24 @@ public sealed partial class PhysicsWorld
             }
             else world.Step(dt, false);
         }
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         StepCount++;
         AfterNativeStep?.Invoke();
 
         PostStep();
+        long t2b = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectContacts();
         CollectTriggers();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Deliver();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastTimings = new StepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t2b), Ms(t2b, t3), Ms(t3, t4));
     }
+
+    static double Ms(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>Where the last physics step's time went.</summary>
+    public StepTimings LastTimings { get; private set; }
 
     void PreStep(float dt)
     {
@@ -223,9 +242,10 @@ public sealed partial class PhysicsWorld
                     nb.Orientation = JX.J(t.rotation);
                 }
             }
-            else if (nb.AllowedMotion != MotionAxes.None && nb.IsActive)
+            else
             {
-                t.SetPositionAndRotation(JX.V(nb.Position), JX.Q(nb.Orientation));
+                ref var d = ref nb.Data;
+                if (d.IsActive && nb.AllowedMotion != MotionAxes.None) t.SetPositionAndRotation(JX.V(d.Position), JX.Q(d.Orientation));
             }
             rb.SeenMoveCount = t.MoveCount;
         }
@@ -424,14 +444,12 @@ public sealed partial class PhysicsWorld
     bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
-        // Read-only lookups: the map is only written on the main thread between steps.
-        if (shapeOwner.TryGetValue(sa.ShapeId, out var ca) && ca.isTrigger) return false;
-        if (shapeOwner.TryGetValue(sb.ShapeId, out var cb) && cb.isTrigger) return false;
-        if (sa.RigidBody.Tag is BodyTag ta && sb.RigidBody.Tag is BodyTag tb)
-        {
-            if (!ta.DetectCollisions || !tb.DetectCollisions) return false;
-            if (ta.Group != 0 && ta.Group == tb.Group) return false;
-        }
+        if (sa.RigidBody.Tag is not BodyTag ta || sb.RigidBody.Tag is not BodyTag tb) return true;
+        if (!ta.DetectCollisions || !tb.DetectCollisions) return false;
+        if (ta.Group != 0 && ta.Group == tb.Group) return false;
+        // Read-only lookups (the map is written on the main thread between steps), only for bodies that carry a trigger.
+        if (ta.TriggerCount > 0 && shapeOwner.TryGetValue(sa.ShapeId, out var ca) && ca.isTrigger) return false;
+        if (tb.TriggerCount > 0 && shapeOwner.TryGetValue(sb.ShapeId, out var cb) && cb.isTrigger) return false;
         return true;
     }
 }

@@ -224,7 +224,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, IBroad
         }
         var t = c.transform;
         var sb = world.CreateRigidBody();
-        sb.Tag = new BodyTag();
+        sb.Tag = new BodyTag { TriggerCount = c.isTrigger ? 1 : 0 };
         sb.Position = JX.J(t.position);
         sb.Orientation = JX.J(t.rotation);
         var scale = t.lossyScale;
@@ -286,8 +286,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, IBroad
         var bodyPos = bt.position;
         var inv = Quaternion.Inverse(bt.rotation);
         shapeScratch.Clear();
+        int trig = 0;
         foreach (var c in rb.Colliders)
         {
+            if (c.isTrigger) trig++;
             var ct = c.transform;
             var scale = ct.lossyScale;
             var rot = Quaternion.Normalize(inv * ct.rotation);
@@ -295,6 +297,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, IBroad
             c.CreateShapes(c.Shapes, rot, pos, scale);
             foreach (var s in c.Shapes) { shapeOwner[s.ShapeId] = c; shapeScratch.Add(s); }
         }
+        if (rb.TagData is not null) rb.TagData.TriggerCount = trig;
         if (shapeScratch.Count > 0) nb.AddShapes(shapeScratch, MassInertiaUpdateMode.Preserve);
         nb.SetMassInertia(rb.mass);
         shapeScratch.Clear();

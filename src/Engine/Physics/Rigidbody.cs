@@ -277,4 +277,6 @@ internal sealed class BodyTag
     public Rigidbody? Body;
     public int Group;
     public bool DetectCollisions = true;
+    /// <summary>Trigger colliders carried (the filters look shapes up only when there are some).</summary>
+    public int TriggerCount;
 }
