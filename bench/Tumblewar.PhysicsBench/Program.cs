@@ -7,8 +7,8 @@ namespace Tumblewar.PhysicsBench;
 
 /// <summary>
 /// Crowd benchmark of the physics layer: N pinned ragdolls in two teams walk into each other on a ground box,
-/// optionally with 100 fast swept projectiles flying through the crowd. Prints milliseconds per 0.02 s step.
-/// Usage: [--counts 50,100,200,400] [--threads 1,15] [--warmup 250] [--steps 250] [--pile] [--still] [--regular] [--iterations 6,4] [--split]
+/// optionally with 100 fast swept projectiles flying through the crowd. Prints the median milliseconds per 0.02 s step (--mean for the mean).
+/// Usage: [--counts 50,100,200,400] [--threads 1,15] [--warmup 250] [--steps 250] [--pile] [--still] [--regular] [--iterations 6,4] [--split] [--mean]
 /// </summary>
 public static class Program
 {
@@ -32,10 +32,11 @@ public static class Program
                 case "--still": opt.Still = true; break;
                 case "--regular": opt.Regular = true; break;
                 case "--split": opt.Split = true; break;
+                case "--mean": opt.Mean = true; break;
                 case "--micro": opt.Micro = true; break;
                 case "--iterations": var it = ParseList(Next(), "--iterations"); opt.Iterations = (it[0], it.Length > 1 ? it[1] : 4); break;
                 default:
-                    Console.Error.WriteLine($"unknown option '{args[i]}' (known: --counts, --threads, --warmup, --steps, --pile, --still, --regular, --iterations, --split, --micro)");
+                    Console.Error.WriteLine($"unknown option '{args[i]}' (known: --counts, --threads, --warmup, --steps, --pile, --still, --regular, --iterations, --split, --micro, --mean)");
                     return 2;
             }
         }
@@ -65,7 +66,7 @@ public static class Program
 
     sealed class Options
     {
-        public bool Pile, Still, Regular, Split, Micro;
+        public bool Pile, Still, Regular, Split, Micro, Mean;
         public (int, int) Iterations = (6, 4);
     }
 
@@ -171,9 +172,12 @@ public static class Program
         foreach (var rb in shots) hitsBefore += rb.GetComponent<ShotCounter>()!.Hits;
         var sw = Stopwatch.StartNew();
         double sync = 0, native = 0, back = 0, contacts = 0, calls = 0;
+        var each = new double[steps];
         for (int i = 0; i < steps; i++)
         {
+            long s0 = Stopwatch.GetTimestamp();
             Frame();
+            each[i] = (Stopwatch.GetTimestamp() - s0) * 1000.0 / Stopwatch.Frequency;
             var t = world.LastTimings;
             sync += t.Sync; native += t.Native; back += t.WriteBack; contacts += t.Contacts; calls += t.Callbacks;
         }
@@ -196,7 +200,9 @@ public static class Program
         int hits = -hitsBefore;
         foreach (var rb in shots) hits += rb.GetComponent<ShotCounter>()!.Hits;
         _ = counter;
-        return (sw.Elapsed.TotalMilliseconds / steps, hits);
+        Array.Sort(each);
+        // The median step: on a shared machine the mean is dominated by the steps in which a worker thread was descheduled.
+        return (opt.Mean ? sw.Elapsed.TotalMilliseconds / steps : each[steps / 2], hits);
     }
 
     static void Launch(Rigidbody rb, Random rng)
