@@ -176,13 +176,27 @@ public sealed partial class PhysicsWorld
         var other = s.RigidBody;
         var self = sweeping!;
         if (other == self.Native) return false;
-        if (!shapeOwner.TryGetValue(s.ShapeId, out var c) || c.isTrigger) return false;
         if (other.Tag is BodyTag bt)
         {
             if (!bt.DetectCollisions) return false;
             if (bt.Group != 0 && bt.Group == self.collisionGroup) return false;
+            if (bt.TriggerCount > 0 && (!shapeOwner.TryGetValue(s.ShapeId, out var c) || c.isTrigger)) return false;
         }
         return true;
+    }
+
+    // Cheap first test: does anything that could stop the body lie in the box its sweep passes through?
+    bool AnythingAlong(JVector from, Vector3 motion, float r)
+    {
+        var to = from + JX.J(motion);
+        var min = JVector.Min(from, to) - new JVector(r);
+        var max = JVector.Max(from, to) + new JVector(r);
+        queryScratch.Clear();
+        world.DynamicTree.Query(queryScratch, new JBoundingBox(min, max));
+        bool any = false;
+        for (int i = 0; i < queryScratch.Count && !any; i++) any = SweepPre(queryScratch[i]);
+        queryScratch.Clear();
+        return any;
     }
 
     void Sweep(Rigidbody rb, RigidBody nb, float dt)
@@ -196,6 +210,7 @@ public sealed partial class PhysicsWorld
         if (r <= 0f || dist < r) return;
         sweeping = rb;
         var pos = nb.Position;
+        if (!AnythingAlong(pos, motion, r)) { sweeping = null; return; }
         var dir = JX.J(motion);
         bool hit = world.DynamicTree.SweepCastSphere(r, pos, dir, 1f, sweepPre, null, out _, out _, out _, out _, out float lambda);
         sweeping = null;
@@ -376,7 +391,8 @@ public sealed partial class PhysicsWorld
             var toA = new Collision { collider = e.B, rigidbody = e.B.Owner, impulse = -e.ImpulseOnB, relativeVelocity = relA, contacts = e.Contacts ?? Array.Empty<ContactPoint>() };
             var toB = new Collision { collider = e.A, rigidbody = e.A.Owner, impulse = e.ImpulseOnB, relativeVelocity = -relA, contacts = e.Contacts ?? Array.Empty<ContactPoint>() };
             SendCollision(e.A, toA);
-            SendCollision(e.B, toB);
+            // An earlier callback may have removed the other side.
+            if (e.B.LiveState) SendCollision(e.B, toB);
         }
         collisionEvents.Clear();
         for (int i = 0; i < triggerEvents.Count; i++)
@@ -384,7 +400,7 @@ public sealed partial class PhysicsWorld
             var e = triggerEvents[i];
             if (!e.A.LiveState || !e.B.LiveState) continue;
             SendTrigger(e.A, e.B);
-            SendTrigger(e.B, e.A);
+            if (e.B.LiveState && e.A.LiveState) SendTrigger(e.B, e.A);
         }
         triggerEvents.Clear();
         if (particleHits.Count > 0)

@@ -135,6 +135,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, IBroad
         while (at > 0 && bodies[at - 1].Depth > depth) at--;
         bodies.Insert(at, rb);
         ApplySettings(rb);
+        if (rb.PuppetOwner is not null) UseRagdollSleep(rb);
         if (rb.PendingVelocitySet)
         {
             rb.PendingVelocitySet = false;
@@ -319,6 +320,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, IBroad
         nb.Damping = (DragToDamping(rb.drag, dt), DragToDamping(rb.angularDrag, dt));
         nb.EnableCcd = false;
         if (wantType != MotionType.Static) nb.SetActivationState(true);
+    }
+
+    /// <summary>A limp ragdoll jitters just above the default sleep threshold for ever; a slightly higher one lets it rest within about a second.</summary>
+    internal static void UseRagdollSleep(Rigidbody rb)
+    {
+        if (rb.Native is { } nb) nb.DeactivationThreshold = (0.5f, 0.5f);
     }
 
     // Drag d divides the velocity by (1 + d·dt) per step; the native damping multiplies it by (1 − factor).

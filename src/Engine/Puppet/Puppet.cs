@@ -153,6 +153,7 @@ public sealed class Puppet : Component
             if (rb is null) continue;
             if (group != 0) rb.collisionGroup = group;
             rb.PuppetOwner = this;
+            PhysicsWorld.UseRagdollSleep(rb);
         }
     }
 

@@ -74,6 +74,8 @@ public sealed class PuppetTests
         Assert.False(puppet.IsAlive);
         Assert.True(puppet.Bodies[0].position.Y < 0.5f, $"limp, the pelvis drops to the ground (y {puppet.Bodies[0].position.Y})");
         Assert.InRange(puppet.MaxJointGap(), 0f, 0.03f);
+        Steps(e, 150);
+        Assert.All(puppet.Bodies, b => Assert.True(b.IsSleeping(), $"{b.name} still moves at {b.velocity.Length():F2} m/s"));
 
         // Stand up where the body lies, ramping the pull back in.
         var pelvis = puppet.Bodies[0].position;
