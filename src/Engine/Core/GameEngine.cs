@@ -289,7 +289,8 @@ public sealed class GameEngine : IDisposable
     void RunDelayedDestroys(double now)
     {
         if (delayedDestroy.Count == 0) return;
-        now += 1e-9;
+        // Steps are float lengths summed in double: allow a thousandth of a step of rounding.
+        now += Math.Max(1e-9, Time.fixedDeltaTime * 1e-3);
         bool any = false;
         for (int i = 0; i < delayedDestroy.Count; i++)
         {
