@@ -8,7 +8,9 @@ namespace Tumblewar.Engine;
 /// <summary>Maps objects of an original hierarchy to their copies while a copy is made.</summary>
 public sealed class CopyContext
 {
-    internal readonly Dictionary<EngineObject, EngineObject> Map = new(ReferenceEqualityComparer.Instance);
+    internal readonly Dictionary<EngineObject, EngineObject> Map;
+
+    internal CopyContext(int capacity = 0) => Map = new(capacity, ReferenceEqualityComparer.Instance);
 
     /// <summary>The copy of <paramref name="o"/> when it lies inside the copied hierarchy, otherwise <paramref name="o"/> itself.</summary>
     public T? Remap<T>(T? o) where T : EngineObject
@@ -125,8 +127,11 @@ public static class Instantiator
         if (!EngineObject.Exists(original)) throw new ArgumentException("cannot copy a destroyed or missing object", nameof(original));
         if (parent is not null && !EngineObject.Exists(parent)) throw new ArgumentException("cannot copy under a destroyed parent", nameof(parent));
         var engine = original.Engine;
-        var ctx = new CopyContext();
-        var pairs = new List<(Component src, Component dst, Plan plan)>();
+        // Sizing the map and the pair list up front saves their regrowth on every copy.
+        int objects = 0, components = 0;
+        Count(original, ref objects, ref components);
+        var ctx = new CopyContext(objects * 2 + components);
+        var pairs = new List<(Component src, Component dst, Plan plan)>(components);
         // The copy's root starts inactive so that nothing wakes before every field is copied.
         var root = CloneObjects(engine, original, parent, ctx, pairs, isRoot: true);
 
@@ -137,6 +142,14 @@ public static class Instantiator
         root.SetActive(original.activeSelf);
         map = ctx.Map;
         return root;
+    }
+
+    static void Count(GameObject go, ref int objects, ref int components)
+    {
+        objects++;
+        components += go.components.Count - 1;
+        var ch = go.transform.children;
+        for (int i = 0; i < ch.Count; i++) Count(ch[i].gameObject, ref objects, ref components);
     }
 
     static GameObject CloneObjects(GameEngine engine, GameObject src, Transform? copyParent, CopyContext ctx, List<(Component, Component, Plan)> pairs, bool isRoot)
