@@ -107,7 +107,10 @@ public static class FighterLikeTemplate
 }
 
 /// <summary>Bursts of 100 copies of the 40-object, 60-component template kept alive; the copies of an iteration are destroyed after it.</summary>
-/// <remarks>Bursts far larger than this measure mostly the collector promoting the survivors (about 20 KB each), not the copy.</remarks>
+/// <remarks>
+/// Each iteration starts after a full collection, so a burst (about 3 MB) fits in the young generation
+/// and the figure is the copy itself; larger bursts add the collector's cost of promoting the survivors.
+/// </remarks>
 [MemoryDiagnoser]
 public class InstantiateBenchmarks : IDisposable
 {
@@ -143,6 +146,7 @@ public class InstantiateBenchmarks : IDisposable
         foreach (var c in copies) EngineObject.DestroyImmediate(c);
         copies.Clear();
         if (Instantiator.PlanCount != plansAfterFirstCopy) throw new InvalidOperationException("a copy built a new plan");
+        GC.Collect();
     }
 
     /// <summary>Releases the engine.</summary>

@@ -102,7 +102,15 @@ public sealed class CopyContext
     }
 
     /// <summary>A shallow copy of an array of plain values.</summary>
-    public static T[]? CopyArray<T>(T[]? src) => src is null ? null : (T[])src.Clone();
+    public static T[]? CopyArray<T>(T[]? src)
+    {
+        if (src is null) return null;
+        if (src.Length == 0) return Array.Empty<T>();
+        // A typed copy: cheaper than Clone, which goes through the runtime's generic object copy.
+        var a = new T[src.Length];
+        src.AsSpan().CopyTo(a);
+        return a;
+    }
 }
 
 /// <summary>
