@@ -108,8 +108,8 @@ public static class FighterLikeTemplate
 
 /// <summary>Bursts of 100 copies of the 40-object, 60-component template kept alive; the copies of an iteration are destroyed after it.</summary>
 /// <remarks>
-/// Each iteration starts after a full collection, so a burst (about 3 MB) fits in the young generation
-/// and the figure is the copy itself; larger bursts add the collector's cost of promoting the survivors.
+/// Unlike a copy destroyed at once, the copies of a burst survive the young-generation collections
+/// that fall in it, so this figure includes the collector's cost of promoting them (about 30 KB each).
 /// </remarks>
 [MemoryDiagnoser]
 public class InstantiateBenchmarks : IDisposable
@@ -146,7 +146,6 @@ public class InstantiateBenchmarks : IDisposable
         foreach (var c in copies) EngineObject.DestroyImmediate(c);
         copies.Clear();
         if (Instantiator.PlanCount != plansAfterFirstCopy) throw new InvalidOperationException("a copy built a new plan");
-        GC.Collect();
     }
 
     /// <summary>Releases the engine.</summary>
