@@ -23,7 +23,7 @@ public sealed class ColorTests
     public void Html_colours_parse_to_channels(string? html, bool ok, int r, int g, int b, int a)
     {
         Assert.Equal(ok, ColorUtility.TryParseHtmlString(html, out var c));
-        Assert.Equal(new[] { r, g, b, a }, new[] { Color.ToByte(c.r), Color.ToByte(c.g), Color.ToByte(c.b), Color.ToByte(c.a) }.Select(x => (int)x));
+        Assert.Equal(new[] { r, g, b, a }, new[] { ColorUtility.ToByte(c.r), ColorUtility.ToByte(c.g), ColorUtility.ToByte(c.b), ColorUtility.ToByte(c.a) }.Select(x => (int)x));
     }
 
     [Fact]
