@@ -1,0 +1,90 @@
+using System.Numerics;
+using Raylib_cs;
+using Tumblewar.Engine;
+using EColor = Tumblewar.Engine.Color;
+using RColor = Raylib_cs.Color;
+
+namespace Tumblewar.Engine.Raylib;
+
+/// <summary>Draws the engine's interface (rectangles and texts) over the finished 3D frame, with the interface font at the scaled sizes.</summary>
+public sealed class UiRenderer : IOverlayRenderer, IDisposable
+{
+    readonly List<UiDrawCommand> commands = new();
+    readonly List<string> lines = new();
+    readonly UiFont font;
+    Font current;
+    float currentSize;
+    readonly Func<char, float> advance;
+
+    /// <summary>Uses the interface font at <paramref name="fontPath"/> (the one beside the executable by default).</summary>
+    public UiRenderer(string? fontPath = null)
+    {
+        font = new UiFont(fontPath ?? UiFont.DefaultPath);
+        advance = c => UiFont.Advance(current, c, currentSize);
+    }
+
+    /// <summary>The font in use.</summary>
+    public UiFont Font => font;
+
+    /// <inheritdoc/>
+    public void Draw(GameEngine e, int width, int height)
+    {
+        var ui = e.TryService<UiSystem>();
+        if (ui is null) return;
+        ui.BuildDrawList(width, height, commands);
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            // Engine rectangles have their origin bottom-left; raylib draws from the top-left.
+            var r = new Rectangle(c.rect.x, height - c.rect.y - c.rect.height, c.rect.width, c.rect.height);
+            if (c.kind == UiDrawKind.Rect)
+            {
+                var col = ToRaylib(c.color);
+                float m = MathF.Min(r.Width, r.Height);
+                if (c.cornerRadius > 0 && m > 0) Raylib_cs.Raylib.DrawRectangleRounded(r, MathF.Min(1f, 2f * c.cornerRadius / m), 8, col);
+                else Raylib_cs.Raylib.DrawRectangleRec(r, col);
+            }
+            else if (c.text is not null)
+            {
+                DrawText(c, r);
+            }
+        }
+    }
+
+    void DrawText(in UiDrawCommand c, Rectangle r)
+    {
+        currentSize = c.fontSize;
+        current = font.Get((int)MathF.Round(c.fontSize));
+        TextLayout.Wrap(c.text!, r.Width + 0.5f, c.wrap, advance, lines);
+        float lineH = c.fontSize * c.lineSpacing;
+        float blockH = lineH * (lines.Count - 1) + c.fontSize;
+        int row = (int)c.alignment / 3, col = (int)c.alignment % 3;
+        float top = row switch
+        {
+            0 => r.Y,
+            1 => r.Y + (r.Height - blockH) * 0.5f,
+            _ => r.Y + r.Height - blockH,
+        };
+        var colour = ToRaylib(c.color);
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            float w = 0;
+            foreach (var ch in line) w += advance(ch);
+            float x = col switch
+            {
+                0 => r.X,
+                1 => r.X + (r.Width - w) * 0.5f,
+                _ => r.X + r.Width - w,
+            };
+            // Whole pixels keep glyph edges sharp.
+            var at = new Vector2(MathF.Round(x), MathF.Round(top + i * lineH));
+            Raylib_cs.Raylib.DrawTextEx(current, line, at, c.fontSize, 0, colour);
+        }
+    }
+
+    static RColor ToRaylib(EColor c) => new(ColorUtility.ToByte(c.r), ColorUtility.ToByte(c.g), ColorUtility.ToByte(c.b), ColorUtility.ToByte(c.a));
+
+    /// <summary>Releases the font atlases.</summary>
+    public void Dispose() => font.Dispose();
+}
