@@ -1,0 +1,36 @@
+using Tumblewar.Engine;
+using Tumblewar.Engine.Raylib;
+
+namespace Tumblewar.App;
+
+/// <summary>Opens the game window on an engine and runs a scene set-up in it.</summary>
+public static class GameWindow
+{
+    /// <summary>Exit code when no display is available.</summary>
+    public const int NoDisplayExitCode = 2;
+
+    /// <summary>
+    /// Checks for a display, creates the engine (unless given), opens the window, runs <paramref name="setup"/>
+    /// (register and load scenes here) and runs frames until the window closes; returns the exit code.
+    /// </summary>
+    public static int Run(Action<GameEngine> setup, WindowOptions options, GameEngine? engine = null)
+    {
+        var problem = DisplayCheck.Problem();
+        if (problem is not null)
+        {
+            Console.Error.WriteLine(problem);
+            return NoDisplayExitCode;
+        }
+        var own = engine is null;
+        engine ??= new GameEngine(Preferences.InMemory(), new DesktopDevice(Environment.TickCount));
+        try
+        {
+            // The user interface's overlay joins options.Overlays here once it exists, so it draws over the scene.
+            return new RaylibWindow().Run(engine, options, setup);
+        }
+        finally
+        {
+            if (own) engine.Dispose();
+        }
+    }
+}
