@@ -7,11 +7,15 @@ using RColor = Raylib_cs.Color;
 namespace Tumblewar.Engine.Raylib;
 
 /// <summary>Draws the engine's interface (rectangles and texts) over the finished 3D frame, with the interface font at the scaled sizes.</summary>
-public sealed class UiRenderer : IOverlayRenderer, IDisposable
+public sealed class UiRenderer : IOverlayRenderer
 {
+    /// <summary>Glyph sizes (pixels) rasterised and checked when the window opens; others load on first use.</summary>
+    public static readonly int[] PreloadSizes = { 16, 20, 24, 32, 36, 48 };
+
     readonly List<UiDrawCommand> commands = new();
     readonly List<string> lines = new();
-    readonly UiFont font;
+    readonly string fontPath;
+    UiFont? font;
     Font current;
     float currentSize;
     readonly Func<char, float> advance;
@@ -19,12 +23,21 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
     /// <summary>Uses the interface font at <paramref name="fontPath"/> (the one beside the executable by default).</summary>
     public UiRenderer(string? fontPath = null)
     {
-        font = new UiFont(fontPath ?? UiFont.DefaultPath);
+        this.fontPath = fontPath ?? UiFont.DefaultPath;
+        // Reading the file here reports a missing or damaged font before any window opens.
+        font = new UiFont(this.fontPath);
         advance = c => UiFont.Advance(current, c, currentSize);
     }
 
     /// <summary>The font in use.</summary>
-    public UiFont Font => font;
+    public UiFont Font => font ?? throw new ObjectDisposedException(nameof(UiRenderer));
+
+    /// <inheritdoc/>
+    public void Load(GameEngine engine)
+    {
+        font ??= new UiFont(fontPath);
+        foreach (var s in PreloadSizes) font.Get(s);
+    }
 
     /// <inheritdoc/>
     public void Draw(GameEngine e, int width, int height)
@@ -54,7 +67,7 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
     void DrawText(in UiDrawCommand c, Rectangle r)
     {
         currentSize = c.fontSize;
-        current = font.Get((int)MathF.Round(c.fontSize));
+        current = Font.Get((int)MathF.Round(c.fontSize));
         TextLayout.Wrap(c.text!, r.Width + 0.5f, c.wrap, advance, lines);
         float lineH = c.fontSize * c.lineSpacing;
         float blockH = lineH * (lines.Count - 1) + c.fontSize;
@@ -86,5 +99,9 @@ public sealed class UiRenderer : IOverlayRenderer, IDisposable
     static RColor ToRaylib(EColor c) => new(ColorUtility.ToByte(c.r), ColorUtility.ToByte(c.g), ColorUtility.ToByte(c.b), ColorUtility.ToByte(c.a));
 
     /// <summary>Releases the font atlases.</summary>
-    public void Dispose() => font.Dispose();
+    public void Dispose()
+    {
+        font?.Dispose();
+        font = null;
+    }
 }

@@ -31,10 +31,3 @@ public struct UiDrawCommand
     /// <summary>Line height as a multiple of the font size (texts).</summary>
     public float lineSpacing;
 }
-
-/// <summary>Something a window backend draws after the 3D scene and its post-processing (the interface, house adverts).</summary>
-public interface IOverlayRenderer
-{
-    /// <summary>Draws over the finished frame of a window of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>
-    void Draw(GameEngine e, int width, int height);
-}
