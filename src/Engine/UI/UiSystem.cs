@@ -264,7 +264,6 @@ public sealed class UiSystem : IFrameSystem
             p.target = null;
             pressPool.Push(p);
         }
-        // A finger whose target was deactivated or destroyed keeps its record but no longer holds anything.
         Tint();
     }
 
@@ -296,10 +295,12 @@ public sealed class UiSystem : IFrameSystem
         var hit = ended ? Raycast(pos) : null;
         bool sameTarget = hit is not null && HandlerObject(hit.gameObject) == target;
         var comps = target.Components;
+        // Pointer-up handlers run before any click, so a hold-to-move flag is cleared before the click acts.
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is PointerHandlers ph && ph.isActiveAndEnabled) ph.onPointerUp.Invoke();
         for (int i = 0; i < comps.Count; i++)
         {
-            if (comps[i] is PointerHandlers ph && ph.isActiveAndEnabled) ph.onPointerUp.Invoke();
-            else if (comps[i] is Selectable s)
+            if (comps[i] is Selectable s)
             {
                 bool wasPressed = s.pressedBy > 0;
                 if (s.pressedBy > 0) s.pressedBy--;
