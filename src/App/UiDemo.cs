@@ -14,7 +14,7 @@ namespace Tumblewar.App;
 public static class UiDemo
 {
     /// <summary>How to call the command.</summary>
-    public const string Usage = "ui-demo [--screenshot PATH.png] [--frames N] [--size WIDTHxHEIGHT] [--exit-after-click] [--timeout SECONDS]";
+    public const string Usage = "ui-demo [--screenshot PATH.png] [--frames N] [--size WIDTHxHEIGHT] [--exit-after-click] [--timeout SECONDS] [--check-font-sizes FROM-TO]";
 
     /// <summary>The balance line the panel shows.</summary>
     public const string BalanceLine = "你的余额 : 67元";
@@ -25,6 +25,7 @@ public static class UiDemo
         var options = new WindowOptions { Resizable = false };
         bool exitAfterClick = false;
         double timeout = 60;
+        (int from, int to)? checkSizes = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Value(ReadOnlySpan<string> a, ref int k) => k + 1 < a.Length ? a[++k] : throw new ArgumentException($"option '{a[k]}' needs a value; use: {Usage}");
@@ -46,6 +47,13 @@ public static class UiDemo
                 case "--timeout":
                     timeout = double.TryParse(Value(args, ref i), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t > 0 ? t
                         : throw new ArgumentException($"--timeout needs a number of seconds above 0, got '{args[i]}'");
+                    break;
+                case "--check-font-sizes":
+                    var range = Value(args, ref i).Split('-');
+                    if (range.Length != 2 || !int.TryParse(range[0], NumberStyles.None, CultureInfo.InvariantCulture, out var lo) || !int.TryParse(range[1], NumberStyles.None, CultureInfo.InvariantCulture, out var hi)
+                        || lo < 6 || hi > 256 || lo > hi)
+                        throw new ArgumentException($"--check-font-sizes needs FROM-TO pixel sizes within 6-256, got '{args[i]}'");
+                    checkSizes = (lo, hi);
                     break;
                 default: throw new ArgumentException($"unknown option '{args[i]}' for ui-demo; use: {Usage}");
             }
@@ -78,7 +86,13 @@ public static class UiDemo
         {
             if (frame == 1)
             {
-                Console.WriteLine($"ui-demo font ok {string.Join(' ', UiRenderer.PreloadSizes)} px, {ui.Font.Codepoints.Count} glyphs each");
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ui-demo font ok {string.Join(' ', UiRenderer.PreloadSizes)} px, {ui.Font.Codepoints.Count} glyphs each, {ui.LoadMilliseconds:0} ms"));
+                if (checkSizes is var (lo, hi))
+                {
+                    // Each size is rasterised and its atlas checked; a failure throws with the size and the glyph.
+                    for (int size = lo; size <= hi; size++) ui.Font.Get(size);
+                    Console.WriteLine($"ui-demo font sizes {lo}-{hi} ok");
+                }
                 var pos = Raylib_cs.Raylib.GetWindowPosition();
                 int height = Raylib_cs.Raylib.GetScreenHeight();
                 var b = button!.GetComponent<RectTransform>()!.screenRect;

@@ -87,6 +87,12 @@ public sealed unsafe class UiFont : IDisposable
         for (int i = 0; i < n; i++) recs[i] = rects[i];
         var font = new Font { BaseSize = size, GlyphCount = n, GlyphPadding = Padding, Texture = texture, Recs = recs, Glyphs = glyphs };
         var problem = Check(font);
+        for (int i = 0; i < n && problem is null; i++)
+        {
+            // Every requested character must come back, in order, with ink unless it is a space.
+            if (glyphs[i].Value != codepoints[i]) problem = $"glyph {i} is U+{glyphs[i].Value:X4}, expected U+{codepoints[i]:X4}";
+            else if (glyphs[i].Image.Data is null && !char.IsWhiteSpace((char)codepoints[i])) problem = $"U+{codepoints[i]:X4} has no glyph image";
+        }
         if (problem is not null)
         {
             Raylib_cs.Raylib.UnloadFont(font);

@@ -35,9 +35,14 @@ public sealed class UiRenderer : IOverlayRenderer
     /// <inheritdoc/>
     public void Load(GameEngine engine)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         font ??= new UiFont(fontPath);
         foreach (var s in PreloadSizes) font.Get(s);
+        LoadMilliseconds = clock.Elapsed.TotalMilliseconds;
     }
+
+    /// <summary>How long rasterising and checking the preloaded sizes took.</summary>
+    public double LoadMilliseconds { get; private set; }
 
     /// <inheritdoc/>
     public void Draw(GameEngine e, int width, int height)
@@ -64,13 +69,43 @@ public sealed class UiRenderer : IOverlayRenderer
         }
     }
 
-    void DrawText(in UiDrawCommand c, Rectangle r)
+    /// <summary>A text broken into lines for one width and size, each line as null-terminated UTF-8 with its width.</summary>
+    sealed record Laid(byte[][] Utf8, float[] Widths);
+
+    readonly record struct LayoutKey(string Text, int Width, int Size, bool Wrap);
+
+    readonly Dictionary<LayoutKey, Laid> laidOut = new();
+
+    Laid Lay(in UiDrawCommand c, float width)
+    {
+        var key = new LayoutKey(c.text!, (int)MathF.Round(width), (int)MathF.Round(c.fontSize * 16), c.wrap);
+        if (laidOut.TryGetValue(key, out var laid)) return laid;
+        // Texts change rarely (a counter, a caption), so caching their lines keeps drawing allocation-free.
+        if (laidOut.Count > 1024) laidOut.Clear();
+        TextLayout.Wrap(c.text!, width + 0.5f, c.wrap, advance, lines);
+        var utf8 = new byte[lines.Count][];
+        var widths = new float[lines.Count];
+        for (int i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i];
+            var bytes = new byte[System.Text.Encoding.UTF8.GetByteCount(line) + 1];
+            System.Text.Encoding.UTF8.GetBytes(line, bytes);
+            utf8[i] = bytes;
+            foreach (var ch in line) widths[i] += advance(ch);
+        }
+        laid = new Laid(utf8, widths);
+        laidOut[key] = laid;
+        return laid;
+    }
+
+    unsafe void DrawText(in UiDrawCommand c, Rectangle r)
     {
         currentSize = c.fontSize;
         current = Font.Get((int)MathF.Round(c.fontSize));
-        TextLayout.Wrap(c.text!, r.Width + 0.5f, c.wrap, advance, lines);
+        var laid = Lay(c, r.Width);
+        int count = laid.Utf8.Length;
         float lineH = c.fontSize * c.lineSpacing;
-        float blockH = lineH * (lines.Count - 1) + c.fontSize;
+        float blockH = lineH * (count - 1) + c.fontSize;
         int row = (int)c.alignment / 3, col = (int)c.alignment % 3;
         float top = row switch
         {
@@ -79,11 +114,9 @@ public sealed class UiRenderer : IOverlayRenderer
             _ => r.Y + r.Height - blockH,
         };
         var colour = ToRaylib(c.color);
-        for (int i = 0; i < lines.Count; i++)
+        for (int i = 0; i < count; i++)
         {
-            var line = lines[i];
-            float w = 0;
-            foreach (var ch in line) w += advance(ch);
+            float w = laid.Widths[i];
             float x = col switch
             {
                 0 => r.X,
@@ -92,7 +125,7 @@ public sealed class UiRenderer : IOverlayRenderer
             };
             // Whole pixels keep glyph edges sharp.
             var at = new Vector2(MathF.Round(x), MathF.Round(top + i * lineH));
-            Raylib_cs.Raylib.DrawTextEx(current, line, at, c.fontSize, 0, colour);
+            fixed (byte* p = laid.Utf8[i]) Raylib_cs.Raylib.DrawTextEx(current, (sbyte*)p, at, c.fontSize, 0, colour);
         }
     }
 

@@ -81,12 +81,12 @@ public sealed class UiWindowTests(UiXvfbFixture x) : IClassFixture<UiXvfbFixture
         line[prefix.Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
 
     [Fact]
-    public async Task Panel_with_the_chinese_balance_line_renders_dark_glyphs_and_the_html_button_colour()
+    public async Task Panel_with_the_chinese_balance_line_renders_dark_glyphs_and_the_html_button_colour_and_atlases_hold_every_glyph()
     {
         var png = Path.Combine(Path.GetTempPath(), $"tumblewar-ui-{Guid.NewGuid():N}.png");
         try
         {
-            using var p = StartDemo("--screenshot", png, "--frames", "5");
+            using var p = StartDemo("--screenshot", png, "--frames", "5", "--check-font-sizes", "8-96");
             var stdout = p.StandardOutput.ReadToEndAsync();
             var stderr = p.StandardError.ReadToEndAsync();
             Assert.True(p.WaitForExit(60_000), "ui-demo did not finish");
@@ -95,6 +95,8 @@ public sealed class UiWindowTests(UiXvfbFixture x) : IClassFixture<UiXvfbFixture
             Assert.True(p.ExitCode == 0, $"ui-demo failed ({p.ExitCode}): {errors}\n{output}");
             var lines = output.Split('\n', StringSplitOptions.TrimEntries);
             Assert.Contains(lines, l => l.StartsWith("ui-demo font ok 16 20 24 32 36 48 px", StringComparison.Ordinal));
+            // Every glyph has its place in the atlas at every size from 8 to 96 px (raylib's own packer fails at some).
+            Assert.Contains("ui-demo font sizes 8-96 ok", lines);
             var text = Numbers(lines.First(l => l.StartsWith("ui-demo text ", StringComparison.Ordinal)), "ui-demo text ");
             var button = Numbers(lines.First(l => l.StartsWith("ui-demo button ", StringComparison.Ordinal)), "ui-demo button ");
             var img = Png.Read(png);
