@@ -124,6 +124,8 @@ public sealed class UiSystem : IFrameSystem
         {
             var c = canvases[i];
             if (!c.isActiveAndEnabled) continue;
+            // A canvas inside another is laid out and drawn as part of the outer one.
+            if (c.transform.parent?.gameObject.GetComponentInParent<Canvas>() is not null) continue;
             float k = c.ScaleFor(width, height);
             c.scale = k;
             var full = new ScreenRect(0, 0, width / k, height / k);
