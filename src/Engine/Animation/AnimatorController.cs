@@ -278,5 +278,15 @@ public sealed class AnimatorController
     }
 
     /// <summary>Checks the definition and compiles it (once); throws with a message that names what is wrong.</summary>
-    internal ControllerLayout Layout => layout ??= ControllerLayout.Build(this);
+    internal ControllerLayout Layout
+    {
+        get
+        {
+            var l = layout;
+            if (l is not null) return l;
+            // Controllers may be shared by engines on several threads; the first finished build wins.
+            var built = ControllerLayout.Build(this);
+            return Interlocked.CompareExchange(ref layout, built, null) ?? built;
+        }
+    }
 }
