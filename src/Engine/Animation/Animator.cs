@@ -154,10 +154,19 @@ public sealed class Animator : Component
     internal override bool IsEnabledForLife => enabledFlag;
 
     /// <summary>Sets a boolean parameter.</summary>
-    public void SetBool(string parameterName, bool value) => paramValues[ParamIndex(parameterName)] = value;
+    public void SetBool(string parameterName, bool value)
+    {
+        // The index first: looking it up may bind the controller, which replaces the value array.
+        int i = ParamIndex(parameterName);
+        paramValues[i] = value;
+    }
 
     /// <summary>Reads a boolean parameter.</summary>
-    public bool GetBool(string parameterName) => paramValues[ParamIndex(parameterName)];
+    public bool GetBool(string parameterName)
+    {
+        int i = ParamIndex(parameterName);
+        return paramValues[i];
+    }
 
     /// <summary>True when the controller has a parameter called <paramref name="parameterName"/>.</summary>
     public bool HasParameter(string parameterName) => Bound()?.ParamIndex.ContainsKey(parameterName) ?? false;
@@ -293,19 +302,27 @@ public sealed class Animator : Component
         return true;
     }
 
+    /// <summary>
+    /// Normalised times are sums of many small float steps (50 steps of 0.02 give 0.99999994), so every crossing test
+    /// shifts the step's interval by this much; the shift is the same on both ends, so nothing fires twice.
+    /// </summary>
+    const float Slack = 1e-5f;
+
     bool FireEvents(ControllerLayout L, StateLayout st, float prev, float cur, bool fresh, int v)
     {
         var evs = st.Events;
+        float lo = prev + Slack, hi = cur + Slack;
         // One pass per whole normalised unit: a looping clip fires its events again each pass, also when one step spans several passes.
         int firstPass = st.Loop ? (int)MathF.Floor(prev) : 0;
-        int lastPass = st.Loop ? (int)MathF.Floor(cur) : 0;
+        int lastPass = st.Loop ? (int)MathF.Floor(hi) : 0;
         for (int k = firstPass; k <= lastPass; k++)
         {
             for (int i = 0; i < evs.Length; i++)
             {
                 float t = k + evs[i].normalizedTime;
-                bool after = fresh ? t >= prev : t > prev;
-                if (!after || t > cur) continue;
+                // On entry the interval includes its start, so an event at 0 fires when the state begins.
+                bool after = fresh ? t >= prev : t > lo;
+                if (!after || t > hi) continue;
                 Invoke(L, st.EventBase + i, evs[i], st);
                 if (version != v || layout != L || !LiveState || IsDestroyed) return false;
             }
@@ -339,10 +356,11 @@ public sealed class Animator : Component
             if (paramValues[cp[c]] != t.CondValue[c]) return false;
         if (!t.HasExitTime) return true;
         float e = t.ExitTime;
-        if (cur < e) return false;
-        if (!st.Loop || prev < e) return true;
+        float lo = prev + Slack, hi = cur + Slack;
+        if (hi < e) return false;
+        if (!st.Loop || lo < e) return true;
         // A looping state offers its exit time once per pass: the step must cross e + k.
-        return MathF.Floor(prev - e) < MathF.Floor(cur - e);
+        return MathF.Floor(lo - e) < MathF.Floor(hi - e);
     }
 
     void Enter(int li, int state, float blendSeconds)
