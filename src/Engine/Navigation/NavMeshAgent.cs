@@ -94,7 +94,7 @@ public sealed class NavMeshAgent : Behaviour
 
     internal Vector3 Position => pos;
 
-    internal bool IsSettled => stopped || arrived || !hasPath || vel.LengthSquared() < 0.04f * MathF.Max(speed * speed, 0.01f);
+    internal bool IsSettled => stopped || arrived || !hasPath || vel.LengthSquared() < 0.01f * MathF.Max(speed * speed, 0.01f);
 
     /// <summary>Sets the destination, placed on the mesh part the agent stands on, and finds a path; false when the agent is disabled or there is no mesh.</summary>
     public bool SetDestination(Vector3 target)
@@ -305,7 +305,7 @@ public sealed class NavMeshAgent : Behaviour
         float pl = push.Length();
         if (pl > cap) push *= cap / pl;
         if (stopped) push *= 0.5f;
-        var q = new Vector3(p.X + move.X + push.X, 0, p.Z + move.Y + push.Y);
+        var q = new Vector3(p.X + move.X + push.X, p.Y, p.Z + move.Y + push.Y);
         if (q.X != p.X || q.Z != p.Z)
         {
             q = MoveOnMesh(m, p, q);
@@ -315,6 +315,14 @@ public sealed class NavMeshAgent : Behaviour
                 transform.position = q;
                 pos = lastWritten = q;
             }
+        }
+        // The velocity is what the agent really made good: held back by a crowd or an edge, it slows down and
+        // counts as settled, so the agents behind it stop pressing.
+        if (vel != Vector2.Zero)
+        {
+            var made = new Vector2(q.X - p.X, q.Z - p.Z) / dt;
+            float along = Vector2.Dot(made, vel) / vel.Length();
+            if (along < vel.Length()) vel = vel / vel.Length() * MathF.Max(0, along);
         }
         if (updateRotation && vel.LengthSquared() > 0.01f)
         {
