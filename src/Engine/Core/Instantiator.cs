@@ -153,6 +153,7 @@ public static class Instantiator
             // The copy's root starts inactive so that nothing wakes before every field is copied.
             root = CloneObjects(engine, original, parent, ctx, pairs, isRoot: true);
             foreach (var (src, dst, plan) in pairs) plan.Copy(src, dst, ctx);
+            foreach (var (src, dst, _) in pairs) dst.OnCopiedInternal(src, ctx);
             wantedCopy = ctx.Remap(wanted);
         }
         finally
@@ -160,7 +161,6 @@ public static class Instantiator
             // The originals must not keep their copies reachable.
             Unlink(original);
         }
-        foreach (var (src, dst, _) in pairs) dst.OnCopiedInternal(src);
 
         root.transform.SetPositionAndRotation(position, rotation);
         root.SetActive(original.activeSelf);
