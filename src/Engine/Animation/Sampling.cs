@@ -38,11 +38,14 @@ internal static class Sampling
     {
         int n = times.Length;
         if (n == 1) return Get(values, 0);
-        if (loop && (time < 0f || time >= length))
+        if (loop)
         {
-            // The animator already passes a time inside the pass; the slow float remainder is only for other callers.
-            time %= length;
-            if (time < 0f) time += length;
+            if (time < 0f || time >= length)
+            {
+                // The animator already passes a time inside the pass; the slow float remainder is only for other callers.
+                time %= length;
+                if (time < 0f) time += length;
+            }
         }
         else
         {
