@@ -57,6 +57,14 @@ public readonly struct AnimatorStateInfo
 /// the "Rig" under its object (or of its descendants), drives property curves and calls clip events.
 /// Only the settings are copied by Instantiate; bone lookups and play state are rebuilt on the copy.
 /// </summary>
+/// <remarks>
+/// Each advance: the state's normalised time grows by step × speed × state speed ÷ clip length; the events whose
+/// time the step crossed fire in time order; then the first transition that holds (any-state ones first) is taken.
+/// A transition, like Play, makes its destination the current state at once with normalised time 0, and the pose
+/// blends from where it was over the transition's duration. Bones that some clip of the controller animates are
+/// posed in every advance, at their rest pose when the current states do not key them; properties not keyed by the
+/// current states keep their values. Reactivating the object goes back to the default states and parameters.
+/// </remarks>
 public sealed class Animator : Component
 {
     AnimatorController? controller;
