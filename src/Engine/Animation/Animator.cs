@@ -107,6 +107,7 @@ public sealed class Animator : Component
     [NonSerialized] bool resetOnLive;
     [NonSerialized] AnimationSystem? system;
     [NonSerialized] Dictionary<Transform, (Vector3 pos, Quaternion rot)>? restCache;
+    [NonSerialized] Dictionary<string, (Vector3 pos, Quaternion rot)>? inheritedRest;
 
     static readonly ConcurrentDictionary<(Type, string), (MethodInfo? noArg, MethodInfo? withArg)> methodCache = new();
 
@@ -266,6 +267,32 @@ public sealed class Animator : Component
     }
 
     [NonSerialized] internal int SystemSlot = -1;
+
+    internal protected override void OnCopiedInternal(Component original)
+    {
+        // A copy of a posed, live animator must not take the pose of the moment for its rest pose:
+        // hand the original's rest poses over by path, to be picked up when the copy binds its bones.
+        if (original is not Animator src || src.restCache is null || src.restCache.Count == 0) return;
+        var root = src.gameObject.transform;
+        inheritedRest = new Dictionary<string, (Vector3, Quaternion)>(StringComparer.Ordinal);
+        foreach (var (bone, rest) in src.restCache)
+        {
+            var path = PathFrom(root, bone);
+            if (path is not null) inheritedRest[path] = rest;
+        }
+    }
+
+    static string? PathFrom(Transform root, Transform t)
+    {
+        var parts = new List<string>();
+        for (var c = t; c != root; c = c.parent)
+        {
+            if (c is null) return null;
+            parts.Add(c.gameObject.name + "#" + c.GetSiblingIndex());
+        }
+        parts.Reverse();
+        return string.Join('/', parts);
+    }
 
     // ---- playback ----
 
@@ -531,7 +558,12 @@ public sealed class Animator : Component
             // The rest pose is the bone's local pose when this animator first meets it, so a controller swap
             // does not mistake the old controller's last pose for the rest pose.
             restCache ??= new Dictionary<Transform, (Vector3, Quaternion)>(ReferenceEqualityComparer.Instance);
-            if (!restCache.TryGetValue(t, out var rest)) restCache[t] = rest = (t.localPosition, t.localRotation);
+            if (!restCache.TryGetValue(t, out var rest))
+            {
+                string? path = inheritedRest is null ? null : PathFrom(go.transform, t);
+                if (path is null || !inheritedRest!.TryGetValue(path, out rest)) rest = (t.localPosition, t.localRotation);
+                restCache[t] = rest;
+            }
             rp[b] = rest.pos;
             rr[b] = rest.rot;
         }

@@ -240,6 +240,24 @@ public sealed class ClipTests
         Assert.Equal(Quaternion.Identity, armT.localRotation);
     }
 
+    [Fact]
+    public void Copy_of_a_posed_fighter_keeps_the_true_rest_pose()
+    {
+        using var e = new GameEngine();
+        var character = new GameObject("character");
+        HumanoidRig.Build(character.transform);
+        var anim = FighterAnimation.AddAnimator(character, AttackStyle.Cast);
+        anim.Play("attack", 0, 0.4f);
+        e.Tick(0.02f); // arms raised high
+        var copy = EngineObject.Instantiate(character, Vector3.Zero, Quaternion.Identity);
+        var copyAnim = copy.GetComponent<Animator>()!;
+        copyAnim.Play("idle");
+        copyAnim.Advance(0f);
+        // Idle starts with no pelvis offset, so the pelvis sits at its rest height, not where the cast had lifted it.
+        var pelvis = HumanoidRig.FindBone(copy.transform, HumanoidRig.Pelvis)!;
+        Assert.True(Vector3.Distance(HumanoidRig.Find(HumanoidRig.Pelvis)!.restPosition, pelvis.localPosition) < 1e-4f, $"pelvis at {pelvis.localPosition}");
+    }
+
     static void Steps(GameEngine e, int n)
     {
         for (int i = 0; i < n; i++) e.Tick(0.02f);
