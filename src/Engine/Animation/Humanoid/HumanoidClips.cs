@@ -140,8 +140,9 @@ public static class HumanoidClips
         Periodic(c, Pelvis, p => new Vector3(0f, 7f * Cos(p), 0f));
         Periodic(c, Chest, p => new Vector3(5f, -10f * Cos(p), 0f));
         Periodic(c, Head, p => new Vector3(-3f, 3f * Cos(p), 0f));
-        // Lowest at each foot strike, highest as the body passes over the standing leg.
-        PeriodicOffset(c, Pelvis, p => new Vector3(0f, -0.012f - 0.022f * Cos(2f * p), 0f));
+        // Lowest at each foot strike, highest as the body passes over the standing leg; the drop keeps the
+        // standing foot within a few centimetres of the ground through the stride.
+        PeriodicOffset(c, Pelvis, p => new Vector3(0f, -0.03f - 0.02f * Cos(2f * p), 0f));
         return c;
     }
 
