@@ -94,6 +94,7 @@ public sealed class Animator : Component
 
     [NonSerialized] ControllerLayout? layout;
     [NonSerialized] Transform[] bones = Array.Empty<Transform>();
+    [NonSerialized] int[] topBones = Array.Empty<int>();
     [NonSerialized] Vector3[] restPos = Array.Empty<Vector3>();
     [NonSerialized] Quaternion[] restRot = Array.Empty<Quaternion>();
     [NonSerialized] Quaternion[] outRot = Array.Empty<Quaternion>();
@@ -492,13 +493,16 @@ public sealed class Animator : Component
                 propAccessors[slot].Set(propTargets[slot], v);
             }
         }
+        // Set every bone's local pose first and mark each posed subtree as moved once: marking per bone
+        // would walk the pelvis's descendants again for every bone below it.
         var hasPos = L.BoneHasPosition;
         for (int b = 0; b < nb; b++)
         {
             var t = bones[b];
-            t.localRotation = outRot[b];
-            if (hasPos[b]) t.localPosition = restPos[b] + outPos[b];
+            t.SetLocalPoseDeferred(hasPos[b] ? restPos[b] + outPos[b] : t.localPosition, Quaternion.Normalize(outRot[b]));
         }
+        var tops = topBones;
+        for (int k = 0; k < tops.Length; k++) bones[tops[k]].MarkMoved();
     }
 
     // ---- binding ----
@@ -582,6 +586,17 @@ public sealed class Animator : Component
             accs[p] = AnimatableProperties.Find(target.GetType(), pc.property)
                 ?? throw new InvalidOperationException($"animator on '{name}': {target.GetType().Name} has no animatable float property '{pc.property}' (register it with AnimatableProperties or make it a public float)");
         }
+        // The bones with no posed bone above them: marking these as moved covers every posed bone.
+        var posed = new HashSet<Transform>(bs, ReferenceEqualityComparer.Instance);
+        var tops = new List<int>();
+        for (int b = 0; b < nb; b++)
+        {
+            bool covered = false;
+            for (var p = bs[b].parent; p is not null; p = p.parent)
+                if (posed.Contains(p)) { covered = true; break; }
+            if (!covered) tops.Add(b);
+        }
+        topBones = tops.ToArray();
         bones = bs;
         restPos = rp;
         restRot = rr;

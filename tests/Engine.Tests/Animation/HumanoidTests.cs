@@ -167,8 +167,8 @@ public sealed class HumanoidTests
             foreach (var s in new[] { "idle", "Walking", "attack" }) anim.Play(s);
             Assert.True(anim.HasParameter("move") && anim.HasParameter("attack"));
             Assert.Same(FighterAnimation.Controller(style), anim.runtimeAnimatorController);
-            // Every body bone is posed (the hands carry no keys yet and keep their rest pose).
-            Assert.Equal(11, anim.BoundBones.Count);
+            // Every body bone and the weapon hand are posed; the left hand keeps its rest pose.
+            Assert.Equal(12, anim.BoundBones.Count);
             Assert.All(anim.BoundBones, b => Assert.Contains(b.gameObject.name, ContractBones));
         }
     }
