@@ -304,12 +304,11 @@ public sealed class Animator : Component
         float d = dt * speedValue;
         if (d > 0f)
         {
-            int v = version;
             for (int li = 0; li < L.Layers.Length; li++)
             {
-                if (!AdvanceLayer(L, li, d, v)) break;
-                // An event may have changed the animator (state, controller, object); stop advancing and pose what is there now.
-                if (version != v || layout != L) break;
+                // An event may change the animator (state, controller, object): then stop advancing and pose what is there.
+                // A layer's own transition also counts as a change, but only after its events, so it stops nothing.
+                if (!AdvanceLayer(L, li, d, version) || layout != L) break;
             }
             if (!LiveState || IsDestroyed) return;
             L = Bound();
