@@ -66,29 +66,27 @@ public abstract class Component : EngineObject
     /// <summary>Engine hook: called on the copy after all fields were copied from <paramref name="original"/>.</summary>
     internal protected virtual void OnCopiedInternal(Component original) { }
 
+    /// <summary>Engine hook: like <see cref="OnCopiedInternal(Component)"/>, with the copy's context to remap references held outside plain fields (handlers, bindings).</summary>
+    internal protected virtual void OnCopiedInternal(Component original, CopyContext context) => OnCopiedInternal(original);
+
     /// <summary>Whether the component counts as enabled (behaviours can be switched off; other components always count).</summary>
     internal virtual bool IsEnabledForLife => true;
 
+    // Creation runs once the object is first active in the hierarchy, even for a disabled
+    // behaviour; becoming live (enable callbacks, steps) also needs the behaviour enabled.
     internal void UpdateLiveState()
     {
         if (IsDestroyed || owner is null) return;
+        if (owner.activeInHierarchy && !Awoken)
+        {
+            Awoken = true;
+            OnCreatedInternal();
+            if (IsDestroyed) return;
+        }
         bool live = owner.activeInHierarchy && IsEnabledForLife;
         if (live == LiveState) return;
-        if (live)
-        {
-            if (!Awoken)
-            {
-                Awoken = true;
-                OnCreatedInternal();
-                if (IsDestroyed || !owner.activeInHierarchy || !IsEnabledForLife) return;
-            }
-            LiveState = true;
-            OnLiveInternal();
-        }
-        else
-        {
-            LiveState = false;
-            OnNotLiveInternal();
-        }
+        LiveState = live;
+        if (live) OnLiveInternal();
+        else OnNotLiveInternal();
     }
 }

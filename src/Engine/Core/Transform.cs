@@ -55,10 +55,23 @@ public sealed class Transform : Component
         parentT.children.Insert(Math.Clamp(index, 0, parentT.children.Count), this);
     }
 
-    /// <summary>Finds a direct child by name.</summary>
+    /// <summary>Finds a direct child by name, active or not; a path such as "a/b" walks down one name per level.</summary>
     public Transform? Find(string childName)
     {
-        foreach (var c in children) if (c.gameObject.name == childName) return c;
+        ArgumentNullException.ThrowIfNull(childName);
+        var t = this;
+        int start = 0;
+        while (t is not null)
+        {
+            int slash = childName.IndexOf('/', start);
+            var part = slash < 0 ? childName.AsSpan(start) : childName.AsSpan(start, slash - start);
+            Transform? next = null;
+            foreach (var c in t.children)
+                if (part.SequenceEqual(c.gameObject.name)) { next = c; break; }
+            if (slash < 0) return next;
+            t = next;
+            start = slash + 1;
+        }
         return null;
     }
 
@@ -246,6 +259,19 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>
+    /// Sets the local pose without marking the descendants as moved; the caller then calls <see cref="MarkMoved"/>
+    /// once on the topmost transform it changed (animators pose a whole rig and mark its root once).
+    /// </summary>
+    internal void SetLocalPoseDeferred(Vector3 pos, Quaternion rot)
+    {
+        localPos = pos;
+        localRot = rot;
+    }
+
+    /// <summary>Marks this transform and its descendants as moved (after <see cref="SetLocalPoseDeferred"/>).</summary>
+    internal void MarkMoved() => MarkDirty();
+
     void MarkDirty()
     {
         worldDirty = true;
@@ -271,6 +297,13 @@ public sealed class Transform : Component
             lossy = parentT.lossy * localScl;
         }
         worldDirty = false;
+    }
+
+    internal void AttachToParentOnCreate(Transform newParent)
+    {
+        parentT = newParent;
+        newParent.children.Add(this);
+        worldDirty = true;
     }
 
     internal void CopyLocalFrom(Transform other)
