@@ -173,12 +173,14 @@ public static class Program
         var sw = Stopwatch.StartNew();
         double sync = 0, native = 0, back = 0, contacts = 0, calls = 0;
         var each = new double[steps];
+        var phases = new Dictionary<string, double>();
         for (int i = 0; i < steps; i++)
         {
             long s0 = Stopwatch.GetTimestamp();
             Frame();
             each[i] = (Stopwatch.GetTimestamp() - s0) * 1000.0 / Stopwatch.Frequency;
             var t = world.LastTimings;
+            if (opt.Split) world.AddNativePhaseTimings(phases);
             sync += t.Sync; native += t.Native; back += t.WriteBack; contacts += t.Contacts; calls += t.Callbacks;
         }
         sw.Stop();
@@ -197,6 +199,7 @@ public static class Program
         }
         if (opt.Split)
             Console.Error.WriteLine($"  split n={puppets} t={threads} p={projectiles}: sync {sync / steps:F3} native {native / steps:F3} back {back / steps:F3} contacts {contacts / steps:F3} callbacks {calls / steps:F3}");
+        if (opt.Split) Console.Error.WriteLine("    native: " + string.Join(", ", phases.Where(kv => kv.Value / steps > 0.02).Select(kv => $"{kv.Key} {kv.Value / steps:F2}")));
         int hits = -hitsBefore;
         foreach (var rb in shots) hits += rb.GetComponent<ShotCounter>()!.Hits;
         _ = counter;

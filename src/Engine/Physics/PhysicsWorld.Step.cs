@@ -106,6 +106,25 @@ public sealed partial class PhysicsWorld
 
     static double Ms(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 
+    /// <summary>Adds the native step's phase timings of the last step (ms) to <paramref name="into"/>, by phase name (diagnostics).</summary>
+    public void AddNativePhaseTimings(Dictionary<string, double> into)
+    {
+        var t = world.DebugTimings;
+        var names = Enum.GetNames<World.Timings>();
+        for (int i = 0; i < names.Length && i < t.Length; i++)
+        {
+            if (names[i] == nameof(World.Timings.Last)) continue;
+            into[names[i]] = into.GetValueOrDefault(names[i]) + t[i];
+        }
+        var tt = world.DynamicTree.DebugTimings;
+        var tn = Enum.GetNames<DynamicTree.Timings>();
+        for (int i = 0; i < tn.Length && i < tt.Length; i++)
+        {
+            if (tn[i] == nameof(DynamicTree.Timings.Last)) continue;
+            into["tree." + tn[i]] = into.GetValueOrDefault("tree." + tn[i]) + tt[i];
+        }
+    }
+
     /// <summary>Where the last physics step's time went.</summary>
     public StepTimings LastTimings { get; private set; }
 
@@ -456,9 +475,14 @@ public sealed partial class PhysicsWorld
 
     // ---------------------------------------------------------------- collision rules
 
-    /// <summary>Broad-phase rule: triggers push nothing, a ragdoll's own parts never meet, bodies with collisions off meet nothing.</summary>
-    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    /// <summary>
+    /// Pair rule of the bounding-volume tree (pairs it rejects never reach the contact stage): triggers push nothing, a ragdoll's
+    /// own parts never meet, bodies with collisions off meet nothing. The flags it reads only change through a shape rebuild,
+    /// which makes the tree ask again.
+    /// </summary>
+    bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        if (!World.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
         if (sa.RigidBody.Tag is not BodyTag ta || sb.RigidBody.Tag is not BodyTag tb) return true;
         if (!ta.DetectCollisions || !tb.DetectCollisions) return false;

@@ -12,7 +12,7 @@ namespace Tumblewar.Engine;
 /// The physics of one engine: a rigid-body world stepped once per physics step (after the puppets), its collision,
 /// trigger and particle callbacks, and ray and overlap queries. Transforms and bodies are kept in sync both ways.
 /// </summary>
-public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, IBroadPhaseFilter
+public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 {
     // The native thread pool is shared by the whole process; native steps of all worlds take turns.
     static readonly object PoolLock = new();
@@ -39,7 +39,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, IBroad
         this.engine = engine;
         world = new World();
         world.SolveMode = SolveMode.Deterministic;
-        world.BroadPhaseFilter = this;
+        world.DynamicTree.Filter = TreeFilter;
         world.PostSubStep += OnPostSubStep;
         engine.AddSystem(this);
         engine.SceneLoaded += OnSceneLoaded;
@@ -330,6 +330,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, IBroad
 
     // Drag d divides the velocity by (1 + d·dt) per step; the native damping multiplies it by (1 − factor).
     static float DragToDamping(float drag, float dt) => Math.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f);
+
+    /// <summary>A body's collision flags changed: rebuild its shapes so the tree re-judges its pairs.</summary>
+    internal void CollisionRulesChanged(Rigidbody rb)
+    {
+        if (rb.Native is not null) MarkDirty(rb);
+    }
 
     /// <summary>Moves the native body to its transform's pose at once.</summary>
     internal void Teleport(Rigidbody rb)

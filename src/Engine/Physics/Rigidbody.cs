@@ -110,8 +110,10 @@ public sealed class Rigidbody : Component
         get => collide;
         set
         {
+            if (collide == value) return;
             collide = value;
             if (TagData is not null) TagData.DetectCollisions = value;
+            World?.CollisionRulesChanged(this);
         }
     }
 
@@ -121,8 +123,10 @@ public sealed class Rigidbody : Component
         get => group;
         set
         {
+            if (group == value) return;
             group = value;
             if (TagData is not null) TagData.Group = value;
+            World?.CollisionRulesChanged(this);
         }
     }
 
