@@ -67,6 +67,9 @@ public sealed class Puppet : Component
         set => SetKinematic(value);
     }
 
+    /// <summary>The collision group of this ragdoll's bodies (0 until it is live); give it to a held weapon's body so it never hits its own fighter.</summary>
+    public int CollisionGroup => group;
+
     /// <summary>Number of native joints currently holding the ragdoll together.</summary>
     public int JointCount => constraints.Count;
 
