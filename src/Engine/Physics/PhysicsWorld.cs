@@ -193,13 +193,21 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         if (pendingColliders.Count > 0)
         {
-            for (int i = 0; i < pendingColliders.Count; i++)
+            int done = 0;
+            try
             {
-                var c = pendingColliders[i];
-                c.QueuedResolve = false;
-                Resolve(c);
+                for (; done < pendingColliders.Count; done++)
+                {
+                    var c = pendingColliders[done];
+                    c.QueuedResolve = false;
+                    Resolve(c);
+                }
             }
-            pendingColliders.Clear();
+            finally
+            {
+                // A collider whose data is bad is dropped from the queue (its error was thrown); the rest stay queued.
+                pendingColliders.RemoveRange(0, Math.Min(done + 1, pendingColliders.Count));
+            }
         }
         if (dirtyBodies.Count > 0)
         {
@@ -224,12 +232,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             return;
         }
         var t = c.transform;
+        var scale = t.lossyScale;
+        // Shapes first: bad data throws before anything enters the native world.
+        try { c.CreateShapes(c.Shapes, Quaternion.Identity, c.center * scale, scale); }
+        catch { c.Shapes.Clear(); throw; }
         var sb = world.CreateRigidBody();
         sb.Tag = new BodyTag { TriggerCount = c.isTrigger ? 1 : 0 };
         sb.Position = JX.J(t.position);
         sb.Orientation = JX.J(t.rotation);
-        var scale = t.lossyScale;
-        c.CreateShapes(c.Shapes, Quaternion.Identity, c.center * scale, scale);
         foreach (var s in c.Shapes) shapeOwner[s.ShapeId] = c;
         if (c.Shapes.Count > 0) sb.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         sb.MotionType = MotionType.Static;
