@@ -110,7 +110,7 @@ public static class Program
             puppetObj.transform.SetParent(root.transform, false);
             var character = new GameObject("Character");
             character.transform.SetParent(root.transform, false);
-            var rig = PuppetBuilder.BuildRig(character.transform, HumanoidDescription.Standard);
+            var rig = HumanoidRig.Build(character.transform);
             PuppetBuilder.Build(puppetObj, HumanoidDescription.Standard, rig);
             character.transform.rotation = side == 0 ? Quaternion.Identity : MathX.Euler(0, 180, 0);
             walkers.Add(new Walker

@@ -16,7 +16,7 @@ public sealed class PuppetTests
         props.transform.SetParent(root.transform, false);
         var character = new GameObject("Character");
         character.transform.SetParent(root.transform, false);
-        var rig = PuppetBuilder.BuildRig(character.transform, HumanoidDescription.Standard);
+        var rig = HumanoidRig.Build(character.transform);
         var puppet = PuppetBuilder.Build(puppetObj, HumanoidDescription.Standard, rig);
         return (root, puppet, character.transform, rig);
     }
@@ -30,8 +30,7 @@ public sealed class PuppetTests
             var bone = PuppetBuilder.FindBone(rig, names[i])!;
             // At rest each body sits at a fixed offset from its bone; compare against the rest layout.
             var rest = HumanoidDescription.Standard.Parts[i];
-            var restBone = rest.Parent < 0 ? rest.Center : rest.JointAnchor;
-            var expected = bone.position + Vector3.Transform(rest.Center - restBone, bone.rotation);
+            var expected = bone.position + Vector3.Transform(rest.Center - rest.JointAnchor, bone.rotation);
             worst = MathF.Max(worst, Vector3.Distance(expected, p.Bodies[i].position));
         }
         return worst;
@@ -51,6 +50,23 @@ public sealed class PuppetTests
         Assert.InRange(bottom, 0.2f, 0.3f);
         Assert.InRange(puppet.Bodies.Sum(b => b.mass), 55f, 80f);
         Assert.All(puppet.Bodies, b => Assert.NotEqual(0, b.collisionGroup));
+    }
+
+    [Fact]
+    public void Standard_joints_sit_on_the_animation_rig_bones_and_the_builder_rig_matches_it()
+    {
+        using var e = new GameEngine();
+        var character = new GameObject("Character").transform;
+        var rig = HumanoidRig.Build(character);
+        var own = PuppetBuilder.BuildRig(new GameObject("Other").transform, HumanoidDescription.Standard);
+        foreach (var part in HumanoidDescription.Standard.Parts)
+        {
+            var bone = PuppetBuilder.FindBone(rig, part.Bone)!;
+            Assert.True(Vector3.Distance(part.JointAnchor, bone.position) < 1e-4f, $"{part.Bone}: joint {part.JointAnchor} vs bone {bone.position}");
+            Assert.True(Vector3.Distance(bone.position, PuppetBuilder.FindBone(own, part.Bone)!.position) < 1e-4f, part.Bone);
+        }
+        foreach (var hand in new[] { "hand.L", "hand.R" })
+            Assert.True(Vector3.Distance(PuppetBuilder.FindBone(rig, hand)!.position, PuppetBuilder.FindBone(own, hand)!.position) < 1e-4f, hand);
     }
 
     [Fact]
@@ -161,7 +177,7 @@ public sealed class PuppetTests
         Assert.NotSame(p1.Bodies[0], p2.Bodies[0]);
         Assert.True(p1.Bodies[0].transform.IsChildOf(one.transform));
         Assert.NotEqual(p1.Bodies[0].collisionGroup, p2.Bodies[0].collisionGroup);
-        Assert.InRange(p2.Bodies[3].position.Z, 0.24f, 0.26f); // a right turn swings the left arm forward
+        Assert.InRange(p2.Bodies[3].position.Z, 0.19f, 0.21f); // a right turn swings the left arm forward
         Steps(e, 10);
         Assert.Equal(30, p1.JointCount);
         Assert.Equal(30, p2.JointCount);
