@@ -71,16 +71,16 @@ public sealed class HumanoidDescription
         var parts = new List<HumanoidPart>
         {
             new("pelvis", -1, PartShape.Box, new(0, 1.0f, 0), new(0.32f, 0.2f, 0.2f), 10f, new(0, 0.95f, 0), up, 0, 0),
-            new("chest", 0, PartShape.Box, new(0, 1.35f, 0), new(0.36f, 0.4f, 0.22f), 15f, new(0, 1.15f, 0), up, 30, 30),
-            new("head", 1, PartShape.Capsule, new(0, 1.68f, 0), new(0.1f, 0.25f, 0), 5f, new(0, 1.55f, 0), up, 40, 50),
-            new("upperArm.L", 1, PartShape.Capsule, new(-ax, 1.33f, 0), new(0.05f, 0.3f, 0), 2.5f, new(-ax, 1.47f, 0), down, 85, 45),
-            new("lowerArm.L", 3, PartShape.Capsule, new(-ax, 1.06f, 0), new(0.045f, 0.28f, 0), 1.5f, new(-ax, 1.19f, 0), down, 70, 20),
-            new("upperArm.R", 1, PartShape.Capsule, new(ax, 1.33f, 0), new(0.05f, 0.3f, 0), 2.5f, new(ax, 1.47f, 0), down, 85, 45),
-            new("lowerArm.R", 5, PartShape.Capsule, new(ax, 1.06f, 0), new(0.045f, 0.28f, 0), 1.5f, new(ax, 1.19f, 0), down, 70, 20),
-            new("upperLeg.L", 0, PartShape.Capsule, new(-lx, 0.68f, 0), new(0.07f, 0.44f, 0), 7f, new(-lx, 0.90f, 0), down, 60, 20),
-            new("lowerLeg.L", 7, PartShape.Capsule, new(-lx, 0.235f, 0), new(0.06f, 0.46f, 0), 4f, new(-lx, 0.46f, 0), down, 70, 10),
-            new("upperLeg.R", 0, PartShape.Capsule, new(lx, 0.68f, 0), new(0.07f, 0.44f, 0), 7f, new(lx, 0.90f, 0), down, 60, 20),
-            new("lowerLeg.R", 9, PartShape.Capsule, new(lx, 0.235f, 0), new(0.06f, 0.46f, 0), 4f, new(lx, 0.46f, 0), down, 70, 10),
+            new("chest", 0, PartShape.Box, new(0, 1.35f, 0), new(0.36f, 0.4f, 0.22f), 15f, new(0, 1.15f, 0), up, 60, 45),
+            new("head", 1, PartShape.Capsule, new(0, 1.68f, 0), new(0.1f, 0.25f, 0), 5f, new(0, 1.55f, 0), up, 60, 70),
+            new("upperArm.L", 1, PartShape.Capsule, new(-ax, 1.33f, 0), new(0.05f, 0.3f, 0), 2.5f, new(-ax, 1.47f, 0), down, 175, 60),
+            new("lowerArm.L", 3, PartShape.Capsule, new(-ax, 1.06f, 0), new(0.045f, 0.28f, 0), 1.5f, new(-ax, 1.19f, 0), down, 150, 30),
+            new("upperArm.R", 1, PartShape.Capsule, new(ax, 1.33f, 0), new(0.05f, 0.3f, 0), 2.5f, new(ax, 1.47f, 0), down, 175, 60),
+            new("lowerArm.R", 5, PartShape.Capsule, new(ax, 1.06f, 0), new(0.045f, 0.28f, 0), 1.5f, new(ax, 1.19f, 0), down, 150, 30),
+            new("upperLeg.L", 0, PartShape.Capsule, new(-lx, 0.68f, 0), new(0.07f, 0.44f, 0), 7f, new(-lx, 0.90f, 0), down, 120, 30),
+            new("lowerLeg.L", 7, PartShape.Capsule, new(-lx, 0.235f, 0), new(0.06f, 0.46f, 0), 4f, new(-lx, 0.46f, 0), down, 150, 15),
+            new("upperLeg.R", 0, PartShape.Capsule, new(lx, 0.68f, 0), new(0.07f, 0.44f, 0), 7f, new(lx, 0.90f, 0), down, 120, 30),
+            new("lowerLeg.R", 9, PartShape.Capsule, new(lx, 0.235f, 0), new(0.06f, 0.46f, 0), 4f, new(lx, 0.46f, 0), down, 150, 15),
         };
         var hands = new List<(string, string, Vector3)>
         {

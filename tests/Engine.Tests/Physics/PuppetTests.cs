@@ -105,6 +105,31 @@ public sealed class PuppetTests
     }
 
     [Fact]
+    public void Puppet_follows_an_animated_walk_closely_and_catches_up_after_a_fast_swing()
+    {
+        using var e = new GameEngine();
+        Ground();
+        var (_, puppet, character, rig) = Fighter(Vector3.Zero);
+        var animator = FighterAnimation.AddAnimator(character.gameObject, AttackStyle.OverheadSwing);
+        animator.SetBool(FighterAnimation.MoveParameter, true);
+        float walking = 0, swing = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            character.position += character.forward * (1.2f * 0.02f);
+            if (i == 120) animator.SetBool(FighterAnimation.AttackParameter, true);
+            e.Tick(0.02f);
+            float err = WorstBoneError(puppet, rig);
+            if (i > 50 && i < 120) walking = MathF.Max(walking, err);
+            if (i >= 120) swing = MathF.Max(swing, err);
+        }
+        Assert.True(walking < 0.1f, $"walking (feet meet the ground), a body lagged {walking:F3} m behind its bone");
+        // The swing starts with a 0.05 s blend, faster than a body can follow; it must catch up once the pose holds.
+        Assert.True(swing < 0.3f, $"swinging, a body lagged {swing:F3} m");
+        Assert.InRange(WorstBoneError(puppet, rig), 0f, 0.05f);
+        Assert.InRange(puppet.Bodies[0].position.Z, 4f, 5f);
+    }
+
+    [Fact]
     public void Puppet_survives_a_500_Ns_impulse_on_one_part_without_joints_separating()
     {
         foreach (int part in new[] { 0, 4 })
