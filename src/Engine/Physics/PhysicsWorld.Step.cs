@@ -8,11 +8,11 @@ using JThreadPool = Jitter2.Parallelization.ThreadPool;
 
 namespace Tumblewar.Engine;
 
-/// <summary>Milliseconds of one physics step: syncing transforms and sweeps, the native step, writing poses back, finding new contacts and triggers, and running the callbacks.</summary>
-public readonly record struct StepTimings(double Sync, double Native, double WriteBack, double Contacts, double Callbacks)
+/// <summary>Milliseconds of one physics step: syncing transforms and sweeps, the native step, ragdoll joint checks, writing poses back, finding new contacts and triggers, and running the callbacks.</summary>
+public readonly record struct StepTimings(double Sync, double Native, double Joints, double WriteBack, double Contacts, double Callbacks)
 {
     /// <summary>The whole step.</summary>
-    public double Total => Sync + Native + WriteBack + Contacts + Callbacks;
+    public double Total => Sync + Native + Joints + WriteBack + Contacts + Callbacks;
 }
 
 public sealed partial class PhysicsWorld
@@ -93,6 +93,7 @@ public sealed partial class PhysicsWorld
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         StepCount++;
         AfterNativeStep?.Invoke();
+        long t2a = System.Diagnostics.Stopwatch.GetTimestamp();
 
         PostStep();
         long t2b = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -101,7 +102,7 @@ public sealed partial class PhysicsWorld
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Deliver();
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastTimings = new StepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t2b), Ms(t2b, t3), Ms(t3, t4));
+        LastTimings = new StepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t2a), Ms(t2a, t2b), Ms(t2b, t3), Ms(t3, t4));
     }
 
     static double Ms(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
@@ -261,7 +262,8 @@ public sealed partial class PhysicsWorld
             var rb = list[i];
             var nb = rb.Native!;
             var t = rb.transform;
-            if (nb.MotionType == MotionType.Kinematic)
+            ref var d = ref nb.Data;
+            if (d.MotionType == MotionType.Kinematic)
             {
                 if (rb.HasMoveTarget)
                 {
@@ -276,10 +278,9 @@ public sealed partial class PhysicsWorld
                     nb.Orientation = JX.J(t.rotation);
                 }
             }
-            else
+            else if (d.IsActive && !rb.Frozen)
             {
-                ref var d = ref nb.Data;
-                if (d.IsActive && nb.AllowedMotion != MotionAxes.None) t.SetPositionAndRotation(JX.V(d.Position), JX.Q(d.Orientation));
+                t.SetPositionAndRotation(JX.V(d.Position), JX.Q(d.Orientation));
             }
             rb.SeenMoveCount = t.MoveCount;
         }

@@ -324,6 +324,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         if (nb.MotionType != wantType) nb.MotionType = wantType;
         bool frozen = rb.constraints.HasFlag(RigidbodyConstraints.FreezeAll);
         nb.AllowedMotion = frozen ? MotionAxes.None : MotionAxes.All;
+        rb.Frozen = frozen;
         if (frozen && wantType == MotionType.Dynamic) { nb.Velocity = JVector.Zero; nb.AngularVelocity = JVector.Zero; }
         nb.AffectedByGravity = rb.useGravity;
         float dt = engine.Time.fixedDeltaTime > 0 ? engine.Time.fixedDeltaTime : 0.02f;

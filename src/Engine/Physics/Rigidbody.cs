@@ -35,6 +35,7 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal Vector3 PendingTorque;
     [NonSerialized] internal Vector3 PendingAngularAcceleration;
     [NonSerialized] internal bool FollowTransform;
+    [NonSerialized] internal bool Frozen;
     [NonSerialized] internal Puppet? PuppetOwner;
 
     /// <summary>Mass in kg (must be positive).</summary>
