@@ -47,6 +47,18 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         endHandler = OnEndCollide;
         rayPost = RayPostCollect;
         sweepPre = SweepPre;
+        if (Environment.GetEnvironmentVariable(ThreadsVariable) is { Length: > 0 } v) ThreadCount = ParseThreadCount(v);
+    }
+
+    /// <summary>Environment variable that sets the default physics thread count ("all" for every core).</summary>
+    public const string ThreadsVariable = "TUMBLEWAR_PHYSICS_THREADS";
+
+    /// <summary>Reads a thread-count option: a whole number from 1 up, or "all" for every core.</summary>
+    public static int ParseThreadCount(string value)
+    {
+        if (string.Equals(value.Trim(), "all", StringComparison.OrdinalIgnoreCase)) return Environment.ProcessorCount;
+        if (int.TryParse(value, System.Globalization.NumberStyles.Integer, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1) return n;
+        throw new ArgumentException($"physics thread count '{value}' is not valid: give a whole number from 1 up, or 'all'", nameof(value));
     }
 
     /// <inheritdoc/>

@@ -60,4 +60,21 @@ public sealed class DeterminismTests
         Assert.Equal(a.poses, c.poses);
         Assert.Equal(a.log, c.log);
     }
+
+    [Theory]
+    [InlineData("1", 1)]
+    [InlineData(" 6 ", 6)]
+    [InlineData("all", -1)]
+    public void Thread_count_option_reads_numbers_and_all(string text, int expected)
+        => Assert.Equal(expected < 0 ? Environment.ProcessorCount : expected, PhysicsWorld.ParseThreadCount(text));
+
+    [Theory]
+    [InlineData("0")]
+    [InlineData("many")]
+    [InlineData("-2")]
+    public void Bad_thread_count_option_is_refused_with_a_message_naming_it(string text)
+    {
+        var ex = Assert.Throws<ArgumentException>(() => PhysicsWorld.ParseThreadCount(text));
+        Assert.Contains(text, ex.Message);
+    }
 }
