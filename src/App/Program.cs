@@ -7,7 +7,7 @@ namespace Tumblewar.App;
 /// <summary>Entry point: plays the game (default), or runs the headless battle runner or the benchmarks.</summary>
 public static class Program
 {
-    const string PlayUsage = "play [--scene NAME] [--screenshot PATH.png] [--frames N] [--size WIDTHxHEIGHT]";
+    const string PlayUsage = "play [--scene NAME] [--screenshot PATH.png] [--frames N] [--size WIDTHxHEIGHT] [--shadows none|hard|soft]";
     const string BenchRenderUsage = "bench render [--fighters N[,N...]] [--shadows none|hard|soft[,...]] [--resolution low|medium|high] [--frames N] [--size WIDTHxHEIGHT]";
 
     /// <summary>Runs the command named by the first argument.</summary>
@@ -41,6 +41,7 @@ public static class Program
         var options = new WindowOptions();
         string scene = SceneCatalog.Default;
         bool framesGiven = false;
+        ShadowMode? shadows = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -49,6 +50,7 @@ public static class Program
                 case "--screenshot": options.ScreenshotPath = Value(args, ref i); break;
                 case "--frames": options.Frames = PositiveInt(args, ref i); framesGiven = true; break;
                 case "--size": (options.Width, options.Height) = Size(args, ref i); break;
+                case "--shadows": shadows = Shadows(Value(args, ref i)); break;
                 default: throw new UsageException($"unknown option '{args[i]}' for play; use: {PlayUsage}");
             }
         }
@@ -66,6 +68,11 @@ public static class Program
             options.FixedFrameSeconds = 1f / 60f;
             options.TargetFps = 0;
         }
+        if (shadows is ShadowMode mode)
+        {
+            var inner = setup;
+            setup = e => { e.Device.Quality.shadows = mode; inner(e); };
+        }
         return GameWindow.Run(setup, options);
     }
 
@@ -81,7 +88,7 @@ public static class Program
             switch (args[i])
             {
                 case "--fighters": fighters = List<int>(args, ref i, "--fighters", s => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : null); break;
-                case "--shadows": shadows = List<ShadowMode>(args, ref i, "--shadows", s => s switch { "none" => ShadowMode.None, "hard" => ShadowMode.Hard, "soft" => ShadowMode.HardAndSoft, _ => (ShadowMode?)null }); break;
+                case "--shadows": shadows = List<ShadowMode>(args, ref i, "--shadows", ShadowsOrNull); break;
                 case "--resolution":
                     var r = Value(args, ref i);
                     resolution = r switch
@@ -102,6 +109,10 @@ public static class Program
             foreach (var s in shadows) cases.Add(new RenderBench.Case(n, s, resolution));
         return RenderBench.Run(cases, warmup: 30, measured: frames, width, height);
     }
+
+    static ShadowMode? ShadowsOrNull(string s) => s switch { "none" => ShadowMode.None, "hard" => ShadowMode.Hard, "soft" => ShadowMode.HardAndSoft, _ => null };
+
+    static ShadowMode Shadows(string s) => ShadowsOrNull(s) ?? throw new UsageException($"--shadows must be none, hard or soft, got '{s}'");
 
     static string Value(ReadOnlySpan<string> args, ref int i)
     {

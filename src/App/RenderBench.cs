@@ -36,16 +36,18 @@ internal static class RenderBench
             }
             Prepare(e, cases[0]);
         }
+        double tick = 0, draw = 0, present = 0;
         options.AfterFrame = frame =>
         {
             int inPhase = (frame - 1) % (warmup + measured) + 1;
-            if (inPhase == warmup) sw.Restart();
+            if (inPhase == warmup) { sw.Restart(); tick = draw = present = 0; }
+            else if (inPhase > warmup) { tick += window!.Renderer.GatherMs; draw += window.DrawMs; present += window.PresentMs; }
             if (inPhase != warmup + measured) return;
             double ms = sw.Elapsed.TotalMilliseconds / measured;
             var c = cases[phase];
             var r = window!.Renderer;
             string sh = c.Shadows == ShadowMode.None ? "none" : $"{(c.Shadows == ShadowMode.Hard ? "hard" : "soft")} {r.ShadowMapSize}";
-            Console.WriteLine($"render {width}x{height}: {c.Fighters} fighters ({r.DrawnInstances} parts, {r.DrawCalls} draw calls), shadows {sh}: {1000.0 / ms:0.0} fps, {ms:0.00} ms per frame");
+            Console.WriteLine($"render {width}x{height}: {c.Fighters} fighters ({r.DrawnInstances} parts, {r.DrawCalls} draw calls), shadows {sh}: {1000.0 / ms:0.0} fps, {ms:0.00} ms per frame (gather {tick / measured:0.00}, submit {draw / measured:0.00}, present {present / measured:0.00})");
             phase++;
             if (phase < cases.Count) Prepare(engine, cases[phase]);
         };
@@ -73,7 +75,7 @@ internal static class RenderBench
         var figures = new FighterFigure();
         var orange = new Material("red", DemoScene.Orange, MaterialLook.Team);
         var green = new Material("green", DemoScene.Green, MaterialLook.Team);
-        DemoScene.AddGround();
+        if (Environment.GetEnvironmentVariable("XNOGROUND") != "1") DemoScene.AddGround();
         int perRow = (int)MathF.Ceiling(MathF.Sqrt(n));
         const float spacing = 1.4f;
         float half = (perRow - 1) * spacing * 0.5f;
@@ -85,6 +87,7 @@ internal static class RenderBench
             figures.Build((red ? "red" : "bleu") + i, at, red ? 0f : 180f, red ? orange : green, 20f + (i * 37 % 60));
         }
         float depth = perRow * spacing;
-        DemoScene.AddSunAndCamera(new Vector3(0, depth * 0.55f + 3f, -depth * 0.95f - 2f), new Vector3(0, 0, 0));
+        var cam = DemoScene.AddSunAndCamera(new Vector3(0, depth * 0.55f + 3f, -depth * 0.95f - 2f), new Vector3(0, 0, 0));
+        if (Environment.GetEnvironmentVariable("XNOPOST") == "1") cam.GetComponent<PostProcessVolume>()!.enabled = false;
     }
 }

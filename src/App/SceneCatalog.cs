@@ -12,5 +12,7 @@ public static class SceneCatalog
     public static Dictionary<string, Action<GameEngine>> Setups { get; } = new(StringComparer.Ordinal)
     {
         ["demo"] = DemoScene.Build,
+        ["orientation"] = TestScenes.Orientation,
+        ["input-probe"] = TestScenes.InputProbe,
     };
 }

@@ -54,6 +54,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Side of the shadow map used in the last frame (0 = no shadows).</summary>
     public int ShadowMapSize { get; private set; }
 
+    /// <summary>Milliseconds the last frame spent collecting instance poses.</summary>
+    public double GatherMs { get; private set; }
+
     /// <summary>Particles drawn in the last frame.</summary>
     public int DrawnParticles { get; private set; }
 
@@ -174,7 +177,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             RL.ClearBackground(ToRl(world.skyColour));
             return;
         }
+        var sw = System.Diagnostics.Stopwatch.StartNew();
         Gather(world, out var boundsMin, out var boundsMax);
+        GatherMs = sw.Elapsed.TotalMilliseconds;
 
         var light = world.MainLight;
         var quality = engine.Device.Quality;

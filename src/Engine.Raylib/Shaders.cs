@@ -1,6 +1,11 @@
 namespace Tumblewar.Engine.Raylib;
 
 /// <summary>GLSL 3.30 sources of the renderer's shaders.</summary>
+/// <remarks>
+/// Every instanced shader puts its instance matrix at the same attribute location: raylib points that
+/// location at the instance buffer inside the mesh's vertex array, so a shader whose matrix landed on the
+/// normals' location would leave the normals broken for the next shader that draws the mesh.
+/// </remarks>
 internal static class Shaders
 {
     /// <summary>Lit, shadowed, instanced surfaces.</summary>
@@ -8,7 +13,7 @@ internal static class Shaders
         #version 330
         in vec3 vertexPosition;
         in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 lightVP;
         out vec3 fragPosition;
@@ -108,7 +113,7 @@ internal static class Shaders
     public const string DepthVertex = """
         #version 330
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
         """;
@@ -124,7 +129,7 @@ internal static class Shaders
     public const string ParticleVertex = """
         #version 330
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec4 fragColor;
         out vec2 local;
