@@ -25,7 +25,19 @@ public static class GameWindow
         engine ??= new GameEngine(Preferences.InMemory(), new DesktopDevice(Environment.TickCount));
         try
         {
-            // The user interface's overlay joins options.Overlays here once it exists, so it draws over the scene.
+            // The interface draws over the scene and its post-processing, below any other overlay.
+            if (!options.Overlays.Exists(o => o is UiRenderer))
+            {
+                try
+                {
+                    options.Overlays.Insert(0, new UiRenderer());
+                }
+                catch (InvalidDataException e)
+                {
+                    Console.Error.WriteLine(e.Message);
+                    return 1;
+                }
+            }
             return new RaylibWindow().Run(engine, options, setup);
         }
         finally

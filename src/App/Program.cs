@@ -20,6 +20,8 @@ public static class Program
             {
                 case "play":
                     return Play(args.AsSpan(1));
+                case "ui-demo":
+                    return UiDemo.Run(args.AsSpan(1));
                 case "bench" when args.Length > 1 && args[1] == "render":
                     return BenchRender(args.AsSpan(2));
                 default:
@@ -28,6 +30,11 @@ public static class Program
             }
         }
         catch (UsageException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        catch (ArgumentException e) when (cmd == "ui-demo")
         {
             Console.Error.WriteLine(e.Message);
             return 2;
