@@ -8,7 +8,7 @@ namespace Tumblewar.App;
 public static class Program
 {
     const string PlayUsage = "play [--scene NAME] [--screenshot PATH.png] [--frames N] [--size WIDTHxHEIGHT] [--shadows none|hard|soft]";
-    const string BenchRenderUsage = "bench render [--fighters N[,N...]] [--shadows none|hard|soft[,...]] [--resolution low|medium|high] [--frames N] [--size WIDTHxHEIGHT]";
+    const string BenchRenderUsage = "bench render [--fighters N[,N...]] [--shadows none|hard|soft[,...]] [--resolution low|medium|high] [--frames N] [--size WIDTHxHEIGHT] [--no-post]";
 
     /// <summary>Runs the command named by the first argument.</summary>
     public static int Main(string[] args)
@@ -90,6 +90,7 @@ public static class Program
         var resolution = ShadowResolution.Medium;
         int frames = 200;
         int width = 1280, height = 720;
+        bool post = true;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -108,13 +109,14 @@ public static class Program
                     break;
                 case "--frames": frames = PositiveInt(args, ref i); break;
                 case "--size": (width, height) = Size(args, ref i); break;
+                case "--no-post": post = false; break;
                 default: throw new UsageException($"unknown option '{args[i]}' for bench render; use: {BenchRenderUsage}");
             }
         }
         var cases = new List<RenderBench.Case>();
         foreach (var n in fighters)
             foreach (var s in shadows) cases.Add(new RenderBench.Case(n, s, resolution));
-        return RenderBench.Run(cases, warmup: 30, measured: frames, width, height);
+        return RenderBench.Run(cases, warmup: 30, measured: frames, width, height, post);
     }
 
     static ShadowMode? ShadowsOrNull(string s) => s switch { "none" => ShadowMode.None, "hard" => ShadowMode.Hard, "soft" => ShadowMode.HardAndSoft, _ => null };

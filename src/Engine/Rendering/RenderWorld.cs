@@ -46,6 +46,9 @@ public sealed class RenderWorld : IFixedStepSystem
     /// <summary>Colour of the sky behind everything when the camera does not set one.</summary>
     public Color skyColour = new(0.55f, 0.70f, 0.88f);
 
+    /// <summary>Meshes farther than this many metres from the camera draw their low-detail version.</summary>
+    public float lowDetailDistance = 14f;
+
     /// <summary>Colliders that particles of effects with collision turned on hit; when null, the scene's physics world is used if it exists.</summary>
     public IParticleCollisionQuery? ParticleCollisions { get; set; }
 
