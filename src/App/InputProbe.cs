@@ -5,10 +5,17 @@ namespace Tumblewar.App;
 /// <summary>Prints every touch phase change and key press of the frame, so window tests can check the input path.</summary>
 internal sealed class InputProbe : Behaviour
 {
+    System.Numerics.Vector2 size;
+
     /// <inheritdoc/>
     protected override void Update()
     {
         var input = Input;
+        if (input.screenSize != size)
+        {
+            size = input.screenSize;
+            Console.WriteLine($"size {size.X:0}x{size.Y:0}");
+        }
         for (int i = 0; i < input.touchCount; i++)
         {
             var t = input.GetTouch(i);

@@ -22,6 +22,8 @@ public sealed class WindowTests : IClassFixture<XvfbFixture>, IDisposable
         var r = AppRunner.Run(args, x.Display);
         Assert.True(r.ExitCode == 0, r.ToString());
         Assert.Contains("screenshot written", r.Stdout);
+        // At most the one line saying there is no sound device: the sound library's own noise is kept out.
+        Assert.True(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length <= 1, r.Stderr);
         return PngImage.Load(path);
     }
 
@@ -114,5 +116,15 @@ public sealed class WindowTests : IClassFixture<XvfbFixture>, IDisposable
         Assert.Contains("touch 0 Began 100 100", lines);
         Assert.Contains("touch 0 Ended 300 200", lines);
         Assert.Single(lines, l => l.StartsWith("touch 0 Began", StringComparison.Ordinal));
+    }
+
+    [InputFact]
+    public void The_window_resizes_and_reports_its_new_size()
+    {
+        using var app = AppRunner.Start(new[] { "play", "--scene", "input-probe" }, x.Display);
+        app.WaitForLine(l => l == "size 1280x720", AppRunner.DefaultTimeout);
+        var d = x.Display!;
+        XdoTool.Run(d, "windowsize", XdoTool.FindWindow(d), "800", "500");
+        app.WaitForLine(l => l == "size 800x500", TimeSpan.FromSeconds(10));
     }
 }
