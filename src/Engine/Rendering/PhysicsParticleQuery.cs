@@ -18,7 +18,8 @@ public sealed class PhysicsParticleQuery : IParticleCollisionQuery
         float len = d.Length();
         if (len < 1e-6f) return false;
         if (!world.Raycast(from, d / len, out var rh, len + radius)) return false;
-        // Triggers report to their own callbacks; particles pass through them.
+        // Triggers report to their own callbacks; particles pass through them (the nearest hit only is
+        // looked at, so a collider right behind a trigger within one step of travel is missed that step).
         if (rh.collider.isTrigger) return false;
         hit = new ParticleHit { gameObject = rh.collider.gameObject, point = rh.point, normal = rh.normal, fraction = Math.Clamp(rh.distance / len, 0f, 1f) };
         return true;

@@ -117,3 +117,47 @@ public sealed class ParticleEffectTests : IDisposable
         Assert.Equal(0, fx.particleCount);
     }
 }
+
+/// <summary>Particles against real physics colliders (the render world uses the scene's physics world by itself).</summary>
+public sealed class ParticlePhysicsTests : IDisposable
+{
+    readonly GameEngine engine = new();
+
+    public void Dispose() => engine.Dispose();
+
+    sealed class Recorder : Behaviour
+    {
+        public readonly List<string> hits = new();
+        protected internal override void OnParticleCollision(GameObject other) => hits.Add(other.name);
+    }
+
+    [Fact]
+    public void Particles_flying_into_a_box_collider_report_the_box_and_pass_through_triggers()
+    {
+        var trigger = new GameObject("trigger");
+        trigger.transform.position = new Vector3(0, 1, 1.5f);
+        var tc = trigger.AddComponent<BoxCollider>();
+        tc.size = new Vector3(4, 4, 0.2f);
+        tc.isTrigger = true;
+        var wall = new GameObject("wall");
+        wall.transform.position = new Vector3(0, 1, 3);
+        wall.AddComponent<BoxCollider>().size = new Vector3(4, 4, 0.5f);
+        var wallRec = wall.AddComponent<Recorder>();
+        _ = PhysicsWorld.Of(engine);
+
+        var go = new GameObject("fx");
+        go.SetActive(false);
+        go.transform.position = new Vector3(0, 1, 0);
+        var fx = go.AddComponent<ParticleEffect>();
+        fx.burst = 4; fx.rate = 0; fx.speed = 8; fx.spread = 5; fx.lifetime = 3; fx.gravity = 0;
+        fx.collision = true; fx.sendCollisionMessages = true;
+        var fxRec = go.AddComponent<Recorder>();
+        go.SetActive(true);
+
+        for (int i = 0; i < 40; i++) engine.Tick(engine.Time.fixedDeltaTime);
+        Assert.Equal(4, fxRec.hits.Count);
+        Assert.All(fxRec.hits, h => Assert.Equal("wall", h));
+        Assert.Equal(4, wallRec.hits.Count);
+        Assert.Equal(0, fx.particleCount);
+    }
+}
