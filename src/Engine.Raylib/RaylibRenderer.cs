@@ -377,7 +377,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.EnableTexture(shadowTarget.Depth.Id);
             Rlgl.ActiveTextureSlot(0);
         }
+        // Opaque surfaces need no blending; without it the rasteriser skips reading back the colour buffer.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         DrawBatches(translucent: false);
+        Rlgl.EnableColorBlend();
         DrawBatches(translucent: true);
         DrawParticles(world, ct.rotation);
         RL.EndMode3D();
@@ -512,6 +516,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         RL.BeginTextureMode(shadowTarget);
         RL.ClearBackground(RlColor.White);
         RL.BeginMode3D(lightCam);
+        // Depth only: no colour buffer is attached, and nothing needs blending.
+        Rlgl.DisableColorBlend();
         var view = Rlgl.GetMatrixModelview();
         var proj = Rlgl.GetMatrixProjection();
         for (int i = 0; i < groups.Count; i++)
@@ -521,6 +527,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             DrawChunks(g, depthMat);
         }
         RL.EndMode3D();
+        Rlgl.EnableColorBlend();
         RL.EndTextureMode();
         return Raymath.MatrixMultiply(view, proj);
     }

@@ -125,8 +125,7 @@ internal static class Shaders
     /// <summary>Writes nothing but depth.</summary>
     public const string DepthFragment = """
         #version 330
-        out vec4 finalColor;
-        void main() { finalColor = vec4(1.0); }
+        void main() { }
         """;
 
     /// <summary>Camera-facing particle quads whose colour rides in the unused bottom row of the instance matrix.</summary>
