@@ -13,6 +13,7 @@ public static class SceneCatalog
     {
         ["demo"] = DemoScene.Build,
         ["orientation"] = TestScenes.Orientation,
+        ["demo-grey"] = TestScenes.DemoInGrey,
         ["input-probe"] = TestScenes.InputProbe,
     };
 }

@@ -24,6 +24,15 @@ internal static class TestScenes
         Marker("up", cube, new Vector3(0, 2.2f, 8), new Color(1, 1, 1), MaterialLook.Emissive);
     }
 
+    /// <summary>The demo scene whose camera profile is swapped, after the first frames, for one without colour.</summary>
+    public static void DemoInGrey(GameEngine engine)
+    {
+        DemoScene.Build(engine);
+        var volume = GameObject.Find("Main Camera")!.GetComponent<PostProcessVolume>()!;
+        var grey = new PostProcessProfile { name = "grey", saturation = 0f };
+        volume.gameObject.AddComponent<ProfileSwap>().Set(volume, grey, afterFrames: 3);
+    }
+
     /// <summary>An empty view with a behaviour that prints input as it arrives.</summary>
     public static void InputProbe(GameEngine engine)
     {

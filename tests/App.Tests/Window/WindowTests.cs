@@ -73,6 +73,21 @@ public sealed class WindowTests : IClassFixture<XvfbFixture>, IDisposable
     }
 
     [WindowFact]
+    public void A_profile_swapped_at_run_time_changes_the_image()
+    {
+        var img = Screenshot("grey", "--scene", "demo-grey");
+        int coloured = 0;
+        for (int y = 0; y < img.Height; y += 2)
+            for (int xx = 0; xx < img.Width; xx += 2)
+            {
+                var p = img[xx, y];
+                if (Math.Max(p.r, Math.Max(p.g, p.b)) - Math.Min(p.r, Math.Min(p.g, p.b)) > 12) coloured++;
+            }
+        // The demo's own profile is colourful (orange, green, sky); the grey one leaves no colour at all.
+        Assert.True(coloured < 50, $"{coloured} coloured pixels after the grey profile took over");
+    }
+
+    [WindowFact]
     public void Camera_looking_along_plus_z_shows_plus_x_right_and_plus_y_up()
     {
         var img = Screenshot("orientation", "--scene", "orientation");
