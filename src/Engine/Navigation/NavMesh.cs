@@ -30,9 +30,20 @@ public sealed partial class NavMesh
     internal int[] rectPortalStart = Array.Empty<int>();
     internal int[] rectPortalList = Array.Empty<int>();
     internal int[] rectComponent = Array.Empty<int>();
+    internal Vector2[] portalMid = Array.Empty<Vector2>();
+    internal int[] portalEdgeStart = Array.Empty<int>();
+    internal int[] portalEdge = Array.Empty<int>();
+    internal float[] portalEdgeCost = Array.Empty<float>();
+    internal int[] nearestCell = Array.Empty<int>();
     readonly NavPathfinder finder;
 
     internal NavPathfinder Finder => finder;
+
+    /// <summary>
+    /// Weight of the distance-to-goal estimate in the search. 1 finds the cheapest portal chain; above 1 the search
+    /// expands far fewer portals and its chain costs at most this factor more (the pulled path is then tightened by line tests).
+    /// </summary>
+    public float searchHeuristicWeight = 1.5f;
 
     /// <summary>Radius of the agents the mesh was eroded for.</summary>
     public float AgentRadius { get; }
@@ -121,6 +132,42 @@ public sealed partial class NavMesh
         snapped = point;
         if (!(maxDistance >= 0)) return false;
         float px = point.X, pz = point.Z;
+        // Fast ways: the point's own cell, else the nearest walkable cell found at bake and its neighbours.
+        if (CellAt(px, pz, out int own) && walk[own] != 0 && (component < 0 || rectComponent[cellRect[own]] == component))
+        {
+            snapped = new Vector3(px, SampleHeight(px, pz), pz);
+            return true;
+        }
+        {
+            float qx0 = Math.Clamp(px, ox, ox + W * cs - 1e-4f), qz0 = Math.Clamp(pz, oz, oz + H * cs - 1e-4f);
+            CellAt(qx0, qz0, out int qc);
+            int near = nearestCell.Length > 0 ? nearestCell[qc] : -1;
+            if (near >= 0 && (component < 0 || rectComponent[cellRect[near]] == component))
+            {
+                int ni = near % W, nj = near / W;
+                float best = float.PositiveInfinity, bx0 = 0, bz0 = 0;
+                for (int j = Math.Max(0, nj - 1); j <= Math.Min(H - 1, nj + 1); j++)
+                    for (int i = Math.Max(0, ni - 1); i <= Math.Min(W - 1, ni + 1); i++)
+                    {
+                        int c = j * W + i;
+                        if (walk[c] == 0 || (component >= 0 && rectComponent[cellRect[c]] != component)) continue;
+                        float x0 = ox + i * cs, z0 = oz + j * cs, e = cs * 1e-3f;
+                        float sx = Math.Clamp(px, x0 + e, x0 + cs - e), sz = Math.Clamp(pz, z0 + e, z0 + cs - e);
+                        float d2 = (sx - px) * (sx - px) + (sz - pz) * (sz - pz);
+                        if (d2 < best) { best = d2; bx0 = sx; bz0 = sz; }
+                    }
+                if (best > maxDistance * maxDistance) return false;
+                snapped = new Vector3(bx0, SampleHeight(bx0, bz0), bz0);
+                return true;
+            }
+        }
+        return SampleByRings(px, pz, maxDistance, component, out snapped);
+    }
+
+    /// <summary>Exact nearest point by rings of cells around the point (used when the agent's part of the mesh differs from the nearest one).</summary>
+    internal bool SampleByRings(float px, float pz, float maxDistance, int component, out Vector3 snapped)
+    {
+        snapped = new Vector3(px, 0, pz);
         // Project onto the grid rectangle first: for a point outside, every cell is at least that far away.
         float gxMax = ox + W * cs, gzMax = oz + H * cs;
         float qx = Math.Clamp(px, ox, gxMax - 1e-4f), qz = Math.Clamp(pz, oz, gzMax - 1e-4f);

@@ -194,17 +194,27 @@ public sealed class NavMeshAgent : Behaviour
             return;
         }
         float reuse = MathF.Max(0.5f, 0.15f * HorizontalDistance(p, dest));
-        if (!repathNeeded && cornerCount - 2 >= cornerIndex && cornerCount >= 2 &&
-            HorizontalDistance(dest, searchGoal) <= reuse && m.LineOfSight(corners[cornerCount - 2], dest))
+        if (!repathNeeded && cornerCount >= 2 && cornerCount - 2 >= cornerIndex && HorizontalDistance(dest, searchGoal) <= reuse)
         {
-            corners[cornerCount - 1] = dest;
-            RecomputeSuffix();
-            return;
+            if (m.LineOfSight(corners[cornerCount - 2], dest))
+            {
+                corners[cornerCount - 1] = dest;
+                RecomputeSuffix();
+                return;
+            }
+            // The goal slipped out of sight of the last corner but not of the old end: walk on from the old end.
+            if (cornerCount < corners.Length && m.LineOfSight(corners[cornerCount - 1], dest))
+            {
+                corners[cornerCount++] = dest;
+                RecomputeSuffix();
+                return;
+            }
         }
         if (world is not null && world.TryTakeSearch())
         {
             searches++;
             int n = m.FindPath(p, dest, ref corners);
+            world.CountSearch(m.Finder.LastExpanded);
             if (n == 0) { SetStraight(); repathNeeded = false; return; }
             cornerCount = n;
             cornerIndex = 0;

@@ -20,9 +20,13 @@ public sealed class NavMeshWorld : IFixedStepSystem
     int hashW, hashH;
     float hashCell, hashOx, hashOz;
     int searchesThisStep;
+    int nodesThisStep;
 
     /// <summary>Most full path searches per physics step; agents over the budget keep their old path (or walk straight) and retry in a later step.</summary>
     public int maxPathSearchesPerStep = 24;
+
+    /// <summary>Most portals all searches of one physics step may expand; once used up, further searches wait for a later step (keeps the worst step short).</summary>
+    public int maxSearchNodesPerStep = 12000;
 
     /// <summary>Share of the overlap of two agents resolved in one step (0 turns separation off).</summary>
     public float separationStiffness = 0.5f;
@@ -79,17 +83,19 @@ public sealed class NavMeshWorld : IFixedStepSystem
 
     internal bool TryTakeSearch()
     {
-        if (searchesThisStep >= maxPathSearchesPerStep) return false;
+        if (searchesThisStep >= maxPathSearchesPerStep || nodesThisStep >= maxSearchNodesPerStep) return false;
         searchesThisStep++;
         return true;
     }
+
+    internal void CountSearch(int expanded) => nodesThisStep += expanded;
 
     /// <inheritdoc/>
     public void FixedStep(float dt)
     {
         var m = current;
         int n = agents.Count;
-        if (m is null || n == 0 || dt <= 0) { searchesThisStep = 0; return; }
+        if (m is null || n == 0 || dt <= 0) { searchesThisStep = 0; nodesThisStep = 0; return; }
         EnsureCapacity(n);
         float maxR = 0.05f;
         for (int i = 0; i < n; i++)
@@ -106,7 +112,7 @@ public sealed class NavMeshWorld : IFixedStepSystem
         // Agents refused a search earlier retry first, in order, within what is left of the budget.
         for (int i = 0; i < n; i++) agents[i].RetryPathIfNeeded(m);
         for (int i = 0; i < n; i++) agents[i].Step(m, dt, i);
-        searchesThisStep = 0;
+        searchesThisStep = 0; nodesThisStep = 0;
     }
 
     void EnsureCapacity(int n)
