@@ -164,7 +164,8 @@ public sealed class NavMeshAgent : Behaviour
     internal void SyncFromTransform(NavMesh m)
     {
         var p = transform.position;
-        if (synced && p == lastWritten) return;
+        // A tolerance, because a parented transform gives back its world position with rounding.
+        if (synced && Vector3.DistanceSquared(p, lastWritten) < 1e-8f) return;
         if (m.IsWalkable(p))
         {
             pos = p;

@@ -202,6 +202,28 @@ public sealed class NavMeshAgentTests
         Assert.True(Vector3.Distance(a.transform.position, new Vector3(-5, 0, 5)) < 0.05f);
     }
 
+    [Fact]
+    public void Agent_on_a_child_object_walks_in_world_space_without_searching_again()
+    {
+        using var e = new GameEngine();
+        NavMeshWorld.Of(e).Bake(NavTestMaps.Wall());
+        var root = new GameObject("fighter");
+        root.transform.position = new Vector3(-3, 0, 1);
+        root.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        var child = new GameObject("character");
+        child.transform.SetParent(root.transform, false);
+        child.transform.localPosition = new Vector3(0.3f, 0, -0.2f);
+        var a = child.AddComponent<NavMeshAgent>();
+        var goal = new Vector3(5, 0, 2);
+        for (int i = 0; i < 500; i++)
+        {
+            a.SetDestination(goal);
+            NavTestMaps.Steps(e, 1);
+        }
+        Assert.True(Vector3.Distance(child.transform.position, goal) < 0.05f);
+        Assert.Equal(1, a.PathSearches);
+    }
+
     static List<Vector3> RunBattle(int seed)
     {
         using var e = new GameEngine();
