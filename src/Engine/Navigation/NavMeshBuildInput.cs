@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Tumblewar.Engine;
 
-/// <summary>Something in a scene that contributes walkable ground or obstacles to a navigation bake (static colliders implement it).</summary>
+/// <summary>
+/// Something in a scene that contributes walkable ground or obstacles to a navigation bake. Static colliders (those with
+/// no body above them) implement it with the <c>Add...From</c> helpers of <see cref="NavMeshBuildInput"/>; moving ones add nothing.
+/// </summary>
 public interface INavMeshSource
 {
     /// <summary>Adds this object's ground or obstacle shapes, in world space, to <paramref name="input"/>.</summary>
@@ -89,6 +92,44 @@ public sealed class NavMeshBuildInput
                 throw new ArgumentOutOfRangeException(nameof(indices), k, $"ground mesh index {i} points past the {vertices.Length} vertices");
             groundTriangles.Add(vertices[k]);
         }
+    }
+
+    /// <summary>Adds a box given in the local space of <paramref name="t"/> (centre and full size, as a box collider holds them).</summary>
+    public void AddBoxFrom(Transform t, Vector3 center, Vector3 size)
+    {
+        var s = t.lossyScale;
+        var half = new Vector3(MathF.Abs(size.X * s.X), MathF.Abs(size.Y * s.Y), MathF.Abs(size.Z * s.Z)) * 0.5f;
+        AddBox(t.TransformPoint(center), half, t.rotation);
+    }
+
+    /// <summary>Adds a sphere given in the local space of <paramref name="t"/> (radius scaled by the largest axis scale).</summary>
+    public void AddSphereFrom(Transform t, Vector3 center, float radius)
+    {
+        var s = t.lossyScale;
+        AddSphere(t.TransformPoint(center), radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))));
+    }
+
+    /// <summary>Adds a capsule given in the local space of <paramref name="t"/>: total <paramref name="height"/> along axis <paramref name="direction"/> (0, 1, 2 = x, y, z).</summary>
+    public void AddCapsuleFrom(Transform t, Vector3 center, float radius, float height, int direction)
+    {
+        if ((uint)direction > 2) throw new ArgumentOutOfRangeException(nameof(direction), direction, "capsule direction must be 0, 1 or 2 (x, y or z)");
+        var s = t.lossyScale;
+        float axisScale = MathF.Abs(direction == 0 ? s.X : direction == 1 ? s.Y : s.Z);
+        float sideScale = direction == 0 ? MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)) : direction == 1 ? MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)) : MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+        float r = radius * sideScale;
+        float halfLine = MathF.Max(0, height * axisScale * 0.5f - r);
+        var axis = direction == 0 ? Vector3.UnitX : direction == 1 ? Vector3.UnitY : Vector3.UnitZ;
+        var c = t.TransformPoint(center);
+        var d = Vector3.Transform(axis, t.rotation) * halfLine;
+        AddCapsule(c - d, c + d, r);
+    }
+
+    /// <summary>Adds a triangle mesh given in the local space of <paramref name="t"/>: gentle faces are ground, steep ones walls.</summary>
+    public void AddMeshFrom(Transform t, ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices)
+    {
+        var world = new Vector3[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++) world[i] = t.TransformPoint(vertices[i]);
+        AddGroundMesh(world, indices);
     }
 
     /// <summary>Adds the shapes of every live <see cref="INavMeshSource"/> component in the engine's loaded scenes.</summary>

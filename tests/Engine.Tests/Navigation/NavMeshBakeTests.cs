@@ -104,6 +104,29 @@ public sealed class NavMeshBakeTests
         Assert.Throws<ArgumentException>(() => NavMesh.Bake(empty));
     }
 
+    [Fact]
+    public void Shapes_given_in_a_transform_space_land_where_the_transform_puts_them()
+    {
+        using var e = new GameEngine();
+        var go = new GameObject("crate");
+        go.transform.position = new Vector3(4, 0, -3);
+        go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        go.transform.localScale = new Vector3(2, 1, 1);
+        var input = NavTestMaps.Open(radius: 0.2f);
+        // A 1 × 2 × 4 box (local), scaled to 2 × 2 × 4 and turned a quarter: 4 m along x, 2 m along z in the world.
+        input.AddBoxFrom(go.transform, new Vector3(0, 1, 0), new Vector3(1, 2, 4));
+        // A capsule lying along the local x axis of a second object.
+        var log = new GameObject("log");
+        log.transform.position = new Vector3(-4, 0.3f, 4);
+        input.AddCapsuleFrom(log.transform, Vector3.Zero, 0.3f, 4, 0);
+        var m = NavMesh.Bake(input);
+        Assert.False(m.IsWalkable(new Vector3(5.6f, 0, -3)));
+        Assert.True(m.IsWalkable(new Vector3(4, 0, -1.5f)));
+        Assert.False(m.IsWalkable(new Vector3(-5.6f, 0, 4)));
+        Assert.True(m.IsWalkable(new Vector3(-4, 0, 4.8f)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => input.AddCapsuleFrom(log.transform, Vector3.Zero, 1, 2, 3));
+    }
+
     sealed class Pillar : Behaviour, INavMeshSource
     {
         public void Describe(NavMeshBuildInput input) => input.AddCylinder(transform.position, 1, 2);
