@@ -82,10 +82,11 @@ public sealed partial class NavMesh
         finder = new NavPathfinder(this);
     }
 
-    /// <summary>Bakes the scene's <see cref="INavMeshSource"/> components within a box, for agents of <paramref name="agentRadius"/>, and makes it the engine's mesh.</summary>
+    /// <summary>Bakes the scene's static colliders and <see cref="INavMeshSource"/> components within a box, for agents of <paramref name="agentRadius"/>, and makes it the engine's mesh.</summary>
     public static NavMesh Bake(GameEngine engine, Vector3 boundsMin, Vector3 boundsMax, float agentRadius, float cellSize = 0.25f)
     {
         var input = new NavMeshBuildInput { boundsMin = boundsMin, boundsMax = boundsMax, agentRadius = agentRadius, cellSize = cellSize };
+        input.AddStaticColliders(engine);
         input.AddSceneSources(engine);
         var mesh = Bake(input);
         NavMeshWorld.Of(engine).mesh = mesh;

@@ -138,6 +138,25 @@ public sealed class NavMeshBuildInput
         foreach (var s in engine.FindAll<INavMeshSource>()) s.Describe(this);
     }
 
+    /// <summary>
+    /// Adds the engine's static colliders (enabled, not triggers, no body on them or above): boxes, spheres and capsules
+    /// as obstacles, mesh colliders as ground (gentle faces walked on, steep ones walls). Bodies, moving or kinematic, add nothing.
+    /// </summary>
+    public void AddStaticColliders(GameEngine engine)
+    {
+        foreach (var c in engine.FindAll<Collider>())
+        {
+            if (!c.enabled || c.isTrigger || c.attachedRigidbody is not null || c is INavMeshSource) continue;
+            switch (c)
+            {
+                case BoxCollider b: AddBoxFrom(b.transform, b.center, b.size); break;
+                case SphereCollider sp: AddSphereFrom(sp.transform, sp.center, sp.radius); break;
+                case CapsuleCollider cap: AddCapsuleFrom(cap.transform, cap.center, cap.radius, cap.height, cap.direction); break;
+                case MeshCollider mc: AddMeshFrom(mc.transform, mc.vertices, mc.indices); break;
+            }
+        }
+    }
+
     internal void Validate()
     {
         if (!(cellSize > 0.01f)) throw new ArgumentOutOfRangeException(nameof(cellSize), cellSize, "navigation cell size must be above 0.01 m");

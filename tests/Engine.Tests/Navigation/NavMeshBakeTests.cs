@@ -127,6 +127,34 @@ public sealed class NavMeshBakeTests
         Assert.Throws<ArgumentOutOfRangeException>(() => input.AddCapsuleFrom(log.transform, Vector3.Zero, 1, 2, 3));
     }
 
+    [Fact]
+    public void Static_colliders_bake_as_obstacles_and_bodies_and_triggers_do_not()
+    {
+        using var e = new GameEngine();
+        GameObject At(string name, float x, float y, float z)
+        {
+            var g = new GameObject(name);
+            g.transform.position = new Vector3(x, y, z);
+            return g;
+        }
+        var floor = At("floor", 0, -0.5f, 0).AddComponent<BoxCollider>();
+        floor.size = new Vector3(40, 1, 40);
+        At("wall", 3, 1, 0).AddComponent<BoxCollider>().size = new Vector3(1, 2, 6);
+        At("rock", -3, 0.5f, 0).AddComponent<SphereCollider>().radius = 1;
+        var crate = At("crate", 0, 0.5f, 5);
+        crate.AddComponent<Rigidbody>();
+        crate.AddComponent<BoxCollider>();
+        var zone = At("zone", 0, 1, -5).AddComponent<BoxCollider>();
+        zone.isTrigger = true;
+        zone.size = new Vector3(3, 2, 3);
+        var m = NavMesh.Bake(e, new Vector3(-10, -1, -10), new Vector3(10, 5, 10), 0.4f);
+        Assert.False(m.IsWalkable(new Vector3(3, 0, 2)));
+        Assert.False(m.IsWalkable(new Vector3(-3, 0, 0)));
+        Assert.True(m.IsWalkable(new Vector3(0, 0, 5)));
+        Assert.True(m.IsWalkable(new Vector3(0, 0, -5)));
+        Assert.True(m.IsWalkable(new Vector3(0, 0, 0)));
+    }
+
     sealed class Pillar : Behaviour, INavMeshSource
     {
         public void Describe(NavMeshBuildInput input) => input.AddCylinder(transform.position, 1, 2);
