@@ -9,6 +9,7 @@ namespace Tumblewar.Bench;
 public class NavigationBenchmarks
 {
     NavigationScenario scenario = null!;
+    NavigationScenario chase = null!;
     NavMesh mesh = null!;
     Vector3[] corners = new Vector3[16];
 
@@ -23,10 +24,20 @@ public class NavigationBenchmarks
         mesh = scenario.World.mesh!;
         // Past the start-up, when every agent searches its first path.
         for (int i = 0; i < 100; i++) scenario.Step();
+        chase = new NavigationScenario(Agents, chaseAgents: true);
+        for (int i = 0; i < 100; i++) chase.Step();
     }
 
     [GlobalCleanup]
-    public void Cleanup() => scenario.Dispose();
+    public void Cleanup()
+    {
+        scenario.Dispose();
+        chase.Dispose();
+    }
+
+    /// <summary>One physics step with every agent chasing another agent (the crowd closes up into fights).</summary>
+    [Benchmark]
+    public void PhysicsStepChasingAgents() => chase.Step();
 
     /// <summary>Destinations set and every agent moved, for one physics step.</summary>
     [Benchmark]

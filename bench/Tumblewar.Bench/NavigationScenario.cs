@@ -37,8 +37,12 @@ public sealed class NavigationScenario : IDisposable
         return input;
     }
 
-    public NavigationScenario(int agents, float cellSize = 0.25f)
+    /// <summary>When true each agent chases another agent (two teams, each member after its counterpart) instead of a circling point.</summary>
+    public readonly bool ChaseAgents;
+
+    public NavigationScenario(int agents, float cellSize = 0.25f, bool chaseAgents = false)
     {
+        ChaseAgents = chaseAgents;
         Engine = new GameEngine();
         World = NavMeshWorld.Of(Engine);
         var mesh = World.Bake(Map(cellSize));
@@ -61,6 +65,7 @@ public sealed class NavigationScenario : IDisposable
 
     public Vector3 Target(int i)
     {
+        if (ChaseAgents) return Agents[(i + Agents.Count / 2) % Agents.Count].transform.position;
         // A circle of 15 m radius run at 1.5 m/s: the destination moves a little every step.
         float a = phases[i] + time * 0.1f;
         return centres[i] + new Vector3(MathF.Cos(a) * 15, 0, MathF.Sin(a) * 15);

@@ -28,8 +28,8 @@ public sealed class NavMeshAgent : Behaviour
     [NonSerialized] int component = -1;
     [NonSerialized] Vector3 dest;
     [NonSerialized] bool hasDest;
-    [NonSerialized] Vector3[] corners = new Vector3[8];
-    [NonSerialized] float[] suffix = new float[8];
+    [NonSerialized] Vector3[] corners = new Vector3[32];
+    [NonSerialized] float[] suffix = new float[32];
     [NonSerialized] int cornerCount;
     [NonSerialized] int cornerIndex;
     [NonSerialized] Vector3 searchGoal;
