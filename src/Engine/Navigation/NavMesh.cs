@@ -30,10 +30,8 @@ public sealed partial class NavMesh
     internal int[] rectPortalStart = Array.Empty<int>();
     internal int[] rectPortalList = Array.Empty<int>();
     internal int[] rectComponent = Array.Empty<int>();
-    internal Vector2[] portalMid = Array.Empty<Vector2>();
     internal int[] portalEdgeStart = Array.Empty<int>();
     internal int[] portalEdge = Array.Empty<int>();
-    internal float[] portalEdgeCost = Array.Empty<float>();
     internal int[] nearestCell = Array.Empty<int>();
     readonly NavPathfinder finder;
 

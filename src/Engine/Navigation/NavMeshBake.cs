@@ -4,7 +4,7 @@ namespace Tumblewar.Engine;
 
 public sealed partial class NavMesh
 {
-    /// <summary>Largest rectangle edge (cells) when merging cells: short portals keep the portal-midpoint search close to the shortest way.</summary>
+    /// <summary>Largest rectangle edge (cells) when merging cells: bounded portals keep the crossing-point costs of the search close to the real way.</summary>
     internal const int MaxRectCells = 24;
 
     /// <summary>Bakes a mesh from a plain description: ground (flat or triangles) minus obstacles, eroded by the agent radius.</summary>
@@ -207,7 +207,7 @@ public sealed partial class NavMesh
             {
                 int k = j * W + i;
                 if (walk[k] == 0 || cellRect[k] >= 0) continue;
-                // Grow a square first, then wider, then taller: square-ish rectangles give fewer slivers and shorter detours between portal midpoints.
+                // Grow a square first, then wider, then taller: square-ish rectangles leave fewer slivers, so fewer portals to search.
                 int w = 1, h = 1;
                 while (w < MaxRectCells && FreeBlock(i, j, w + 1, w + 1)) { w++; h++; }
                 while (w < MaxRectCells && FreeBlock(i + w, j, 1, h)) w++;
@@ -289,12 +289,10 @@ public sealed partial class NavMesh
         }
     }
 
-    /// <summary>Portal-to-portal edges (portals sharing a rectangle) with their midpoint distances, for the search.</summary>
+    /// <summary>Portal-to-portal edges (portals sharing a rectangle), for the search.</summary>
     void BuildPortalGraph()
     {
         int n = portals.Length;
-        portalMid = new Vector2[n];
-        for (int p = 0; p < n; p++) portalMid[p] = portals[p].Mid;
         portalEdgeStart = new int[n + 1];
         for (int p = 0; p < n; p++)
         {
@@ -302,7 +300,6 @@ public sealed partial class NavMesh
             portalEdgeStart[p + 1] = portalEdgeStart[p] + (rectPortalStart[a + 1] - rectPortalStart[a] - 1) + (rectPortalStart[b + 1] - rectPortalStart[b] - 1);
         }
         portalEdge = new int[portalEdgeStart[n]];
-        portalEdgeCost = new float[portalEdgeStart[n]];
         for (int p = 0; p < n; p++)
         {
             int k = portalEdgeStart[p];
@@ -314,7 +311,6 @@ public sealed partial class NavMesh
                     int q = rectPortalList[e];
                     if (q == p) continue;
                     portalEdge[k] = q;
-                    portalEdgeCost[k] = Vector2.Distance(portalMid[p], portalMid[q]);
                     k++;
                 }
             }
