@@ -168,10 +168,15 @@ public sealed class NavMeshAgent : Behaviour
         if (synced && Vector3.DistanceSquared(p, lastWritten) < 1e-8f) return;
         if (m.IsWalkable(p))
         {
-            pos = p;
-            lastWritten = p;
-            component = m.ComponentAt(p);
-            synced = true;
+            // Set down on the ground (for instance after the object was moved to where a fallen body lies).
+            if (MathF.Abs(p.Y - m.SampleHeight(p.X, p.Z)) > 1e-4f) Place(m, p);
+            else
+            {
+                pos = p;
+                lastWritten = p;
+                component = m.ComponentAt(p);
+                synced = true;
+            }
         }
         else if (m.SampleNearest(p, float.MaxValue, -1, out var s)) Place(m, s);
         else return;

@@ -198,6 +198,12 @@ public sealed class NavMeshAgentTests
         a.transform.position = new Vector3(0, 0, 1);
         NavTestMaps.Steps(e, 1);
         Assert.True(mesh.IsWalkable(a.transform.position));
+        // Disabled, lifted (as if moved to a fallen body) and enabled again: set down on the ground where it is.
+        a.enabled = false;
+        a.transform.position = new Vector3(-3, 0.8f, 1);
+        a.enabled = true;
+        a.SetDestination(new Vector3(-5, 0, 5));
+        Assert.Equal(new Vector3(-3, 0, 1), a.transform.position);
         NavTestMaps.Steps(e, 400);
         Assert.True(Vector3.Distance(a.transform.position, new Vector3(-5, 0, 5)) < 0.05f);
     }
@@ -222,6 +228,29 @@ public sealed class NavMeshAgentTests
         }
         Assert.True(Vector3.Distance(child.transform.position, goal) < 0.05f);
         Assert.Equal(1, a.PathSearches);
+    }
+
+    [Fact]
+    public void Copies_of_a_template_agent_keep_its_settings_and_walk_on_their_own()
+    {
+        using var e = new GameEngine();
+        NavMeshWorld.Of(e).Bake(NavTestMaps.Wall());
+        var template = GameObject.CreateTemplate("fighter");
+        var t = template.AddComponent<NavMeshAgent>();
+        t.speed = 2;
+        t.stoppingDistance = 0.5f;
+        var a = EngineObject.Instantiate(template, new Vector3(-5, 0, 0), Quaternion.Identity).GetComponent<NavMeshAgent>()!;
+        var b = EngineObject.Instantiate(template, new Vector3(-5, 0, 8), Quaternion.Identity).GetComponent<NavMeshAgent>()!;
+        Assert.Equal(2, b.speed);
+        Assert.Equal(0.5f, b.stoppingDistance);
+        a.SetDestination(new Vector3(5, 0, 0));
+        b.SetDestination(new Vector3(-5, 0, 3));
+        NavTestMaps.Steps(e, 20);
+        Assert.True(a.velocity.Length() <= 2 + 1e-3f);
+        Assert.NotEqual(a.PathCorners[^1], b.PathCorners[^1]);
+        NavTestMaps.Steps(e, 600);
+        Assert.True(a.remainingDistance <= 0.5f && b.remainingDistance <= 0.5f);
+        Assert.False(t.hasPath);
     }
 
     static List<Vector3> RunBattle(int seed)
