@@ -275,6 +275,13 @@ public sealed class NavMeshAgent : Behaviour
                 if (dc < 0.1f || (dc < 1f && m.LineOfSight(p, corners[cornerIndex + 1]))) cornerIndex++;
                 else break;
             }
+            // Now and then (staggered over the agents) make sure the corner is still in sight: pushed by neighbours
+            // round an edge, the agent searches again instead of sliding along a wall.
+            if (((world!.StepCount + index) & 15) == 0 && !m.LineOfSight(p, corners[cornerIndex]))
+            {
+                repathNeeded = true;
+                UpdatePath(m);
+            }
             float rem = HorizontalDistance(p, corners[cornerIndex]) + suffix[cornerIndex];
             if (arrived) { if (rem > stoppingDistance + RestartMargin) arrived = false; }
             else if (rem <= stoppingDistance + 1e-4f) arrived = true;

@@ -71,6 +71,9 @@ public sealed class NavMeshWorld : IFixedStepSystem
     /// <summary>The live agents, in stepping order.</summary>
     public IReadOnlyList<NavMeshAgent> Agents => agents;
 
+    /// <summary>Physics steps run so far.</summary>
+    public long StepCount { get; private set; }
+
     /// <summary>Full path searches run in the current physics step so far.</summary>
     public int SearchesThisStep => searchesThisStep;
 
@@ -113,6 +116,7 @@ public sealed class NavMeshWorld : IFixedStepSystem
         for (int i = 0; i < n; i++) agents[i].RetryPathIfNeeded(m);
         for (int i = 0; i < n; i++) agents[i].Step(m, dt, i);
         searchesThisStep = 0; nodesThisStep = 0;
+        StepCount++;
     }
 
     void EnsureCapacity(int n)
