@@ -152,7 +152,8 @@ public sealed class NavMeshWorld : IFixedStepSystem
 
     /// <summary>
     /// Neighbour response of agent <paramref name="self"/>: the push out of overlaps (half of each overlap, both sides
-    /// doing the same) and the desired velocity with the part that walks into settled neighbours nearer the goal removed.
+    /// doing the same) and the desired velocity with most of the part that walks into settled neighbours nearer the goal
+    /// removed; the light press that is left lets a crowd pack round its goal without shoving.
     /// </summary>
     internal Vector2 Separate(int self, ref Vector2 desired, Vector2 goal, bool hasGoal)
     {
@@ -186,7 +187,7 @@ public sealed class NavMeshWorld : IFixedStepSystem
                     {
                         float og2 = (goal.X - px[o]) * (goal.X - px[o]) + (goal.Y - pz[o]) * (goal.Y - pz[o]);
                         float into = -Vector2.Dot(desired, away);
-                        if (og2 < myGoal2 && into > 0) desired += away * into;
+                        if (og2 < myGoal2 && into > 0) desired += away * (into * 0.8f);
                     }
                 }
         return push * separationStiffness;

@@ -89,7 +89,7 @@ public sealed class NavMeshAgentTests
             var p = agents[i].transform.position;
             Assert.True(mesh.IsWalkable(p));
             Assert.True(new Vector2(p.X - 6, p.Z - 3).Length() > 1 + 0.2f, $"agent {i} inside the pillar at {p}");
-            Assert.True(Vector2.Distance(new(p.X, p.Z), new(goal.X, goal.Z)) < 8.5f, $"agent {i} did not come near the goal: {p}");
+            Assert.True(Vector2.Distance(new(p.X, p.Z), new(goal.X, goal.Z)) < 6.5f, $"agent {i} did not come near the goal: {p}");
             for (int j = i + 1; j < agents.Count; j++)
                 minGap = MathF.Min(minGap, Vector3.Distance(p, agents[j].transform.position));
         }
