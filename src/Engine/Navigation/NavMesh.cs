@@ -131,40 +131,37 @@ public sealed partial class NavMesh
         snapped = point;
         if (!(maxDistance >= 0)) return false;
         float px = point.X, pz = point.Z;
-        // Fast ways: the point's own cell, else the nearest walkable cell found at bake and its neighbours.
+        // Fast way: the point's own cell.
         if (CellAt(px, pz, out int own) && walk[own] != 0 && (component < 0 || rectComponent[cellRect[own]] == component))
         {
             snapped = new Vector3(px, SampleHeight(px, pz), pz);
             return true;
         }
+        // Otherwise the nearest walkable cell found at bake gives a first answer that bounds the exact ring search to a
+        // few rings. (Outside the grid the table would answer for the point's projection, so those search unbounded.)
+        float seed2 = float.PositiveInfinity, sx0 = 0, sz0 = 0;
+        if (own >= 0 && nearestCell.Length > 0)
         {
-            float qx0 = Math.Clamp(px, ox, ox + W * cs - 1e-4f), qz0 = Math.Clamp(pz, oz, oz + H * cs - 1e-4f);
-            CellAt(qx0, qz0, out int qc);
-            int near = nearestCell.Length > 0 ? nearestCell[qc] : -1;
+            int near = nearestCell[own];
             if (near >= 0 && (component < 0 || rectComponent[cellRect[near]] == component))
-            {
-                int ni = near % W, nj = near / W;
-                float best = float.PositiveInfinity, bx0 = 0, bz0 = 0;
-                for (int j = Math.Max(0, nj - 1); j <= Math.Min(H - 1, nj + 1); j++)
-                    for (int i = Math.Max(0, ni - 1); i <= Math.Min(W - 1, ni + 1); i++)
-                    {
-                        int c = j * W + i;
-                        if (walk[c] == 0 || (component >= 0 && rectComponent[cellRect[c]] != component)) continue;
-                        float x0 = ox + i * cs, z0 = oz + j * cs, e = cs * 1e-3f;
-                        float sx = Math.Clamp(px, x0 + e, x0 + cs - e), sz = Math.Clamp(pz, z0 + e, z0 + cs - e);
-                        float d2 = (sx - px) * (sx - px) + (sz - pz) * (sz - pz);
-                        if (d2 < best) { best = d2; bx0 = sx; bz0 = sz; }
-                    }
-                if (best > maxDistance * maxDistance) return false;
-                snapped = new Vector3(bx0, SampleHeight(bx0, bz0), bz0);
-                return true;
-            }
+                NearestInCell(px, pz, near % W, near / W, ref seed2, ref sx0, ref sz0);
         }
-        return SampleByRings(px, pz, maxDistance, component, out snapped);
+        return SampleByRings(px, pz, maxDistance, component, out snapped, seed2, sx0, sz0);
     }
 
-    /// <summary>Exact nearest point by rings of cells around the point (used when the agent's part of the mesh differs from the nearest one).</summary>
-    internal bool SampleByRings(float px, float pz, float maxDistance, int component, out Vector3 snapped)
+    void NearestInCell(float px, float pz, int i, int j, ref float best2, ref float bx, ref float bz)
+    {
+        // The nearest point of the cell's square, kept a hair inside it so it stays on this cell.
+        float x0 = ox + i * cs, z0 = oz + j * cs;
+        float e = cs * 1e-3f;
+        float sx = Math.Clamp(px, x0 + e, x0 + cs - e), sz = Math.Clamp(pz, z0 + e, z0 + cs - e);
+        float d2 = (sx - px) * (sx - px) + (sz - pz) * (sz - pz);
+        if (d2 < best2) { best2 = d2; bx = sx; bz = sz; }
+    }
+
+    /// <summary>Exact nearest point by rings of cells around the point, stopping once no ring can beat the best so far (optionally a first answer given).</summary>
+    internal bool SampleByRings(float px, float pz, float maxDistance, int component, out Vector3 snapped,
+        float seedDistance2 = float.PositiveInfinity, float seedX = 0, float seedZ = 0)
     {
         snapped = new Vector3(px, 0, pz);
         // Project onto the grid rectangle first: for a point outside, every cell is at least that far away.
@@ -173,8 +170,8 @@ public sealed partial class NavMesh
         float outside2 = (px - qx) * (px - qx) + (pz - qz) * (pz - qz);
         if (outside2 > maxDistance * maxDistance) return false;
         int ci = Math.Clamp((int)((qx - ox) / cs), 0, W - 1), cj = Math.Clamp((int)((qz - oz) / cs), 0, H - 1);
-        float best2 = float.PositiveInfinity;
-        float bx = 0, bz = 0;
+        float best2 = seedDistance2;
+        float bx = seedX, bz = seedZ;
         int maxRing = Math.Max(W, H);
         for (int r = 0; r <= maxRing; r++)
         {
@@ -192,12 +189,7 @@ public sealed partial class NavMesh
                     int c = j * W + i;
                     if (walk[c] == 0) continue;
                     if (component >= 0 && rectComponent[cellRect[c]] != component) continue;
-                    // The nearest point of the cell's square, kept a hair inside it so it stays on this cell.
-                    float x0 = ox + i * cs, z0 = oz + j * cs;
-                    float e = cs * 1e-3f;
-                    float sx = Math.Clamp(px, x0 + e, x0 + cs - e), sz = Math.Clamp(pz, z0 + e, z0 + cs - e);
-                    float d2 = (sx - px) * (sx - px) + (sz - pz) * (sz - pz);
-                    if (d2 < best2) { best2 = d2; bx = sx; bz = sz; }
+                    NearestInCell(px, pz, i, j, ref best2, ref bx, ref bz);
                 }
             }
         }

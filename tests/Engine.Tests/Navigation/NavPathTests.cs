@@ -179,6 +179,26 @@ public sealed class NavPathTests
         Assert.False(m.LineOfSight(new Vector3(-5, 0, 5), new Vector3(5, 0, 7)));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Snapping_seeded_by_the_nearest_cell_table_matches_the_plain_ring_search(int seed)
+    {
+        var m = RandomMap(seed);
+        var rng = new Random(seed);
+        for (int t = 0; t < 400; t++)
+        {
+            // Points on, in and beside obstacles, and outside the map.
+            var p = new Vector3((float)rng.NextDouble() * 32 - 16, 0, (float)rng.NextDouble() * 32 - 16);
+            Assert.True(m.SamplePosition(p, out var fast, 100));
+            // The plain ring search with no first answer is the reference.
+            Assert.True(m.SampleByRings(p.X, p.Z, 100, -1, out var exact));
+            float df = new Vector2(fast.X - p.X, fast.Z - p.Z).Length(), de = new Vector2(exact.X - p.X, exact.Z - p.Z).Length();
+            Assert.True(m.IsWalkable(fast));
+            Assert.True(df >= de - 1e-3f && df <= de + 1e-3f, $"{p}: table {fast} at {df}, rings {exact} at {de}");
+        }
+    }
+
     public static TheoryData<float, float, float, float, bool> SampleCases => new()
     {
         // Inside the wall: snapped just beside it.
