@@ -21,6 +21,7 @@ public sealed class NavMeshWorld : IFixedStepSystem
     float hashCell, hashOx, hashOz;
     int searchesThisStep;
     int nodesThisStep;
+    bool inRetry;
 
     /// <summary>Most full path searches per physics step; agents over the budget keep their old path (or walk straight) and retry in a later step.</summary>
     public int maxPathSearchesPerStep = 24;
@@ -84,9 +85,15 @@ public sealed class NavMeshWorld : IFixedStepSystem
 
     internal void Remove(NavMeshAgent a) => agents.Remove(a);
 
+    /// <summary>
+    /// A search from the budget. Requests made while behaviours set destinations may use half of it; the other half
+    /// serves the waiting agents in the navigation step, from a start that moves on every step, so none waits for ever.
+    /// </summary>
     internal bool TryTakeSearch()
     {
-        if (searchesThisStep >= maxPathSearchesPerStep || nodesThisStep >= maxSearchNodesPerStep) return false;
+        int maxSearches = inRetry ? maxPathSearchesPerStep : maxPathSearchesPerStep / 2;
+        int maxNodes = inRetry ? maxSearchNodesPerStep : maxSearchNodesPerStep / 2;
+        if (searchesThisStep >= maxSearches || nodesThisStep >= maxNodes) return false;
         searchesThisStep++;
         return true;
     }
@@ -112,8 +119,11 @@ public sealed class NavMeshWorld : IFixedStepSystem
             if (a.radius > maxR) maxR = a.radius;
         }
         BuildHash(m, n, maxR);
-        // Agents refused a search earlier retry first, in order, within what is left of the budget.
-        for (int i = 0; i < n; i++) agents[i].RetryPathIfNeeded(m);
+        // Agents refused a search earlier retry first, within what is left of the budget, from a rotating start.
+        inRetry = true;
+        int first = (int)(StepCount % n);
+        for (int k = 0; k < n; k++) agents[(first + k) % n].RetryPathIfNeeded(m);
+        inRetry = false;
         for (int i = 0; i < n; i++) agents[i].Step(m, dt, i);
         searchesThisStep = 0; nodesThisStep = 0;
         StepCount++;

@@ -253,6 +253,23 @@ public sealed class NavMeshAgentTests
         Assert.False(t.hasPath);
     }
 
+    [Fact]
+    public void Searches_over_the_budget_wait_and_every_agent_gets_its_path()
+    {
+        using var e = new GameEngine();
+        var world = NavMeshWorld.Of(e);
+        world.Bake(NavTestMaps.Wall());
+        world.maxPathSearchesPerStep = 4;
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < 30; i++) agents.Add(NavTestMaps.Agent(new Vector3(-6, 0, -4 + i * 0.3f), radius: 0.1f));
+        // All behind the wall: each needs a search, far more than one step allows.
+        foreach (var a in agents) a.SetDestination(new Vector3(6, 0, 0));
+        Assert.Equal(2, agents.Count(a => a.PathSearches == 1));
+        for (int s = 0; s < 12; s++) NavTestMaps.Steps(e, 1);
+        Assert.All(agents, a => Assert.Equal(1, a.PathSearches));
+        Assert.All(agents, a => Assert.True(a.PathCorners.Length >= 2));
+    }
+
     static List<Vector3> RunBattle(int seed)
     {
         using var e = new GameEngine();
