@@ -132,6 +132,22 @@ public sealed class NavMeshBuildInput
         AddGroundMesh(world, indices);
     }
 
+    /// <summary>Adds a height field as ground: heights[i, j] at (origin.X + i × spacing, origin.Y + j × spacing), two triangles per square.</summary>
+    public void AddHeightfield(float[,] heights, Vector2 origin, float spacing)
+    {
+        ArgumentNullException.ThrowIfNull(heights);
+        if (!(spacing > 0)) throw new ArgumentOutOfRangeException(nameof(spacing), spacing, "height field spacing must be above 0");
+        int nx = heights.GetLength(0), nz = heights.GetLength(1);
+        if (nx < 2 || nz < 2) throw new ArgumentException($"height field of {nx} × {nz} samples needs at least 2 × 2", nameof(heights));
+        Vector3 P(int i, int j) => new(origin.X + i * spacing, heights[i, j], origin.Y + j * spacing);
+        for (int j = 0; j + 1 < nz; j++)
+            for (int i = 0; i + 1 < nx; i++)
+            {
+                groundTriangles.Add(P(i, j)); groundTriangles.Add(P(i + 1, j)); groundTriangles.Add(P(i + 1, j + 1));
+                groundTriangles.Add(P(i, j)); groundTriangles.Add(P(i + 1, j + 1)); groundTriangles.Add(P(i, j + 1));
+            }
+    }
+
     /// <summary>Adds the shapes of every live <see cref="INavMeshSource"/> component in the engine's loaded scenes.</summary>
     public void AddSceneSources(GameEngine engine)
     {

@@ -91,6 +91,32 @@ public sealed class NavMeshBakeTests
     }
 
     [Fact]
+    public void Height_field_ground_carries_agents_at_its_height()
+    {
+        using var e = new GameEngine();
+        var input = NavTestMaps.Open(radius: 0.3f);
+        // A gentle hill: 0.5 m high at the centre, 0 at the edges, sampled every 2 m.
+        var h = new float[11, 11];
+        for (int i = 0; i < 11; i++)
+            for (int j = 0; j < 11; j++) h[i, j] = 0.5f * MathF.Cos((i - 5) / 5f * MathF.PI / 2) * MathF.Cos((j - 5) / 5f * MathF.PI / 2);
+        input.AddHeightfield(h, new Vector2(-10, -10), 2);
+        var m = NavMeshWorld.Of(e).Bake(input);
+        Assert.Equal(0.5f, m.SampleHeight(0, 0), 1);
+        var a = NavTestMaps.Agent(new Vector3(-6, 0, 0));
+        a.SetDestination(new Vector3(6, 0, 0));
+        float top = 0;
+        for (int s = 0; s < 300; s++)
+        {
+            NavTestMaps.Steps(e, 1);
+            var p = a.transform.position;
+            Assert.Equal(m.SampleHeight(p.X, p.Z), p.Y, 3);
+            top = MathF.Max(top, p.Y);
+        }
+        Assert.True(top > 0.4f);
+        Assert.Throws<ArgumentException>(() => input.AddHeightfield(new float[1, 5], Vector2.Zero, 1));
+    }
+
+    [Fact]
     public void Bad_input_is_refused_with_a_message_naming_it()
     {
         var input = NavTestMaps.Open();
