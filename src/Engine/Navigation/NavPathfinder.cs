@@ -54,7 +54,7 @@ internal sealed class NavPathfinder
         if (m.rectComponent[sr] != m.rectComponent[gr]) return 0;
         var s2 = new Vector2(start.X, start.Z);
         var g2 = new Vector2(goal.X, goal.Z);
-        if (sr == gr) return Emit(ref corners, 0, g2, goal);
+        if (sr == gr) return Emit(ref corners, 0, goal);
         Searches++;
         int chainLength = Search(sr, gr, s2, g2);
         if (chainLength < 0) return 0;
@@ -255,7 +255,7 @@ internal sealed class NavPathfinder
             }
         }
         if (outCount > 0 && Vector2.DistanceSquared(new Vector2(corners[outCount - 1].X, corners[outCount - 1].Z), new Vector2(goal.X, goal.Z)) < 1e-10f) outCount--;
-        return Emit(ref corners, outCount, new Vector2(goal.X, goal.Z), goal);
+        return Emit(ref corners, outCount, goal);
     }
 
     int EmitCorner(ref Vector3[] corners, int n, Vector2 p)
@@ -263,7 +263,7 @@ internal sealed class NavPathfinder
         var from = n > 0 ? new Vector2(corners[n - 1].X, corners[n - 1].Z) : left[0];
         p = AwayFromBlocked(p, from);
         if (n > 0 && Vector2.DistanceSquared(new Vector2(corners[n - 1].X, corners[n - 1].Z), p) < 1e-10f) return n;
-        return Emit(ref corners, n, p, new Vector3(p.X, m.SampleHeight(p.X, p.Y), p.Y));
+        return Emit(ref corners, n, new Vector3(p.X, m.SampleHeight(p.X, p.Y), p.Y));
     }
 
     /// <summary>
@@ -296,7 +296,7 @@ internal sealed class NavPathfinder
         return p;
     }
 
-    static int Emit(ref Vector3[] corners, int n, Vector2 _, Vector3 p)
+    static int Emit(ref Vector3[] corners, int n, Vector3 p)
     {
         if (n >= corners.Length) Array.Resize(ref corners, Math.Max(8, corners.Length * 2));
         corners[n] = p;
