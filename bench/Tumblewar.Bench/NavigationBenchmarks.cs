@@ -57,7 +57,7 @@ public class NavigationBenchmarks
     public bool LineAcrossMap() => mesh.LineOfSight(new Vector3(-60, 0, 0.3f), new Vector3(60, 0, 10.3f));
 }
 
-/// <summary>Baking the 140 × 100 m map.</summary>
+/// <summary>Baking the 140 x 100 m map.</summary>
 [MemoryDiagnoser]
 public class NavigationBakeBenchmarks
 {

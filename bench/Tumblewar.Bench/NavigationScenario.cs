@@ -4,7 +4,7 @@ using Tumblewar.Engine;
 namespace Tumblewar.Bench;
 
 /// <summary>
-/// A 140 × 100 m map with scattered walls, blocks and pillars, and N agents chasing targets that move every step
+/// A 140 x 100 m map with scattered walls, blocks and pillars, and N agents chasing targets that move every step
 /// (each target circles slowly across the map, so some are in plain sight and some behind obstacles).
 /// </summary>
 public sealed class NavigationScenario : IDisposable

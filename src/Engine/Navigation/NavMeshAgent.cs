@@ -10,7 +10,7 @@ public sealed class NavMeshAgent : Behaviour
 {
     /// <summary>Top speed (m/s).</summary>
     public float speed = 3.5f;
-    /// <summary>Largest change of velocity per second (m/s²).</summary>
+    /// <summary>Largest change of velocity per second (m/s^2).</summary>
     public float acceleration = 8f;
     /// <summary>Turning speed (degrees per second) of the transform towards the motion.</summary>
     public float angularSpeed = 120f;

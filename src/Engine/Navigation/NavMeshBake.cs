@@ -319,7 +319,7 @@ public sealed partial class NavMesh
 
     /// <summary>
     /// For every cell, the walkable cell whose centre is nearest (two sweeps carrying the nearest seed, as in a
-    /// distance transform); snapping a point off the mesh then costs a look-up and a 3 × 3 refinement.
+    /// distance transform); snapping a point off the mesh then costs a look-up and a 3 x 3 refinement.
     /// </summary>
     void BuildNearestCells()
     {

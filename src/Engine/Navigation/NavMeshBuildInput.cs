@@ -132,13 +132,13 @@ public sealed class NavMeshBuildInput
         AddGroundMesh(world, indices);
     }
 
-    /// <summary>Adds a height field as ground: heights[i, j] at (origin.X + i × spacing, origin.Y + j × spacing), two triangles per square.</summary>
+    /// <summary>Adds a height field as ground: heights[i, j] at (origin.X + i x spacing, origin.Y + j x spacing), two triangles per square.</summary>
     public void AddHeightfield(float[,] heights, Vector2 origin, float spacing)
     {
         ArgumentNullException.ThrowIfNull(heights);
         if (!(spacing > 0)) throw new ArgumentOutOfRangeException(nameof(spacing), spacing, "height field spacing must be above 0");
         int nx = heights.GetLength(0), nz = heights.GetLength(1);
-        if (nx < 2 || nz < 2) throw new ArgumentException($"height field of {nx} × {nz} samples needs at least 2 × 2", nameof(heights));
+        if (nx < 2 || nz < 2) throw new ArgumentException($"height field of {nx} x {nz} samples needs at least 2 x 2", nameof(heights));
         Vector3 P(int i, int j) => new(origin.X + i * spacing, heights[i, j], origin.Y + j * spacing);
         for (int j = 0; j + 1 < nz; j++)
             for (int i = 0; i + 1 < nx; i++)

@@ -139,7 +139,7 @@ public sealed class NavMeshBakeTests
         go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         go.transform.localScale = new Vector3(2, 1, 1);
         var input = NavTestMaps.Open(radius: 0.2f);
-        // A 1 × 2 × 4 box (local), scaled to 2 × 2 × 4 and turned a quarter: 4 m along x, 2 m along z in the world.
+        // A 1 x 2 x 4 box (local), scaled to 2 x 2 x 4 and turned a quarter: 4 m along x, 2 m along z in the world.
         input.AddBoxFrom(go.transform, new Vector3(0, 1, 0), new Vector3(1, 2, 4));
         // A capsule lying along the local x axis of a second object.
         var log = new GameObject("log");

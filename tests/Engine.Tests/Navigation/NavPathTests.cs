@@ -5,7 +5,7 @@ namespace Tumblewar.Engine.Tests.Navigation;
 
 public sealed class NavPathTests
 {
-    /// <summary>A 24 × 24 m map with random cell-aligned blocks (about a third of the area).</summary>
+    /// <summary>A 24 x 24 m map with random cell-aligned blocks (about a third of the area).</summary>
     static NavMesh RandomMap(int seed)
     {
         var rng = new Random(seed);
@@ -154,14 +154,14 @@ public sealed class NavPathTests
         var a = new Vector3(-5, 0, 0);
         var b = new Vector3(5, 0, 0);
         int n = m.FindPath(a, b, ref corners);
-        // Corners just past one end of the grown wall (z = ±6.4, x within ±0.9), then the goal.
+        // Corners just past one end of the grown wall (z = +-6.4, x within +-0.9), then the goal.
         Assert.InRange(n, 2, 10);
         for (int k = 0; k < n - 1; k++)
         {
             Assert.InRange(MathF.Abs(corners[k].Z), 6.2f, 6.9f);
             Assert.InRange(MathF.Abs(corners[k].X), 0, 0.9f);
         }
-        // Around the 1.3 m wide grown end: 2 × |(-5, 0) -> (-0.65, 6.4)| + 1.3 = 16.8.
+        // Around the 1.3 m wide grown end: 2 x |(-5, 0) -> (-0.65, 6.4)| + 1.3 = 16.8.
         Assert.InRange(NavTestMaps.PathLength(a, corners.AsSpan(0, n)), 16.3f, 17.4f);
     }
 
