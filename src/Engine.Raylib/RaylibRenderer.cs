@@ -307,7 +307,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
         float xy = q.X * q.Y, xz = q.X * q.Z, yz = q.Y * q.Z;
         float wx = q.W * q.X, wy = q.W * q.Y, wz = q.W * q.Z;
-        // Column-vector rotation R times diag(s), then S·M·S with S = diag(1, 1, -1): entries that mix Z with X or Y change sign.
+        // Column-vector rotation R times diag(s), then S*M*S with S = diag(1, 1, -1): entries that mix Z with X or Y change sign.
         var m = new Matrix4x4(
             (1 - 2 * (yy + zz)) * s.X, 2 * (xy - wz) * s.Y, -2 * (xz + wy) * s.Z, p.X,
             2 * (xy + wz) * s.X, (1 - 2 * (xx + zz)) * s.Y, -2 * (yz - wx) * s.Z, p.Y,
