@@ -34,6 +34,11 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        catch (IOException e) when (e.Message.StartsWith("could not write the screenshot", StringComparison.Ordinal))
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
         catch (ArgumentException e) when (cmd == "ui-demo")
         {
             Console.Error.WriteLine(e.Message);

@@ -103,7 +103,14 @@ public sealed class RaylibWindow
         Rlgl.DrawRenderBatchActive();
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"could not write the screenshot '{full}': {e.Message}", e);
+        }
         var img = RL.LoadImageFromScreen();
         try
         {

@@ -53,6 +53,17 @@ public sealed class WindowTests : IClassFixture<XvfbFixture>, IDisposable
     }
 
     [WindowFact]
+    public void A_screenshot_that_cannot_be_written_exits_1_naming_the_file()
+    {
+        var blocker = Path.Combine(dir, "file");
+        File.WriteAllText(blocker, "");
+        var target = Path.Combine(blocker, "shot.png");
+        var r = AppRunner.Run(new[] { "play", "--screenshot", target, "--frames", "2" }, x.Display);
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains($"could not write the screenshot '{target}'", r.Stderr);
+    }
+
+    [WindowFact]
     public void Shadows_darken_the_ground_and_turn_off_with_the_quality_setting()
     {
         var lit = Screenshot("shadowed", "--shadows", "hard");
