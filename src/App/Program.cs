@@ -7,8 +7,8 @@ namespace Tumblewar.App;
 /// <summary>Entry point: plays the game (default), or runs the headless battle runner or the benchmarks.</summary>
 public static class Program
 {
-    const string PlayUsage = "play [--scene NAME] [--screenshot PATH.png] [--frames N] [--size WIDTHxHEIGHT] [--shadows none|hard|soft]";
-    const string BenchRenderUsage = "bench render [--fighters N[,N...]] [--shadows none|hard|soft[,...]] [--resolution low|medium|high] [--frames N] [--size WIDTHxHEIGHT] [--no-post]";
+    const string PlayUsage = "play [--scene NAME] [--screenshot PATH.png] [--frames N] [--size WIDTHxHEIGHT] [--shadows none|hard|soft] [--merged]";
+    const string BenchRenderUsage = "bench render [--fighters N[,N...]] [--shadows none|hard|soft[,...]] [--resolution low|medium|high] [--frames N] [--size WIDTHxHEIGHT] [--no-post] [--merged]";
 
     /// <summary>Runs the command named by the first argument.</summary>
     public static int Main(string[] args)
@@ -63,6 +63,7 @@ public static class Program
                 case "--frames": options.Frames = PositiveInt(args, ref i); framesGiven = true; break;
                 case "--size": (options.Width, options.Height) = Size(args, ref i); break;
                 case "--shadows": shadows = Shadows(Value(args, ref i)); break;
+                case "--merged": options.MergedDrawing = true; break;
                 default: throw new UsageException($"unknown option '{args[i]}' for play; use: {PlayUsage}");
             }
         }
@@ -95,7 +96,7 @@ public static class Program
         var resolution = ShadowResolution.Medium;
         int frames = 200;
         int width = 1280, height = 720;
-        bool post = true;
+        bool post = true, merged = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -115,13 +116,14 @@ public static class Program
                 case "--frames": frames = PositiveInt(args, ref i); break;
                 case "--size": (width, height) = Size(args, ref i); break;
                 case "--no-post": post = false; break;
+                case "--merged": merged = true; break;
                 default: throw new UsageException($"unknown option '{args[i]}' for bench render; use: {BenchRenderUsage}");
             }
         }
         var cases = new List<RenderBench.Case>();
         foreach (var n in fighters)
             foreach (var s in shadows) cases.Add(new RenderBench.Case(n, s, resolution));
-        return RenderBench.Run(cases, warmup: 30, measured: frames, width, height, post);
+        return RenderBench.Run(cases, warmup: 30, measured: frames, width, height, post, merged);
     }
 
     static ShadowMode? ShadowsOrNull(string s) => s switch { "none" => ShadowMode.None, "hard" => ShadowMode.Hard, "soft" => ShadowMode.HardAndSoft, _ => null };

@@ -14,10 +14,10 @@ internal static class RenderBench
     internal readonly record struct Case(int Fighters, ShadowMode Shadows, ShadowResolution Resolution);
 
     /// <summary>Runs the cases; returns the exit code.</summary>
-    public static int Run(IReadOnlyList<Case> cases, int warmup, int measured, int width, int height, bool post)
+    public static int Run(IReadOnlyList<Case> cases, int warmup, int measured, int width, int height, bool post, bool merged)
     {
         var engine = new GameEngine(Preferences.InMemory(), new HeadlessDevice(1));
-        var options = new WindowOptions { Width = width, Height = height, TargetFps = 0, Resizable = false, FixedFrameSeconds = 1f / 60f, Frames = cases.Count * (warmup + measured) };
+        var options = new WindowOptions { MergedDrawing = merged, Width = width, Height = height, TargetFps = 0, Resizable = false, FixedFrameSeconds = 1f / 60f, Frames = cases.Count * (warmup + measured) };
         var sw = new Stopwatch();
         RaylibWindow? window = null;
         int phase = 0;
@@ -51,7 +51,7 @@ internal static class RenderBench
             var c = cases[phase];
             var r = window!.Renderer;
             string sh = c.Shadows == ShadowMode.None ? "none" : $"{(c.Shadows == ShadowMode.Hard ? "hard" : "soft")} {r.ShadowMapSize}";
-            Console.WriteLine($"render {width}x{height}: {c.Fighters} fighters ({r.DrawnInstances} parts, {r.DrawCalls} draw calls), shadows {sh}: {1000.0 / ms:0.0} fps, {ms:0.00} ms per frame (gather {tick / measured:0.00}, submit {draw / measured:0.00}, present {present / measured:0.00}; processor time of all threads {cpu:0.0} ms per frame)");
+            Console.WriteLine($"render {width}x{height} {(merged ? "merged" : "instanced")}: {c.Fighters} fighters ({r.DrawnInstances} parts, {r.DrawCalls} draw calls), shadows {sh}: {1000.0 / ms:0.0} fps, {ms:0.00} ms per frame (gather {tick / measured:0.00}, submit {draw / measured:0.00}, present {present / measured:0.00}; processor time of all threads {cpu:0.0} ms per frame)");
             phase++;
             if (phase < cases.Count) Prepare(engine, cases[phase]);
         };

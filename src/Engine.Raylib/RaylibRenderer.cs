@@ -8,7 +8,8 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Tumblewar.Engine.Raylib;
 
 /// <summary>
-/// Draws an engine's render world with raylib: meshes merged per material, one directional
+/// Draws an engine's render world with raylib: one instanced draw per mesh and material (or, optionally,
+/// each material's parts merged into shared buffers), one directional
 /// light with a shadow map set by the device quality, particles as camera-facing quads, and the camera's
 /// post-processing pass. Engine coordinates (+Z forward, +X right on screen) are mirrored in Z here, once.
 /// </summary>
@@ -21,6 +22,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public required Mesh Mesh;
         public required Material Material;
         public required bool Casts;
+        public RlMesh Gpu;
+        public bool HasGpu;
         public Matrix4x4[] Matrices = new Matrix4x4[16];
         public int Count;
         public bool Translucent;
@@ -72,6 +75,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     readonly Dictionary<int, LitProgram> programs = new();
+    readonly Dictionary<Mesh, RlMesh> uploaded = new(ReferenceEqualityComparer.Instance);
+    Shader depthInstanced;
+    RlMaterial depthInstancedMat;
+
+    /// <summary>
+    /// True: one instanced draw per mesh and material, meshes uploaded once. False: each material's parts are
+    /// written, placed in the world, into shared buffers every frame (fewer, larger draws).
+    /// </summary>
+    public bool UseInstancing { get; set; } = true;
     int frameNumber;
     Shader depth, particle, post;
     RlMaterial depthMat, particleMat;
@@ -105,6 +117,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         depth = RL.LoadShaderFromMemory(Shaders.DepthVertexMerged, Shaders.DepthFragment);
         if (!RL.IsShaderValid(depth)) throw new InvalidOperationException("the shadow depth shader did not compile (see the log above)");
+        depthInstanced = LoadInstanced(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
+        depthInstancedMat = RL.LoadMaterialDefault();
+        depthInstancedMat.Shader = depthInstanced;
         particle = LoadInstanced(Shaders.ParticleVertex, Shaders.ParticleFragment);
         post = RL.LoadShaderFromMemory(null, Shaders.PostFragment);
         if (!RL.IsShaderValid(post)) throw new InvalidOperationException("the post-processing shader did not compile (see the log above)");
@@ -124,10 +139,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     LitProgram Program(MaterialLook look, int shadowMode)
     {
-        int key = (int)look * 4 + shadowMode;
+        int key = ((int)look * 4 + shadowMode) * 2 + (UseInstancing ? 1 : 0);
         if (programs.TryGetValue(key, out var p)) return p;
         var head = Shaders.Header((int)look, shadowMode);
-        var s = RL.LoadShaderFromMemory(head + Shaders.LitVertexMerged, head + Shaders.LitFragment);
+        var s = RL.LoadShaderFromMemory(head + (UseInstancing ? Shaders.LitVertexInstanced : Shaders.LitVertexMerged), head + Shaders.LitFragment);
+        // raylib feeds per-instance matrices to the attribute at this location.
+        if (UseInstancing && RL.IsShaderValid(s)) s.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(s, "instanceTransform");
         if (!RL.IsShaderValid(s)) throw new InvalidOperationException($"the lit shader for look {look}, shadow mode {shadowMode} did not compile (see the log above)");
         var mat = RL.LoadMaterialDefault();
         mat.Shader = s;
@@ -468,11 +485,35 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         for (int i = 0; i < batches.Count; i++) batches[i].Translucent = batches[i].Material.colour.a < 0.999f;
         DrawnInstances = drawn;
-        Merge();
+        if (UseInstancing)
+        {
+            for (int i = 0; i < batches.Count; i++)
+            {
+                var b = batches[i];
+                if (b.Count == 0 || b.HasGpu) continue;
+                if (!uploaded.TryGetValue(b.Mesh, out b.Gpu)) uploaded[b.Mesh] = b.Gpu = Upload(b.Mesh);
+                b.HasGpu = true;
+            }
+        }
+        else Merge();
     }
 
     void DrawBatches(bool translucent)
     {
+        if (UseInstancing)
+        {
+            for (int i = 0; i < batches.Count; i++)
+            {
+                var b = batches[i];
+                if (b.Count == 0 || b.Translucent != translucent) continue;
+                var p = Prepared(b.Material.look);
+                p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(b.Material.colour);
+                RL.SetShaderValue(p.Shader, p.Emission, b.Material.emission, ShaderUniformDataType.Float);
+                RL.DrawMeshInstanced(b.Gpu, p.Material, b.Matrices, b.Count);
+                DrawCalls++;
+            }
+            return;
+        }
         for (int i = 0; i < groups.Count; i++)
         {
             var g = groups[i];
@@ -520,11 +561,23 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableColorBlend();
         var view = Rlgl.GetMatrixModelview();
         var proj = Rlgl.GetMatrixProjection();
-        for (int i = 0; i < groups.Count; i++)
+        if (UseInstancing)
         {
-            var g = groups[i];
-            if (g.Used == 0 || !g.Casts || g.Translucent) continue;
-            DrawChunks(g, depthMat);
+            for (int i = 0; i < batches.Count; i++)
+            {
+                var b = batches[i];
+                if (b.Count == 0 || !b.Casts || b.Translucent) continue;
+                RL.DrawMeshInstanced(b.Gpu, depthInstancedMat, b.Matrices, b.Count);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < groups.Count; i++)
+            {
+                var g = groups[i];
+                if (g.Used == 0 || !g.Casts || g.Translucent) continue;
+                DrawChunks(g, depthMat);
+            }
         }
         RL.EndMode3D();
         Rlgl.EnableColorBlend();
@@ -610,6 +663,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             foreach (var c in g.Chunks) RL.UnloadMesh(c.Gpu);
         groups.Clear();
         groupMap.Clear();
+        foreach (var g in uploaded.Values) RL.UnloadMesh(g);
+        uploaded.Clear();
+        RL.UnloadShader(depthInstanced);
         RL.UnloadMesh(quad);
         if (shadowSize != 0) UnloadShadowTarget();
         if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);

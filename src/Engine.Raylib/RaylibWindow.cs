@@ -45,6 +45,7 @@ public sealed class RaylibWindow
             RL.SetExitKey(KeyboardKey.Null);
             RL.SetWindowMinSize(320, 180);
             RL.SetTargetFPS(options.TargetFps);
+            Renderer.UseInstancing = !options.MergedDrawing;
             Renderer.Load();
             engine.Input.Source = new RaylibInput();
             audio = new RaylibAudio(options.Warn);

@@ -34,6 +34,39 @@ internal static class Shaders
     /// <summary>The head of a lit program: version and the compiled-in look and shadow mode.</summary>
     public static string Header(int look, int shadows) => $"#version 330\n#define LOOK {look}\n#define SHADOWS {shadows}\n";
 
+    /// <summary>Lit, shadowed, instanced surfaces (one draw per mesh and material, poses per instance).</summary>
+    public const string LitVertexInstanced = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragShadowPos;
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            fragPosition = world.xyz;
+            fragNormal = mat3(instanceTransform) * vertexNormal;
+        #if SHADOWS > 0
+            fragShadowPos = lightVP * world;
+        #else
+            fragShadowPos = vec4(0.0);
+        #endif
+            gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>Depth only, instanced.</summary>
+    public const string DepthVertexInstanced = """
+        #version 330
+        in vec3 vertexPosition;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
     /// <summary>Depth only, for merged batches.</summary>
     public const string DepthVertexMerged = """
         #version 330

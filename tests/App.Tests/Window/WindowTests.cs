@@ -84,6 +84,23 @@ public sealed class WindowTests : IClassFixture<XvfbFixture>, IDisposable
     }
 
     [WindowFact]
+    public void Merged_and_instanced_drawing_give_the_same_image()
+    {
+        var inst = Screenshot("instanced");
+        var merged = Screenshot("merged", "--merged");
+        int differ = 0;
+        for (int y = 0; y < 720; y++)
+            for (int xx = 0; xx < 1280; xx++)
+            {
+                var a = inst[xx, y];
+                var b = merged[xx, y];
+                if (Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) > 24) differ++;
+            }
+        // Rounding differs between the two ways of placing vertices; shapes, light and shadows must not.
+        Assert.True(differ < 200, $"{differ} pixels differ");
+    }
+
+    [WindowFact]
     public void A_profile_swapped_at_run_time_changes_the_image()
     {
         var img = Screenshot("grey", "--scene", "demo-grey");
