@@ -138,8 +138,8 @@ internal static class Shaders
         #endif
         #if LOOK == 1
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 24.0) * 0.12;
-            col += base * (facing * facing * 0.55) + lightColor * (spec * sh * step(0.0001, ndl));
+            float gloss = pow(max(dot(n, h), 0.0), 24.0) * 0.12;
+            col += base * (facing * facing * 0.55) + lightColor * (gloss * sh * step(0.0001, ndl));
         #elif LOOK == 2
             vec3 q = fract(floor(fragPosition * 7.0) * 0.3183099 + 0.1) * 17.0;
             float e = fract(q.x * q.y * q.z * (q.x + q.y + q.z));
@@ -147,8 +147,8 @@ internal static class Shaders
             col += vec3(1.0, 0.32, 0.04) * (smoothstep(0.72, 0.95, e) * flicker * 1.6);
         #elif LOOK == 3
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), 90.0) * 1.1;
-            col += lightColor * (spec * sh * step(0.0001, ndl)) + vec3(0.6, 0.85, 1.0) * (facing * facing * facing * 0.45);
+            float gloss = pow(max(dot(n, h), 0.0), 90.0) * 1.1;
+            col += lightColor * (gloss * sh * step(0.0001, ndl)) + vec3(0.6, 0.85, 1.0) * (facing * facing * facing * 0.45);
         #endif
             finalColor = vec4(col, colDiffuse.a);
         #endif
