@@ -22,6 +22,14 @@ public static class Physics
     public static bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
         => World.Raycast(origin, direction, out hit, maxDistance);
 
+    /// <summary>The nearest collider hit along <paramref name="ray"/>; with <paramref name="includeTriggers"/> false, triggers are passed through.</summary>
+    public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance, bool includeTriggers)
+        => World.Raycast(ray.origin, ray.direction, out hit, maxDistance, includeTriggers);
+
+    /// <summary>The first collider a moving sphere meets.</summary>
+    public static bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, bool includeTriggers = true)
+        => World.SphereCast(origin, radius, direction, out hit, maxDistance, includeTriggers);
+
     /// <summary>Every collider hit along <paramref name="ray"/>, nearest first.</summary>
     public static RaycastHit[] RaycastAll(Ray ray, float maxDistance = float.PositiveInfinity)
         => World.RaycastAll(ray.origin, ray.direction, maxDistance);

@@ -9,6 +9,8 @@ namespace Tumblewar.Engine;
 public sealed partial class PhysicsWorld
 {
     readonly DynamicTree.RayCastFilterPost rayPost;
+    readonly DynamicTree.RayCastFilterPre rayNoTriggers;
+    readonly DynamicTree.SweepCastFilterPre sweepNoTriggers;
     readonly List<RaycastHit> rayHits = new();
     Vector3 rayOrigin, rayDir;
     static readonly Comparison<RaycastHit> ByDistance = static (a, b) => a.distance.CompareTo(b.distance);
@@ -27,8 +29,12 @@ public sealed partial class PhysicsWorld
         SyncMovedStatics();
     }
 
-    /// <summary>The nearest collider hit by a ray from <paramref name="origin"/> along <paramref name="direction"/> within <paramref name="maxDistance"/>.</summary>
+    /// <summary>The nearest collider hit by a ray from <paramref name="origin"/> along <paramref name="direction"/> within <paramref name="maxDistance"/> (triggers included).</summary>
     public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+        => Raycast(origin, direction, out hit, maxDistance, true);
+
+    /// <summary>The nearest collider hit by a ray; with <paramref name="includeTriggers"/> false, triggers are passed through.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, bool includeTriggers)
     {
         hit = default;
         float len = direction.Length();
@@ -36,7 +42,7 @@ public sealed partial class PhysicsWorld
         SyncForQuery();
         var dir = direction / len;
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e30f;
-        if (!world.DynamicTree.RayCast(JX.J(origin), JX.J(dir), max, null, null, out var proxy, out var normal, out float lambda)) return false;
+        if (!world.DynamicTree.RayCast(JX.J(origin), JX.J(dir), max, includeTriggers ? null : rayNoTriggers, null, out var proxy, out var normal, out float lambda)) return false;
         if (proxy is not RigidBodyShape s || !shapeOwner.TryGetValue(s.ShapeId, out var c)) return false;
         hit = new RaycastHit { collider = c, rigidbody = c.Owner, point = origin + dir * lambda, normal = JX.V(normal), distance = lambda };
         return true;
@@ -59,6 +65,25 @@ public sealed partial class PhysicsWorld
         rayHits.Clear();
         return arr;
     }
+
+    /// <summary>The first collider a sphere of <paramref name="radius"/> meets moving from <paramref name="origin"/> along <paramref name="direction"/> within <paramref name="maxDistance"/>.</summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, bool includeTriggers = true)
+    {
+        hit = default;
+        float len = direction.Length();
+        if (len < 1e-12f || !(maxDistance > 0f) || !(radius > 0f)) return false;
+        SyncForQuery();
+        var dir = direction / len;
+        float max = float.IsFinite(maxDistance) ? maxDistance : 1e30f;
+        var o = JX.J(origin);
+        var sweep = JX.J(dir * max);
+        if (!world.DynamicTree.SweepCastSphere(radius, o, sweep, 1f, includeTriggers ? null : sweepNoTriggers, null, out var proxy, out _, out var pointB, out var normal, out float lambda)) return false;
+        if (proxy is not RigidBodyShape s || !shapeOwner.TryGetValue(s.ShapeId, out var c)) return false;
+        hit = new RaycastHit { collider = c, rigidbody = c.Owner, point = JX.V(pointB), normal = JX.V(normal), distance = lambda * max };
+        return true;
+    }
+
+    bool NotTrigger(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s && shapeOwner.TryGetValue(s.ShapeId, out var c) && !c.isTrigger;
 
     bool RayPostCollect(DynamicTree.RayCastResult r)
     {

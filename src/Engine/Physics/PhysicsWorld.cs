@@ -46,6 +46,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         beginHandler = OnBeginCollide;
         endHandler = OnEndCollide;
         rayPost = RayPostCollect;
+        rayNoTriggers = NotTrigger;
+        sweepNoTriggers = NotTrigger;
         sweepPre = SweepPre;
         if (Environment.GetEnvironmentVariable(ThreadsVariable) is { Length: > 0 } v) ThreadCount = ParseThreadCount(v);
     }

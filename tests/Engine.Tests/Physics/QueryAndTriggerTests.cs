@@ -47,6 +47,23 @@ public sealed class QueryAndTriggerTests
         Assert.Equal(new[] { "near", "far" }, all.Select(h => h.collider.name).ToArray());
     }
 
+    [Theory]
+    [InlineData(true, "zone", 1.5f)]
+    [InlineData(false, "wall", 4.5f)]
+    public void Ray_and_sphere_cast_can_pass_through_triggers(bool includeTriggers, string expected, float rayDistance)
+    {
+        using var e = new GameEngine();
+        Box("zone", new Vector3(0, 0, 2), Vector3.One).GetComponent<BoxCollider>()!.isTrigger = true;
+        Box("wall", new Vector3(0, 0, 5), Vector3.One);
+        Assert.True(e.Physics().Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 20f, includeTriggers));
+        Assert.Equal(expected, hit.collider.name);
+        Assert.Equal(rayDistance, hit.distance, 3);
+        Assert.True(Physics.SphereCast(Vector3.Zero, 0.25f, Vector3.UnitZ, out hit, 20f, includeTriggers));
+        Assert.Equal(expected, hit.collider.name);
+        Assert.Equal(rayDistance - 0.25f, hit.distance, 2);
+        Assert.False(Physics.SphereCast(new Vector3(3, 0, 0), 0.25f, Vector3.UnitZ, out _, 20f));
+    }
+
     [Fact]
     public void Overlap_queries_match_a_brute_force_scan_and_skip_disabled_and_inactive_colliders()
     {
