@@ -1,6 +1,7 @@
 // Temporary stand-ins for engine and game pieces that other branches are building.
 // Each type disappears from here as soon as the real one arrives through a merge.
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Tumblewar.Engine
 {
@@ -101,5 +102,129 @@ namespace Tumblewar.Engine
         public bool enabled = true;
         /// <summary>Stand-in.</summary>
         public Transform? follow;
+    }
+
+    /// <summary>Stand-in: a box collider.</summary>
+    public sealed class BoxCollider : Collider
+    {
+    }
+
+    /// <summary>Stand-in: a text element.</summary>
+    public sealed class Text : Component
+    {
+        /// <summary>Stand-in.</summary>
+        public string text = "";
+    }
+
+    /// <summary>Stand-in: a camera.</summary>
+    public sealed class Camera : Component
+    {
+        /// <summary>Stand-in.</summary>
+        public static Camera? main => null;
+        /// <summary>Stand-in.</summary>
+        public Ray ScreenPointToRay(Vector2 p) => new(transform.position, transform.forward);
+    }
+
+    /// <summary>Stand-in: physics queries.</summary>
+    public static class Physics
+    {
+        /// <summary>Stand-in.</summary>
+        public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance) { hit = default; return false; }
+    }
+
+    /// <summary>Stand-in members of bodies and colliders.</summary>
+    public static class PendingBodyMembers
+    {
+        sealed class State { public Vector3 v; public float drag, mass = 1f; public bool kin; }
+        static readonly ConditionalWeakTable<Rigidbody, State> states = new();
+
+        extension(Rigidbody rb)
+        {
+            /// <summary>Stand-in.</summary>
+            public Vector3 velocity { get => states.GetOrCreateValue(rb).v; set => states.GetOrCreateValue(rb).v = value; }
+            /// <summary>Stand-in.</summary>
+            public float drag { get => states.GetOrCreateValue(rb).drag; set => states.GetOrCreateValue(rb).drag = value; }
+            /// <summary>Stand-in.</summary>
+            public float mass { get => states.GetOrCreateValue(rb).mass; set => states.GetOrCreateValue(rb).mass = value; }
+            /// <summary>Stand-in.</summary>
+            public bool isKinematic { get => states.GetOrCreateValue(rb).kin; set => states.GetOrCreateValue(rb).kin = value; }
+            /// <summary>Stand-in.</summary>
+            public void AddForce(Vector3 f, ForceMode mode = ForceMode.Force) { var s = states.GetOrCreateValue(rb); if (mode == ForceMode.Impulse) s.v += f / s.mass; }
+        }
+
+        extension(Collider c)
+        {
+            /// <summary>Stand-in.</summary>
+            public Rigidbody? attachedRigidbody => c.GetComponentInParent<Rigidbody>();
+        }
+    }
+}
+
+namespace Tumblewar.Game
+{
+    using Tumblewar.Engine;
+
+    /// <summary>Stand-in: the team registry.</summary>
+    public sealed class KdTree<T> : IEnumerable<T> where T : Component
+    {
+        readonly List<T> items = new();
+        /// <summary>Stand-in.</summary>
+        public KdTree(bool just2D = false) { }
+        /// <summary>Stand-in.</summary>
+        public int Count => items.Count;
+        /// <summary>Stand-in.</summary>
+        public void Add(T item) => items.Add(item);
+        /// <summary>Stand-in.</summary>
+        public void RemoveAt(int i) => items.RemoveAt(i);
+        /// <summary>Stand-in.</summary>
+        public void Clear() => items.Clear();
+        /// <summary>Stand-in.</summary>
+        public void UpdatePositions() { }
+        /// <summary>Stand-in.</summary>
+        public T? FindClosest(Vector3 p)
+        {
+            T? best = null; float bd = float.MaxValue;
+            foreach (var i in items) { float d = Vector3.DistanceSquared(i.transform.position, p); if (d < bd) { bd = d; best = i; } }
+            return best;
+        }
+        /// <summary>Stand-in.</summary>
+        public IEnumerator<T> GetEnumerator() => items.GetEnumerator();
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    /// <summary>Stand-in: the battle manager.</summary>
+    public sealed partial class Manage : Behaviour
+    {
+        /// <summary>Stand-in.</summary>
+        public KdTree<Transform> LstBleu = new(false);
+        /// <summary>Stand-in.</summary>
+        public KdTree<Transform> LstRed = new(false);
+        /// <summary>Stand-in.</summary>
+        public bool Stfight, slowmon, thirdperson;
+        /// <summary>Stand-in.</summary>
+        public GameObject? AllFighterInscene, LeaveBut;
+        /// <summary>Stand-in.</summary>
+        public float framratRostore;
+    }
+
+    /// <summary>Stand-in: the battle camera.</summary>
+    public sealed class CameraControl : Behaviour
+    {
+        /// <summary>Stand-in.</summary>
+        public bool zom, back, leavethird;
+        /// <summary>Stand-in.</summary>
+        public GameObject? btAttack;
+        /// <summary>Stand-in.</summary>
+        public Text? AttackCaption => btAttack is not null && btAttack.transform.childCount > 0 ? btAttack.transform.GetChild(0).gameObject.GetComponent<Text>() : null;
+    }
+
+#pragma warning disable CS8981
+    /// <summary>Stand-in: the app controller.</summary>
+    public sealed class audiomanage : Behaviour
+    {
+        /// <summary>Stand-in.</summary>
+        public static audiomanage? instance => null;
+        /// <summary>Stand-in.</summary>
+        public void PlaySound(string n) { }
     }
 }

@@ -122,4 +122,174 @@ public partial class controlPlayers : Behaviour
     public bool CR_running;
     /// <summary>The pending cycle of the note loop.</summary>
     [NonSerialized] public Coroutine? lastRoutine;
+
+    // Looked up once at creation so the per-step code does no searching. A fighter outside a battle
+    // scene (no "manage" object, e.g. a preview of a template) stays still instead of failing.
+    [NonSerialized] Manage? mng;
+    [NonSerialized] CameraControl? cam;
+    [NonSerialized] Rigidbody? rootBody;
+    [NonSerialized] Transform? rootBodyT;
+
+    /// <summary>The fighter root: the template instance that holds the puppet, the props and this character object.</summary>
+    public Transform FighterRoot => transform.parent ?? transform;
+
+    /// <summary>The battle manager this fighter obeys, or null outside a battle scene.</summary>
+    internal Manage? Mng => mng;
+
+    /// <summary>The root body part (the pelvis): every push the fighter gives itself or takes goes here.</summary>
+    public Rigidbody RootBody => rootBody ?? throw new InvalidOperationException($"fighter '{name}' ({Fightertag}): its puppet has no root body part with a Rigidbody");
+
+    Transform RootBodyT => rootBodyT ?? RootBody.transform;
+
+    /// <summary>The current state of the animation controller's base layer.</summary>
+    AnimatorStateInfo State => ancontroller.GetCurrentAnimatorStateInfo(0);
+
+    /// <summary>The created step: reads the look sensitivity and finds the audio source, the manager and the animator.</summary>
+    protected override void Awake()
+    {
+        mouseSensitivity = Engine.Prefs.GetFloat("ValuesThird");
+        AUDS = GetComponent<AudioSource>()!;
+        if (AUDS is not null) AUDS.volume = 1f;
+        manage = GameObject.Find("manage")!;
+        mng = manage?.GetComponent<Manage>();
+        ancontroller = GetComponent<Animator>()!;
+        if (puppt is not null && puppt.transform.childCount > 0)
+        {
+            rootBodyT = puppt.transform.GetChild(0);
+            rootBody = rootBodyT.gameObject.GetComponent<Rigidbody>();
+        }
+    }
+
+    /// <summary>Just before the first frame step: the agent's reach and the camera.</summary>
+    protected override void Start()
+    {
+        nvg.stoppingDistance = stopdistance;
+        rightFingerId = -1;
+        Maincam = GameObject.Find("Main Camera");
+        cam = Maincam?.GetComponent<CameraControl>();
+    }
+
+    /// <summary>The automatic fighting: target, approach, attack timing and idle reset.</summary>
+    protected override void FixedUpdate()
+    {
+        if (mng is null || !mng.Stfight || killstatu) return;
+        if (!thirdperson || (Fightertag == "Wheelbrow Man" && !whellbrowfirsattckth))
+        {
+            var target = lookatenmy();
+            calculedistance(target);
+        }
+        else if (Fightertag == "Wheelbrow Man")
+        {
+            nvg.isStopped = true;
+        }
+        calculeFramattack();
+        idlDetection();
+    }
+
+    /// <summary>Hit intake, recovery, direct control, shrink-away and the mirror shot.</summary>
+    protected override void Update()
+    {
+        if (mng is null) return;
+        audioslowmo();
+        KillingZon();
+        killing();
+        if (!mng.Stfight && !State.IsName("idle"))
+        {
+            if (nvg.enabled) nvg.isStopped = true;
+            ancontroller.SetBool("attack", false);
+            ancontroller.SetBool("move", false);
+        }
+        velocitycalcule();
+        if (thirdperson)
+        {
+            ThirdPeron();
+            if (cam is not null && cam.leavethird) exittherdper();
+        }
+        if (begsmall) ShrinkStep();
+        if (shieldthrower)
+        {
+            shieldthrower = false;
+            shieldmirorshot();
+        }
+    }
+
+    // One frame step of the shrink-away; by frame steps, not by time, so slow motion does not stretch it.
+    void ShrinkStep()
+    {
+        var root = FighterRoot;
+        root.localScale -= scaleChange;
+        root.position = MathX.MoveTowards(root.position, posmachine, 2f);
+        if (root.localScale.X < 0.14f)
+        {
+            begsmall = false;
+            root.gameObject.SetActive(false);
+        }
+    }
+
+    /// <summary>The animation step of direct control: walking inputs play the walk, and cancel a musician's playing.</summary>
+    public void animationcontroll()
+    {
+        bool walking = (cam?.zom ?? false) || Input.GetKey(Key.Z) || (cam?.back ?? false) || Input.GetKey(Key.S);
+        if (!walking)
+        {
+            ancontroller.SetBool("move", false);
+            return;
+        }
+        if (Fightertag == "Music Man" && State.IsName("attack"))
+        {
+            restcorotine();
+            ancontroller.SetBool("move", false);
+            ancontroller.SetBool("attack", false);
+            ancontroller.Play("idle", 0, 0f);
+            stopframrate = true;
+            getuptime = 0.1f;
+        }
+        if (!attackEnprosses)
+        {
+            ancontroller.SetBool("move", true);
+            ancontroller.SetBool("attack", false);
+        }
+    }
+
+    /// <summary>Stops the musician's note loop and its sound.</summary>
+    public void restcorotine()
+    {
+        if (CR_running) StopCoroutine(lastRoutine);
+        attackmode = false;
+        CR_running = false;
+        if (SoundsFighter.Count > 1) AUDS.clip = SoundsFighter[1];
+        AUDS.Stop();
+    }
+
+    /// <summary>Ends direct control of this fighter; does nothing when it is not under control.</summary>
+    public void exittherdper()
+    {
+        if (!thirdperson) return;
+        cam?.btAttack?.SetActive(false);
+        if (Fightertag == "Music Man") restcorotine();
+        else if (cam?.AttackCaption is { } caption) caption.text = "攻击";
+        thirdperson = false;
+        if (mng is not null) animationFrame = mng.framratRostore;
+        stopframrate = true;
+        stlocal = false;
+        ancontroller.SetBool("attack", false);
+        ancontroller.SetBool("move", false);
+        ancontroller.Play("idle", 0, 0f);
+        getuptime = 0.1f;
+        destryclonebullet();
+        if (mng is not null) mng.thirdperson = false;
+        if (cam is not null)
+        {
+            cam.transform.SetParent(null, true);
+            cam.leavethird = false;
+        }
+        mng?.LeaveBut?.SetActive(false);
+    }
+
+    // The player's walking, looking and attacking under direct control come with the third-person
+    // control work; until then a controlled fighter only runs its attack timing.
+    void ThirdPeron() { }
+
+    // The shield's throw-back of a caught projectile belongs to the mirror-shot work; nothing yet.
+    void shieldmirorshot() { }
 }
