@@ -228,3 +228,27 @@ namespace Tumblewar.Game
         public void PlaySound(string n) { }
     }
 }
+
+namespace Tumblewar.Engine
+{
+    /// <summary>Stand-in: the humanoid attack clips.</summary>
+    public enum AttackStyle
+    {
+        /// <summary>Stand-in.</summary>
+        OverheadSwing,
+        /// <summary>Stand-in.</summary>
+        SideSwing,
+        /// <summary>Stand-in.</summary>
+        Thrust,
+        /// <summary>Stand-in.</summary>
+        Throw,
+        /// <summary>Stand-in.</summary>
+        AimAndShoot,
+        /// <summary>Stand-in.</summary>
+        Cast,
+        /// <summary>Stand-in.</summary>
+        PlayInstrument,
+        /// <summary>Stand-in.</summary>
+        PushBlow,
+    }
+}

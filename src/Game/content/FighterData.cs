@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Tumblewar.Engine;
 
 namespace Tumblewar.Game;
 
@@ -45,8 +46,11 @@ public sealed class FighterInfo
     public float speed { get; init; }
     /// <summary>Walking speed under direct control.</summary>
     public float speedth { get; init; }
-    /// <summary>Kind of attack.</summary>
+    /// <summary>The attack animation (one of the humanoid attack clips).</summary>
     public AttackStyle style { get; init; }
+
+    /// <summary>The weapon kind, from the fighter-type table.</summary>
+    public WeaponKind Kind => FighterTypeTable.KindOf(Name);
 
     /// <summary>Writes these values into a fighter record (and its agent's speed when it has one).</summary>
     public void ApplyTo(controlPlayers c)
@@ -170,12 +174,10 @@ public sealed class FighterData
             damage[i++] = f;
         }
         if (!e.TryGetProperty("style", out var st) || st.ValueKind != JsonValueKind.String)
-            throw new FighterDataException(file, name, "field 'style' is missing or not a string (melee, throwing, gun or special)");
-        if (!Enum.TryParse<AttackStyle>(st.GetString(), false, out var style) || !Enum.IsDefined(style) || int.TryParse(st.GetString(), out _))
-            throw new FighterDataException(file, name, $"field 'style' is '{st.GetString()}'; use melee, throwing, gun or special");
-        var expected = FighterTypeTable.StyleOf(name);
-        if (style != expected)
-            throw new FighterDataException(file, name, $"field 'style' is '{style}' but this type attacks as '{expected}'");
+            throw new FighterDataException(file, name, $"field 'style' is missing or not a string ({string.Join(", ", Enum.GetNames<AttackStyle>())})");
+        var styleName = st.GetString()!;
+        if (!Enum.TryParse<AttackStyle>(styleName, false, out var style) || !Enum.IsDefined(style) || char.IsDigit(styleName[0]))
+            throw new FighterDataException(file, name, $"field 'style' is '{styleName}'; use one of {string.Join(", ", Enum.GetNames<AttackStyle>())}");
         return new FighterInfo
         {
             Name = name,

@@ -1,7 +1,7 @@
 namespace Tumblewar.Game;
 
-/// <summary>How a fighter type attacks; selects what the weapon hooks do for it.</summary>
-public enum AttackStyle
+/// <summary>What kind of weapon a fighter type has; the weapon hooks act by type name, this groups the names.</summary>
+public enum WeaponKind
 {
     /// <summary>Hurts only with its own weapon colliders.</summary>
     melee,
@@ -15,12 +15,12 @@ public enum AttackStyle
 
 /// <summary>One row of the fighter-type table: a named type and what its weapon does.</summary>
 /// <param name="Name">Type name, compared exactly with <c>Fightertag</c>.</param>
-/// <param name="Style">Kind of attack.</param>
+/// <param name="Kind">Kind of weapon.</param>
 /// <param name="ThrowSpeed">Speed of a thrown or fired projectile in m/s (0 when it makes none).</param>
 /// <param name="ThrowMass">Mass of a thrown or fired projectile (0 when it makes none).</param>
 /// <param name="MirrorSpeed">Speed of the copy a shield throws back when it catches this type's projectile.</param>
 /// <param name="MirrorMass">Mass of that copy.</param>
-public readonly record struct FighterTypeRow(string Name, AttackStyle Style, float ThrowSpeed, float ThrowMass, float MirrorSpeed, float MirrorMass);
+public readonly record struct FighterTypeRow(string Name, WeaponKind Kind, float ThrowSpeed, float ThrowMass, float MirrorSpeed, float MirrorMass);
 
 /// <summary>The named fighter types. Any other type name is a melee fighter.</summary>
 public static class FighterTypeTable
@@ -28,26 +28,26 @@ public static class FighterTypeTable
     /// <summary>Every named type, in the order the type buttons list them.</summary>
     public static readonly FighterTypeRow[] Rows =
     [
-        new("Archer Man", AttackStyle.throwing, 40f, 1f, 40f, 1f),
-        new("bomb Archer", AttackStyle.throwing, 40f, 1f, 40f, 1f),
-        new("balloon Man", AttackStyle.throwing, 40f, 1f, 40f, 1f),
-        new("Spear Woman", AttackStyle.throwing, 30f, 1.5f, 30f, 1.5f),
-        new("Rock Man", AttackStyle.throwing, 30f, 3f, 30f, 3f),
-        new("Old Man", AttackStyle.throwing, 20f, 60f, 0f, 0f),
-        new("Wall Man", AttackStyle.special, 0f, 0f, 0f, 1f),
-        new("Shotgun Man", AttackStyle.gun, 100f, 1.5f, 70f, 1f),
-        new("Cowboy", AttackStyle.gun, 100f, 1.5f, 70f, 1f),
-        new("Cannon Man", AttackStyle.gun, 40f, 1.5f, 40f, 2f),
-        new("Human cannonball", AttackStyle.gun, 120f, 0f, 0f, 1f),
-        new("Bazooka Man", AttackStyle.gun, 0f, 0f, 0f, 1f),
-        new("Flamthrower", AttackStyle.special, 0f, 0f, 0f, 1f),
-        new("Wizard", AttackStyle.special, 0f, 0f, 0f, 1f),
-        new("Wheelbrow Man", AttackStyle.special, 0f, 0f, 0f, 1f),
-        new("Cleaning Man", AttackStyle.special, 0f, 0f, 0f, 1f),
-        new("Music Man", AttackStyle.special, 0f, 0f, 0f, 0f),
-        new("Love Girl", AttackStyle.special, 0f, 0f, 0f, 0f),
-        new("Bomber Man", AttackStyle.special, 0f, 0f, 0f, 1f),
-        new("Shield Man", AttackStyle.special, 0f, 0f, 0f, 1f),
+        new("Archer Man", WeaponKind.throwing, 40f, 1f, 40f, 1f),
+        new("bomb Archer", WeaponKind.throwing, 40f, 1f, 40f, 1f),
+        new("balloon Man", WeaponKind.throwing, 40f, 1f, 40f, 1f),
+        new("Spear Woman", WeaponKind.throwing, 30f, 1.5f, 30f, 1.5f),
+        new("Rock Man", WeaponKind.throwing, 30f, 3f, 30f, 3f),
+        new("Old Man", WeaponKind.throwing, 20f, 60f, 0f, 0f),
+        new("Wall Man", WeaponKind.special, 0f, 0f, 0f, 1f),
+        new("Shotgun Man", WeaponKind.gun, 100f, 1.5f, 70f, 1f),
+        new("Cowboy", WeaponKind.gun, 100f, 1.5f, 70f, 1f),
+        new("Cannon Man", WeaponKind.gun, 40f, 1.5f, 40f, 2f),
+        new("Human cannonball", WeaponKind.gun, 120f, 0f, 0f, 1f),
+        new("Bazooka Man", WeaponKind.gun, 0f, 0f, 0f, 1f),
+        new("Flamthrower", WeaponKind.special, 0f, 0f, 0f, 1f),
+        new("Wizard", WeaponKind.special, 0f, 0f, 0f, 1f),
+        new("Wheelbrow Man", WeaponKind.special, 0f, 0f, 0f, 1f),
+        new("Cleaning Man", WeaponKind.special, 0f, 0f, 0f, 1f),
+        new("Music Man", WeaponKind.special, 0f, 0f, 0f, 0f),
+        new("Love Girl", WeaponKind.special, 0f, 0f, 0f, 0f),
+        new("Bomber Man", WeaponKind.special, 0f, 0f, 0f, 1f),
+        new("Shield Man", WeaponKind.special, 0f, 0f, 0f, 1f),
     ];
 
     /// <summary>The row of a named type; false for a melee type name (matching is exact, case included).</summary>
@@ -61,6 +61,6 @@ public static class FighterTypeTable
         return false;
     }
 
-    /// <summary>The attack style a type name implies: its row's, or melee for any other name.</summary>
-    public static AttackStyle StyleOf(string name) => TryGet(name, out var r) ? r.Style : AttackStyle.melee;
+    /// <summary>The weapon kind a type name implies: its row's, or melee for any other name.</summary>
+    public static WeaponKind KindOf(string name) => TryGet(name, out var r) ? r.Kind : WeaponKind.melee;
 }

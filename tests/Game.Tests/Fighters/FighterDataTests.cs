@@ -11,17 +11,17 @@ public class FighterDataTests
     public void Shipped_file_loads_with_every_named_type_and_melee_types()
     {
         var data = FighterData.LoadDefault();
-        foreach (var row in FighterTypeTable.Rows) Assert.Equal(row.Style, data.Get(row.Name).style);
-        Assert.Contains(data.Types, t => t.style == AttackStyle.melee && t.Name == "Sword Man");
-        Assert.True(data.Types.Count(t => t.style == AttackStyle.melee) >= 3);
+        foreach (var row in FighterTypeTable.Rows) Assert.Equal(row.Kind, data.Get(row.Name).Kind);
+        Assert.Equal(WeaponKind.melee, data.Get("Sword Man").Kind);
+        Assert.True(data.Types.Count(t => t.Kind == WeaponKind.melee) >= 3);
         foreach (var t in data.Types) Assert.True(t.Damage.Length >= 2);
     }
 
     [Fact]
     public void Type_names_match_exactly_so_a_case_variant_is_melee()
     {
-        Assert.Equal(AttackStyle.throwing, FighterTypeTable.StyleOf("Archer Man"));
-        Assert.Equal(AttackStyle.melee, FighterTypeTable.StyleOf("archer man"));
+        Assert.Equal(WeaponKind.throwing, FighterTypeTable.KindOf("Archer Man"));
+        Assert.Equal(WeaponKind.melee, FighterTypeTable.KindOf("archer man"));
         Assert.Null(FighterData.LoadDefault().Find("sword man"));
     }
 
@@ -34,9 +34,9 @@ public class FighterDataTests
         { "Sword Man", "-ForeTolosebalance", "'ForeTolosebalance' is missing" },
         { "Sword Man", "Price=12.5", "whole number" },
         { "Sword Man", "animationFrame=1.5", "'animationFrame' is 1.5" },
-        { "Sword Man", "style=\"gun\"", "attacks as 'melee'" },
-        { "Archer Man", "style=\"melee\"", "attacks as 'throwing'" },
-        { "Sword Man", "style=\"laser\"", "'style' is 'laser'" },
+        { "Sword Man", "style=\"laser\"", "'style' is 'laser'; use one of OverheadSwing" },
+        { "Sword Man", "style=\"3\"", "'style' is '3'" },
+        { "Sword Man", "style=7", "'style' is missing or not a string" },
         { "Sword Man", "Helth=10", "unknown field 'Helth'" },
         { "Cowboy", "-", "this named fighter type is missing" },
     };
