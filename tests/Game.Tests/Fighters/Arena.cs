@@ -1,0 +1,98 @@
+using System.Numerics;
+using Tumblewar.Engine;
+
+namespace Tumblewar.Game.Tests.Fighters;
+
+/// <summary>
+/// A small battle fixture: a manager named "manage" with its container, and hand-built fighters in the
+/// fighter layout (root tagged by team; child 0 the puppet with its pelvis body; child 1 props; child 2
+/// the character object with its record, animator, audio source, agent and a tagged weapon part).
+/// </summary>
+internal sealed class Arena : IDisposable
+{
+    public readonly GameEngine Engine;
+    public readonly Manage Manage;
+    public readonly GameObject Container;
+    int redIndex = -1, bleuIndex = -1;
+
+    public Arena()
+    {
+        Engine = new GameEngine();
+        var m = new GameObject("manage");
+        Manage = m.AddComponent<Manage>();
+        Container = new GameObject("AllFighterInscene");
+        Manage.AllFighterInscene = Container;
+    }
+
+    public static readonly Material Burnt = new() { name = "burnt" }, Frozen = new() { name = "frozen" }, Green = new() { name = "green" }, Orange = new() { name = "orange" };
+
+    /// <summary>Adds a living fighter of <paramref name="team"/> at <paramref name="at"/> and registers it.</summary>
+    public controlPlayers Add(string team, Vector3 at, string type = "Sword Man", float health = 100f, float threshold = 40f, float light = 15f, float strong = 40f)
+    {
+        var root = new GameObject(type) { tag = team };
+        root.SetActive(false);
+        root.transform.SetParent(Container.transform, false);
+        root.transform.position = at;
+
+        var puppetObj = new GameObject("Puppet");
+        puppetObj.transform.SetParent(root.transform, false);
+        var pelvis = new GameObject("pelvis");
+        pelvis.transform.SetParent(puppetObj.transform, false);
+        pelvis.transform.localPosition = new Vector3(0, 1f, 0);
+        pelvis.AddComponent<Rigidbody>();
+        pelvis.AddComponent<BoxCollider>();
+        var pelvisHit = pelvis.AddComponent<CalculeCollusion>();
+        var puppet = puppetObj.AddComponent<Puppet>();
+
+        new GameObject("Props").transform.SetParent(root.transform, false);
+
+        var character = new GameObject(team) { tag = team };
+        character.transform.SetParent(root.transform, false);
+        var body = new GameObject("body");
+        body.transform.SetParent(character.transform, false);
+        body.AddComponent<MeshRenderer>();
+        var weapon = new GameObject("Sword") { tag = "Wepan" };
+        weapon.transform.SetParent(character.transform, false);
+        weapon.AddComponent<BoxCollider>();
+        var weaponHit = weapon.AddComponent<CalculeCollusion>();
+        weaponHit.rootPuppet = character;
+        pelvisHit.rootPuppet = character;
+
+        character.AddComponent<AudioSource>();
+        character.AddComponent<Animator>();
+        var agent = character.AddComponent<NavMeshAgent>();
+        var c = character.AddComponent<controlPlayers>();
+        c.nvg = agent;
+        c.puppt = puppet;
+        c.Fightertag = type;
+        c.Health = health;
+        c.ForeTolosebalance = threshold;
+        c.Damage = new List<float> { light, strong };
+        c.forcePush = 10f;
+        c.stopdistance = 1.6f;
+        c.animationFrame = 0.5f;
+        c.wepans = new List<GameObject> { weapon };
+        c.SoundsFighter = new List<AudioClip> { Clip("attack"), Clip("hurt"), Clip("impact") };
+        c.Fireeffect = Burnt;
+        c.Freezeffect = Frozen;
+        c.green = Green;
+        c.red = Orange;
+
+        character.name = team == "red" ? "red" + ++redIndex : "bleu" + ++bleuIndex;
+        root.SetActive(true);
+        (team == "red" ? Manage.LstRed : Manage.LstBleu).Add(character.transform);
+        return c;
+    }
+
+    static AudioClip Clip(string n) => new(n, new float[8], 8000);
+
+    public static CalculeCollusion Weapon(controlPlayers c) => c.wepans[0].GetComponent<CalculeCollusion>()!;
+
+    public static CalculeCollusion Pelvis(controlPlayers c) => c.puppt.transform.GetChild(0).gameObject.GetComponent<CalculeCollusion>()!;
+
+    /// <summary>A contact with <paramref name="by"/>'s collider whose pair impulse gives the hit strength <paramref name="strength"/>.</summary>
+    public Collision ContactFrom(CalculeCollusion by, float strength)
+        => new() { collider = by.gameObject.GetComponent<Collider>()!, impulse = new Vector3(0, 0, strength * Engine.Time.fixedDeltaTime) };
+
+    public void Dispose() => Engine.Dispose();
+}
