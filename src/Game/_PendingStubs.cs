@@ -5,87 +5,6 @@ using System.Runtime.CompilerServices;
 
 namespace Tumblewar.Engine
 {
-    /// <summary>Stand-in: walks its object over the navigation mesh.</summary>
-    public sealed class NavMeshAgent : Component
-    {
-        /// <summary>Stand-in.</summary>
-        public bool enabled = true;
-        /// <summary>Stand-in.</summary>
-        public Vector3 destination;
-        /// <summary>Stand-in.</summary>
-        public float stoppingDistance, speed = 3.5f, acceleration = 8f, angularSpeed = 120f, radius = 0.4f;
-        /// <summary>Stand-in.</summary>
-        public bool isStopped;
-        /// <summary>Stand-in.</summary>
-        public bool SetDestination(Vector3 d) { destination = d; return true; }
-        /// <summary>Stand-in.</summary>
-        public void ResetPath() { }
-        /// <summary>Stand-in.</summary>
-        public float remainingDistance => Vector3.Distance(transform.position, destination);
-        /// <summary>Stand-in.</summary>
-        public bool hasPath => true;
-        /// <summary>Stand-in.</summary>
-        public Vector3 velocity;
-    }
-
-    /// <summary>Stand-in: an active ragdoll.</summary>
-    public sealed class Puppet : Component
-    {
-        /// <summary>Stand-in.</summary>
-        public void Kill() => IsAlive = false;
-        /// <summary>Stand-in.</summary>
-        public void Resurrect() => IsAlive = true;
-        /// <summary>Stand-in.</summary>
-        public bool IsAlive { get; private set; } = true;
-        /// <summary>Stand-in.</summary>
-        public void SetKinematic(bool k) => kinematic = k;
-        /// <summary>Stand-in.</summary>
-        public bool kinematic;
-        /// <summary>Stand-in.</summary>
-        public float pinWeight = 1f;
-    }
-
-    /// <summary>Stand-in: an animation controller definition.</summary>
-    public sealed class AnimatorController
-    {
-        /// <summary>Stand-in.</summary>
-        public string name = "";
-    }
-
-    /// <summary>Stand-in: the current state of an animator layer.</summary>
-    public struct AnimatorStateInfo
-    {
-        /// <summary>Stand-in.</summary>
-        public string name;
-        /// <summary>Stand-in.</summary>
-        public float normalizedTime;
-        /// <summary>Stand-in.</summary>
-        public float length;
-        /// <summary>Stand-in.</summary>
-        public readonly bool IsName(string n) => name == n;
-    }
-
-    /// <summary>Stand-in: plays a controller's states.</summary>
-    public sealed class Animator : Component
-    {
-        readonly Dictionary<string, bool> bools = new();
-        AnimatorStateInfo state = new() { name = "idle", length = 1f };
-        /// <summary>Stand-in.</summary>
-        public AnimatorController? runtimeAnimatorController;
-        /// <summary>Stand-in.</summary>
-        public float speed = 1f;
-        /// <summary>Stand-in.</summary>
-        public bool enabled = true;
-        /// <summary>Stand-in.</summary>
-        public void SetBool(string n, bool v) => bools[n] = v;
-        /// <summary>Stand-in.</summary>
-        public bool GetBool(string n) => bools.TryGetValue(n, out var v) && v;
-        /// <summary>Stand-in.</summary>
-        public void Play(string n, int layer = 0, float normalizedTime = 0f) => state = new() { name = n, normalizedTime = normalizedTime, length = 1f };
-        /// <summary>Stand-in.</summary>
-        public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer) => state;
-    }
-
     /// <summary>Stand-in: how a surface looks.</summary>
     public sealed class Material
     {
@@ -104,11 +23,6 @@ namespace Tumblewar.Engine
         public Transform? follow;
     }
 
-    /// <summary>Stand-in: a box collider.</summary>
-    public sealed class BoxCollider : Collider
-    {
-    }
-
     /// <summary>Stand-in: a text element.</summary>
     public sealed class Text : Component
     {
@@ -125,39 +39,6 @@ namespace Tumblewar.Engine
         public Ray ScreenPointToRay(Vector2 p) => new(transform.position, transform.forward);
     }
 
-    /// <summary>Stand-in: physics queries.</summary>
-    public static class Physics
-    {
-        /// <summary>Stand-in.</summary>
-        public static bool Raycast(Ray ray, out RaycastHit hit, float maxDistance) { hit = default; return false; }
-    }
-
-    /// <summary>Stand-in members of bodies and colliders.</summary>
-    public static class PendingBodyMembers
-    {
-        sealed class State { public Vector3 v; public float drag, mass = 1f; public bool kin; }
-        static readonly ConditionalWeakTable<Rigidbody, State> states = new();
-
-        extension(Rigidbody rb)
-        {
-            /// <summary>Stand-in.</summary>
-            public Vector3 velocity { get => states.GetOrCreateValue(rb).v; set => states.GetOrCreateValue(rb).v = value; }
-            /// <summary>Stand-in.</summary>
-            public float drag { get => states.GetOrCreateValue(rb).drag; set => states.GetOrCreateValue(rb).drag = value; }
-            /// <summary>Stand-in.</summary>
-            public float mass { get => states.GetOrCreateValue(rb).mass; set => states.GetOrCreateValue(rb).mass = value; }
-            /// <summary>Stand-in.</summary>
-            public bool isKinematic { get => states.GetOrCreateValue(rb).kin; set => states.GetOrCreateValue(rb).kin = value; }
-            /// <summary>Stand-in.</summary>
-            public void AddForce(Vector3 f, ForceMode mode = ForceMode.Force) { var s = states.GetOrCreateValue(rb); if (mode == ForceMode.Impulse) s.v += f / s.mass; }
-        }
-
-        extension(Collider c)
-        {
-            /// <summary>Stand-in.</summary>
-            public Rigidbody? attachedRigidbody => c.GetComponentInParent<Rigidbody>();
-        }
-    }
 }
 
 namespace Tumblewar.Game
@@ -229,26 +110,27 @@ namespace Tumblewar.Game
     }
 }
 
+
 namespace Tumblewar.Engine
 {
-    /// <summary>Stand-in: the humanoid attack clips.</summary>
-    public enum AttackStyle
+    using System.Runtime.CompilerServices;
+    /// <summary>Stand-in members of the puppet.</summary>
+    public static class PendingPuppetMembers
     {
-        /// <summary>Stand-in.</summary>
-        OverheadSwing,
-        /// <summary>Stand-in.</summary>
-        SideSwing,
-        /// <summary>Stand-in.</summary>
-        Thrust,
-        /// <summary>Stand-in.</summary>
-        Throw,
-        /// <summary>Stand-in.</summary>
-        AimAndShoot,
-        /// <summary>Stand-in.</summary>
-        Cast,
-        /// <summary>Stand-in.</summary>
-        PlayInstrument,
-        /// <summary>Stand-in.</summary>
-        PushBlow,
+        sealed class State { public bool dead, kin; }
+        static readonly ConditionalWeakTable<Puppet, State> states = new();
+        extension(Puppet p)
+        {
+            /// <summary>Stand-in.</summary>
+            public void Kill() => states.GetOrCreateValue(p).dead = true;
+            /// <summary>Stand-in.</summary>
+            public void Resurrect() => states.GetOrCreateValue(p).dead = false;
+            /// <summary>Stand-in.</summary>
+            public bool IsAlive => !states.GetOrCreateValue(p).dead;
+            /// <summary>Stand-in.</summary>
+            public void SetKinematic(bool k) => states.GetOrCreateValue(p).kin = k;
+            /// <summary>Stand-in.</summary>
+            public bool kinematic => states.GetOrCreateValue(p).kin;
+        }
     }
 }

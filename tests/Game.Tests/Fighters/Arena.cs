@@ -59,7 +59,8 @@ internal sealed class Arena : IDisposable
         pelvisHit.rootPuppet = character;
 
         character.AddComponent<AudioSource>();
-        character.AddComponent<Animator>();
+        HumanoidRig.Build(character.transform);
+        FighterAnimation.AddAnimator(character, AttackStyle.OverheadSwing);
         var agent = character.AddComponent<NavMeshAgent>();
         var c = character.AddComponent<controlPlayers>();
         c.nvg = agent;
