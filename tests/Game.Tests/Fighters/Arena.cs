@@ -24,6 +24,30 @@ internal sealed class Arena : IDisposable
         Manage.AllFighterInscene = Container;
     }
 
+    /// <summary>Sounds played so far ("play attack", "play hurt", ...).</summary>
+    public RecordingAudio Audio { get; private set; } = null!;
+
+    /// <summary>A flat static ground with a baked navigation mesh over it, and a recording audio backend.</summary>
+    public Arena WithGround(float halfSize = 20f)
+    {
+        var ground = new GameObject("ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(2 * halfSize, 1f, 2 * halfSize);
+        NavMeshWorld.Of(Engine).Bake(new NavMeshBuildInput { boundsMin = new Vector3(-halfSize, -1, -halfSize), boundsMax = new Vector3(halfSize, 3, halfSize) });
+        Audio = new RecordingAudio();
+        AudioSystem.Of(Engine).Backend = Audio;
+        return this;
+    }
+
+    /// <summary>Runs <paramref name="steps"/> frames of one physics step each.</summary>
+    public void Step(int steps = 1)
+    {
+        for (int i = 0; i < steps; i++) Engine.Tick(Engine.Time.fixedDeltaTime);
+    }
+
+    /// <summary>How often <paramref name="fighter"/>'s sound <paramref name="sound"/> ("attack", "hurt") was played.</summary>
+    public int Count(controlPlayers fighter, string sound) => Audio.Log.Count(l => l == "play " + fighter.name + "." + sound);
+
     public static readonly Material Burnt = new() { name = "burnt" }, Frozen = new() { name = "frozen" }, Green = new() { name = "green" }, Orange = new() { name = "orange" };
 
     /// <summary>Adds a living fighter of <paramref name="team"/> at <paramref name="at"/> and registers it.</summary>
@@ -39,21 +63,25 @@ internal sealed class Arena : IDisposable
         var pelvis = new GameObject("pelvis");
         pelvis.transform.SetParent(puppetObj.transform, false);
         pelvis.transform.localPosition = new Vector3(0, 1f, 0);
-        pelvis.AddComponent<Rigidbody>();
-        pelvis.AddComponent<BoxCollider>();
+        // One body stands in for the whole ragdoll, so it carries its mass.
+        pelvis.AddComponent<Rigidbody>().mass = 70f;
+        pelvis.AddComponent<BoxCollider>().size = new Vector3(0.4f, 0.4f, 0.3f);
         var pelvisHit = pelvis.AddComponent<CalculeCollusion>();
         var puppet = puppetObj.AddComponent<Puppet>();
 
         new GameObject("Props").transform.SetParent(root.transform, false);
 
-        var character = new GameObject(team) { tag = team };
+        var id = team == "red" ? "red" + ++redIndex : "bleu" + ++bleuIndex;
+        var character = new GameObject(id) { tag = team };
         character.transform.SetParent(root.transform, false);
         var body = new GameObject("body");
         body.transform.SetParent(character.transform, false);
         body.AddComponent<MeshRenderer>();
+        // The weapon hangs on a body part, as in the templates, so its collider belongs to that body.
         var weapon = new GameObject("Sword") { tag = "Wepan" };
-        weapon.transform.SetParent(character.transform, false);
-        weapon.AddComponent<BoxCollider>();
+        weapon.transform.SetParent(pelvis.transform, false);
+        weapon.transform.localPosition = new Vector3(0.3f, 0, 0.2f);
+        weapon.AddComponent<BoxCollider>().size = new Vector3(0.05f, 0.05f, 0.8f);
         var weaponHit = weapon.AddComponent<CalculeCollusion>();
         weaponHit.rootPuppet = character;
         pelvisHit.rootPuppet = character;
@@ -73,13 +101,12 @@ internal sealed class Arena : IDisposable
         c.stopdistance = 1.6f;
         c.animationFrame = 0.5f;
         c.wepans = new List<GameObject> { weapon };
-        c.SoundsFighter = new List<AudioClip> { Clip("attack"), Clip("hurt"), Clip("impact") };
+        c.SoundsFighter = new List<AudioClip> { Clip(id + ".attack"), Clip(id + ".hurt"), Clip(id + ".impact") };
         c.Fireeffect = Burnt;
         c.Freezeffect = Frozen;
         c.green = Green;
         c.red = Orange;
 
-        character.name = team == "red" ? "red" + ++redIndex : "bleu" + ++bleuIndex;
         root.SetActive(true);
         (team == "red" ? Manage.LstRed : Manage.LstBleu).Add(character.transform);
         return c;
