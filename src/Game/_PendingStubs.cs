@@ -3,44 +3,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 
-namespace Tumblewar.Engine
-{
-    /// <summary>Stand-in: how a surface looks.</summary>
-    public sealed class Material
-    {
-        /// <summary>Stand-in.</summary>
-        public string name = "";
-    }
-
-    /// <summary>Stand-in: draws a mesh.</summary>
-    public sealed class MeshRenderer : Component
-    {
-        /// <summary>Stand-in.</summary>
-        public Material? material;
-        /// <summary>Stand-in.</summary>
-        public bool enabled = true;
-        /// <summary>Stand-in.</summary>
-        public Transform? follow;
-    }
-
-    /// <summary>Stand-in: a text element.</summary>
-    public sealed class Text : Component
-    {
-        /// <summary>Stand-in.</summary>
-        public string text = "";
-    }
-
-    /// <summary>Stand-in: a camera.</summary>
-    public sealed class Camera : Component
-    {
-        /// <summary>Stand-in.</summary>
-        public static Camera? main => null;
-        /// <summary>Stand-in.</summary>
-        public Ray ScreenPointToRay(Vector2 p) => new(transform.position, transform.forward);
-    }
-
-}
-
 namespace Tumblewar.Game
 {
     using Tumblewar.Engine;

@@ -48,7 +48,8 @@ internal sealed class Arena : IDisposable
     /// <summary>How often <paramref name="fighter"/>'s sound <paramref name="sound"/> ("attack", "hurt") was played.</summary>
     public int Count(controlPlayers fighter, string sound) => Audio.Log.Count(l => l == "play " + fighter.name + "." + sound);
 
-    public static readonly Material Burnt = new() { name = "burnt" }, Frozen = new() { name = "frozen" }, Green = new() { name = "green" }, Orange = new() { name = "orange" };
+    public static readonly Material Burnt = new("burnt", new Color(0.2f, 0.1f, 0.05f), MaterialLook.Burnt), Frozen = new("frozen", new Color(0.6f, 0.8f, 1f), MaterialLook.Frozen),
+        Green = new("green", new Color(0.2f, 0.7f, 0.3f), MaterialLook.Team), Orange = new("orange", new Color(1f, 0.5f, 0.1f), MaterialLook.Team);
 
     /// <summary>Adds a living fighter of <paramref name="team"/> at <paramref name="at"/> and registers it.</summary>
     public controlPlayers Add(string team, Vector3 at, string type = "Sword Man", float health = 100f, float threshold = 40f, float light = 15f, float strong = 40f)
