@@ -7,34 +7,6 @@ namespace Tumblewar.Game
 {
     using Tumblewar.Engine;
 
-    /// <summary>Stand-in: the team registry.</summary>
-    public sealed class KdTree<T> : IEnumerable<T> where T : Component
-    {
-        readonly List<T> items = new();
-        /// <summary>Stand-in.</summary>
-        public KdTree(bool just2D = false) { }
-        /// <summary>Stand-in.</summary>
-        public int Count => items.Count;
-        /// <summary>Stand-in.</summary>
-        public void Add(T item) => items.Add(item);
-        /// <summary>Stand-in.</summary>
-        public void RemoveAt(int i) => items.RemoveAt(i);
-        /// <summary>Stand-in.</summary>
-        public void Clear() => items.Clear();
-        /// <summary>Stand-in.</summary>
-        public void UpdatePositions() { }
-        /// <summary>Stand-in.</summary>
-        public T? FindClosest(Vector3 p)
-        {
-            T? best = null; float bd = float.MaxValue;
-            foreach (var i in items) { float d = Vector3.DistanceSquared(i.transform.position, p); if (d < bd) { bd = d; best = i; } }
-            return best;
-        }
-        /// <summary>Stand-in.</summary>
-        public IEnumerator<T> GetEnumerator() => items.GetEnumerator();
-        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
-    }
-
     /// <summary>Stand-in: the battle manager.</summary>
     public sealed partial class Manage : Behaviour
     {
