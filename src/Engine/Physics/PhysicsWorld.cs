@@ -27,6 +27,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, IBroad
     readonly Dictionary<ulong, Collider> shapeOwner = new();
     readonly List<RigidBodyShape> shapeScratch = new();
     int nextId = 1;
+    int nextGroup = 1;
     float dampingDt = -1f;
     int threadCount = 1;
 
@@ -104,6 +105,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, IBroad
         triggerPairs.Clear();
         particleHits.Clear();
     }
+
+    /// <summary>A collision group id not used before in this world (the parts of one ragdoll share one).</summary>
+    public int NewCollisionGroup() => nextGroup++;
 
     // ---------------------------------------------------------------- bodies and colliders
 
@@ -384,6 +388,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, IBroad
         nb.SetActivationState(true);
     }
 
+    /// <summary>Releases the native world.</summary>
     public void Dispose()
     {
         engine.SceneLoaded -= OnSceneLoaded;
