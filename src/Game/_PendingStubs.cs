@@ -1,7 +1,6 @@
 // Temporary stand-ins for engine and game pieces that other branches are building.
 // Each type disappears from here as soon as the real one arrives through a merge.
 using System.Numerics;
-using System.Runtime.CompilerServices;
 
 namespace Tumblewar.Game
 {
@@ -44,27 +43,3 @@ namespace Tumblewar.Game
     }
 }
 
-
-namespace Tumblewar.Engine
-{
-    using System.Runtime.CompilerServices;
-    /// <summary>Stand-in members of the puppet.</summary>
-    public static class PendingPuppetMembers
-    {
-        sealed class State { public bool dead, kin; }
-        static readonly ConditionalWeakTable<Puppet, State> states = new();
-        extension(Puppet p)
-        {
-            /// <summary>Stand-in.</summary>
-            public void Kill() => states.GetOrCreateValue(p).dead = true;
-            /// <summary>Stand-in.</summary>
-            public void Resurrect() => states.GetOrCreateValue(p).dead = false;
-            /// <summary>Stand-in.</summary>
-            public bool IsAlive => !states.GetOrCreateValue(p).dead;
-            /// <summary>Stand-in.</summary>
-            public void SetKinematic(bool k) => states.GetOrCreateValue(p).kin = k;
-            /// <summary>Stand-in.</summary>
-            public bool kinematic => states.GetOrCreateValue(p).kin;
-        }
-    }
-}
