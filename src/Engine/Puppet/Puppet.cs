@@ -1,0 +1,368 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+
+namespace Tumblewar.Engine;
+
+/// <summary>
+/// An active ragdoll: bodies (pelvis first) joined by limited ball joints. While alive, every physics step pulls each body towards the pose
+/// of its bone in <see cref="TargetRoot"/>; dead it goes limp; kinematic it follows the bones exactly.
+/// </summary>
+public sealed class Puppet : Component
+{
+    /// <summary>The animated bone hierarchy the bodies follow (bones found by name).</summary>
+    public Transform? TargetRoot;
+
+    /// <summary>Strength of the pull towards the bones, 0 (none) to 1 (full).</summary>
+    public float pinWeight = 1f;
+
+    /// <summary>Fraction of the pose error closed per step by the pull.</summary>
+    public float pinGain = 0.5f;
+
+    /// <summary>Largest velocity change the pull gives a body in one step (m/s), so hard hits are not undone at once.</summary>
+    public float maxPinSpeedChange = 10f;
+
+    /// <summary>Largest spin change the pull gives a body in one step (rad/s).</summary>
+    public float maxPinSpinChange = 40f;
+
+    /// <summary>Seconds over which the pull ramps back in after <see cref="Resurrect"/>.</summary>
+    public float resurrectSeconds = 0.5f;
+
+    /// <summary>After each step a joint stretched further than this (m) is pulled back to it, parent before child, so hard tumbles never tear the ragdoll apart.</summary>
+    public float maxJointStretch = 0.02f;
+
+    /// <summary>An impulse on one part may change its velocity by at most this much (m/s); the rest is shared by the whole ragdoll by mass.</summary>
+    public float maxLocalImpulseSpeed = 3f;
+
+    readonly List<Rigidbody> bodies = new();
+    readonly List<string> boneNames = new();
+    readonly List<PuppetJoint> joints = new();
+    readonly List<Vector3> offsetPosition = new();
+    readonly List<Quaternion> offsetRotation = new();
+    bool alive = true;
+    bool kinematicMode;
+
+    [NonSerialized] Transform?[]? bones;
+    [NonSerialized] Transform? bonesRoot;
+    [NonSerialized] RigidBody?[]? jointBodies;
+    [NonSerialized] readonly List<Constraint> constraints = new();
+    [NonSerialized] float ramp = 1f;
+    [NonSerialized] int group;
+    [NonSerialized] PuppetSystem? system;
+
+    /// <summary>The bodies, pelvis first.</summary>
+    public IReadOnlyList<Rigidbody> Bodies => bodies;
+
+    /// <summary>The bone names the bodies follow, in body order.</summary>
+    public IReadOnlyList<string> BoneNames => boneNames;
+
+    /// <summary>True until <see cref="Kill"/>; <see cref="Resurrect"/> sets it again.</summary>
+    public bool IsAlive => alive;
+
+    /// <summary>Kinematic mode: every body follows its bone exactly and pushes what it meets.</summary>
+    public bool kinematic
+    {
+        get => kinematicMode;
+        set => SetKinematic(value);
+    }
+
+    /// <summary>Number of native joints currently holding the ragdoll together.</summary>
+    public int JointCount => constraints.Count;
+
+    /// <summary>Makes the ragdoll limp: the pull stops.</summary>
+    public void Kill() => alive = false;
+
+    /// <summary>Brings the pull back, ramping it in over <see cref="resurrectSeconds"/> so the ragdoll does not snap.</summary>
+    public void Resurrect()
+    {
+        if (alive) return;
+        alive = true;
+        ramp = 0f;
+    }
+
+    /// <summary>Switches kinematic mode on or off.</summary>
+    public void SetKinematic(bool on)
+    {
+        kinematicMode = on;
+        foreach (var rb in bodies)
+        {
+            if (!EngineObject.Exists(rb)) continue;
+            rb.isKinematic = on;
+            if (!on) { rb.velocity = Vector3.Zero; rb.angularVelocity = Vector3.Zero; }
+        }
+    }
+
+    /// <summary>Records the current pose of each body relative to its bone as the rest offset (bones and bodies must be at the same rest pose).</summary>
+    public void Calibrate()
+    {
+        ResolveBones();
+        offsetPosition.Clear();
+        offsetRotation.Clear();
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var bone = bones![i];
+            var bt = bodies[i].transform;
+            if (bone is null) { offsetPosition.Add(Vector3.Zero); offsetRotation.Add(Quaternion.Identity); continue; }
+            var inv = Quaternion.Inverse(bone.rotation);
+            offsetPosition.Add(Vector3.Transform(bt.position - bone.position, inv));
+            offsetRotation.Add(Quaternion.Normalize(inv * bt.rotation));
+        }
+    }
+
+    internal void Setup(Rigidbody[] parts, List<string> boneList, List<PuppetJoint> jointList, Transform? rig)
+    {
+        bodies.Clear();
+        bodies.AddRange(parts);
+        boneNames.Clear();
+        boneNames.AddRange(boneList);
+        joints.Clear();
+        joints.AddRange(jointList);
+        TargetRoot = rig;
+        AssignGroup();
+        if (rig is not null) Calibrate();
+    }
+
+    internal protected override void OnLiveInternal()
+    {
+        var world = PhysicsWorld.Of(Engine);
+        group = world.NewCollisionGroup();
+        AssignGroup();
+        system = PuppetSystem.Of(Engine);
+        system.Add(this);
+        if (kinematicMode) SetKinematic(true);
+    }
+
+    internal protected override void OnNotLiveInternal()
+    {
+        system?.Remove(this);
+        RemoveJoints();
+    }
+
+    internal protected override void OnDestroyInternal()
+    {
+        system?.Remove(this);
+        RemoveJoints();
+        foreach (var rb in bodies) if (rb is not null && rb.PuppetOwner == this) rb.PuppetOwner = null;
+    }
+
+    void AssignGroup()
+    {
+        foreach (var rb in bodies)
+        {
+            if (rb is null) continue;
+            if (group != 0) rb.collisionGroup = group;
+            rb.PuppetOwner = this;
+        }
+    }
+
+    void ResolveBones()
+    {
+        if (bones is not null && bonesRoot == TargetRoot && bones.Length == bodies.Count) return;
+        bonesRoot = TargetRoot;
+        bones = new Transform?[bodies.Count];
+        if (TargetRoot is null) return;
+        for (int i = 0; i < bodies.Count; i++)
+            bones[i] = i < boneNames.Count ? PuppetBuilder.FindBone(TargetRoot, boneNames[i]) : null;
+    }
+
+    // ---------------------------------------------------------------- joints
+
+    void EnsureJoints(PhysicsWorld world)
+    {
+        int n = bodies.Count;
+        if (jointBodies is not null && jointBodies.Length == n)
+        {
+            bool same = true;
+            for (int i = 0; i < n; i++)
+                if (jointBodies[i] != bodies[i]?.Native) { same = false; break; }
+            if (same) return;
+        }
+        RemoveJoints();
+        jointBodies = new RigidBody?[n];
+        for (int i = 0; i < n; i++) jointBodies[i] = bodies[i]?.Native;
+        var w = world.Native;
+        for (int i = 0; i < n && i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (j.Parent < 0) continue;
+            var child = jointBodies[i];
+            var parent = jointBodies[j.Parent];
+            if (child is null || parent is null) continue;
+            var ct = bodies[i].transform;
+            var anchor = JX.J(ct.TransformPoint(j.AnchorInChild));
+            var axis = JX.J(Vector3.Normalize(ct.TransformDirection(j.AxisInChild)));
+            var ball = w.CreateConstraint<BallSocket>(parent, child);
+            ball.Initialize(anchor);
+            constraints.Add(ball);
+            if (j.SwingDegrees > 0)
+            {
+                var cone = w.CreateConstraint<ConeLimit>(parent, child);
+                cone.Initialize(axis, AngularLimit.FromDegree(0, j.SwingDegrees));
+                constraints.Add(cone);
+            }
+            if (j.TwistDegrees > 0)
+            {
+                var twist = w.CreateConstraint<TwistAngle>(parent, child);
+                twist.Initialize(axis, axis, AngularLimit.FromDegree(-j.TwistDegrees, j.TwistDegrees));
+                constraints.Add(twist);
+            }
+        }
+    }
+
+    void RemoveJoints()
+    {
+        if (constraints.Count > 0 && PhysicsWorld.Of(Engine) is { } world)
+        {
+            foreach (var c in constraints)
+                if (c.IsValid) world.Native.Remove(c);
+        }
+        constraints.Clear();
+        jointBodies = null;
+    }
+
+    /// <summary>Largest gap between the two sides of any joint (m), for checks and tests.</summary>
+    public float MaxJointGap()
+    {
+        float worst = 0;
+        for (int i = 0; i < bodies.Count && i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (j.Parent < 0 || !EngineObject.Exists(bodies[i]) || !bodies[i].IsSimulated) continue;
+            var child = bodies[i];
+            var parent = bodies[j.Parent];
+            var anchorWorld = child.position + Vector3.Transform(j.AnchorInChild, child.rotation);
+            // The parent's side of the joint, from the rest offset between the two parts.
+            if (restAnchorInParent is null || restAnchorInParent.Length != bodies.Count) continue;
+            var parentSide = parent.position + Vector3.Transform(restAnchorInParent[i], parent.rotation);
+            worst = MathF.Max(worst, Vector3.Distance(anchorWorld, parentSide));
+        }
+        return worst;
+    }
+
+    [NonSerialized] Vector3[]? restAnchorInParent;
+
+    void RecordParentAnchors()
+    {
+        restAnchorInParent = new Vector3[bodies.Count];
+        for (int i = 0; i < bodies.Count && i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (j.Parent < 0) continue;
+            var child = bodies[i].transform;
+            var parent = bodies[j.Parent].transform;
+            var anchorWorld = child.TransformPoint(j.AnchorInChild);
+            restAnchorInParent[i] = Vector3.Transform(anchorWorld - parent.position, Quaternion.Inverse(parent.rotation));
+        }
+    }
+
+    /// <summary>Moves stretched children back towards their parents' side of the joint (runs after the native step).</summary>
+    internal void ProjectJoints()
+    {
+        var anchors = restAnchorInParent;
+        if (anchors is null || jointBodies is null) return;
+        float tol = MathF.Max(maxJointStretch, 1e-4f);
+        for (int i = 1; i < bodies.Count && i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (j.Parent < 0) continue;
+            var child = jointBodies[i];
+            var parent = jointBodies[j.Parent];
+            if (child is null || parent is null || child.MotionType != MotionType.Dynamic) continue;
+            var pq = JX.Q(parent.Orientation);
+            var cq = JX.Q(child.Orientation);
+            var parentSide = JX.V(parent.Position) + Vector3.Transform(anchors[i], pq);
+            var childSide = JX.V(child.Position) + Vector3.Transform(j.AnchorInChild, cq);
+            var gap = parentSide - childSide;
+            float len = gap.Length();
+            if (len <= tol) continue;
+            child.Position = JX.J(JX.V(child.Position) + gap * (1f - tol / len));
+        }
+    }
+
+    // ---------------------------------------------------------------- following the bones
+
+    internal void Step(PhysicsWorld world, float dt)
+    {
+        if (bodies.Count == 0) return;
+        bool rebuilt = jointBodies is null;
+        EnsureJoints(world);
+        if (rebuilt || restAnchorInParent is null) RecordParentAnchors();
+        ResolveBones();
+        if (offsetPosition.Count != bodies.Count && TargetRoot is not null) Calibrate();
+        if (TargetRoot is null) return;
+
+        if (kinematicMode)
+        {
+            for (int i = 0; i < bodies.Count; i++)
+            {
+                var rb = bodies[i];
+                var bone = bones![i];
+                if (bone is null || rb.Native is null) continue;
+                Target(i, bone, out var p, out var q);
+                rb.MovePosition(p);
+                rb.MoveRotation(q);
+            }
+            return;
+        }
+        if (!alive) return;
+        if (ramp < 1f) ramp = resurrectSeconds > 0f ? MathF.Min(1f, ramp + dt / resurrectSeconds) : 1f;
+        float w = Math.Clamp(pinWeight, 0f, 1f) * ramp;
+        if (w <= 0f) return;
+        float k = pinGain / dt;
+        var g = JX.J(world.gravity * dt);
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var rb = bodies[i];
+            var nb = rb.Native;
+            var bone = bones![i];
+            if (nb is null || bone is null || nb.MotionType != MotionType.Dynamic) continue;
+            Target(i, bone, out var tp, out var tq);
+            var p = JX.V(nb.Position);
+            var q = JX.Q(nb.Orientation);
+            var v = JX.V(nb.Velocity);
+            var omega = JX.V(nb.AngularVelocity);
+            var vPin = (tp - p) * k;
+            if (nb.AffectedByGravity) vPin -= JX.V(g);
+            var wPin = JX.RotationVector(tq * Quaternion.Inverse(q)) * k;
+            var dv = Clamp((vPin - v) * w, maxPinSpeedChange);
+            var dw = Clamp((wPin - omega) * w, maxPinSpinChange);
+            nb.Velocity = JX.J(v + dv);
+            nb.AngularVelocity = JX.J(omega + dw);
+            if (!nb.IsActive) nb.SetActivationState(true);
+        }
+    }
+
+    void Target(int i, Transform bone, out Vector3 p, out Quaternion q)
+    {
+        var br = bone.rotation;
+        p = bone.position + Vector3.Transform(offsetPosition[i], br);
+        q = Quaternion.Normalize(br * offsetRotation[i]);
+    }
+
+    static Vector3 Clamp(Vector3 v, float max)
+    {
+        float l2 = v.LengthSquared();
+        return l2 > max * max ? v * (max / MathF.Sqrt(l2)) : v;
+    }
+
+    /// <summary>Applies an impulse to one part; what would kick it faster than <see cref="maxLocalImpulseSpeed"/> is shared by all parts by mass, so joints hold.</summary>
+    internal void ApplyImpulse(Rigidbody hit, Vector3 j)
+    {
+        float len = j.Length();
+        float localMax = maxLocalImpulseSpeed * hit.mass;
+        if (len <= localMax || bodies.Count < 2)
+        {
+            PhysicsWorld.ApplyImpulseNow(hit, j, null);
+            return;
+        }
+        var local = j * (localMax / len);
+        var rest = j - local;
+        float total = 0;
+        foreach (var rb in bodies) if (rb.Native is not null) total += rb.mass;
+        PhysicsWorld.ApplyImpulseNow(hit, local, null);
+        if (total <= 0) return;
+        foreach (var rb in bodies)
+            if (rb.Native is not null) PhysicsWorld.ApplyImpulseNow(rb, rest * (rb.mass / total), null);
+    }
+}
