@@ -6,5 +6,5 @@ namespace Tumblewar.Game;
 internal static class UiQuery
 {
     /// <summary>True when the touch began over an active control of the UI.</summary>
-    public static bool TouchOverControl(GameEngine engine, Touch t) => UiSystem.Of(engine).IsPointerOverControl(t.fingerId);
+    public static bool TouchOverControl(GameEngine engine, Touch t) => UiSystem.Of(engine).PointerOverControl(t.fingerId);
 }
