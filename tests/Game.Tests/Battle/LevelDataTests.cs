@@ -35,7 +35,7 @@ public sealed class LevelDataTests
     public void The_shipped_levels_load_and_grow_in_size()
     {
         var path = Path.Combine(AppContext.BaseDirectory, "content", LevelData.FileName);
-        var all = LevelData.Load(path, Maps.Areas, new HashSet<string>(FighterData.LoadDefault().Keys));
+        var all = LevelData.Load(path, Maps.Areas, new HashSet<string>(FighterData.LoadDefault().Types.Select(t => t.Name)));
         Assert.True(all.Count >= 10);
         for (int i = 1; i < all.Count; i++) Assert.True(all[i].Enemies.Count >= all[i - 1].Enemies.Count, $"level {i + 1} is smaller than level {i}");
     }
