@@ -1,20 +1,147 @@
+using System.Globalization;
+using Tumblewar.Engine;
+using Tumblewar.Engine.Raylib;
+
 namespace Tumblewar.App;
 
 /// <summary>Entry point: plays the game (default), or runs the headless battle runner or the benchmarks.</summary>
 public static class Program
 {
+    const string PlayUsage = "play [--scene NAME] [--screenshot PATH.png] [--frames N] [--size WIDTHxHEIGHT]";
+    const string BenchRenderUsage = "bench render [--fighters N[,N...]] [--shadows none|hard|soft[,...]] [--resolution low|medium|high] [--frames N] [--size WIDTHxHEIGHT]";
+
     /// <summary>Runs the command named by the first argument.</summary>
     public static int Main(string[] args)
     {
         var cmd = args.Length > 0 ? args[0] : "play";
-        switch (cmd)
+        try
         {
-            case "play":
-                Console.Error.WriteLine("the game window is not built yet");
-                return 2;
-            default:
-                Console.Error.WriteLine($"unknown command '{cmd}'; use: play | sim BATTLE.json | bench");
-                return 2;
+            switch (cmd)
+            {
+                case "play":
+                    return Play(args.AsSpan(1));
+                case "ui-demo":
+                    return UiDemo.Run(args.AsSpan(1));
+                case "bench" when args.Length > 1 && args[1] == "render":
+                    return BenchRender(args.AsSpan(2));
+                default:
+                    Console.Error.WriteLine($"unknown command '{cmd}'; use: {PlayUsage} | sim BATTLE.json | {BenchRenderUsage}");
+                    return 2;
+            }
         }
+        catch (UsageException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+        catch (ArgumentException e) when (cmd == "ui-demo")
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+    }
+
+    sealed class UsageException(string message) : Exception(message);
+
+    static int Play(ReadOnlySpan<string> args)
+    {
+        var options = new WindowOptions();
+        string scene = SceneCatalog.Default;
+        bool framesGiven = false;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--scene": scene = Value(args, ref i); break;
+                case "--screenshot": options.ScreenshotPath = Value(args, ref i); break;
+                case "--frames": options.Frames = PositiveInt(args, ref i); framesGiven = true; break;
+                case "--size": (options.Width, options.Height) = Size(args, ref i); break;
+                default: throw new UsageException($"unknown option '{args[i]}' for play; use: {PlayUsage}");
+            }
+        }
+        if (!SceneCatalog.Setups.TryGetValue(scene, out var setup))
+            throw new UsageException($"no scene named '{scene}'; known scenes: {string.Join(", ", SceneCatalog.Setups.Keys)}");
+        if (options.ScreenshotPath is not null)
+        {
+            if (!options.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                throw new UsageException($"--screenshot needs a .png file name, got '{options.ScreenshotPath}'");
+            if (!framesGiven) options.Frames = 30;
+        }
+        if (options.Frames > 0)
+        {
+            // Counted runs (screenshots, tests) advance a fixed 1/60 s per frame, so they show the same moment on any machine.
+            options.FixedFrameSeconds = 1f / 60f;
+            options.TargetFps = 0;
+        }
+        return GameWindow.Run(setup, options);
+    }
+
+    static int BenchRender(ReadOnlySpan<string> args)
+    {
+        int[] fighters = { 200, 400 };
+        ShadowMode[] shadows = { ShadowMode.None, ShadowMode.Hard };
+        var resolution = ShadowResolution.Medium;
+        int frames = 200;
+        int width = 1280, height = 720;
+        for (int i = 0; i < args.Length; i++)
+        {
+            switch (args[i])
+            {
+                case "--fighters": fighters = List<int>(args, ref i, "--fighters", s => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : null); break;
+                case "--shadows": shadows = List<ShadowMode>(args, ref i, "--shadows", s => s switch { "none" => ShadowMode.None, "hard" => ShadowMode.Hard, "soft" => ShadowMode.HardAndSoft, _ => (ShadowMode?)null }); break;
+                case "--resolution":
+                    var r = Value(args, ref i);
+                    resolution = r switch
+                    {
+                        "low" => ShadowResolution.Low,
+                        "medium" => ShadowResolution.Medium,
+                        "high" => ShadowResolution.High,
+                        _ => throw new UsageException($"--resolution must be low, medium or high, got '{r}'"),
+                    };
+                    break;
+                case "--frames": frames = PositiveInt(args, ref i); break;
+                case "--size": (width, height) = Size(args, ref i); break;
+                default: throw new UsageException($"unknown option '{args[i]}' for bench render; use: {BenchRenderUsage}");
+            }
+        }
+        var cases = new List<RenderBench.Case>();
+        foreach (var n in fighters)
+            foreach (var s in shadows) cases.Add(new RenderBench.Case(n, s, resolution));
+        return RenderBench.Run(cases, warmup: 30, measured: frames, width, height);
+    }
+
+    static string Value(ReadOnlySpan<string> args, ref int i)
+    {
+        if (i + 1 >= args.Length) throw new UsageException($"option '{args[i]}' needs a value");
+        return args[++i];
+    }
+
+    static int PositiveInt(ReadOnlySpan<string> args, ref int i)
+    {
+        var name = args[i];
+        var v = Value(args, ref i);
+        if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+            throw new UsageException($"{name} needs a whole number above 0, got '{v}'");
+        return n;
+    }
+
+    static (int, int) Size(ReadOnlySpan<string> args, ref int i)
+    {
+        var v = Value(args, ref i);
+        var parts = v.Split('x');
+        if (parts.Length == 2 && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && w >= 64 && h >= 64 && w <= 8192 && h <= 8192)
+            return (w, h);
+        throw new UsageException($"--size needs WIDTHxHEIGHT in pixels (64 to 8192 each), got '{v}'");
+    }
+
+    static T[] List<T>(ReadOnlySpan<string> args, ref int i, string name, Func<string, T?> parse) where T : struct
+    {
+        var v = Value(args, ref i);
+        var items = v.Split(',');
+        var result = new T[items.Length];
+        for (int k = 0; k < items.Length; k++)
+            result[k] = parse(items[k]) ?? throw new UsageException($"{name}: '{items[k]}' is not a valid value");
+        return result;
     }
 }

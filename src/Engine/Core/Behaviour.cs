@@ -84,11 +84,12 @@ public abstract class Behaviour : Component
         if (Awoken) OnDestroy();
     }
 
-    /// <summary>Starts a timed sequence: it runs at once up to its first wait and resumes after the frame steps.</summary>
+    /// <summary>Starts a timed sequence: it runs at once up to its first wait and resumes after the frame steps; its object must be active (the behaviour may be disabled).</summary>
     public Coroutine StartCoroutine(IEnumerator routine)
     {
-        if (!isActiveAndEnabled)
-            throw new InvalidOperationException($"cannot start a timed sequence on '{name}': its object is inactive or the behaviour is disabled");
+        ArgumentNullException.ThrowIfNull(routine);
+        if (IsDestroyed || !gameObject.activeInHierarchy)
+            throw new InvalidOperationException($"cannot start a timed sequence on '{name}': its object is inactive or destroyed");
         var c = new Coroutine(this, routine);
         coroutines.Add(c);
         Engine.Coroutines.Start(c);

@@ -69,26 +69,21 @@ public abstract class Component : EngineObject
     /// <summary>Whether the component counts as enabled (behaviours can be switched off; other components always count).</summary>
     internal virtual bool IsEnabledForLife => true;
 
+    // Creation runs once the object is first active in the hierarchy, even for a disabled
+    // behaviour; becoming live (enable callbacks, steps) also needs the behaviour enabled.
     internal void UpdateLiveState()
     {
         if (IsDestroyed || owner is null) return;
+        if (owner.activeInHierarchy && !Awoken)
+        {
+            Awoken = true;
+            OnCreatedInternal();
+            if (IsDestroyed) return;
+        }
         bool live = owner.activeInHierarchy && IsEnabledForLife;
         if (live == LiveState) return;
-        if (live)
-        {
-            if (!Awoken)
-            {
-                Awoken = true;
-                OnCreatedInternal();
-                if (IsDestroyed || !owner.activeInHierarchy || !IsEnabledForLife) return;
-            }
-            LiveState = true;
-            OnLiveInternal();
-        }
-        else
-        {
-            LiveState = false;
-            OnNotLiveInternal();
-        }
+        LiveState = live;
+        if (live) OnLiveInternal();
+        else OnNotLiveInternal();
     }
 }

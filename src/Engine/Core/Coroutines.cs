@@ -134,8 +134,9 @@ public sealed class CoroutineRunner
                 if (c.IsFinished) continue;
                 if (c.LastFrameRun == t.frameCount) continue;
                 if (c.Owner.IsDestroyed || !c.Owner.gameObject.activeInHierarchy) { c.Stop(); continue; }
-                if (t.TimeD + 1e-9 < c.ResumeAtGame) continue;
-                if (t.UnscaledTimeD + 1e-9 < c.ResumeAtReal) continue;
+                // Frame lengths are floats summed in double: a few microseconds of slack absorb the rounding.
+                if (t.TimeD + 1e-5 < c.ResumeAtGame) continue;
+                if (t.UnscaledTimeD + 1e-5 < c.ResumeAtReal) continue;
                 if (c.WaitingFor is { IsFinished: false }) continue;
                 c.ResumeAtGame = double.NegativeInfinity;
                 c.ResumeAtReal = double.NegativeInfinity;

@@ -55,9 +55,25 @@ public interface IDevice
 /// <summary>Shared rules for device implementations.</summary>
 public static class DeviceRules
 {
-    /// <summary>True for an absolute http or https address.</summary>
-    public static bool IsWebAddress(string? url)
-        => Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && !string.IsNullOrEmpty(u.Host);
+    /// <summary>True for an absolute http or https address with a host.</summary>
+    public static bool IsWebAddress(string? url) => TryWebAddress(url, out _);
+
+    /// <summary>The normalised form of an absolute http or https address with a host; false for anything else.</summary>
+    public static bool TryWebAddress(string? url, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? normalised)
+    {
+        normalised = null;
+        if (string.IsNullOrWhiteSpace(url)) return false;
+        // Control characters (new lines, NUL) have no place in an address handed to another program.
+        foreach (var ch in url) if (char.IsControl(ch)) return false;
+        if (!Uri.TryCreate(url.Trim(), UriKind.Absolute, out var u)) return false;
+        if (u.Scheme != Uri.UriSchemeHttp && u.Scheme != Uri.UriSchemeHttps) return false;
+        if (string.IsNullOrEmpty(u.Host) || u.IsFile || u.IsUnc) return false;
+        // The scheme must be spelled out with "//": "http:example.com" is not accepted.
+        var trimmed = url.TrimStart();
+        if (!trimmed.StartsWith(u.Scheme + "://", StringComparison.OrdinalIgnoreCase)) return false;
+        normalised = u.AbsoluteUri;
+        return true;
+    }
 }
 
 /// <summary>A device with no screen or network: seeded randomness, addresses recorded instead of opened, errors kept in memory.</summary>
@@ -68,7 +84,7 @@ public class HeadlessDevice : IDevice
     /// <summary>Creates a device whose random numbers follow <paramref name="seed"/>.</summary>
     public HeadlessDevice(int seed) => random = new Random(seed);
 
-    /// <summary>Addresses the game asked to open (only accepted ones).</summary>
+    /// <summary>Addresses the game asked to open (only accepted ones, normalised).</summary>
     public List<string> OpenedUrls { get; } = new();
 
     /// <summary>Lines written to the error log.</summary>
@@ -78,7 +94,7 @@ public class HeadlessDevice : IDevice
     public QualitySettings Quality { get; } = new();
 
     /// <inheritdoc/>
-    public bool NetworkReachable { get; set; }
+    public virtual bool NetworkReachable { get; set; }
 
     /// <inheritdoc/>
     public bool QuitRequested { get; private set; }
@@ -92,8 +108,8 @@ public class HeadlessDevice : IDevice
     /// <inheritdoc/>
     public virtual bool OpenUrl(string url)
     {
-        if (!DeviceRules.IsWebAddress(url)) return false;
-        OpenedUrls.Add(url);
+        if (!DeviceRules.TryWebAddress(url, out var address)) return false;
+        OpenedUrls.Add(address);
         return true;
     }
 
@@ -108,23 +124,33 @@ public class HeadlessDevice : IDevice
 public sealed class DesktopDevice : HeadlessDevice
 {
     /// <summary>Creates the desktop device.</summary>
-    public DesktopDevice(int seed) : base(seed) => NetworkReachable = ProbeNetwork();
+    public DesktopDevice(int seed) : base(seed) { }
 
-    static bool ProbeNetwork()
+    /// <summary>True when a network interface other than the loopback is up (asked each time).</summary>
+    public override bool NetworkReachable
     {
-        try { return System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable(); }
-        catch (System.Net.NetworkInformation.NetworkInformationException) { return false; }
+        get
+        {
+            try { return System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable(); }
+            catch (System.Net.NetworkInformation.NetworkInformationException e)
+            {
+                LogError($"could not ask for the network state: {e.Message}");
+                return false;
+            }
+        }
+        set { }
     }
 
     /// <inheritdoc/>
     public override bool OpenUrl(string url)
     {
         if (!base.OpenUrl(url)) return false;
+        var address = OpenedUrls[^1];
         try
         {
             // The address is passed as one argument, never through a shell.
             var psi = new System.Diagnostics.ProcessStartInfo(OperatingSystem.IsWindows() ? "explorer" : OperatingSystem.IsMacOS() ? "open" : "xdg-open") { UseShellExecute = false };
-            psi.ArgumentList.Add(url);
+            psi.ArgumentList.Add(address);
             using var p = System.Diagnostics.Process.Start(psi);
             return true;
         }

@@ -16,15 +16,23 @@ public abstract class EngineObject
     public static void Destroy(EngineObject? obj, float delay = 0f)
     {
         if (!Exists(obj)) return;
-        GameEngine.Current.ScheduleDestroy(obj, delay);
+        if (obj is Transform) throw new InvalidOperationException($"the transform of '{obj.name}' cannot be destroyed on its own; destroy its scene object");
+        EngineOf(obj).ScheduleDestroy(obj, delay);
     }
 
     /// <summary>Destroys a scene object or component at once.</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {
         if (!Exists(obj)) return;
-        GameEngine.Current.DestroyNow(obj);
+        EngineOf(obj).DestroyNow(obj);
     }
+
+    static GameEngine EngineOf(EngineObject obj) => obj switch
+    {
+        GameObject g => g.Engine,
+        Component c => c.Engine,
+        _ => GameEngine.Current,
+    };
 
     /// <summary>Copies a scene object's hierarchy with its components at a world pose, optionally under a parent.</summary>
     public static GameObject Instantiate(GameObject original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null)

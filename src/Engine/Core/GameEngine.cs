@@ -50,7 +50,8 @@ public sealed class GameEngine : IDisposable
     readonly List<Behaviour> fixedUpdaters = new();
     readonly List<Behaviour> updaters = new();
     readonly List<Behaviour> pendingStart = new();
-    readonly List<EngineObject> destroyQueue = new();
+    List<EngineObject> destroyQueue = new();
+    List<EngineObject> destroyBatch = new();
     readonly List<(EngineObject obj, double at)> delayedDestroy = new();
     readonly List<IFixedStepSystem> fixedSystems = new();
     readonly List<IFrameSystem> frameSystems = new();
@@ -166,6 +167,8 @@ public sealed class GameEngine : IDisposable
     /// <summary>Runs one frame of <paramref name="realSeconds"/> real time: input, physics steps, frame steps, timed sequences, scene load.</summary>
     public void Tick(float realSeconds)
     {
+        if (!(realSeconds >= 0f) || float.IsInfinity(realSeconds))
+            throw new ArgumentOutOfRangeException(nameof(realSeconds), realSeconds, "a frame lasts a finite, non-negative number of real seconds");
         current = this;
         var t = Time;
         t.frameCount++;
@@ -179,11 +182,13 @@ public sealed class GameEngine : IDisposable
         t.TimeD += dt;
         t.Accumulator += dt;
 
-        RunPendingStarts();
-        FlushDestroys();
+        Settle();
         // A small tolerance keeps float rounding from dropping a step (e.g. 0.3 s of game time at 0.006 s steps).
-        while (t.Accumulator >= t.fixedDeltaTime * (1 - 1e-5) && t.fixedDeltaTime > 0)
+        while (t.fixedDeltaTime > 0 && t.Accumulator >= t.fixedDeltaTime * (1 - 1e-5))
         {
+            // Delayed destroys fall due on physics-step boundaries, so an object takes part in
+            // the same steps whatever the frame rate.
+            RunDelayedDestroys(t.FixedTimeD);
             t.Accumulator -= t.fixedDeltaTime;
             t.FixedTimeD += t.fixedDeltaTime;
             t.InFixedStep = true;
@@ -195,12 +200,10 @@ public sealed class GameEngine : IDisposable
             {
                 t.InFixedStep = false;
             }
-            RunPendingStarts();
+            Settle();
         }
         if (t.Accumulator < 0) t.Accumulator = 0;
-        t.FixedTimeD = Math.Max(t.FixedTimeD, 0);
 
-        RunPendingStarts();
         var ups = updaters;
         int n = ups.Count;
         for (int i = 0; i < n; i++)
@@ -213,10 +216,19 @@ public sealed class GameEngine : IDisposable
         FlushDestroys();
         Coroutines.ResumeDue();
         FlushDestroys();
-        RunDelayedDestroys();
+        // Without physics steps, the frame's own clock decides.
+        RunDelayedDestroys(t.fixedDeltaTime > 0 ? t.FixedTimeD : t.TimeD);
         CompactBehaviours();
         Scenes.ApplyPending();
         Prefs.FlushIfDirty();
+    }
+
+    // Destroys requested so far take effect, then behaviours that became live get their Start.
+    void Settle()
+    {
+        FlushDestroys();
+        RunPendingStarts();
+        FlushDestroys();
     }
 
     void RunFixedStep(float step)
@@ -238,6 +250,7 @@ public sealed class GameEngine : IDisposable
 
     void RunPendingStarts()
     {
+        if (pendingStart.Count == 0) return;
         // Starts may create objects that queue more starts; run until none is left.
         for (int i = 0; i < pendingStart.Count; i++)
         {
@@ -246,36 +259,45 @@ public sealed class GameEngine : IDisposable
             b.Started = true;
             b.CallStart();
         }
-        pendingStart.RemoveAll(static b => b.Started || b.IsDestroyed);
+        // A behaviour that stopped being live before its Start queues itself again when it comes back.
+        pendingStart.RemoveAll(static b => b.Started || b.IsDestroyed || !b.LiveState);
     }
 
     internal void ScheduleDestroy(EngineObject obj, float delay)
     {
         if (delay <= 0f) destroyQueue.Add(obj);
-        else delayedDestroy.Add((obj, Time.TimeD + delay));
+        else delayedDestroy.Add((obj, (Time.InFixedStep ? Time.FixedTimeD : Time.TimeD) + delay));
     }
 
     void FlushDestroys()
     {
-        if (destroyQueue.Count == 0) return;
-        // Destroying can queue more destroys (OnDestroy handlers); take a snapshot each round.
+        // Destroying can queue more destroys (OnDestroy handlers); swap buffers each round.
         while (destroyQueue.Count > 0)
         {
-            var batch = destroyQueue.ToArray();
-            destroyQueue.Clear();
-            foreach (var o in batch) DestroyNow(o);
+            (destroyQueue, destroyBatch) = (destroyBatch, destroyQueue);
+            try
+            {
+                for (int i = 0; i < destroyBatch.Count; i++) DestroyNow(destroyBatch[i]);
+            }
+            finally
+            {
+                destroyBatch.Clear();
+            }
         }
     }
 
-    void RunDelayedDestroys()
+    void RunDelayedDestroys(double now)
     {
         if (delayedDestroy.Count == 0) return;
-        double now = Time.TimeD + 1e-9;
+        // Steps are float lengths summed in double: allow a thousandth of a step of rounding.
+        now += Math.Max(1e-9, Time.fixedDeltaTime * 1e-3);
+        bool any = false;
         for (int i = 0; i < delayedDestroy.Count; i++)
         {
             var (obj, at) = delayedDestroy[i];
-            if (at <= now) { destroyQueue.Add(obj); delayedDestroy[i] = (obj, double.NaN); }
+            if (at <= now) { destroyQueue.Add(obj); delayedDestroy[i] = (obj, double.NaN); any = true; }
         }
+        if (!any) return;
         delayedDestroy.RemoveAll(static d => double.IsNaN(d.at));
         FlushDestroys();
     }
@@ -286,34 +308,45 @@ public sealed class GameEngine : IDisposable
         if (obj is GameObject go)
         {
             var comps = new List<Component>();
-            bool wasActive = go.activeInHierarchy;
             go.MarkDestroyedRecursive(comps);
+            bool wasRoot = go.transform.parent is null;
             // Detach first so nothing finds the dying hierarchy any more.
             go.transform.DetachForDestroy();
-            roots.Remove(go);
-            templates.Remove(go);
+            if (wasRoot && !roots.Remove(go)) templates.Remove(go);
+            List<Exception>? errors = null;
+            // Every component is taken down even when a handler throws; the errors are raised afterwards.
             foreach (var c in comps)
             {
-                if (c is Behaviour b && c.LiveState && wasActive) { c.LiveState = false; try { c.OnNotLiveInternal(); } catch { c.IsDestroyed = true; throw; } }
-                else if (c.LiveState) { c.LiveState = false; c.OnNotLiveInternal(); }
-                c.IsDestroyed = true;
-                c.OnDestroyInternal();
-                if (c is Behaviour bb) bb.Registered = false;
+                try { TakeDown(c); }
+                catch (Exception ex) { (errors ??= new()).Add(ex); }
             }
+            go.ClearActiveAfterDestroy();
             behavioursDirty = true;
+            if (errors is not null) throw errors.Count == 1 ? errors[0] : new AggregateException($"destroying '{go.name}' raised {errors.Count} errors", errors);
         }
         else if (obj is Transform)
         {
-            throw new InvalidOperationException("a transform cannot be destroyed on its own; destroy its scene object");
+            throw new InvalidOperationException($"the transform of '{obj.name}' cannot be destroyed on its own; destroy its scene object");
         }
         else if (obj is Component c)
         {
-            if (c.LiveState) { c.LiveState = false; c.OnNotLiveInternal(); }
-            c.IsDestroyed = true;
-            c.OnDestroyInternal();
             c.gameObject.components.Remove(c);
-            if (c is Behaviour b) b.Registered = false;
             behavioursDirty = true;
+            TakeDown(c);
+        }
+    }
+
+    static void TakeDown(Component c)
+    {
+        try
+        {
+            if (c.LiveState) { c.LiveState = false; c.OnNotLiveInternal(); }
+        }
+        finally
+        {
+            c.IsDestroyed = true;
+            if (c is Behaviour b) b.Registered = false;
+            c.OnDestroyInternal();
         }
     }
 
@@ -328,11 +361,18 @@ public sealed class GameEngine : IDisposable
     /// <summary>Destroys every root object of the loaded scenes that is not marked to survive loads.</summary>
     internal void DestroySceneObjects()
     {
-        foreach (var r in roots.ToArray())
-            if (!r.SurvivesLoads) DestroyNow(r);
+        var snapshot = roots.ToArray();
+        List<Exception>? errors = null;
+        foreach (var r in snapshot)
+        {
+            if (r.SurvivesLoads) continue;
+            try { DestroyNow(r); }
+            catch (Exception ex) { (errors ??= new()).Add(ex); }
+        }
         destroyQueue.RemoveAll(static o => o.IsDestroyed);
         delayedDestroy.RemoveAll(static d => d.obj.IsDestroyed);
         CompactBehaviours();
+        if (errors is not null) throw errors.Count == 1 ? errors[0] : new AggregateException("unloading the scene raised errors", errors);
     }
 
     internal void RaiseSceneUnloading(string name) => SceneUnloading?.Invoke(name);

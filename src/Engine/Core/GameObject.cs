@@ -18,16 +18,27 @@ public sealed class GameObject : EngineObject
     /// <summary>Creates an active root object in the running engine's scene.</summary>
     public GameObject(string name = "GameObject") : this(GameEngine.Current, name, false) { }
 
+    /// <summary>Creates an object directly under <paramref name="parent"/> (at its origin), or as a root when null; under a template it never runs.</summary>
+    public GameObject(string name, Transform? parent)
+        : this(parent?.gameObject.Engine ?? GameEngine.Current, name, false, parent, startActive: true) { }
+
     /// <summary>Creates an object; templates are kept outside every scene and never run.</summary>
     internal GameObject(GameEngine engine, string name, bool asTemplate)
+        : this(engine, name, asTemplate, null, startActive: true) { }
+
+    // Creating the object under its parent at once keeps it out of the root list and never
+    // lets it run on its own first (a child of a template must never wake).
+    internal GameObject(GameEngine engine, string name, bool asTemplate, Transform? parent, bool startActive)
     {
         Engine = engine;
         objName = name;
         template = asTemplate;
+        activeSelfFlag = startActive;
         transform = new Transform();
         transform.Attach(this);
         components.Add(transform);
-        engine.AddRoot(this);
+        if (parent is null) engine.AddRoot(this);
+        else transform.AttachToParentOnCreate(parent);
         RecomputeActive();
     }
 
@@ -56,7 +67,7 @@ public sealed class GameObject : EngineObject
     /// <summary>The object's own active flag.</summary>
     public bool activeSelf => activeSelfFlag;
 
-    /// <summary>Active itself, with every ancestor active, and not part of a template.</summary>
+    /// <summary>Active itself, with every ancestor active, not part of a template and not destroyed.</summary>
     public bool activeInHierarchy => activeInHierarchyCached;
 
     /// <summary>True when the object carries exactly this tag.</summary>
@@ -89,16 +100,22 @@ public sealed class GameObject : EngineObject
     {
         if (IsDestroyed) return;
         var p = transform.parent;
-        bool now = activeSelfFlag && !template && (p is null ? true : p.gameObject.activeInHierarchyCached);
-        if (now != activeInHierarchyCached)
-        {
-            activeInHierarchyCached = now;
-            if (!now) Engine.Coroutines.StopFor(this);
-            // Components first, so a child's body sees its parent's state already settled.
-            for (int i = 0; i < components.Count; i++) components[i].UpdateLiveState();
-        }
+        bool now = activeSelfFlag && !template && (p is null || p.gameObject.activeInHierarchyCached);
+        // Descendants depend only on this object's state: nothing to do below when it did not change.
+        if (now == activeInHierarchyCached) return;
+        activeInHierarchyCached = now;
+        if (!now) Engine.Coroutines.StopFor(this);
+        // Components first, so a child's body sees its parent's state already settled.
+        for (int i = 0; i < components.Count; i++) components[i].UpdateLiveState();
         var ch = transform.children;
         for (int i = 0; i < ch.Count; i++) ch[i].gameObject.RecomputeActive();
+    }
+
+    internal void ClearActiveAfterDestroy()
+    {
+        activeInHierarchyCached = false;
+        var ch = transform.children;
+        for (int i = 0; i < ch.Count; i++) ch[i].gameObject.ClearActiveAfterDestroy();
     }
 
     internal void ClearTemplateFlag()
@@ -215,4 +232,7 @@ public sealed class GameObject : EngineObject
         }
         foreach (var ch in transform.children) ch.gameObject.MarkDestroyedRecursive(destroyedComponents);
     }
+
+    /// <summary>Creates a child object named <paramref name="childName"/> under this one, at its origin.</summary>
+    public GameObject CreateChild(string childName) => new(Engine, childName, false, transform, startActive: true);
 }

@@ -40,6 +40,47 @@ public sealed class CopyContext
         return a;
     }
 
+    /// <summary>The copy of <paramref name="v"/> when it is a scene object or component inside the copied hierarchy, otherwise <paramref name="v"/>.</summary>
+    public T RemapAny<T>(T v)
+    {
+        if (typeof(T).IsValueType) return v;
+        return v is EngineObject o && Map.TryGetValue(o, out var c) ? (T)(object)c : v;
+    }
+
+    /// <summary>A new dictionary with the same comparer and its keys and values remapped.</summary>
+    public Dictionary<TKey, TValue>? CopyDictionary<TKey, TValue>(Dictionary<TKey, TValue>? src) where TKey : notnull
+    {
+        if (src is null) return null;
+        var d = new Dictionary<TKey, TValue>(src.Count, src.Comparer);
+        foreach (var kv in src) d[RemapAny(kv.Key)] = RemapAny(kv.Value);
+        return d;
+    }
+
+    /// <summary>Refills a read-only dictionary field with the remapped entries of another.</summary>
+    public void RefillDictionary<TKey, TValue>(Dictionary<TKey, TValue>? src, Dictionary<TKey, TValue>? dst) where TKey : notnull
+    {
+        if (src is null || dst is null) return;
+        dst.Clear();
+        foreach (var kv in src) dst[RemapAny(kv.Key)] = RemapAny(kv.Value);
+    }
+
+    /// <summary>A new set with the same comparer and its elements remapped.</summary>
+    public HashSet<T>? CopySet<T>(HashSet<T>? src)
+    {
+        if (src is null) return null;
+        var h = new HashSet<T>(src.Comparer);
+        foreach (var v in src) h.Add(RemapAny(v));
+        return h;
+    }
+
+    /// <summary>Refills a read-only set field with the remapped elements of another.</summary>
+    public void RefillSet<T>(HashSet<T>? src, HashSet<T>? dst)
+    {
+        if (src is null || dst is null) return;
+        dst.Clear();
+        foreach (var v in src) dst.Add(RemapAny(v));
+    }
+
     /// <summary>A shallow copy of a list of plain values.</summary>
     public static List<T>? CopyList<T>(List<T>? src) => src is null ? null : new List<T>(src);
 
@@ -55,7 +96,17 @@ public sealed class CopyContext
     public static T[]? CopyArray<T>(T[]? src) => src is null ? null : (T[])src.Clone();
 }
 
-/// <summary>Deep copies of scene-object hierarchies, with copy plans compiled once per component type.</summary>
+/// <summary>
+/// Deep copies of scene-object hierarchies, with copy plans compiled once per component type.
+/// </summary>
+/// <remarks>
+/// Every field of a component is copied except [NonSerialized] ones. References to scene objects
+/// and components (also inside lists, arrays, dictionaries and sets) that point into the copied
+/// hierarchy are remapped to the copy; others are kept. Lists, arrays, dictionaries and sets get
+/// a container of their own; other objects (meshes, materials, clips, plain data classes) and
+/// structs are shared or copied as they are. Read-only fields are left as the constructor made them,
+/// except read-only lists, dictionaries and sets, which are refilled.
+/// </remarks>
 public static class Instantiator
 {
     sealed record Plan(Func<Component> Create, Action<Component, Component, CopyContext> Copy);
@@ -72,50 +123,50 @@ public static class Instantiator
     internal static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent, out Dictionary<EngineObject, EngineObject> map)
     {
         if (!EngineObject.Exists(original)) throw new ArgumentException("cannot copy a destroyed or missing object", nameof(original));
+        if (parent is not null && !EngineObject.Exists(parent)) throw new ArgumentException("cannot copy under a destroyed parent", nameof(parent));
         var engine = original.Engine;
         var ctx = new CopyContext();
-        var pairs = new List<(Component src, Component dst)>();
-        var root = CloneObjects(engine, original, null, ctx, pairs, isRoot: true);
+        var pairs = new List<(Component src, Component dst, Plan plan)>();
+        // The copy's root starts inactive so that nothing wakes before every field is copied.
+        var root = CloneObjects(engine, original, parent, ctx, pairs, isRoot: true);
 
-        foreach (var (src, dst) in pairs)
-        {
-            if (src is Transform st) ((Transform)dst).CopyLocalFrom(st);
-            else PlanFor(src.GetType()).Copy(src, dst, ctx);
-        }
-        foreach (var (src, dst) in pairs) if (src is not Transform) dst.OnCopiedInternal(src);
+        foreach (var (src, dst, plan) in pairs) plan.Copy(src, dst, ctx);
+        foreach (var (src, dst, _) in pairs) dst.OnCopiedInternal(src);
 
-        if (parent is not null) root.transform.SetParent(parent, false);
         root.transform.SetPositionAndRotation(position, rotation);
-        root.transform.localScale = original.transform.localScale;
-        // The root was built inactive so that nothing woke before its fields were copied.
         root.SetActive(original.activeSelf);
         map = ctx.Map;
         return root;
     }
 
-    static GameObject CloneObjects(GameEngine engine, GameObject src, GameObject? copyParent, CopyContext ctx, List<(Component, Component)> pairs, bool isRoot)
+    static GameObject CloneObjects(GameEngine engine, GameObject src, Transform? copyParent, CopyContext ctx, List<(Component, Component, Plan)> pairs, bool isRoot)
     {
-        var go = new GameObject(engine, src.name, asTemplate: false)
+        var go = new GameObject(engine, src.name, asTemplate: false, copyParent, startActive: !isRoot && src.activeSelf)
         {
             tag = src.tag,
             layer = src.layer,
         };
-        if (isRoot) go.SetActive(false);
-        else if (!src.activeSelf) go.SetActive(false);
+        go.transform.CopyLocalFrom(src.transform);
         ctx.Map[src] = go;
         ctx.Map[src.transform] = go.transform;
-        pairs.Add((src.transform, go.transform));
-        if (copyParent is not null) go.transform.SetParent(copyParent.transform, false);
-        foreach (var c in src.components)
+        var comps = src.components;
+        for (int i = 0; i < comps.Count; i++)
         {
+            var c = comps[i];
             if (c is Transform || c.IsDestroyed) continue;
-            var copy = PlanFor(c.GetType()).Create();
+            var plan = PlanFor(c.GetType());
+            var copy = plan.Create();
             go.AddExisting(copy, wake: false);
             ctx.Map[c] = copy;
-            pairs.Add((c, copy));
+            pairs.Add((c, copy, plan));
         }
-        foreach (var ch in src.transform.children)
-            CloneObjects(engine, ch.gameObject, go, ctx, pairs, isRoot: false);
+        var children = src.transform.children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var ch = children[i].gameObject;
+            if (ch.IsDestroyed) continue;
+            CloneObjects(engine, ch, go.transform, ctx, pairs, isRoot: false);
+        }
         return go;
     }
 
@@ -177,6 +228,16 @@ public static class Instantiator
                 ? Expression.Call(ctx, nameof(CopyContext.RemapList), new[] { el }, sf)
                 : Expression.Call(typeof(CopyContext), nameof(CopyContext.CopyList), new[] { el }, sf));
         }
+        if (ft.IsGenericType && (ft.GetGenericTypeDefinition() == typeof(Dictionary<,>) || ft.GetGenericTypeDefinition() == typeof(HashSet<>)))
+        {
+            // A copy gets its own container (shared ones would let copies change each other), with references remapped.
+            var args = ft.GetGenericArguments();
+            var name = ft.GetGenericTypeDefinition() == typeof(HashSet<>) ? nameof(CopyContext.CopySet) : nameof(CopyContext.CopyDictionary);
+            var call = Expression.Call(ctx, name, args, sf);
+            if (!f.IsInitOnly) return Expression.Assign(df, call);
+            var refill = ft.GetGenericTypeDefinition() == typeof(HashSet<>) ? nameof(CopyContext.RefillSet) : nameof(CopyContext.RefillDictionary);
+            return Expression.Call(ctx, refill, args, sf, df);
+        }
         if (ft.IsArray && ft.GetArrayRank() == 1)
         {
             if (f.IsInitOnly) return null;
@@ -186,7 +247,7 @@ public static class Instantiator
                 : Expression.Call(typeof(CopyContext), nameof(CopyContext.CopyArray), new[] { el }, sf));
         }
         if (f.IsInitOnly) return null;
-        // Everything else (numbers, strings, shared assets such as materials, meshes or clips) is copied as is.
+        // Everything else (numbers, strings, structs, shared assets such as materials, meshes or clips) is copied as is.
         return Expression.Assign(df, sf);
     }
 }

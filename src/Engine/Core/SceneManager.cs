@@ -5,7 +5,7 @@ public sealed class SceneManager
 {
     readonly GameEngine engine;
     readonly Dictionary<string, Action<GameEngine>> builders = new(StringComparer.Ordinal);
-    string? pending;
+    SceneLoadOperation? pending;
 
     internal SceneManager(GameEngine engine) => this.engine = engine;
 
@@ -29,6 +29,7 @@ public sealed class SceneManager
     {
         if (!builders.TryGetValue(name, out var build))
             throw new ArgumentException($"no scene is registered under the name '{name}'", nameof(name));
+        pending?.Cancel();
         pending = null;
         engine.MakeCurrent();
         engine.RaiseSceneUnloading(ActiveSceneName);
@@ -39,18 +40,41 @@ public sealed class SceneManager
         engine.RaiseSceneLoaded(name);
     }
 
-    /// <summary>Asks for a scene load that takes effect at the end of this frame, so the next frame starts in the new scene.</summary>
-    public void LoadSceneAsync(string name)
+    /// <summary>Asks for a scene load that takes effect at the end of this frame, so the next frame starts in the new scene; a later request in the same frame replaces it.</summary>
+    public SceneLoadOperation LoadSceneAsync(string name)
     {
         if (!builders.ContainsKey(name))
             throw new ArgumentException($"no scene is registered under the name '{name}'", nameof(name));
-        pending = name;
+        pending?.Cancel();
+        pending = new SceneLoadOperation(name);
+        return pending;
     }
 
     internal void ApplyPending()
     {
         if (pending is null) return;
-        var name = pending;
-        LoadScene(name);
+        var op = pending;
+        pending = null;
+        LoadScene(op.sceneName);
+        op.Complete();
     }
+}
+
+/// <summary>A requested asynchronous scene load.</summary>
+public sealed class SceneLoadOperation
+{
+    internal SceneLoadOperation(string name) => sceneName = name;
+
+    /// <summary>The scene asked for.</summary>
+    public string sceneName { get; }
+
+    /// <summary>True once the scene is loaded.</summary>
+    public bool isDone { get; private set; }
+
+    /// <summary>True when another load replaced this one before it took effect.</summary>
+    public bool IsCancelled { get; private set; }
+
+    internal void Complete() => isDone = true;
+
+    internal void Cancel() => IsCancelled = true;
 }

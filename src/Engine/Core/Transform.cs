@@ -55,10 +55,23 @@ public sealed class Transform : Component
         parentT.children.Insert(Math.Clamp(index, 0, parentT.children.Count), this);
     }
 
-    /// <summary>Finds a direct child by name.</summary>
+    /// <summary>Finds a direct child by name, active or not; a path such as "a/b" walks down one name per level.</summary>
     public Transform? Find(string childName)
     {
-        foreach (var c in children) if (c.gameObject.name == childName) return c;
+        ArgumentNullException.ThrowIfNull(childName);
+        var t = this;
+        int start = 0;
+        while (t is not null)
+        {
+            int slash = childName.IndexOf('/', start);
+            var part = slash < 0 ? childName.AsSpan(start) : childName.AsSpan(start, slash - start);
+            Transform? next = null;
+            foreach (var c in t.children)
+                if (part.SequenceEqual(c.gameObject.name)) { next = c; break; }
+            if (slash < 0) return next;
+            t = next;
+            start = slash + 1;
+        }
         return null;
     }
 
@@ -271,6 +284,13 @@ public sealed class Transform : Component
             lossy = parentT.lossy * localScl;
         }
         worldDirty = false;
+    }
+
+    internal void AttachToParentOnCreate(Transform newParent)
+    {
+        parentT = newParent;
+        newParent.children.Add(this);
+        worldDirty = true;
     }
 
     internal void CopyLocalFrom(Transform other)

@@ -86,6 +86,9 @@ public sealed class InputState
     readonly Dictionary<int, (Vector2 pos, float since)> live = new();
     readonly HashSet<Key> held = new();
     readonly HashSet<Key> heldBefore = new();
+    // Scratch sets reused every frame so that reading input allocates nothing.
+    readonly HashSet<int> seen = new();
+    readonly List<int> vanished = new();
     bool primaryDown, primaryDownBefore;
 
     /// <summary>Where frames come from; null gives no input.</summary>
@@ -149,7 +152,7 @@ public sealed class InputState
         primaryDownBefore = primaryDown;
         primaryDown = false;
         touches.Clear();
-        var seen = new HashSet<int>();
+        seen.Clear();
         foreach (var (id, pos, down) in frame.Pointers)
         {
             if (id == 0 && down) primaryDown = true;
@@ -186,12 +189,14 @@ public sealed class InputState
             }
         }
         // A touch that vanished from the report without an up (device lost it) is cancelled.
-        foreach (var id in live.Keys.ToArray())
+        vanished.Clear();
+        foreach (var (id, state) in live)
         {
             if (seen.Contains(id)) continue;
-            touches.Add(new Touch { fingerId = id, phase = TouchPhase.Canceled, position = live[id].pos, deltaTime = live[id].since + dt });
-            live.Remove(id);
+            touches.Add(new Touch { fingerId = id, phase = TouchPhase.Canceled, position = state.pos, deltaTime = state.since + dt });
+            vanished.Add(id);
         }
+        for (int i = 0; i < vanished.Count; i++) live.Remove(vanished[i]);
     }
 }
 

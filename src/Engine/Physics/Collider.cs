@@ -1,4 +1,6 @@
 using System.Numerics;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 
 namespace Tumblewar.Engine;
 
@@ -22,8 +24,67 @@ public abstract class Collider : Component
     /// <summary>A trigger reports overlaps but does not push.</summary>
     public bool isTrigger;
 
+    /// <summary>Shape centre in the object's local space.</summary>
+    public Vector3 center;
+
+    /// <summary>The body this collider moves with: the nearest live body on this object or above it, or null for static geometry.</summary>
+    public Rigidbody? attachedRigidbody
+    {
+        get
+        {
+            if (LiveState && World is not null) World.Flush();
+            return Owner;
+        }
+    }
+
+    /// <summary>Rebuilds the collider's shapes after its size fields changed at run time.</summary>
+    public void Refresh()
+    {
+        if (LiveState) PhysicsWorld.Of(Engine).QueueResolve(this);
+    }
+
+    // Native state: never copied, rebuilt by every copy when it goes live.
+    [NonSerialized] internal PhysicsWorld? World;
+    [NonSerialized] internal Rigidbody? Owner;
+    [NonSerialized] internal RigidBody? StaticBody;
+    [NonSerialized] internal readonly List<RigidBodyShape> Shapes = new();
+    [NonSerialized] internal int Id;
+    [NonSerialized] internal bool QueuedResolve;
+    [NonSerialized] internal long SeenMoveCount = -1;
+
+    /// <summary>True when this collider currently has shapes in the simulation.</summary>
+    internal bool InSimulation => Shapes.Count > 0;
+
     /// <summary>Engine hook: the enabled flag changed.</summary>
-    internal protected virtual void OnEnabledChanged() { }
+    internal protected virtual void OnEnabledChanged()
+    {
+        if (LiveState) PhysicsWorld.Of(Engine).QueueResolve(this);
+    }
+
+    /// <summary>Mesh colliders are static geometry even under a body.</summary>
+    internal virtual bool AlwaysStatic => false;
+
+    /// <summary>Adds the native shapes of this collider, placed by <paramref name="rot"/> and <paramref name="pos"/> relative to the body that carries them.</summary>
+    internal abstract void CreateShapes(List<RigidBodyShape> into, Quaternion rot, Vector3 pos, Vector3 scale);
+
+    /// <summary>Radius of the sphere used for swept collision of a fast body.</summary>
+    internal abstract float SweepRadius(Vector3 scale);
+
+    internal protected override void OnLiveInternal() => PhysicsWorld.Of(Engine).QueueResolve(this);
+
+    internal protected override void OnNotLiveInternal() => World?.DetachCollider(this);
+
+    internal protected override void OnDestroyInternal() => World?.DetachCollider(this);
+
+    internal static Vector3 Abs(Vector3 v) => new(MathF.Abs(v.X), MathF.Abs(v.Y), MathF.Abs(v.Z));
+
+    internal static RigidBodyShape Place(RigidBodyShape s, Quaternion rot, Vector3 pos)
+    {
+        bool noRot = MathF.Abs(rot.W) > 0.999999f;
+        bool noPos = pos.LengthSquared() < 1e-12f;
+        if (noRot && noPos) return s;
+        return new TransformedShape(s, JX.J(pos), Jitter2.LinearMath.JMatrix.CreateFromQuaternion(JX.J(rot)));
+    }
 }
 
 /// <summary>A contact point of a collision.</summary>
@@ -44,6 +105,8 @@ public sealed class Collision
     public GameObject gameObject => collider.gameObject;
     /// <summary>The other collider's transform.</summary>
     public Transform transform => collider.transform;
+    /// <summary>The other collider's body, or null for static geometry.</summary>
+    public Rigidbody? rigidbody { get; init; }
     /// <summary>Total impulse of the contact pair in this physics step (N·s).</summary>
     public Vector3 impulse { get; init; }
     /// <summary>Relative velocity of the two bodies at the contact.</summary>

@@ -1,0 +1,90 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tumblewar.Engine;
+using Tumblewar.Engine.Raylib;
+
+namespace Tumblewar.App;
+
+/// <summary>
+/// Frames per second of the window with many standing figures (twelve parts each), with and without
+/// shadows: one window, one phase per case, each phase warmed up before it is timed.
+/// </summary>
+internal static class RenderBench
+{
+    internal readonly record struct Case(int Fighters, ShadowMode Shadows, ShadowResolution Resolution);
+
+    /// <summary>Runs the cases; returns the exit code.</summary>
+    public static int Run(IReadOnlyList<Case> cases, int warmup, int measured, int width, int height)
+    {
+        var engine = new GameEngine(Preferences.InMemory(), new HeadlessDevice(1));
+        var options = new WindowOptions { Width = width, Height = height, TargetFps = 0, Resizable = false, FixedFrameSeconds = 1f / 60f, Frames = cases.Count * (warmup + measured) };
+        var sw = new Stopwatch();
+        RaylibWindow? window = null;
+        int phase = 0;
+        void Prepare(GameEngine e, Case c)
+        {
+            e.Device.Quality.shadows = c.Shadows;
+            e.Device.Quality.shadowResolution = c.Resolution;
+            e.Scenes.LoadScene($"bench{c.Fighters}");
+        }
+        void Setup(GameEngine e)
+        {
+            foreach (var c in cases)
+            {
+                int n = c.Fighters;
+                if (!e.Scenes.IsRegistered($"bench{n}")) e.Scenes.Register($"bench{n}", en => BuildCrowd(en, n));
+            }
+            Prepare(e, cases[0]);
+        }
+        options.AfterFrame = frame =>
+        {
+            int inPhase = (frame - 1) % (warmup + measured) + 1;
+            if (inPhase == warmup) sw.Restart();
+            if (inPhase != warmup + measured) return;
+            double ms = sw.Elapsed.TotalMilliseconds / measured;
+            var c = cases[phase];
+            var r = window!.Renderer;
+            string sh = c.Shadows == ShadowMode.None ? "none" : $"{(c.Shadows == ShadowMode.Hard ? "hard" : "soft")} {r.ShadowMapSize}";
+            Console.WriteLine($"render {width}x{height}: {c.Fighters} fighters ({r.DrawnInstances} parts, {r.DrawCalls} draw calls), shadows {sh}: {1000.0 / ms:0.0} fps, {ms:0.00} ms per frame");
+            phase++;
+            if (phase < cases.Count) Prepare(engine, cases[phase]);
+        };
+        var problem = DisplayCheck.Problem();
+        if (problem is not null)
+        {
+            Console.Error.WriteLine(problem);
+            return GameWindow.NoDisplayExitCode;
+        }
+        try
+        {
+            window = new RaylibWindow();
+            return window.Run(engine, options, Setup);
+        }
+        finally
+        {
+            engine.Dispose();
+        }
+    }
+
+    /// <summary>A crowd of <paramref name="n"/> standing figures, half orange facing half green, and the view over them.</summary>
+    internal static void BuildCrowd(GameEngine engine, int n)
+    {
+        engine.MakeCurrent();
+        var figures = new FighterFigure();
+        var orange = new Material("red", DemoScene.Orange, MaterialLook.Team);
+        var green = new Material("green", DemoScene.Green, MaterialLook.Team);
+        DemoScene.AddGround();
+        int perRow = (int)MathF.Ceiling(MathF.Sqrt(n));
+        const float spacing = 1.4f;
+        float half = (perRow - 1) * spacing * 0.5f;
+        for (int i = 0; i < n; i++)
+        {
+            int row = i / perRow, col = i % perRow;
+            bool red = row < (n / perRow + 1) / 2;
+            var at = new Vector3(col * spacing - half, 0, row * spacing - half);
+            figures.Build((red ? "red" : "bleu") + i, at, red ? 0f : 180f, red ? orange : green, 20f + (i * 37 % 60));
+        }
+        float depth = perRow * spacing;
+        DemoScene.AddSunAndCamera(new Vector3(0, depth * 0.55f + 3f, -depth * 0.95f - 2f), new Vector3(0, 0, 0));
+    }
+}

@@ -1,0 +1,16 @@
+using Tumblewar.Engine;
+
+namespace Tumblewar.App;
+
+/// <summary>Scene set-ups that <c>play --scene NAME</c> can open.</summary>
+public static class SceneCatalog
+{
+    /// <summary>The set-up used when no scene is named.</summary>
+    public const string Default = "demo";
+
+    /// <summary>Set-ups by name.</summary>
+    public static Dictionary<string, Action<GameEngine>> Setups { get; } = new(StringComparer.Ordinal)
+    {
+        ["demo"] = DemoScene.Build,
+    };
+}

@@ -1,0 +1,14 @@
+namespace Tumblewar.Engine.Raylib;
+
+/// <summary>
+/// Something drawn over the finished 3D image each frame (the user interface, house adverts, debug text).
+/// The window calls every overlay in list order after the scene and its post-processing are on screen.
+/// </summary>
+public interface IOverlayRenderer : IDisposable
+{
+    /// <summary>Called once after the window and its drawing context exist (load fonts and textures here).</summary>
+    void Load(GameEngine engine);
+
+    /// <summary>Draws on top of the scene; the size is the window's in pixels (raylib screen space: origin top-left).</summary>
+    void Draw(GameEngine engine, int width, int height);
+}

@@ -1,0 +1,425 @@
+using System.Numerics;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+using RlColor = Raylib_cs.Color;
+using RlMaterial = Raylib_cs.Material;
+using RlMesh = Raylib_cs.Mesh;
+
+namespace Tumblewar.Engine.Raylib;
+
+/// <summary>
+/// Draws an engine's render world with raylib: instanced meshes per mesh and material, one directional
+/// light with a shadow map set by the device quality, particles as camera-facing quads, and the camera's
+/// post-processing pass. Engine coordinates (+Z forward, +X right on screen) are mirrored in Z here, once.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IDisposable
+{
+    const int ShadowSlot = 13;
+
+    sealed class Batch
+    {
+        public required Mesh Mesh;
+        public required Material Material;
+        public required bool Casts;
+        public RlMesh Gpu;
+        public Matrix4x4[] Matrices = new Matrix4x4[16];
+        public int Count;
+        public bool Translucent;
+    }
+
+    readonly record struct BatchKey(Mesh Mesh, Material Material, bool Casts);
+
+    readonly Dictionary<Mesh, RlMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<BatchKey, Batch> batchMap = new();
+    readonly List<Batch> batches = new();
+    Shader lit, depth, particle, post;
+    RlMaterial litMat, depthMat, particleMat;
+    RlMesh quad;
+    Matrix4x4[] alphaParticles = new Matrix4x4[256];
+    Matrix4x4[] glowParticles = new Matrix4x4[256];
+    RenderTexture2D sceneTarget;
+    RenderTexture2D shadowTarget;
+    int shadowSize;
+    bool loaded;
+
+    int locLightDir, locLightColor, locAmbient, locViewPos, locLook, locEmission, locTime, locShadowMap, locShadowMode, locShadowTexel, locLightVP;
+    int locExposure, locContrast, locSaturation, locVignette, locTint;
+
+    /// <summary>Instances drawn in the last frame (particles excluded).</summary>
+    public int DrawnInstances { get; private set; }
+
+    /// <summary>Instanced draw calls of the last frame's camera pass.</summary>
+    public int DrawCalls { get; private set; }
+
+    /// <summary>Side of the shadow map used in the last frame (0 = no shadows).</summary>
+    public int ShadowMapSize { get; private set; }
+
+    /// <summary>Particles drawn in the last frame.</summary>
+    public int DrawnParticles { get; private set; }
+
+    /// <summary>Loads the shaders; call once after the window exists.</summary>
+    public void Load()
+    {
+        lit = LoadInstanced(Shaders.LitVertex, Shaders.LitFragment);
+        depth = LoadInstanced(Shaders.DepthVertex, Shaders.DepthFragment);
+        particle = LoadInstanced(Shaders.ParticleVertex, Shaders.ParticleFragment);
+        post = RL.LoadShaderFromMemory(null, Shaders.PostFragment);
+        if (!RL.IsShaderValid(post)) throw new InvalidOperationException("the post-processing shader did not compile (see the log above)");
+        locLightDir = RL.GetShaderLocation(lit, "lightDir");
+        locLightColor = RL.GetShaderLocation(lit, "lightColor");
+        locAmbient = RL.GetShaderLocation(lit, "ambient");
+        locViewPos = RL.GetShaderLocation(lit, "viewPos");
+        locLook = RL.GetShaderLocation(lit, "look");
+        locEmission = RL.GetShaderLocation(lit, "emission");
+        locTime = RL.GetShaderLocation(lit, "time");
+        locShadowMap = RL.GetShaderLocation(lit, "shadowMap");
+        locShadowMode = RL.GetShaderLocation(lit, "shadowMode");
+        locShadowTexel = RL.GetShaderLocation(lit, "shadowTexel");
+        locLightVP = RL.GetShaderLocation(lit, "lightVP");
+        locExposure = RL.GetShaderLocation(post, "exposure");
+        locContrast = RL.GetShaderLocation(post, "contrast");
+        locSaturation = RL.GetShaderLocation(post, "saturation");
+        locVignette = RL.GetShaderLocation(post, "vignette");
+        locTint = RL.GetShaderLocation(post, "tint");
+        litMat = RL.LoadMaterialDefault(); litMat.Shader = lit;
+        depthMat = RL.LoadMaterialDefault(); depthMat.Shader = depth;
+        particleMat = RL.LoadMaterialDefault(); particleMat.Shader = particle;
+        quad = Upload(new Mesh("particle quad",
+            new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0) },
+            new[] { -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ },
+            new[] { 0, 2, 1, 0, 3, 2 }));
+        loaded = true;
+    }
+
+    static Shader LoadInstanced(string vs, string fs)
+    {
+        var s = RL.LoadShaderFromMemory(vs, fs);
+        if (!RL.IsShaderValid(s)) throw new InvalidOperationException("a renderer shader did not compile (see the log above)");
+        // raylib feeds the per-instance matrices to the attribute named by this location.
+        s.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(s, "instanceTransform");
+        return s;
+    }
+
+    /// <summary>Uploads a mesh once: positions and normals mirrored in Z, winding flipped to match.</summary>
+    static RlMesh Upload(Mesh m)
+    {
+        var g = new RlMesh(m.vertices.Length, m.triangleCount);
+        g.AllocVertices();
+        g.AllocNormals();
+        g.AllocIndices();
+        var pv = g.VerticesAs<Vector3>();
+        var pn = g.NormalsAs<Vector3>();
+        var pi = g.IndicesAs<ushort>();
+        for (int i = 0; i < m.vertices.Length; i++)
+        {
+            var v = m.vertices[i];
+            var n = m.normals[i];
+            pv[i] = new Vector3(v.X, v.Y, -v.Z);
+            pn[i] = new Vector3(n.X, n.Y, -n.Z);
+        }
+        var t = m.triangles;
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            pi[i] = (ushort)t[i];
+            pi[i + 1] = (ushort)t[i + 2];
+            pi[i + 2] = (ushort)t[i + 1];
+        }
+        RL.UploadMesh(ref g, false);
+        return g;
+    }
+
+    RlMesh GpuMesh(Mesh m)
+    {
+        if (!meshes.TryGetValue(m, out var g))
+        {
+            g = Upload(m);
+            meshes[m] = g;
+        }
+        return g;
+    }
+
+    /// <summary>The instance matrix in raylib's layout for an engine pose, mirrored in Z.</summary>
+    internal static Matrix4x4 ToRaylib(Vector3 p, Quaternion q, Vector3 s)
+    {
+        float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
+        float xy = q.X * q.Y, xz = q.X * q.Z, yz = q.Y * q.Z;
+        float wx = q.W * q.X, wy = q.W * q.Y, wz = q.W * q.Z;
+        // Column-vector rotation R times diag(s), then S·M·S with S = diag(1, 1, -1): entries that mix Z with X or Y change sign.
+        var m = new Matrix4x4(
+            (1 - 2 * (yy + zz)) * s.X, 2 * (xy - wz) * s.Y, -2 * (xz + wy) * s.Z, p.X,
+            2 * (xy + wz) * s.X, (1 - 2 * (xx + zz)) * s.Y, -2 * (yz - wx) * s.Z, p.Y,
+            -2 * (xz - wy) * s.X, -2 * (yz + wx) * s.Y, (1 - 2 * (xx + yy)) * s.Z, -p.Z,
+            0, 0, 0, 1);
+        return m;
+    }
+
+    static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
+
+    static RlColor ToRl(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
+
+    /// <summary>Draws the engine's scene into the current frame (between BeginDrawing and EndDrawing).</summary>
+    public void Draw(GameEngine engine, int width, int height)
+    {
+        if (!loaded) throw new InvalidOperationException("the renderer was not loaded; call Load after the window opens");
+        var world = RenderWorld.Of(engine);
+        var cam = world.MainCamera;
+        DrawnInstances = 0;
+        DrawCalls = 0;
+        DrawnParticles = 0;
+        ShadowMapSize = 0;
+        if (cam is null)
+        {
+            RL.ClearBackground(ToRl(world.skyColour));
+            return;
+        }
+        Gather(world, out var boundsMin, out var boundsMax);
+
+        var light = world.MainLight;
+        var quality = engine.Device.Quality;
+        int shadowMode = light is { castShadows: true } && quality.shadows != ShadowMode.None && DrawnInstances > 0
+            ? (quality.shadows == ShadowMode.Hard ? 1 : 2) : 0;
+        Matrix4x4 lightVP = Matrix4x4.Identity;
+        var lightDir = Mirror(light?.direction ?? new Vector3(0.3f, -1f, 0.4f));
+        lightDir = Vector3.Normalize(lightDir);
+        if (shadowMode > 0)
+        {
+            int size = quality.shadowResolution switch { ShadowResolution.Low => 1024, ShadowResolution.High => 4096, _ => 2048 };
+            lightVP = RenderShadowMap(size, lightDir, cam, light!, boundsMin, boundsMax);
+        }
+
+        var volume = cam.GetComponent<PostProcessVolume>();
+        var profile = volume is { enabled: true } ? volume.profile : null;
+        bool usePost = profile is not null;
+        if (usePost) EnsureSceneTarget(width, height);
+
+        if (usePost) RL.BeginTextureMode(sceneTarget);
+        RL.ClearBackground(ToRl(cam.backgroundColor));
+        var ct = cam.transform;
+        var camPos = ct.position;
+        var cam3 = new Camera3D(Mirror(camPos), Mirror(camPos + ct.forward), Mirror(ct.up), cam.fieldOfView, CameraProjection.Perspective);
+        Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
+        RL.BeginMode3D(cam3);
+
+        var lc = light is { enabled: true } ? light.color * light.intensity : Color.black;
+        var amb = world.ambientLight;
+        SetVec3(lit, locLightDir, lightDir);
+        SetVec3(lit, locLightColor, new Vector3(lc.r, lc.g, lc.b));
+        SetVec3(lit, locAmbient, new Vector3(amb.r, amb.g, amb.b));
+        SetVec3(lit, locViewPos, Mirror(camPos));
+        RL.SetShaderValue(lit, locTime, (float)engine.Time.UnscaledTimeD, ShaderUniformDataType.Float);
+        RL.SetShaderValue(lit, locShadowMode, shadowMode, ShaderUniformDataType.Int);
+        RL.SetShaderValueMatrix(lit, locLightVP, lightVP);
+        if (shadowMode > 0)
+        {
+            RL.SetShaderValue(lit, locShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
+            Rlgl.EnableShader(lit.Id);
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.EnableTexture(shadowTarget.Depth.Id);
+            int slot = ShadowSlot;
+            Rlgl.SetUniform(locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+            Rlgl.ActiveTextureSlot(0);
+        }
+        DrawBatches(translucent: false);
+        DrawBatches(translucent: true);
+        DrawParticles(world, ct.rotation);
+        RL.EndMode3D();
+        if (shadowMode > 0)
+        {
+            Rlgl.ActiveTextureSlot(ShadowSlot);
+            Rlgl.DisableTexture();
+            Rlgl.ActiveTextureSlot(0);
+        }
+        Rlgl.SetClipPlanes(0.01, 1000.0);
+
+        if (usePost)
+        {
+            RL.EndTextureMode();
+            var pp = profile!;
+            RL.SetShaderValue(post, locExposure, pp.exposure, ShaderUniformDataType.Float);
+            RL.SetShaderValue(post, locContrast, pp.contrast, ShaderUniformDataType.Float);
+            RL.SetShaderValue(post, locSaturation, pp.saturation, ShaderUniformDataType.Float);
+            RL.SetShaderValue(post, locVignette, pp.vignette, ShaderUniformDataType.Float);
+            SetVec3(post, locTint, new Vector3(pp.tint.r, pp.tint.g, pp.tint.b));
+            RL.BeginShaderMode(post);
+            // Render textures are stored upside down; a negative source height flips them back.
+            RL.DrawTextureRec(sceneTarget.Texture, new Rectangle(0, 0, sceneTarget.Texture.Width, -sceneTarget.Texture.Height), Vector2.Zero, RlColor.White);
+            RL.EndShaderMode();
+        }
+    }
+
+    static void SetVec3(Shader s, int loc, Vector3 v) => RL.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
+
+    void Gather(RenderWorld world, out Vector3 bmin, out Vector3 bmax)
+    {
+        for (int i = 0; i < batches.Count; i++) batches[i].Count = 0;
+        bmin = new Vector3(float.MaxValue);
+        bmax = new Vector3(float.MinValue);
+        var rs = world.renderers;
+        int drawn = 0;
+        for (int i = 0; i < rs.Count; i++)
+        {
+            var r = rs[i];
+            if (!r.enabled || r.mesh is null || r.material is null) continue;
+            var key = new BatchKey(r.mesh, r.material, r.castShadows);
+            if (!batchMap.TryGetValue(key, out var b))
+            {
+                b = new Batch { Mesh = r.mesh, Material = r.material, Casts = r.castShadows, Gpu = GpuMesh(r.mesh) };
+                batchMap[key] = b;
+                batches.Add(b);
+            }
+            r.GetDrawPose(out var p, out var q, out var s);
+            if (b.Count == b.Matrices.Length) Array.Resize(ref b.Matrices, b.Count * 2);
+            b.Matrices[b.Count++] = ToRaylib(p, q, s);
+            bmin = Vector3.Min(bmin, p);
+            bmax = Vector3.Max(bmax, p);
+            drawn++;
+        }
+        for (int i = 0; i < batches.Count; i++) batches[i].Translucent = batches[i].Material.colour.a < 0.999f;
+        DrawnInstances = drawn;
+    }
+
+    void DrawBatches(bool translucent)
+    {
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Count == 0 || b.Translucent != translucent) continue;
+            var mat = b.Material;
+            litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.colour);
+            RL.SetShaderValue(lit, locLook, (int)mat.look, ShaderUniformDataType.Int);
+            RL.SetShaderValue(lit, locEmission, mat.emission, ShaderUniformDataType.Float);
+            RL.DrawMeshInstanced(b.Gpu, litMat, b.Matrices, b.Count);
+            DrawCalls++;
+        }
+    }
+
+    Matrix4x4 RenderShadowMap(int size, Vector3 lightDir, Camera cam, Light light, Vector3 bmin, Vector3 bmax)
+    {
+        EnsureShadowTarget(size);
+        ShadowMapSize = size;
+        // Fit the light's box around what is drawn, but never wider than the light's shadow distance around the view.
+        var centre = (bmin + bmax) * 0.5f;
+        float radius = (bmax - bmin).Length() * 0.5f + 2f;
+        float maxRadius = MathF.Max(light.shadowDistance * 0.5f, 1f);
+        if (radius > maxRadius)
+        {
+            var ct = cam.transform;
+            var f = ct.forward;
+            centre = ct.position + new Vector3(f.X, 0, f.Z) * maxRadius * 0.8f;
+            centre.Y = MathF.Max(bmin.Y, 0f);
+            radius = maxRadius;
+        }
+        // Whole-metre radii and texel-snapped centres keep shadow edges from crawling as the view moves.
+        radius = MathF.Ceiling(radius);
+        var c = Mirror(centre);
+        var up = MathF.Abs(lightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(lightDir, up));
+        var lup = Vector3.Cross(right, lightDir);
+        float texel = 2f * radius / size;
+        float cr = Vector3.Dot(c, right), cu = Vector3.Dot(c, lup);
+        c += right * (MathF.Floor(cr / texel) * texel - cr) + lup * (MathF.Floor(cu / texel) * texel - cu);
+        var lightCam = new Camera3D(c - lightDir * (radius + 60f), c, up, radius * 2f, CameraProjection.Orthographic);
+
+        RL.BeginTextureMode(shadowTarget);
+        RL.ClearBackground(RlColor.White);
+        RL.BeginMode3D(lightCam);
+        var view = Rlgl.GetMatrixModelview();
+        var proj = Rlgl.GetMatrixProjection();
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Count == 0 || !b.Casts || b.Translucent) continue;
+            RL.DrawMeshInstanced(b.Gpu, depthMat, b.Matrices, b.Count);
+        }
+        RL.EndMode3D();
+        RL.EndTextureMode();
+        return Raymath.MatrixMultiply(view, proj);
+    }
+
+    void DrawParticles(RenderWorld world, Quaternion camRot)
+    {
+        int na = 0, ng = 0;
+        var effects = world.particles;
+        for (int e = 0; e < effects.Count; e++)
+        {
+            var fx = effects[e];
+            int n = fx.particleCount;
+            if (n == 0) continue;
+            ref var arr = ref fx.additive ? ref glowParticles : ref alphaParticles;
+            ref int count = ref fx.additive ? ref ng : ref na;
+            if (count + n > arr.Length) Array.Resize(ref arr, Math.Max(arr.Length * 2, count + n));
+            for (int i = 0; i < n; i++)
+            {
+                fx.GetParticle(i, out var p, out var size, out var col);
+                var m = ToRaylib(p, camRot, new Vector3(size));
+                // The bottom row is unused by a rigid pose; the particle shader reads the colour from it.
+                m.M41 = col.r; m.M42 = col.g; m.M43 = col.b; m.M44 = col.a;
+                arr[count++] = m;
+            }
+        }
+        DrawnParticles = na + ng;
+        if (na + ng == 0) return;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        if (na > 0) RL.DrawMeshInstanced(quad, particleMat, alphaParticles, na);
+        if (ng > 0)
+        {
+            RL.BeginBlendMode(BlendMode.Additive);
+            RL.DrawMeshInstanced(quad, particleMat, glowParticles, ng);
+            RL.EndBlendMode();
+        }
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    void EnsureShadowTarget(int size)
+    {
+        if (shadowSize == size) return;
+        if (shadowSize != 0) UnloadShadowTarget();
+        var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
+        t.Texture.Width = size;
+        t.Texture.Height = size;
+        t.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        t.Depth.Width = size;
+        t.Depth.Height = size;
+        t.Depth.Format = (PixelFormat)19;
+        t.Depth.Mipmaps = 1;
+        Rlgl.FramebufferAttach(t.Id, t.Depth.Id, FramebufferAttachType.Depth, FramebufferAttachTextureType.Texture2D, 0);
+        if (!Rlgl.FramebufferComplete(t.Id)) throw new InvalidOperationException($"could not create a {size}x{size} shadow map");
+        shadowTarget = t;
+        shadowSize = size;
+    }
+
+    void UnloadShadowTarget()
+    {
+        Rlgl.UnloadTexture(shadowTarget.Depth.Id);
+        Rlgl.UnloadFramebuffer(shadowTarget.Id);
+        shadowSize = 0;
+    }
+
+    void EnsureSceneTarget(int width, int height)
+    {
+        if (sceneTarget.Id != 0 && sceneTarget.Texture.Width == width && sceneTarget.Texture.Height == height) return;
+        if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
+        sceneTarget = RL.LoadRenderTexture(Math.Max(width, 1), Math.Max(height, 1));
+    }
+
+    /// <summary>Releases meshes, shaders and targets.</summary>
+    public void Dispose()
+    {
+        if (!loaded) return;
+        loaded = false;
+        foreach (var g in meshes.Values) RL.UnloadMesh(g);
+        meshes.Clear();
+        RL.UnloadMesh(quad);
+        if (shadowSize != 0) UnloadShadowTarget();
+        if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
+        RL.UnloadShader(lit);
+        RL.UnloadShader(depth);
+        RL.UnloadShader(particle);
+        RL.UnloadShader(post);
+    }
+}

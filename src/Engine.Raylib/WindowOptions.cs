@@ -1,0 +1,30 @@
+namespace Tumblewar.Engine.Raylib;
+
+/// <summary>How the game window opens and runs.</summary>
+public sealed class WindowOptions
+{
+    /// <summary>Width of the window in pixels.</summary>
+    public int Width { get; set; } = 1280;
+    /// <summary>Height of the window in pixels.</summary>
+    public int Height { get; set; } = 720;
+    /// <summary>Window title.</summary>
+    public string Title { get; set; } = "Tumblewar";
+    /// <summary>Whether the player can resize the window.</summary>
+    public bool Resizable { get; set; } = true;
+    /// <summary>Frames to run before closing (0 = until the window is closed or the game quits).</summary>
+    public int Frames { get; set; }
+    /// <summary>When set, the last of <see cref="Frames"/> frames is saved to this PNG file.</summary>
+    public string? ScreenshotPath { get; set; }
+    /// <summary>Game frames advance by this many seconds instead of the real frame time (repeatable screenshots).</summary>
+    public float? FixedFrameSeconds { get; set; }
+    /// <summary>Frame-rate cap (0 = none).</summary>
+    public int TargetFps { get; set; } = 60;
+    /// <summary>Drawn over the scene every frame, in order (the user interface goes here).</summary>
+    public List<IOverlayRenderer> Overlays { get; } = new();
+    /// <summary>Receives the program's own status lines (window ready, screenshot written, warnings).</summary>
+    public Action<string> Log { get; set; } = Console.WriteLine;
+    /// <summary>Receives warnings (for example: no sound device).</summary>
+    public Action<string> Warn { get; set; } = Console.Error.WriteLine;
+    /// <summary>Called after every drawn frame with the frame number (1-based); benchmarks time frames here.</summary>
+    public Action<int>? AfterFrame { get; set; }
+}

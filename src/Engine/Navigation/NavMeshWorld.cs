@@ -1,0 +1,184 @@
+using System.Numerics;
+
+namespace Tumblewar.Engine;
+
+/// <summary>
+/// The engine's navigation: its baked mesh and its live agents, moved once per physics step
+/// (after the behaviours' physics steps, before the puppets) in the order the agents came to life.
+/// </summary>
+public sealed class NavMeshWorld : IFixedStepSystem
+{
+    readonly GameEngine engine;
+    readonly List<NavMeshAgent> agents = new();
+    NavMesh? current;
+
+    // Per-step snapshot of the agents (structure of arrays) and the spatial hash over it.
+    float[] px = Array.Empty<float>(), pz = Array.Empty<float>(), rad = Array.Empty<float>();
+    bool[] settled = Array.Empty<bool>();
+    int[] next = Array.Empty<int>();
+    int[] head = Array.Empty<int>();
+    int hashW, hashH;
+    float hashCell, hashOx, hashOz;
+    int searchesThisStep;
+
+    /// <summary>Most full path searches per physics step; agents over the budget keep their old path (or walk straight) and retry in a later step.</summary>
+    public int maxPathSearchesPerStep = 24;
+
+    /// <summary>Share of the overlap of two agents resolved in one step (0 turns separation off).</summary>
+    public float separationStiffness = 0.5f;
+
+    NavMeshWorld(GameEngine engine)
+    {
+        this.engine = engine;
+        engine.SceneUnloading += _ => mesh = null;
+    }
+
+    /// <summary>The navigation of <paramref name="engine"/> (created and registered on first use).</summary>
+    public static NavMeshWorld Of(GameEngine engine) => engine.Service(static e =>
+    {
+        var w = new NavMeshWorld(e);
+        e.AddSystem(w);
+        return w;
+    });
+
+    /// <inheritdoc/>
+    public int Order => SystemOrder.Navigation;
+
+    /// <summary>The mesh agents walk on; replacing it drops every agent's path.</summary>
+    public NavMesh? mesh
+    {
+        get => current;
+        set
+        {
+            if (current == value) return;
+            current = value;
+            foreach (var a in agents) a.OnMeshChanged();
+        }
+    }
+
+    /// <summary>Bakes <paramref name="input"/> and makes the result this engine's mesh.</summary>
+    public NavMesh Bake(NavMeshBuildInput input)
+    {
+        var m = NavMesh.Bake(input);
+        mesh = m;
+        return m;
+    }
+
+    /// <summary>The live agents, in stepping order.</summary>
+    public IReadOnlyList<NavMeshAgent> Agents => agents;
+
+    /// <summary>Full path searches run in the current physics step so far.</summary>
+    public int SearchesThisStep => searchesThisStep;
+
+    internal void Add(NavMeshAgent a)
+    {
+        if (!agents.Contains(a)) agents.Add(a);
+    }
+
+    internal void Remove(NavMeshAgent a) => agents.Remove(a);
+
+    internal bool TryTakeSearch()
+    {
+        if (searchesThisStep >= maxPathSearchesPerStep) return false;
+        searchesThisStep++;
+        return true;
+    }
+
+    /// <inheritdoc/>
+    public void FixedStep(float dt)
+    {
+        var m = current;
+        int n = agents.Count;
+        if (m is null || n == 0 || dt <= 0) { searchesThisStep = 0; return; }
+        EnsureCapacity(n);
+        float maxR = 0.05f;
+        for (int i = 0; i < n; i++)
+        {
+            var a = agents[i];
+            a.SyncFromTransform(m);
+            var p = a.Position;
+            px[i] = p.X; pz[i] = p.Z;
+            rad[i] = a.radius;
+            settled[i] = a.IsSettled;
+            if (a.radius > maxR) maxR = a.radius;
+        }
+        BuildHash(m, n, maxR);
+        // Agents refused a search earlier retry first, in order, within what is left of the budget.
+        for (int i = 0; i < n; i++) agents[i].RetryPathIfNeeded(m);
+        for (int i = 0; i < n; i++) agents[i].Step(m, dt, i);
+        searchesThisStep = 0;
+    }
+
+    void EnsureCapacity(int n)
+    {
+        if (px.Length >= n) return;
+        int c = Math.Max(n, px.Length * 2);
+        px = new float[c]; pz = new float[c]; rad = new float[c];
+        settled = new bool[c]; next = new int[c];
+    }
+
+    void BuildHash(NavMesh m, int n, float maxR)
+    {
+        float cell = MathF.Max(0.5f, 2 * maxR + 0.1f);
+        int w = Math.Max(1, (int)MathF.Ceiling(m.W * m.cs / cell)), h = Math.Max(1, (int)MathF.Ceiling(m.H * m.cs / cell));
+        if (w * h > head.Length) head = new int[w * h];
+        hashW = w; hashH = h; hashCell = cell; hashOx = m.ox; hashOz = m.oz;
+        Array.Fill(head, -1, 0, w * h);
+        // Insert in reverse so each bucket lists agents in ascending order.
+        for (int i = n - 1; i >= 0; i--)
+        {
+            int b = Bucket(px[i], pz[i]);
+            next[i] = head[b];
+            head[b] = i;
+        }
+    }
+
+    int Bucket(float x, float z)
+    {
+        int i = Math.Clamp((int)((x - hashOx) / hashCell), 0, hashW - 1);
+        int j = Math.Clamp((int)((z - hashOz) / hashCell), 0, hashH - 1);
+        return j * hashW + i;
+    }
+
+    /// <summary>
+    /// Neighbour response of agent <paramref name="self"/>: the push out of overlaps (half of each overlap, both sides
+    /// doing the same) and the desired velocity with the part that walks into settled neighbours nearer the goal removed.
+    /// </summary>
+    internal Vector2 Separate(int self, ref Vector2 desired, Vector2 goal, bool hasGoal)
+    {
+        float x = px[self], z = pz[self], r = rad[self];
+        int ci = Math.Clamp((int)((x - hashOx) / hashCell), 0, hashW - 1);
+        int cj = Math.Clamp((int)((z - hashOz) / hashCell), 0, hashH - 1);
+        var push = Vector2.Zero;
+        float myGoal2 = hasGoal ? (goal.X - x) * (goal.X - x) + (goal.Y - z) * (goal.Y - z) : 0;
+        for (int j = Math.Max(0, cj - 1); j <= Math.Min(hashH - 1, cj + 1); j++)
+            for (int i = Math.Max(0, ci - 1); i <= Math.Min(hashW - 1, ci + 1); i++)
+                for (int o = head[j * hashW + i]; o >= 0; o = next[o])
+                {
+                    if (o == self) continue;
+                    float dx = x - px[o], dz = z - pz[o];
+                    float d2 = dx * dx + dz * dz;
+                    float minD = r + rad[o];
+                    if (d2 >= (minD + 0.05f) * (minD + 0.05f)) continue;
+                    float d = MathF.Sqrt(d2);
+                    Vector2 away;
+                    if (d < 1e-5f)
+                    {
+                        // Coincident agents part along a direction fixed by their pair, opposite for each.
+                        int lo = Math.Min(self, o), hi = Math.Max(self, o);
+                        float ang = (lo * 7919 + hi * 104729) % 6283 * 0.001f;
+                        away = new Vector2(MathF.Cos(ang), MathF.Sin(ang));
+                        if (self > o) away = -away;
+                    }
+                    else away = new Vector2(dx / d, dz / d);
+                    if (d < minD) push += away * ((minD - d) * 0.5f);
+                    if (settled[o] && hasGoal)
+                    {
+                        float og2 = (goal.X - px[o]) * (goal.X - px[o]) + (goal.Y - pz[o]) * (goal.Y - pz[o]);
+                        float into = -Vector2.Dot(desired, away);
+                        if (og2 < myGoal2 && into > 0) desired += away * into;
+                    }
+                }
+        return push * separationStiffness;
+    }
+}

@@ -1,0 +1,435 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JThreadPool = Jitter2.Parallelization.ThreadPool;
+
+namespace Tumblewar.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>A contact pair that began and waits for its first step with a push.</summary>
+    struct Candidate
+    {
+        public Arbiter Arbiter;
+        public Vector3 Impulse;
+        public Vector3 RelativeVelocity;
+    }
+
+    readonly struct PendingEvent
+    {
+        public readonly Collider A, B;
+        public readonly Vector3 ImpulseOnB;
+        public readonly Vector3 RelativeVelocity;
+        public readonly ContactPoint[]? Contacts;
+        public readonly long Key;
+
+        public PendingEvent(Collider a, Collider b, Vector3 impulseOnB, Vector3 rel, ContactPoint[]? contacts)
+        {
+            A = a; B = b; ImpulseOnB = impulseOnB; RelativeVelocity = rel; Contacts = contacts;
+            Key = PairKey(a.Id, b.Id);
+        }
+    }
+
+    readonly Action<Arbiter> beginHandler;
+    readonly Action<Arbiter> endHandler;
+    readonly List<Candidate> candidates = new();
+    readonly HashSet<Arbiter> candidateSet = new(ReferenceEqualityComparer.Instance);
+    readonly List<PendingEvent> collisionEvents = new();
+    readonly List<PendingEvent> triggerEvents = new();
+    HashSet<long> triggerPairs = new();
+    HashSet<long> triggerPairsNext = new();
+    readonly List<(GameObject effect, GameObject hit)> particleHits = new();
+    readonly List<(GameObject effect, GameObject hit)> particleDeliver = new();
+    readonly List<IDynamicTreeProxy> queryScratch = new();
+    readonly List<Collider> overlapScratch = new();
+    static readonly Comparison<PendingEvent> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
+
+    static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
+
+    /// <summary>Reports that a particle of <paramref name="effectObject"/> struck <paramref name="hitObject"/>; both sides' behaviours hear of it after the next physics step.</summary>
+    public void ReportParticleHit(GameObject effectObject, GameObject hitObject)
+    {
+        ArgumentNullException.ThrowIfNull(effectObject);
+        ArgumentNullException.ThrowIfNull(hitObject);
+        particleHits.Add((effectObject, hitObject));
+    }
+
+    /// <inheritdoc/>
+    public void FixedStep(float dt)
+    {
+        Flush();
+        if (dt != dampingDt)
+        {
+            dampingDt = dt;
+            foreach (var rb in bodies) ApplySettings(rb);
+        }
+        PreStep(dt);
+        SyncMovedStatics();
+
+        if (threadCount > 1)
+        {
+            lock (PoolLock)
+            {
+                var pool = JThreadPool.Instance;
+                if (pool.ThreadCount != threadCount) pool.ChangeThreadCount(threadCount);
+                world.Step(dt, true);
+            }
+        }
+        else world.Step(dt, false);
+        StepCount++;
+        AfterNativeStep?.Invoke();
+
+        PostStep();
+        CollectContacts();
+        CollectTriggers();
+        Deliver();
+    }
+
+    void PreStep(float dt)
+    {
+        float invDt = 1f / dt;
+        var list = bodies;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var rb = list[i];
+            var nb = rb.Native!;
+            var t = rb.transform;
+            bool moved = t.MoveCount != rb.SeenMoveCount;
+            if (nb.MotionType == MotionType.Kinematic)
+            {
+                rb.FollowTransform = false;
+                Vector3 tp; Quaternion tr;
+                if (rb.HasMoveTarget) { tp = rb.MoveTargetPosition; tr = rb.MoveTargetRotation; }
+                else if (moved) { tp = t.position; tr = t.rotation; rb.FollowTransform = true; }
+                else { nb.Velocity = JVector.Zero; nb.AngularVelocity = JVector.Zero; continue; }
+                var p = JX.V(nb.Position);
+                var q = JX.Q(nb.Orientation);
+                nb.Velocity = JX.J((tp - p) * invDt);
+                nb.AngularVelocity = JX.J(JX.RotationVector(tr * Quaternion.Inverse(q)) * invDt);
+                nb.SetActivationState(true);
+                continue;
+            }
+            if (moved) Teleport(rb);
+            if (rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero)
+            {
+                // A force acts over exactly one step: its impulse is F·dt.
+                if (nb.AllowedMotion != MotionAxes.None)
+                {
+                    nb.Velocity += JX.J(rb.PendingForce * (dt / rb.mass));
+                    var ang = JVector.Transform(JX.J(rb.PendingTorque * dt), nb.Data.InverseInertiaWorld);
+                    nb.AngularVelocity += ang + JX.J(rb.PendingAngularAcceleration * dt);
+                }
+                rb.PendingForce = rb.PendingTorque = rb.PendingAngularAcceleration = Vector3.Zero;
+            }
+            if (rb.collisionDetectionMode != CollisionDetectionMode.Discrete && nb.AllowedMotion != MotionAxes.None)
+                Sweep(rb, nb, dt);
+        }
+    }
+
+    void SyncMovedStatics()
+    {
+        var list = statics;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            var t = c.transform;
+            if (t.MoveCount == c.SeenMoveCount) continue;
+            c.SeenMoveCount = t.MoveCount;
+            var sb = c.StaticBody!;
+            sb.Position = JX.J(t.position);
+            sb.Orientation = JX.J(t.rotation);
+        }
+    }
+
+    // ---------------------------------------------------------------- swept collision of fast bodies
+
+    readonly DynamicTree.SweepCastFilterPre sweepPre;
+    Rigidbody? sweeping;
+
+    bool SweepPre(IDynamicTreeProxy proxy)
+    {
+        if (proxy is not RigidBodyShape s) return false;
+        var other = s.RigidBody;
+        var self = sweeping!;
+        if (other == self.Native) return false;
+        if (!shapeOwner.TryGetValue(s.ShapeId, out var c) || c.isTrigger) return false;
+        if (other.Tag is BodyTag bt)
+        {
+            if (!bt.DetectCollisions) return false;
+            if (bt.Group != 0 && bt.Group == self.collisionGroup) return false;
+        }
+        return true;
+    }
+
+    void Sweep(Rigidbody rb, RigidBody nb, float dt)
+    {
+        if (!rb.detectCollisions) return;
+        var v = JX.V(nb.Velocity) + (nb.AffectedByGravity ? JX.V(world.Gravity) * dt : Vector3.Zero);
+        var motion = v * dt;
+        float dist = motion.Length();
+        float r = SweepRadius(rb);
+        // Slow bodies are caught by the ordinary contacts.
+        if (r <= 0f || dist < r) return;
+        sweeping = rb;
+        var pos = nb.Position;
+        var dir = JX.J(motion);
+        bool hit = world.DynamicTree.SweepCastSphere(r, pos, dir, 1f, sweepPre, null, out _, out _, out _, out _, out float lambda);
+        sweeping = null;
+        if (!hit || lambda <= 0f || lambda >= 1f) return;
+        // Place the body just inside the surface it would cross, so this step's contacts stop it.
+        float depth = MathF.Min(0.25f * r, 0.01f);
+        var at = JX.V(pos) + motion * lambda + motion / dist * depth;
+        nb.Position = JX.J(at);
+    }
+
+    static float SweepRadius(Rigidbody rb)
+    {
+        float r = float.MaxValue;
+        foreach (var c in rb.Colliders)
+        {
+            if (c.isTrigger) continue;
+            r = MathF.Min(r, c.SweepRadius(c.transform.lossyScale));
+        }
+        return r == float.MaxValue ? 0f : r;
+    }
+
+    // ---------------------------------------------------------------- after the step
+
+    void PostStep()
+    {
+        var list = bodies;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var rb = list[i];
+            var nb = rb.Native!;
+            var t = rb.transform;
+            if (nb.MotionType == MotionType.Kinematic)
+            {
+                if (rb.HasMoveTarget)
+                {
+                    nb.Position = JX.J(rb.MoveTargetPosition);
+                    nb.Orientation = JX.J(rb.MoveTargetRotation);
+                    t.SetPositionAndRotation(rb.MoveTargetPosition, rb.MoveTargetRotation);
+                    rb.HasMoveTarget = false;
+                }
+                else if (rb.FollowTransform)
+                {
+                    nb.Position = JX.J(t.position);
+                    nb.Orientation = JX.J(t.rotation);
+                }
+            }
+            else if (nb.AllowedMotion != MotionAxes.None && nb.IsActive)
+            {
+                t.SetPositionAndRotation(JX.V(nb.Position), JX.Q(nb.Orientation));
+            }
+            rb.SeenMoveCount = t.MoveCount;
+        }
+    }
+
+    void OnBeginCollide(Arbiter a)
+    {
+        if (!candidateSet.Add(a)) return;
+        var rel = JX.V(a.Body2.Velocity) - JX.V(a.Body1.Velocity);
+        candidates.Add(new Candidate { Arbiter = a, RelativeVelocity = rel });
+    }
+
+    void OnEndCollide(Arbiter a)
+    {
+        if (!candidateSet.Remove(a)) return;
+        for (int i = 0; i < candidates.Count; i++)
+            if (ReferenceEquals(candidates[i].Arbiter, a)) { candidates.RemoveAt(i); break; }
+    }
+
+    void PurgeCandidates(RigidBody nb)
+    {
+        for (int i = candidates.Count - 1; i >= 0; i--)
+        {
+            var a = candidates[i].Arbiter;
+            if (a.Body1 == nb || a.Body2 == nb)
+            {
+                candidateSet.Remove(a);
+                candidates.RemoveAt(i);
+            }
+        }
+    }
+
+    void OnPostSubStep(TimeStep step)
+    {
+        var list = candidates;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            c.Impulse += SumImpulse(ref c.Arbiter.Handle.Data);
+            list[i] = c;
+        }
+    }
+
+    // Normal impulse on body 2 (along the contact normal) summed over the used contact points.
+    static Vector3 SumImpulse(ref ContactData d)
+    {
+        var sum = Vector3.Zero;
+        uint m = d.UsageMask;
+        if ((m & ContactData.MaskContact0) != 0) sum += JX.V(d.Contact0.Normal) * d.Contact0.Impulse;
+        if ((m & ContactData.MaskContact1) != 0) sum += JX.V(d.Contact1.Normal) * d.Contact1.Impulse;
+        if ((m & ContactData.MaskContact2) != 0) sum += JX.V(d.Contact2.Normal) * d.Contact2.Impulse;
+        if ((m & ContactData.MaskContact3) != 0) sum += JX.V(d.Contact3.Normal) * d.Contact3.Impulse;
+        return sum;
+    }
+
+    void CollectContacts()
+    {
+        collisionEvents.Clear();
+        for (int i = candidates.Count - 1; i >= 0; i--)
+        {
+            var c = candidates[i];
+            // A pair that only came near (no push yet) waits for the step in which it really touches.
+            if (c.Impulse.LengthSquared() <= 0f) { c.Impulse = Vector3.Zero; candidates[i] = c; continue; }
+            candidates.RemoveAt(i);
+            candidateSet.Remove(c.Arbiter);
+            ref var d = ref c.Arbiter.Handle.Data;
+            if (!shapeOwner.TryGetValue(d.Key.Key1, out var ca) || !shapeOwner.TryGetValue(d.Key.Key2, out var cb)) continue;
+            // Order the pair as the native bodies are ordered, so the impulse sign is right.
+            if (!IsOnBody(ca, c.Arbiter.Body1)) (ca, cb) = (cb, ca);
+            collisionEvents.Add(new PendingEvent(ca, cb, c.Impulse, c.RelativeVelocity, ContactsOf(ref d, c.Arbiter.Body1)));
+        }
+        collisionEvents.Sort(ByKey);
+    }
+
+    static bool IsOnBody(Collider c, RigidBody nb) => c.Owner?.Native == nb || c.StaticBody == nb;
+
+    static ContactPoint[] ContactsOf(ref ContactData d, RigidBody b1)
+    {
+        uint m = d.UsageMask;
+        int n = 0;
+        for (int k = 0; k < 4; k++) if ((m & (1u << k)) != 0) n++;
+        var arr = new ContactPoint[n];
+        int i = 0;
+        var p1 = JX.V(b1.Position);
+        if ((m & ContactData.MaskContact0) != 0) arr[i++] = new ContactPoint { point = p1 + JX.V(d.Contact0.RelativePosition1), normal = JX.V(d.Contact0.Normal) };
+        if ((m & ContactData.MaskContact1) != 0) arr[i++] = new ContactPoint { point = p1 + JX.V(d.Contact1.RelativePosition1), normal = JX.V(d.Contact1.Normal) };
+        if ((m & ContactData.MaskContact2) != 0) arr[i++] = new ContactPoint { point = p1 + JX.V(d.Contact2.RelativePosition1), normal = JX.V(d.Contact2.Normal) };
+        if ((m & ContactData.MaskContact3) != 0) arr[i++] = new ContactPoint { point = p1 + JX.V(d.Contact3.RelativePosition1), normal = JX.V(d.Contact3.Normal) };
+        return arr;
+    }
+
+    void CollectTriggers()
+    {
+        triggerEvents.Clear();
+        triggerPairsNext.Clear();
+        var list = triggers;
+        for (int i = 0; i < list.Count; i++)
+        {
+            var trig = list[i];
+            overlapScratch.Clear();
+            OverlapCollider(trig, overlapScratch);
+            for (int k = 0; k < overlapScratch.Count; k++)
+            {
+                var other = overlapScratch[k];
+                if (other == trig) continue;
+                // Two pieces of static geometry never report, nor do the parts of one ragdoll.
+                var ra = trig.Owner;
+                var rb = other.Owner;
+                if (ra is null && rb is null) continue;
+                if (ra is not null && ra == rb) continue;
+                if (ra is not null && rb is not null && ra.collisionGroup != 0 && ra.collisionGroup == rb.collisionGroup) continue;
+                long key = PairKey(trig.Id, other.Id);
+                if (!triggerPairsNext.Add(key)) continue;
+                if (!triggerPairs.Contains(key)) triggerEvents.Add(new PendingEvent(trig, other, Vector3.Zero, Vector3.Zero, null));
+            }
+        }
+        (triggerPairs, triggerPairsNext) = (triggerPairsNext, triggerPairs);
+        triggerEvents.Sort(ByKey);
+    }
+
+    void Deliver()
+    {
+        for (int i = 0; i < collisionEvents.Count; i++)
+        {
+            var e = collisionEvents[i];
+            if (!e.A.LiveState || !e.B.LiveState) continue;
+            var relA = e.RelativeVelocity;
+            var toA = new Collision { collider = e.B, rigidbody = e.B.Owner, impulse = -e.ImpulseOnB, relativeVelocity = relA, contacts = e.Contacts ?? Array.Empty<ContactPoint>() };
+            var toB = new Collision { collider = e.A, rigidbody = e.A.Owner, impulse = e.ImpulseOnB, relativeVelocity = -relA, contacts = e.Contacts ?? Array.Empty<ContactPoint>() };
+            SendCollision(e.A, toA);
+            SendCollision(e.B, toB);
+        }
+        collisionEvents.Clear();
+        for (int i = 0; i < triggerEvents.Count; i++)
+        {
+            var e = triggerEvents[i];
+            if (!e.A.LiveState || !e.B.LiveState) continue;
+            SendTrigger(e.A, e.B);
+            SendTrigger(e.B, e.A);
+        }
+        triggerEvents.Clear();
+        if (particleHits.Count > 0)
+        {
+            particleDeliver.Clear();
+            particleDeliver.AddRange(particleHits);
+            particleHits.Clear();
+            foreach (var (effect, hit) in particleDeliver)
+            {
+                if (EngineObject.Exists(effect) && effect.activeInHierarchy) SendParticle(effect, hit);
+                if (EngineObject.Exists(hit) && hit.activeInHierarchy && EngineObject.Exists(effect)) SendParticle(hit, effect);
+            }
+            particleDeliver.Clear();
+        }
+    }
+
+    static void SendCollision(Collider self, Collision c)
+    {
+        var go = self.gameObject;
+        SendCollisionTo(go, c);
+        var bodyGo = self.Owner?.gameObject;
+        if (bodyGo is not null && bodyGo != go) SendCollisionTo(bodyGo, c);
+    }
+
+    static void SendCollisionTo(GameObject go, Collision c)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.LiveState && !b.IsDestroyed) b.OnCollisionEnter(c);
+    }
+
+    static void SendTrigger(Collider self, Collider other)
+    {
+        var go = self.gameObject;
+        SendTriggerTo(go, other);
+        var bodyGo = self.Owner?.gameObject;
+        if (bodyGo is not null && bodyGo != go) SendTriggerTo(bodyGo, other);
+    }
+
+    static void SendTriggerTo(GameObject go, Collider other)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.LiveState && !b.IsDestroyed) b.OnTriggerEnter(other);
+    }
+
+    static void SendParticle(GameObject go, GameObject other)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Behaviour b && b.LiveState && !b.IsDestroyed) b.OnParticleCollision(other);
+    }
+
+    // ---------------------------------------------------------------- collision rules
+
+    /// <summary>Broad-phase rule: triggers push nothing, a ragdoll's own parts never meet, bodies with collisions off meet nothing.</summary>
+    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    {
+        if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
+        // Read-only lookups: the map is only written on the main thread between steps.
+        if (shapeOwner.TryGetValue(sa.ShapeId, out var ca) && ca.isTrigger) return false;
+        if (shapeOwner.TryGetValue(sb.ShapeId, out var cb) && cb.isTrigger) return false;
+        if (sa.RigidBody.Tag is BodyTag ta && sb.RigidBody.Tag is BodyTag tb)
+        {
+            if (!ta.DetectCollisions || !tb.DetectCollisions) return false;
+            if (ta.Group != 0 && ta.Group == tb.Group) return false;
+        }
+        return true;
+    }
+}

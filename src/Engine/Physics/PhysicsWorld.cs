@@ -1,0 +1,393 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using JThreadPool = Jitter2.Parallelization.ThreadPool;
+
+namespace Tumblewar.Engine;
+
+/// <summary>
+/// The physics of one engine: a rigid-body world stepped once per physics step (after the puppets), its collision,
+/// trigger and particle callbacks, and ray and overlap queries. Transforms and bodies are kept in sync both ways.
+/// </summary>
+public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, IBroadPhaseFilter
+{
+    // The native thread pool is shared by the whole process; resizing it and multithreaded steps take turns.
+    static readonly object PoolLock = new();
+
+    readonly GameEngine engine;
+    readonly World world;
+    readonly List<Rigidbody> bodies = new();
+    readonly List<Collider> statics = new();
+    readonly List<Collider> triggers = new();
+    readonly List<Collider> pendingColliders = new();
+    readonly List<Rigidbody> dirtyBodies = new();
+    readonly Dictionary<ulong, Collider> shapeOwner = new();
+    readonly List<RigidBodyShape> shapeScratch = new();
+    int nextId = 1;
+    float dampingDt = -1f;
+    int threadCount = 1;
+
+    /// <summary>The world of <paramref name="engine"/>, created on first use.</summary>
+    public static PhysicsWorld Of(GameEngine engine) => engine.Service(static e => new PhysicsWorld(e));
+
+    PhysicsWorld(GameEngine engine)
+    {
+        this.engine = engine;
+        world = new World();
+        world.SolveMode = SolveMode.Deterministic;
+        world.BroadPhaseFilter = this;
+        world.PostSubStep += OnPostSubStep;
+        engine.AddSystem(this);
+        engine.SceneLoaded += OnSceneLoaded;
+        beginHandler = OnBeginCollide;
+        endHandler = OnEndCollide;
+        rayPost = RayPostCollect;
+        sweepPre = SweepPre;
+    }
+
+    /// <inheritdoc/>
+    public int Order => SystemOrder.Physics;
+
+    /// <summary>Gravity in m/s² (default 9.81 down).</summary>
+    public Vector3 gravity
+    {
+        get => JX.V(world.Gravity);
+        set => world.Gravity = JX.J(value);
+    }
+
+    /// <summary>Threads used to step the world (1 = the calling thread only). Results are identical at any count when <see cref="Deterministic"/> is on.</summary>
+    public int ThreadCount
+    {
+        get => threadCount;
+        set
+        {
+            if (value < 1) throw new ArgumentOutOfRangeException(nameof(value), value, "the physics thread count must be at least 1");
+            threadCount = value;
+            world.ThreadModel = value > 1 ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular;
+        }
+    }
+
+    /// <summary>Deterministic solving: the same inputs give the same positions bit for bit at any thread count (on by default).</summary>
+    public bool Deterministic
+    {
+        get => world.SolveMode == SolveMode.Deterministic;
+        set => world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
+    }
+
+    /// <summary>Solver iterations per step (velocity, relaxation).</summary>
+    public (int solver, int relax) SolverIterations
+    {
+        get => world.SolverIterations;
+        set => world.SolverIterations = value;
+    }
+
+    /// <summary>Number of bodies in the simulation (for tests and benchmarks).</summary>
+    public int BodyCount => bodies.Count;
+
+    /// <summary>Number of physics steps run so far.</summary>
+    public long StepCount { get; private set; }
+
+    /// <summary>The native world (engine internals and benchmarks only).</summary>
+    internal World Native => world;
+
+    /// <summary>Invoked after each native step, before the transforms are written (puppet joint checks, benchmarks).</summary>
+    internal event Action? AfterNativeStep;
+
+    void OnSceneLoaded(string _)
+    {
+        // The old scene's objects are gone; drop reports about them.
+        candidates.Clear();
+        candidateSet.Clear();
+        triggerPairs.Clear();
+        particleHits.Clear();
+    }
+
+    // ---------------------------------------------------------------- bodies and colliders
+
+    internal void AddBody(Rigidbody rb)
+    {
+        if (rb.Native is not null) return;
+        var t = rb.transform;
+        var nb = world.CreateRigidBody();
+        rb.World = this;
+        rb.Native = nb;
+        rb.Id = nextId++;
+        rb.TagData = new BodyTag { Body = rb, Group = rb.collisionGroup, DetectCollisions = rb.detectCollisions };
+        nb.Tag = rb.TagData;
+        nb.Position = JX.J(t.position);
+        nb.Orientation = JX.J(t.rotation);
+        nb.SetMassInertia(rb.mass);
+        nb.BeginCollide += beginHandler;
+        nb.EndCollide += endHandler;
+        rb.SeenMoveCount = t.MoveCount;
+        int depth = 0;
+        for (var p = t.parent; p is not null; p = p.parent) depth++;
+        rb.Depth = depth;
+        // Parents first, so writing a parent's pose never undoes a child's.
+        int at = bodies.Count;
+        while (at > 0 && bodies[at - 1].Depth > depth) at--;
+        bodies.Insert(at, rb);
+        ApplySettings(rb);
+        if (rb.PendingVelocitySet)
+        {
+            rb.PendingVelocitySet = false;
+            rb.velocity = rb.PendingVelocity;
+            rb.angularVelocity = rb.PendingAngularVelocity;
+        }
+        // Colliders below this body (down to the next body) may have been static or carried by a body higher up.
+        foreach (var c in rb.gameObject.GetComponentsInChildren<Collider>(true)) QueueResolve(c);
+        MarkDirty(rb);
+    }
+
+    internal void RemoveBody(Rigidbody rb)
+    {
+        var nb = rb.Native;
+        if (nb is null) return;
+        PurgeCandidates(nb);
+        foreach (var c in rb.Colliders)
+        {
+            ForgetShapes(c);
+            c.Owner = null;
+            triggers.Remove(c);
+            if (c.LiveState) QueueResolve(c);
+        }
+        rb.Colliders.Clear();
+        nb.BeginCollide -= beginHandler;
+        nb.EndCollide -= endHandler;
+        nb.Tag = null;
+        world.Remove(nb);
+        rb.Native = null;
+        rb.TagData = null;
+        rb.HasMoveTarget = false;
+        rb.PendingForce = rb.PendingTorque = Vector3.Zero;
+        bodies.Remove(rb);
+        dirtyBodies.Remove(rb);
+        rb.ShapesDirty = false;
+    }
+
+    internal void QueueResolve(Collider c)
+    {
+        if (c.QueuedResolve) return;
+        c.QueuedResolve = true;
+        c.World = this;
+        pendingColliders.Add(c);
+    }
+
+    void MarkDirty(Rigidbody rb)
+    {
+        if (rb.ShapesDirty) return;
+        rb.ShapesDirty = true;
+        dirtyBodies.Add(rb);
+    }
+
+    /// <summary>Brings pending collider and body changes into the simulation (called before every step and query).</summary>
+    internal void Flush()
+    {
+        if (pendingColliders.Count > 0)
+        {
+            for (int i = 0; i < pendingColliders.Count; i++)
+            {
+                var c = pendingColliders[i];
+                c.QueuedResolve = false;
+                Resolve(c);
+            }
+            pendingColliders.Clear();
+        }
+        if (dirtyBodies.Count > 0)
+        {
+            for (int i = 0; i < dirtyBodies.Count; i++) RebuildShapes(dirtyBodies[i]);
+            dirtyBodies.Clear();
+        }
+    }
+
+    void Resolve(Collider c)
+    {
+        DetachCollider(c);
+        if (c.IsDestroyed || !c.LiveState || !c.enabled) return;
+        if (c.Id == 0) c.Id = nextId++;
+        c.World = this;
+        var owner = c.AlwaysStatic ? null : FindOwner(c);
+        if (owner is not null)
+        {
+            c.Owner = owner;
+            owner.Colliders.Add(c);
+            MarkDirty(owner);
+            if (c.isTrigger) triggers.Add(c);
+            return;
+        }
+        var t = c.transform;
+        var sb = world.CreateRigidBody();
+        sb.Tag = new BodyTag();
+        sb.Position = JX.J(t.position);
+        sb.Orientation = JX.J(t.rotation);
+        var scale = t.lossyScale;
+        c.CreateShapes(c.Shapes, Quaternion.Identity, c.center * scale, scale);
+        foreach (var s in c.Shapes) shapeOwner[s.ShapeId] = c;
+        if (c.Shapes.Count > 0) sb.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
+        sb.MotionType = MotionType.Static;
+        c.StaticBody = sb;
+        c.SeenMoveCount = t.MoveCount;
+        statics.Add(c);
+        if (c.isTrigger) triggers.Add(c);
+    }
+
+    static Rigidbody? FindOwner(Collider c)
+    {
+        for (var t = c.transform; t is not null; t = t.parent)
+        {
+            var rb = t.gameObject.GetComponent<Rigidbody>();
+            if (rb is not null && rb.Native is not null) return rb;
+        }
+        return null;
+    }
+
+    /// <summary>Takes a collider's shapes out of the simulation.</summary>
+    internal void DetachCollider(Collider c)
+    {
+        if (c.Owner is { } owner)
+        {
+            owner.Colliders.Remove(c);
+            c.Owner = null;
+            MarkDirty(owner);
+        }
+        if (c.StaticBody is { } sb)
+        {
+            ForgetShapes(c);
+            sb.Tag = null;
+            world.Remove(sb);
+            c.StaticBody = null;
+            statics.Remove(c);
+        }
+        triggers.Remove(c);
+    }
+
+    void ForgetShapes(Collider c)
+    {
+        foreach (var s in c.Shapes) shapeOwner.Remove(s.ShapeId);
+        c.Shapes.Clear();
+    }
+
+    void RebuildShapes(Rigidbody rb)
+    {
+        rb.ShapesDirty = false;
+        var nb = rb.Native;
+        if (nb is null) return;
+        PurgeCandidates(nb);
+        foreach (var c in rb.Colliders) ForgetShapes(c);
+        nb.ClearShapes(MassInertiaUpdateMode.Preserve);
+        var bt = rb.transform;
+        var bodyPos = bt.position;
+        var inv = Quaternion.Inverse(bt.rotation);
+        shapeScratch.Clear();
+        foreach (var c in rb.Colliders)
+        {
+            var ct = c.transform;
+            var scale = ct.lossyScale;
+            var rot = Quaternion.Normalize(inv * ct.rotation);
+            var pos = Vector3.Transform(ct.TransformPoint(c.center) - bodyPos, inv);
+            c.CreateShapes(c.Shapes, rot, pos, scale);
+            foreach (var s in c.Shapes) { shapeOwner[s.ShapeId] = c; shapeScratch.Add(s); }
+        }
+        if (shapeScratch.Count > 0) nb.AddShapes(shapeScratch, MassInertiaUpdateMode.Preserve);
+        nb.SetMassInertia(rb.mass);
+        shapeScratch.Clear();
+        // The mass update resets the motion type's inverse mass; put the settings back.
+        ApplySettings(rb);
+    }
+
+    internal void ApplySettings(Rigidbody rb)
+    {
+        var nb = rb.Native;
+        if (nb is null) return;
+        var wantType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (nb.MotionType != wantType) nb.MotionType = wantType;
+        bool frozen = rb.constraints.HasFlag(RigidbodyConstraints.FreezeAll);
+        nb.AllowedMotion = frozen ? MotionAxes.None : MotionAxes.All;
+        if (frozen && wantType == MotionType.Dynamic) { nb.Velocity = JVector.Zero; nb.AngularVelocity = JVector.Zero; }
+        nb.AffectedByGravity = rb.useGravity;
+        float dt = engine.Time.fixedDeltaTime > 0 ? engine.Time.fixedDeltaTime : 0.02f;
+        nb.Damping = (DragToDamping(rb.drag, dt), DragToDamping(rb.angularDrag, dt));
+        nb.EnableCcd = false;
+        if (wantType != MotionType.Static) nb.SetActivationState(true);
+    }
+
+    // Drag d divides the velocity by (1 + d·dt) per step; the native damping multiplies it by (1 − factor).
+    static float DragToDamping(float drag, float dt) => Math.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f);
+
+    /// <summary>Moves the native body to its transform's pose at once.</summary>
+    internal void Teleport(Rigidbody rb)
+    {
+        var nb = rb.Native;
+        if (nb is null) return;
+        var t = rb.transform;
+        nb.Position = JX.J(t.position);
+        nb.Orientation = JX.J(t.rotation);
+        rb.SeenMoveCount = t.MoveCount;
+        rb.HasMoveTarget = false;
+    }
+
+    // ---------------------------------------------------------------- forces
+
+    internal void AddForce(Rigidbody rb, Vector3 f, Vector3? point, ForceMode mode)
+    {
+        var nb = rb.Native;
+        if (nb is null)
+        {
+            if (mode == ForceMode.Impulse) { rb.PendingVelocity += f / rb.mass; rb.PendingVelocitySet = true; }
+            else if (mode == ForceMode.VelocityChange) { rb.PendingVelocity += f; rb.PendingVelocitySet = true; }
+            return;
+        }
+        switch (mode)
+        {
+            case ForceMode.Force:
+            case ForceMode.Acceleration:
+                var force = mode == ForceMode.Acceleration ? f * rb.mass : f;
+                rb.PendingForce += force;
+                if (point is { } p) rb.PendingTorque += Vector3.Cross(p - JX.V(nb.Position), force);
+                nb.SetActivationState(true);
+                break;
+            case ForceMode.Impulse:
+            case ForceMode.VelocityChange:
+                var j = mode == ForceMode.VelocityChange ? f * rb.mass : f;
+                if (rb.PuppetOwner is { } puppet && point is null) puppet.ApplyImpulse(rb, j);
+                else ApplyImpulseNow(rb, j, point);
+                break;
+        }
+    }
+
+    internal static void ApplyImpulseNow(Rigidbody rb, Vector3 j, Vector3? point)
+    {
+        var nb = rb.Native;
+        if (nb is null || nb.MotionType != MotionType.Dynamic) return;
+        var jj = JX.J(j);
+        if (point is { } p) { var pp = JX.J(p); nb.ApplyImpulse(jj, pp); }
+        else nb.ApplyImpulse(jj);
+        nb.SetActivationState(true);
+    }
+
+    internal void AddTorque(Rigidbody rb, Vector3 torque, ForceMode mode)
+    {
+        var nb = rb.Native;
+        if (nb is null) return;
+        switch (mode)
+        {
+            case ForceMode.Force: rb.PendingTorque += torque; break;
+            case ForceMode.Acceleration: rb.PendingAngularAcceleration += torque; break;
+            case ForceMode.Impulse:
+                nb.AngularVelocity += JVector.Transform(JX.J(torque), nb.Data.InverseInertiaWorld);
+                break;
+            case ForceMode.VelocityChange: nb.AngularVelocity += JX.J(torque); break;
+        }
+        nb.SetActivationState(true);
+    }
+
+    public void Dispose()
+    {
+        engine.SceneLoaded -= OnSceneLoaded;
+        engine.RemoveSystem(this);
+        world.Dispose();
+    }
+}

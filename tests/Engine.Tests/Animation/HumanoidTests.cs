@@ -1,0 +1,157 @@
+using System.Numerics;
+using Tumblewar.Engine;
+
+namespace Tumblewar.Engine.Tests.Animation;
+
+/// <summary>The humanoid rig, its clips and the fighter controller.</summary>
+public sealed class HumanoidTests
+{
+    static readonly string[] ContractBones =
+    {
+        "pelvis", "chest", "head", "upperArm.L", "upperArm.R", "lowerArm.L", "lowerArm.R",
+        "hand.L", "hand.R", "upperLeg.L", "upperLeg.R", "lowerLeg.L", "lowerLeg.R",
+    };
+
+    static (GameObject character, Animator anim) Fighter(AttackStyle style)
+    {
+        var character = new GameObject("character");
+        HumanoidRig.Build(character.transform);
+        return (character, FighterAnimation.AddAnimator(character, style));
+    }
+
+    static Vector3 World(GameObject character, string bone) => HumanoidRig.FindBone(character.transform, bone)!.position;
+
+    [Fact]
+    public void Rig_has_the_contract_bones_parents_and_a_standing_rest_pose()
+    {
+        using var e = new GameEngine();
+        var character = new GameObject("character");
+        var rig = HumanoidRig.Build(character.transform);
+        Assert.Equal("Rig", rig.gameObject.name);
+        Assert.Same(character.transform, rig.parent);
+        foreach (var name in ContractBones) Assert.NotNull(HumanoidRig.FindBone(character.transform, name));
+        Assert.Same(rig, HumanoidRig.FindBone(character.transform, "pelvis")!.parent);
+        (string child, string parent)[] parents =
+        {
+            ("chest", "pelvis"), ("head", "chest"), ("upperArm.L", "chest"), ("upperArm.R", "chest"),
+            ("lowerArm.L", "upperArm.L"), ("hand.R", "lowerArm.R"), ("upperLeg.L", "pelvis"), ("lowerLeg.R", "upperLeg.R"),
+        };
+        foreach (var (child, parent) in parents)
+            Assert.Equal(parent, HumanoidRig.FindBone(character.transform, child)!.parent!.gameObject.name);
+
+        var head = HumanoidRig.Find("head")!;
+        Assert.Equal(1.8f, World(character, "head").Y + head.length, 2);
+        var shin = HumanoidRig.Find("lowerLeg.L")!;
+        Assert.Equal(0f, World(character, "lowerLeg.L").Y - shin.length, 2);
+        Assert.True(World(character, "upperArm.R").X > 0f && World(character, "upperArm.L").X < 0f, "right is +X");
+    }
+
+    [Fact]
+    public void Walking_swings_the_legs_in_opposition_with_the_arms_against_them()
+    {
+        var walk = HumanoidClips.Walking;
+        Assert.True(walk.isLooping);
+        // At phase 0 the left foot is forward: its thigh points down-forward (negative pitch), the right thigh back.
+        static float Pitch(AnimationClip c, string bone, float t)
+        {
+            c.TrySampleRotation(bone, t, out var q);
+            var dir = Vector3.Transform(-Vector3.UnitY, q);
+            return MathF.Atan2(dir.Z, -dir.Y) * MathX.Rad2Deg; // forward swing positive
+        }
+        Assert.True(Pitch(walk, "upperLeg.L", 0f) > 20f);
+        Assert.True(Pitch(walk, "upperLeg.R", 0f) < -15f);
+        Assert.True(Pitch(walk, "upperLeg.L", walk.length / 2) < -15f);
+        Assert.True(Pitch(walk, "upperArm.L", 0f) < -15f, "left arm back while left leg forward");
+        Assert.True(Pitch(walk, "upperArm.R", 0f) > 15f);
+    }
+
+    [Theory]
+    [InlineData(AttackStyle.OverheadSwing, "upperArm.R")]
+    [InlineData(AttackStyle.SideSwing, "upperArm.R")]
+    [InlineData(AttackStyle.Thrust, "upperArm.R")]
+    [InlineData(AttackStyle.Throw, "upperArm.R")]
+    [InlineData(AttackStyle.AimAndShoot, "upperArm.L")]
+    [InlineData(AttackStyle.Cast, "upperArm.L")]
+    [InlineData(AttackStyle.PlayInstrument, "upperArm.L")]
+    [InlineData(AttackStyle.PushBlow, "upperArm.R")]
+    public void Attack_clips_are_short_and_move_the_arms_a_lot(AttackStyle style, string arm)
+    {
+        var clip = HumanoidClips.Attack(style);
+        Assert.InRange(clip.length, 0.3f, 1f);
+        float most = 0f;
+        for (int i = 0; i <= 50; i++)
+        {
+            Assert.True(clip.TrySampleRotation(arm, clip.length * i / 50f, out var q));
+            Assert.True(float.IsFinite(q.W) && MathF.Abs(q.Length() - 1f) < 1e-3f);
+            most = MathF.Max(most, MathX.Angle(Quaternion.Identity, q));
+        }
+        Assert.True(most > 45f, $"{style}: the arm moves {most:0}°");
+        if (!clip.isLooping)
+        {
+            clip.TrySampleRotation(arm, clip.length, out var end);
+            Assert.True(MathX.Angle(Quaternion.Identity, end) < 5f, $"{style} ends back at rest");
+        }
+    }
+
+    [Fact]
+    public void Overhead_swing_hand_goes_above_the_head_then_down_in_front()
+    {
+        using var e = new GameEngine();
+        var (character, anim) = Fighter(AttackStyle.OverheadSwing);
+        var len = HumanoidClips.Attack(AttackStyle.OverheadSwing).length;
+        anim.Play("attack", 0, 0.38f);
+        anim.Advance(0f);
+        Assert.True(World(character, "hand.R").Y > World(character, "head").Y + 0.2f, "raised over the head");
+        anim.Play("attack", 0, 0.56f);
+        anim.Advance(0f);
+        var hand = World(character, "hand.R");
+        Assert.True(hand.Z > 0.4f && hand.Y < 1.4f, $"brought down in front, hand at {hand}");
+        _ = len;
+    }
+
+    [Fact]
+    public void Fighter_controller_runs_the_idle_walk_attack_cycle()
+    {
+        using var e = new GameEngine();
+        var (_, anim) = Fighter(AttackStyle.Thrust);
+        var c = anim.runtimeAnimatorController!;
+        Assert.True(c.IsSealed);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("idle"));
+        Assert.False(anim.GetBool("move") || anim.GetBool("attack"));
+
+        anim.SetBool("move", true);
+        e.Tick(0.02f);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("Walking"));
+
+        // The approach: "attack" on, "move" off, the attack played from its start.
+        anim.SetBool("attack", true);
+        anim.SetBool("move", false);
+        anim.Play("attack");
+        float animationFrame = 0.5f;
+        int steps = 0;
+        while (anim.GetCurrentAnimatorStateInfo(0).normalizedTime <= animationFrame) { e.Tick(0.02f); steps++; }
+        // The attack moment comes within one step of animationFrame × clip length.
+        Assert.Equal(MathF.Ceiling(animationFrame * HumanoidClips.Attack(AttackStyle.Thrust).length / 0.02f), steps, 0);
+        for (int i = 0; i < 40; i++) e.Tick(0.02f);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("attack"), "the one-shot attack holds while the bool is set");
+        anim.SetBool("attack", false);
+        e.Tick(0.02f);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("idle"));
+    }
+
+    [Fact]
+    public void Every_style_has_the_three_states_and_two_parameters()
+    {
+        using var e = new GameEngine();
+        foreach (var style in Enum.GetValues<AttackStyle>())
+        {
+            var (_, anim) = Fighter(style);
+            foreach (var s in new[] { "idle", "Walking", "attack" }) anim.Play(s);
+            Assert.True(anim.HasParameter("move") && anim.HasParameter("attack"));
+            Assert.Same(FighterAnimation.Controller(style), anim.runtimeAnimatorController);
+            // Every body bone is posed (the hands carry no keys yet and keep their rest pose).
+            Assert.Equal(11, anim.BoundBones.Count);
+            Assert.All(anim.BoundBones, b => Assert.Contains(b.gameObject.name, ContractBones));
+        }
+    }
+}

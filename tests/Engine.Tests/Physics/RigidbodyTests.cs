@@ -1,0 +1,191 @@
+using System.Numerics;
+using static Tumblewar.Engine.Tests.Simulation.PhysicsFixture;
+
+namespace Tumblewar.Engine.Tests.Simulation;
+
+public sealed class RigidbodyTests
+{
+    [Fact]
+    public void Falling_ball_reports_one_enter_with_impulse_equal_to_its_momentum_change()
+    {
+        using var e = new GameEngine();
+        var ground = Ground();
+        var groundLog = ground.AddComponent<HitLog>();
+        var ball = Ball(new Vector3(0, 2f, 0));
+        var log = ball.gameObject.AddComponent<HitLog>();
+        float vBefore = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            float v = ball.velocity.Y;
+            e.Tick(0.02f);
+            if (log.Collisions.Count == 1 && vBefore == 0) vBefore = v;
+        }
+        Assert.Single(log.Collisions);
+        Assert.Single(groundLog.Collisions);
+        var c = log.Collisions[0];
+        Assert.Same(ground, c.gameObject);
+        Assert.Null(c.rigidbody);
+        // The step's impulse stops the fall (|v| before the step) and carries that step's weight (g·dt).
+        float expected = 1f * (MathF.Abs(vBefore) + 9.81f * 0.02f);
+        Assert.InRange(c.impulse.Length(), expected * 0.9f, expected * 1.1f);
+        Assert.True(c.impulse.Y > 0, "the ground pushes the ball up");
+        Assert.Same(ball.GetComponent<SphereCollider>(), groundLog.Collisions[0].collider);
+        Assert.InRange(ball.transform.position.Y, 0.2f, 0.27f);
+    }
+
+    [Fact]
+    public void Body_added_at_run_time_takes_the_colliders_of_its_object_and_children_and_follows_hand_moves()
+    {
+        using var e = new GameEngine();
+        Ground();
+        var go = new GameObject("crate");
+        go.transform.position = new Vector3(0, 3, 0);
+        var child = new GameObject("handle");
+        child.transform.SetParent(go.transform, false);
+        child.transform.localPosition = new Vector3(1, 0, 0);
+        var childCol = child.AddComponent<SphereCollider>();
+        childCol.radius = 0.2f;
+        var own = go.AddComponent<BoxCollider>();
+        Steps(e, 5);
+        Assert.Null(own.attachedRigidbody);
+        Assert.Equal(3f, go.transform.position.Y, 4);
+
+        var rb = go.AddComponent<Rigidbody>();
+        Assert.Same(rb, own.attachedRigidbody);
+        Assert.Same(rb, childCol.attachedRigidbody);
+        Steps(e, 10);
+        Assert.True(go.transform.position.Y < 2.9f, "the new body falls");
+        Assert.True(Physics.Raycast(new Vector3(1, 10, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.Same(childCol, hit.collider);
+        Assert.Same(rb, hit.rigidbody);
+
+        // Moving the transform by hand teleports the body before the next step.
+        go.transform.position = new Vector3(5, 10, 0);
+        e.Tick(0.02f);
+        Assert.InRange(rb.position.X, 4.99f, 5.01f);
+        Assert.InRange(rb.position.Y, 9.9f, 10f);
+    }
+
+    [Fact]
+    public void Kinematic_body_follows_its_moving_transform_and_pushes_a_dynamic_one()
+    {
+        using var e = new GameEngine();
+        e.Physics().gravity = Vector3.Zero;
+        var pusher = new GameObject("bat");
+        pusher.AddComponent<BoxCollider>().size = new Vector3(0.5f, 2, 2);
+        var kin = pusher.AddComponent<Rigidbody>();
+        kin.isKinematic = true;
+        var ball = Ball(new Vector3(1.2f, 0, 0));
+        for (int i = 0; i < 25; i++)
+        {
+            pusher.transform.position = new Vector3(i * 0.1f, 0, 0);
+            e.Tick(0.02f);
+        }
+        Assert.InRange(kin.position.X, 2.39f, 2.41f);
+        Assert.True(ball.position.X > 2.4f, $"the ball was pushed ahead of the bat (x {ball.position.X})");
+    }
+
+    [Fact]
+    public void Freeze_all_stops_a_body_dead_and_velocity_can_be_set_directly()
+    {
+        using var e = new GameEngine();
+        var rb = Ball(new Vector3(0, 5, 0));
+        rb.useGravity = false;
+        rb.velocity = new Vector3(3, 0, 0);
+        Steps(e, 10);
+        Assert.InRange(rb.position.X, 0.55f, 0.61f);
+        Assert.Equal(5f, rb.position.Y, 4);
+        rb.useGravity = true;
+        rb.constraints = RigidbodyConstraints.FreezeAll;
+        var at = rb.position;
+        Steps(e, 20);
+        Assert.Equal(at, rb.position);
+        rb.constraints = RigidbodyConstraints.None;
+        Steps(e, 10);
+        Assert.True(rb.position.Y < at.Y - 0.1f, "released, it falls");
+    }
+
+    [Fact]
+    public void Drag_slows_a_body_by_the_step_rule()
+    {
+        using var e = new GameEngine();
+        var rb = Ball(new Vector3(0, 5, 0));
+        rb.useGravity = false;
+        rb.drag = 20f;
+        rb.velocity = new Vector3(10, 0, 0);
+        e.Tick(0.02f);
+        Assert.InRange(rb.velocity.X, 10f / 1.4f - 0.05f, 10f / 1.4f + 0.05f);
+    }
+
+    [Theory]
+    [InlineData(ForceMode.Impulse, 2f, 1f)]
+    [InlineData(ForceMode.VelocityChange, 2f, 2f)]
+    [InlineData(ForceMode.Force, 2f, 0.02f)]
+    [InlineData(ForceMode.Acceleration, 2f, 0.04f)]
+    public void Force_modes_change_velocity_by_their_rule(ForceMode mode, float mass, float expectedDv)
+    {
+        using var e = new GameEngine();
+        var rb = Ball(new Vector3(0, 5, 0), mass: mass);
+        rb.useGravity = false;
+        rb.AddForce(new Vector3(2, 0, 0), mode);
+        e.Tick(0.02f);
+        Assert.InRange(rb.velocity.X, expectedDv * 0.98f, expectedDv * 1.02f);
+        e.Tick(0.02f);
+        Assert.InRange(rb.velocity.X, expectedDv * 0.98f, expectedDv * 1.02f);
+    }
+
+    [Fact]
+    public void Fast_small_ball_does_not_pass_through_a_thin_wall_when_swept()
+    {
+        for (int run = 0; run < 20; run++)
+        {
+            using var e = new GameEngine();
+            var wall = new GameObject("wall");
+            wall.AddComponent<BoxCollider>().size = new Vector3(0.2f, 4, 4);
+            var log = wall.AddComponent<HitLog>();
+            var rb = Ball(new Vector3(-3f - run * 0.037f, 0, 0), radius: 0.05f);
+            rb.useGravity = false;
+            rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+            rb.velocity = new Vector3(100, 0, 0);
+            Steps(e, 10);
+            Assert.True(rb.position.X < 0f, $"run {run}: the ball ended at x {rb.position.X}");
+            Assert.Single(log.Collisions);
+            Assert.InRange(log.Collisions[0].impulse.Length(), 90f, 110f);
+        }
+    }
+
+    [Fact]
+    public void Discrete_fast_ball_tunnels_which_is_why_sweeps_exist()
+    {
+        using var e = new GameEngine();
+        var wall = new GameObject("wall");
+        wall.AddComponent<BoxCollider>().size = new Vector3(0.2f, 4, 4);
+        var rb = Ball(new Vector3(-3f, 0, 0), radius: 0.05f);
+        rb.useGravity = false;
+        rb.velocity = new Vector3(100, 0, 0);
+        Steps(e, 10);
+        Assert.True(rb.position.X > 1f);
+    }
+
+    [Fact]
+    public void Explosion_pushes_away_from_the_centre_harder_when_nearer_and_tilted_up()
+    {
+        using var e = new GameEngine();
+        e.Physics().gravity = Vector3.Zero;
+        var near = Ball(new Vector3(1, 0, 0), name: "near");
+        var far = Ball(new Vector3(-3, 0, 0), name: "far");
+        var outside = Ball(new Vector3(0, 0, 6), name: "outside");
+        foreach (var c in Physics.OverlapSphere(Vector3.Zero, 5f))
+            c.attachedRigidbody?.AddExplosionForce(500f, Vector3.Zero, 5f, 3f);
+        e.Tick(0.02f);
+        Assert.True(near.velocity.X > 0 && far.velocity.X < 0, "pushed away from the centre");
+        Assert.True(near.velocity.Length() > far.velocity.Length(), "nearer is pushed harder");
+        Assert.True(near.velocity.Y > 0 && far.velocity.Y > 0, "tilted upwards");
+        Assert.Equal(Vector3.Zero, outside.velocity);
+        // Force mode: 500 × (1 − 1/5) over one 0.02 s step on 1 kg.
+        Assert.InRange(near.velocity.Length(), 8f * 0.98f, 8f * 1.02f);
+        var v = near.velocity;
+        e.Tick(0.02f);
+        Assert.Equal(v.X, near.velocity.X, 3);
+    }
+}
