@@ -64,6 +64,8 @@ public static class FighterTemplates
 
         var root = GameObject.CreateTemplate(typeName);
         root.tag = team;
+        // Each team faces the other's side of the field ("bleu" stands at smaller x).
+        root.transform.rotation = MathX.Euler(0f, team == "bleu" ? 90f : -90f, 0f);
         var puppetObj = Child(root.transform, "Puppet");
         Child(root.transform, "Props");
         var character = Child(root.transform, typeName);

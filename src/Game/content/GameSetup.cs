@@ -33,6 +33,29 @@ public static class GameSetup
         return content;
     }
 
+    /// <summary>
+    /// Places <paramref name="perTeam"/> fighters of each team in rows on their placement areas, cycling
+    /// through the placeable types (a quick line-up for looking at the battle; the adventure places "bleu" only).
+    /// </summary>
+    public static void PlaceLineUp(GameEngine engine, int perTeam)
+    {
+        engine.MakeCurrent();
+        var m = GameObject.Find("manage")?.GetComponent<Manage>() ?? throw new InvalidOperationException("the battle scene is not loaded");
+        var types = new List<string>();
+        foreach (var t in GameContent.Of(engine)!.Fighters.Types)
+            if (WeaponRecipes.TryGet(t.Name, out _)) types.Add(t.Name);
+        bool sandbox = m.LevelNameInUse == "";
+        for (int i = 0; i < perTeam; i++)
+        {
+            // Rows of five, the front row nearest the middle of the field; in the adventure the budget decides.
+            float back = 2.5f * (i / 5), across = 2.5f * (i % 5) - 5f;
+            var red = Maps.RedAreaCentre + new System.Numerics.Vector3(back - 10f, 0f, across);
+            var bleu = Maps.BleuAreaCentre + new System.Numerics.Vector3(10f - back, 0f, across);
+            if (sandbox) m.PlaceFighter(red, true, types[i % types.Count]);
+            m.PlaceFighter(bleu, false, types[(i + 1) % types.Count]);
+        }
+    }
+
     static bool HasLevel(IReadOnlyList<LevelInfo> levels, string name)
     {
         foreach (var l in levels) if (l.Name == name) return true;

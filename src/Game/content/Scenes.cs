@@ -98,8 +98,8 @@ public static class Scenes
         var views = new GameObject("Camera views");
         var start = new GameObject("originalpos");
         start.transform.SetParent(views.transform, false);
-        start.transform.position = Maps.Centre + new Vector3(0f, 17f, -30f);
-        start.transform.localRotation = MathX.Euler(32f, 0f, 0f);
+        start.transform.position = Maps.Centre + new Vector3(0f, 9f, -26f);
+        start.transform.localRotation = MathX.Euler(20f, 0f, 0f);
         var second = new GameObject("Secondepos");
         second.transform.SetParent(views.transform, false);
         second.transform.position = Maps.Centre + new Vector3(0f, 26f, -44f);
@@ -111,7 +111,7 @@ public static class Scenes
         camObj.transform.rotation = start.transform.rotation;
         var camera = camObj.AddComponent<Camera>();
         camera.isMain = true;
-        camera.fieldOfView = 55f;
+        camera.fieldOfView = 36f;
         var cam = camObj.AddComponent<CameraControl>();
         cam.originalpos = start.transform;
         cam.Secondepos = second.transform;

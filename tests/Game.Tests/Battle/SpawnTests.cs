@@ -38,10 +38,10 @@ public sealed class SpawnTests
     public void Names_count_from_zero_per_team_and_restart_after_clear()
     {
         using var g = new Game();
-        g.M.SpawForTest(RedSpot, true, "Sword Man", false);
-        g.M.SpawForTest(BleuSpot, false, "Club Man", false);
-        g.M.SpawForTest(RedSpot + Vector3.UnitZ * 2, true, "Axe Man", false);
-        g.M.SpawForTest(BleuSpot + Vector3.UnitZ * 2, false, "Sword Man", false);
+        g.M.SpawDirect(RedSpot, true, "Sword Man", false);
+        g.M.SpawDirect(BleuSpot, false, "Club Man", false);
+        g.M.SpawDirect(RedSpot + Vector3.UnitZ * 2, true, "Axe Man", false);
+        g.M.SpawDirect(BleuSpot + Vector3.UnitZ * 2, false, "Sword Man", false);
         Assert.Equal(new[] { "red0", "red1" }, g.M.LstRed.Select(t => t.gameObject.name));
         Assert.Equal(new[] { "bleu0", "bleu1" }, g.M.LstBleu.Select(t => t.gameObject.name));
         // Spaw records only "bleu" fighters; the placing code records "red" ones itself.
@@ -53,18 +53,18 @@ public sealed class SpawnTests
         Assert.Equal("red", first.transform.GetChild(2).gameObject.tag);
         Assert.Equal(RedSpot, first.transform.position);
 
-        g.M.ClearForTest(false);
+        g.M.ClearDirect(false);
         Assert.Empty(g.Fighters());
         Assert.Equal(0, g.M.LstRed.Count);
         Assert.Equal(0, g.M.LstBleu.Count);
         Assert.Equal(2, g.M.Roster.Count);
-        g.M.SpawForTest(BleuSpot, false, "Club Man", true);
-        g.M.SpawForTest(RedSpot, true, "Club Man", true);
+        g.M.SpawDirect(BleuSpot, false, "Club Man", true);
+        g.M.SpawDirect(RedSpot, true, "Club Man", true);
         Assert.Equal("bleu0", g.M.LstBleu[0].gameObject.name);
         Assert.Equal("red0", g.M.LstRed[0].gameObject.name);
         // A replay (Rest) adds no roster entry.
         Assert.Equal(2, g.M.Roster.Count);
-        g.M.ClearForTest(true);
+        g.M.ClearDirect(true);
         Assert.Empty(g.M.Roster);
         Assert.Equal(0, g.M.LstBleu.Count);
     }
@@ -74,8 +74,8 @@ public sealed class SpawnTests
     {
         using var g = new Game();
         g.Audio.Log.Clear();
-        g.M.SpawForTest(BleuSpot, false, "No Such Man", false);
-        g.M.SpawForTest(BleuSpot, false, "sword man", false);
+        g.M.SpawDirect(BleuSpot, false, "No Such Man", false);
+        g.M.SpawDirect(BleuSpot, false, "sword man", false);
         Assert.Equal(new[] { "play ADD", "play ADD" }, g.Audio.Log);
         Assert.Empty(g.Fighters());
         Assert.Empty(g.M.Roster);
@@ -90,7 +90,7 @@ public sealed class SpawnTests
         Assert.True(g.M.LstRed.Count > 0);
         int price = g.Content.Fighters.Get("Sword Man").Price;
         g.M.Money = price;
-        g.M.SpawForTest(BleuSpot, false, "Sword Man", false);
+        g.M.SpawDirect(BleuSpot, false, "Sword Man", false);
         Assert.Equal(0, g.M.Money);
         Assert.Equal("你的余额 : 0元", g.M.MoneyTxt!.text);
         Assert.Equal(new[] { "bleu0" }, g.M.LstBleu.Select(t => t.gameObject.name));
@@ -99,7 +99,7 @@ public sealed class SpawnTests
         // Short of money: nothing placed; the help line speaks only while the help is at "Clicking".
         g.Engine.Prefs.SetString("Aide", "Clicking");
         g.M.MsgAide!.SetActive(false);
-        g.M.SpawForTest(BleuSpot, false, "Sword Man", false);
+        g.M.SpawDirect(BleuSpot, false, "Sword Man", false);
         Assert.Equal(1, g.M.LstBleu.Count);
         Assert.Single(g.M.Roster);
         Assert.True(g.M.MsgAide.activeSelf);
@@ -107,7 +107,7 @@ public sealed class SpawnTests
 
         // A replay is charged again.
         g.M.Money = price + 5;
-        g.M.SpawForTest(BleuSpot, false, "Sword Man", true);
+        g.M.SpawDirect(BleuSpot, false, "Sword Man", true);
         Assert.Equal(5, g.M.Money);
         Assert.Single(g.M.Roster);
     }
