@@ -158,21 +158,31 @@ public sealed class UiWindowTests(UiXvfbFixture x) : IClassFixture<UiXvfbFixture
         }
         Assert.True(button is not null, "ui-demo never showed its button: " + string.Join(" | ", seen));
         string bx = button[0].ToString(CultureInfo.InvariantCulture), by = button[1].ToString(CultureInfo.InvariantCulture);
-        Thread.Sleep(200);
+        // Waiting for the demo's own report of each press keeps the test independent of the frame rate.
+        void WaitFor(string expected)
+        {
+            while (lines.TryTake(out var l, TimeSpan.FromSeconds(20)))
+            {
+                seen.Add(l);
+                if (l == expected) return;
+            }
+            Assert.Fail($"ui-demo never printed '{expected}': " + string.Join(" | ", seen));
+        }
         // Pressed on the button, released far away: pointer-down and pointer-up, no click.
         Xdotool(x.Display, "mousemove", bx, by);
         Thread.Sleep(100);
         Xdotool(x.Display, "mousedown", "1");
-        Thread.Sleep(100);
+        WaitFor("ui-demo pointer-down Zoom");
         Xdotool(x.Display, "mousemove", "100", "100");
         Thread.Sleep(100);
         Xdotool(x.Display, "mouseup", "1");
-        Thread.Sleep(200);
+        WaitFor("ui-demo pointer-up Zoom");
         // A real click: press, 50 ms, release (a press and release within one frame would be lost).
         Xdotool(x.Display, "mousemove", bx, by);
         Thread.Sleep(100);
         Xdotool(x.Display, "mousedown", "1");
         Thread.Sleep(50);
+        WaitFor("ui-demo pointer-down Zoom");
         Xdotool(x.Display, "mouseup", "1");
         Assert.True(p.WaitForExit(40_000), "ui-demo did not exit after the click");
         p.WaitForExit();

@@ -8,8 +8,11 @@ public abstract class Behaviour : Component
     bool enabledFlag = true;
     internal bool Started;
     internal bool Registered;
+    // Slot in the engine's start queue, or -1: lets a destroyed behaviour leave the queue at once.
+    internal int PendingStartIndex = -1;
     internal BehaviourHooks Hooks;
-    internal readonly List<Coroutine> coroutines = new();
+    // Created on the first timed sequence: most behaviours never start one, and copies stay lighter.
+    internal List<Coroutine>? coroutines;
 
     /// <summary>Enabled behaviours receive steps and callbacks.</summary>
     public bool enabled
@@ -91,7 +94,7 @@ public abstract class Behaviour : Component
         if (IsDestroyed || !gameObject.activeInHierarchy)
             throw new InvalidOperationException($"cannot start a timed sequence on '{name}': its object is inactive or destroyed");
         var c = new Coroutine(this, routine);
-        coroutines.Add(c);
+        (coroutines ??= new()).Add(c);
         Engine.Coroutines.Start(c);
         return c;
     }
@@ -101,12 +104,13 @@ public abstract class Behaviour : Component
     {
         if (handle is null) return;
         handle.Stop();
-        coroutines.Remove(handle);
+        coroutines?.Remove(handle);
     }
 
     /// <summary>Stops every timed sequence this behaviour started.</summary>
     public void StopAllCoroutines()
     {
+        if (coroutines is null || coroutines.Count == 0) return;
         foreach (var c in coroutines) c.Stop();
         coroutines.Clear();
     }

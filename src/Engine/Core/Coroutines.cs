@@ -86,7 +86,7 @@ public sealed class CoroutineRunner
             catch
             {
                 c.Stop();
-                c.Owner.coroutines.Remove(c);
+                c.Owner.coroutines?.Remove(c);
                 throw;
             }
             if (c.IsFinished) return;
@@ -118,7 +118,7 @@ public sealed class CoroutineRunner
         if (!c.IsFinished)
         {
             c.Stop();
-            c.Owner.coroutines.Remove(c);
+            c.Owner.coroutines?.Remove(c);
         }
     }
 

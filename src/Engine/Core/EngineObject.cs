@@ -9,6 +9,11 @@ public abstract class EngineObject
     /// <summary>The object's name.</summary>
     public abstract string name { get; set; }
 
+    // While a copy is made, each original points at its copy, stamped with that copy's number:
+    // remapping a reference is then two field reads instead of a dictionary lookup.
+    internal EngineObject? CopyTarget;
+    internal long CopyStamp;
+
     /// <summary>True when <paramref name="obj"/> is neither null nor destroyed.</summary>
     public static bool Exists([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? obj) => obj is not null && !obj.IsDestroyed;
 
@@ -45,9 +50,8 @@ public abstract class EngineObject
     /// <summary>Copies the hierarchy that holds a component and returns the copy's matching component.</summary>
     public static T Instantiate<T>(T original, System.Numerics.Vector3 position, System.Numerics.Quaternion rotation, Transform? parent = null) where T : Component
     {
-        var copy = Instantiator.Instantiate(original.gameObject, position, rotation, parent, out var map);
-        _ = copy;
-        return (T)map[original];
+        Instantiator.Instantiate(original.gameObject, position, rotation, parent, original, out var copy);
+        return (T)copy!;
     }
 
     /// <summary>Marks a root scene object so that scene loads do not destroy it.</summary>

@@ -49,7 +49,7 @@ public sealed class GameEngine : IDisposable
     readonly List<GameObject> templates = new();
     readonly List<Behaviour> fixedUpdaters = new();
     readonly List<Behaviour> updaters = new();
-    readonly List<Behaviour> pendingStart = new();
+    readonly List<Behaviour?> pendingStart = new();
     List<EngineObject> destroyQueue = new();
     List<EngineObject> destroyBatch = new();
     readonly List<(EngineObject obj, double at)> delayedDestroy = new();
@@ -165,7 +165,12 @@ public sealed class GameEngine : IDisposable
         if (b.Hooks.Update) updaters.Add(b);
     }
 
-    internal void QueueStart(Behaviour b) => pendingStart.Add(b);
+    internal void QueueStart(Behaviour b)
+    {
+        if (b.PendingStartIndex >= 0) return;
+        b.PendingStartIndex = pendingStart.Count;
+        pendingStart.Add(b);
+    }
 
     /// <summary>Runs one frame of <paramref name="realSeconds"/> real time: input, physics steps, frame steps, timed sequences, scene load.</summary>
     public void Tick(float realSeconds)
@@ -267,15 +272,30 @@ public sealed class GameEngine : IDisposable
     {
         if (pendingStart.Count == 0) return;
         // Starts may create objects that queue more starts; run until none is left.
-        for (int i = 0; i < pendingStart.Count; i++)
+        int i = 0;
+        try
         {
-            var b = pendingStart[i];
-            if (b.Started || b.IsDestroyed || !b.LiveState) continue;
-            b.Started = true;
-            b.CallStart();
+            for (; i < pendingStart.Count; i++)
+            {
+                var b = pendingStart[i];
+                if (b is null) continue;
+                b.PendingStartIndex = -1;
+                // One that stopped being live before its Start queues itself again when it comes back.
+                if (b.Started || b.IsDestroyed || !b.LiveState) continue;
+                b.Started = true;
+                b.CallStart();
+            }
+            pendingStart.Clear();
         }
-        // A behaviour that stopped being live before its Start queues itself again when it comes back.
-        pendingStart.RemoveAll(static b => b.Started || b.IsDestroyed || !b.LiveState);
+        finally
+        {
+            if (pendingStart.Count > 0)
+            {
+                // A Start threw: drop what ran, keep the rest queued in order.
+                pendingStart.RemoveRange(0, Math.Min(i + 1, pendingStart.Count));
+                for (int k = 0; k < pendingStart.Count; k++) if (pendingStart[k] is { } rest) rest.PendingStartIndex = k;
+            }
+        }
     }
 
     internal void ScheduleDestroy(EngineObject obj, float delay)
@@ -322,22 +342,17 @@ public sealed class GameEngine : IDisposable
         if (obj.IsDestroyed) return;
         if (obj is GameObject go)
         {
-            var comps = new List<Component>();
-            go.MarkDestroyedRecursive(comps);
-            bool wasRoot = go.transform.parent is null;
-            // Detach first so nothing finds the dying hierarchy any more.
-            go.transform.DetachForDestroy();
-            if (wasRoot && !roots.Remove(go)) templates.Remove(go);
-            List<Exception>? errors = null;
-            // Every component is taken down even when a handler throws; the errors are raised afterwards.
-            foreach (var c in comps)
+            // A handler may destroy another object while this one goes down: only the outermost call reuses the scratch list.
+            var comps = destroyDepth++ == 0 ? destroyScratch : new List<Component>();
+            try
             {
-                try { TakeDown(c); }
-                catch (Exception ex) { (errors ??= new()).Add(ex); }
+                DestroyObject(go, comps);
             }
-            go.ClearActiveAfterDestroy();
-            behavioursDirty = true;
-            if (errors is not null) throw errors.Count == 1 ? errors[0] : new AggregateException($"destroying '{go.name}' raised {errors.Count} errors", errors);
+            finally
+            {
+                destroyDepth--;
+                comps.Clear();
+            }
         }
         else if (obj is Transform)
         {
@@ -347,8 +362,32 @@ public sealed class GameEngine : IDisposable
         {
             c.gameObject.components.Remove(c);
             behavioursDirty = true;
+            ForgetPendingStart(c);
             TakeDown(c);
         }
+    }
+
+    readonly List<Component> destroyScratch = new();
+    int destroyDepth;
+
+    void DestroyObject(GameObject go, List<Component> comps)
+    {
+        go.MarkDestroyedRecursive(comps);
+        bool wasRoot = go.transform.parent is null;
+        // Detach first so nothing finds the dying hierarchy any more.
+        go.transform.DetachForDestroy();
+        if (wasRoot && !roots.Remove(go)) templates.Remove(go);
+        List<Exception>? errors = null;
+        // Every component is taken down even when a handler throws; the errors are raised afterwards.
+        foreach (var c in comps)
+        {
+            ForgetPendingStart(c);
+            try { TakeDown(c); }
+            catch (Exception ex) { (errors ??= new()).Add(ex); }
+        }
+        go.ClearActiveAfterDestroy();
+        behavioursDirty = true;
+        if (errors is not null) throw errors.Count == 1 ? errors[0] : new AggregateException($"destroying '{go.name}' raised {errors.Count} errors", errors);
     }
 
     static void TakeDown(Component c)
@@ -363,6 +402,15 @@ public sealed class GameEngine : IDisposable
             if (c is Behaviour b) b.Registered = false;
             c.OnDestroyInternal();
         }
+    }
+
+    // A behaviour destroyed before its Start leaves the start queue at once, so a burst of
+    // copies made and destroyed between frames is not kept alive by the queue.
+    void ForgetPendingStart(Component c)
+    {
+        if (c is not Behaviour { PendingStartIndex: >= 0 } b) return;
+        pendingStart[b.PendingStartIndex] = null;
+        b.PendingStartIndex = -1;
     }
 
     void CompactBehaviours()

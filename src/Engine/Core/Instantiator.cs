@@ -8,11 +8,20 @@ namespace Tumblewar.Engine;
 /// <summary>Maps objects of an original hierarchy to their copies while a copy is made.</summary>
 public sealed class CopyContext
 {
-    internal readonly Dictionary<EngineObject, EngineObject> Map = new(ReferenceEqualityComparer.Instance);
+    static long lastStamp;
+    internal readonly long Stamp = Interlocked.Increment(ref lastStamp);
+
+    internal CopyContext() { }
+
+    internal void Link(EngineObject original, EngineObject copy)
+    {
+        original.CopyTarget = copy;
+        original.CopyStamp = Stamp;
+    }
 
     /// <summary>The copy of <paramref name="o"/> when it lies inside the copied hierarchy, otherwise <paramref name="o"/> itself.</summary>
     public T? Remap<T>(T? o) where T : EngineObject
-        => o is not null && Map.TryGetValue(o, out var c) ? (T)c : o;
+        => o is not null && o.CopyStamp == Stamp ? (T)o.CopyTarget! : o;
 
     /// <summary>A new list with every element remapped.</summary>
     public List<T>? RemapList<T>(List<T>? src) where T : EngineObject
@@ -44,7 +53,7 @@ public sealed class CopyContext
     public T RemapAny<T>(T v)
     {
         if (typeof(T).IsValueType) return v;
-        return v is EngineObject o && Map.TryGetValue(o, out var c) ? (T)(object)c : v;
+        return v is EngineObject o && o.CopyStamp == Stamp ? (T)(object)o.CopyTarget! : v;
     }
 
     /// <summary>A new dictionary with the same comparer and its keys and values remapped.</summary>
@@ -118,25 +127,54 @@ public static class Instantiator
 
     /// <summary>Copies <paramref name="original"/> and its hierarchy at a world pose, under <paramref name="parent"/> when given.</summary>
     public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent)
-        => Instantiate(original, position, rotation, parent, out _);
+        => Instantiate(original, position, rotation, parent, null, out _);
 
-    internal static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent, out Dictionary<EngineObject, EngineObject> map)
+    /// <summary>Copies like <see cref="Instantiate(GameObject, Vector3, Quaternion, Transform?)"/> and also gives the copy of <paramref name="wanted"/>.</summary>
+    internal static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent, EngineObject? wanted, out EngineObject? wantedCopy)
     {
         if (!EngineObject.Exists(original)) throw new ArgumentException("cannot copy a destroyed or missing object", nameof(original));
         if (parent is not null && !EngineObject.Exists(parent)) throw new ArgumentException("cannot copy under a destroyed parent", nameof(parent));
         var engine = original.Engine;
+        // Sizing the pair list up front saves its regrowth on every copy.
+        int components = CountComponents(original);
         var ctx = new CopyContext();
-        var pairs = new List<(Component src, Component dst, Plan plan)>();
-        // The copy's root starts inactive so that nothing wakes before every field is copied.
-        var root = CloneObjects(engine, original, parent, ctx, pairs, isRoot: true);
-
-        foreach (var (src, dst, plan) in pairs) plan.Copy(src, dst, ctx);
+        var pairs = new List<(Component src, Component dst, Plan plan)>(components);
+        GameObject root;
+        try
+        {
+            // The copy's root starts inactive so that nothing wakes before every field is copied.
+            root = CloneObjects(engine, original, parent, ctx, pairs, isRoot: true);
+            foreach (var (src, dst, plan) in pairs) plan.Copy(src, dst, ctx);
+            wantedCopy = ctx.Remap(wanted);
+        }
+        finally
+        {
+            // The originals must not keep their copies reachable.
+            Unlink(original);
+        }
         foreach (var (src, dst, _) in pairs) dst.OnCopiedInternal(src);
 
         root.transform.SetPositionAndRotation(position, rotation);
         root.SetActive(original.activeSelf);
-        map = ctx.Map;
         return root;
+    }
+
+    static int CountComponents(GameObject go)
+    {
+        int n = go.components.Count - 1;
+        var ch = go.transform.children;
+        for (int i = 0; i < ch.Count; i++) n += CountComponents(ch[i].gameObject);
+        return n;
+    }
+
+    static void Unlink(GameObject go)
+    {
+        go.CopyTarget = null;
+        go.CopyStamp = 0;
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++) { comps[i].CopyTarget = null; comps[i].CopyStamp = 0; }
+        var ch = go.transform.children;
+        for (int i = 0; i < ch.Count; i++) Unlink(ch[i].gameObject);
     }
 
     static GameObject CloneObjects(GameEngine engine, GameObject src, Transform? copyParent, CopyContext ctx, List<(Component, Component, Plan)> pairs, bool isRoot)
@@ -147,8 +185,8 @@ public static class Instantiator
             layer = src.layer,
         };
         go.transform.CopyLocalFrom(src.transform);
-        ctx.Map[src] = go;
-        ctx.Map[src.transform] = go.transform;
+        ctx.Link(src, go);
+        ctx.Link(src.transform, go.transform);
         var comps = src.components;
         for (int i = 0; i < comps.Count; i++)
         {
@@ -157,7 +195,7 @@ public static class Instantiator
             var plan = PlanFor(c.GetType());
             var copy = plan.Create();
             go.AddExisting(copy, wake: false);
-            ctx.Map[c] = copy;
+            ctx.Link(c, copy);
             pairs.Add((c, copy, plan));
         }
         var children = src.transform.children;

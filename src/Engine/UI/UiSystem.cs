@@ -18,6 +18,7 @@ public sealed class UiSystem : IFrameSystem
         public ScreenRect screen;
         public float alpha;
         public bool blocks;
+        public float unit;
     }
 
     sealed class Press
@@ -123,6 +124,8 @@ public sealed class UiSystem : IFrameSystem
         {
             var c = canvases[i];
             if (!c.isActiveAndEnabled) continue;
+            // A canvas inside another is laid out and drawn as part of the outer one.
+            if (c.transform.parent?.gameObject.GetComponentInParent<Canvas>() is not null) continue;
             float k = c.ScaleFor(width, height);
             c.scale = k;
             var full = new ScreenRect(0, 0, width / k, height / k);
@@ -168,7 +171,7 @@ public sealed class UiSystem : IFrameSystem
             switch (comps[i])
             {
                 case Graphic gr when gr.isActiveAndEnabled:
-                    elements.Add(new Element { graphic = gr, screen = screen, alpha = alpha, blocks = blocks });
+                    elements.Add(new Element { graphic = gr, screen = screen, alpha = alpha, blocks = blocks, unit = ky });
                     break;
                 case Selectable sel when sel.isActiveAndEnabled:
                     sel.groupsAllow = groupsAllow;
@@ -345,7 +348,7 @@ public sealed class UiSystem : IFrameSystem
                     kind = UiDrawKind.Rect,
                     rect = el.screen,
                     color = c,
-                    cornerRadius = img.cornerRadius * CanvasScale(g),
+                    cornerRadius = img.cornerRadius * el.unit,
                 });
             }
             else if (g is Text txt && !string.IsNullOrEmpty(txt.text))
@@ -356,23 +359,12 @@ public sealed class UiSystem : IFrameSystem
                     rect = el.screen,
                     color = c,
                     text = txt.text,
-                    fontSize = txt.fontSize * CanvasScale(g),
+                    fontSize = txt.fontSize * el.unit,
                     alignment = txt.alignment,
                     wrap = txt.wrap,
                     lineSpacing = txt.lineSpacing,
                 });
             }
         }
-    }
-
-    static float CanvasScale(Graphic g)
-    {
-        float s = 1f;
-        for (var t = g.transform; t is not null; t = t.parent)
-        {
-            if (t.gameObject.GetComponent<Canvas>() is { } c) return c.scale * s;
-            s *= t.localScale.Y;
-        }
-        return s;
     }
 }

@@ -59,6 +59,9 @@ public class KdTree<T> : IEnumerable<T> where T : class
     readonly bool itemsAreTransforms;
     // True when an Add may have left a structure that a rebuild at the same positions would not give.
     bool structureStale;
+    // Set while every node is re-inserted in one go: nothing can move meanwhile, so the descent may
+    // use the positions the nodes were just inserted at instead of asking each item again.
+    bool bulkInsert;
 
     /// <summary>Running average of the number of nodes a search visits.</summary>
     public float AverageSearchLength { get; private set; }
@@ -166,7 +169,15 @@ public class KdTree<T> : IEnumerable<T> where T : class
             n.next = null;
             n._oldRef = null;
         }
-        foreach (var n in list) _add(n);
+        bulkInsert = true;
+        try
+        {
+            foreach (var n in list) _add(n);
+        }
+        finally
+        {
+            bulkInsert = false;
+        }
         structureStale = false;
     }
 
@@ -196,7 +207,15 @@ public class KdTree<T> : IEnumerable<T> where T : class
         for (var n = _root; n is not null; n = n.next) n._oldRef = n.next;
         var first = _root;
         Clear();
-        for (var n = first; n is not null; n = n._oldRef) _add(n);
+        bulkInsert = true;
+        try
+        {
+            for (var n = first; n is not null; n = n._oldRef) _add(n);
+        }
+        finally
+        {
+            bulkInsert = false;
+        }
         structureStale = false;
     }
 
@@ -277,7 +296,7 @@ public class KdTree<T> : IEnumerable<T> where T : class
             return;
         }
         newNode.level = parent.level + 1;
-        if (_getSplitValue(parent.level, p) < _getSplitValue(parent)) parent.left = newNode;
+        if (_getSplitValue(parent.level, p) < SplitForInsert(parent)) parent.left = newNode;
         else parent.right = newNode;
     }
 
@@ -289,7 +308,7 @@ public class KdTree<T> : IEnumerable<T> where T : class
         while (n is not null)
         {
             parent = n;
-            n = _getSplitValue(n.level, position) < _getSplitValue(n) ? n.left : n.right;
+            n = _getSplitValue(n.level, position) < SplitForInsert(n) ? n.left : n.right;
         }
         return parent;
     }
@@ -347,6 +366,8 @@ public class KdTree<T> : IEnumerable<T> where T : class
 
     /// <summary>The node's split value: its item's current coordinate on the axis of its level.</summary>
     protected float _getSplitValue(KdNode node) => Axis(node.level, PositionOf(node.component));
+
+    float SplitForInsert(KdNode node) => bulkInsert ? Axis(node.level, node.insertedAt) : _getSplitValue(node);
 
     /// <summary>The search value of <paramref name="position"/> at <paramref name="level"/>.</summary>
     protected float _getSplitValue(int level, Vector3 position) => Axis(level, position);

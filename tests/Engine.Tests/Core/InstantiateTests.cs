@@ -220,4 +220,39 @@ public sealed class InstantiateTests
         Assert.Throws<ArgumentException>(() => EngineObject.Instantiate(go, Vector3.Zero, Quaternion.Identity));
         Assert.Throws<ArgumentException>(() => EngineObject.Instantiate(null!, Vector3.Zero, Quaternion.Identity));
     }
+
+    sealed class Spawner : Behaviour
+    {
+        public GameObject? template;
+        public GameObject? child;
+        [NonSerialized] public Spawner? spawned;
+        [ThreadStatic] static int depth;
+        protected override void Awake()
+        {
+            // A copy that makes another copy of its own template while waking.
+            if (template is null || depth > 0) return;
+            depth++;
+            try { spawned = Instantiate(this, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity); }
+            finally { depth--; }
+        }
+    }
+
+    [Fact]
+    public void A_copy_made_while_another_copy_wakes_is_remapped_onto_itself()
+    {
+        using var e = new GameEngine();
+        var tpl = GameObject.CreateTemplate("spawner");
+        var child = new GameObject("child", tpl.transform);
+        var s = tpl.AddComponent<Spawner>();
+        s.template = tpl;
+        s.child = child;
+        var copy = EngineObject.Instantiate(s, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(copy.transform.GetChild(0).gameObject, copy.child);
+        var inner = copy.spawned!;
+        Assert.NotSame(copy, inner);
+        Assert.Same(inner.transform.GetChild(0).gameObject, inner.child);
+        // A reference to the copied root is a reference into the hierarchy: each copy points at itself.
+        Assert.Same(copy.gameObject, copy.template);
+        Assert.Same(inner.gameObject, inner.template);
+    }
 }

@@ -223,4 +223,37 @@ public sealed class LifecycleTests
         e.Tick(0.02f);
         Assert.Equal(0, r.Frames);
     }
+
+    sealed class StartAction : Behaviour
+    {
+        public Action? OnStart;
+        public int Starts;
+        protected override void Start() { Starts++; OnStart?.Invoke(); }
+    }
+
+    [Fact]
+    public void A_behaviour_destroyed_by_an_earlier_start_in_the_same_frame_never_starts()
+    {
+        using var e = new GameEngine();
+        var first = new GameObject("first").AddComponent<StartAction>();
+        var second = new GameObject("second").AddComponent<StartAction>();
+        first.OnStart = () => EngineObject.DestroyImmediate(second.gameObject);
+        e.Tick(0.02f);
+        Assert.Equal(1, first.Starts);
+        Assert.Equal(0, second.Starts);
+    }
+
+    [Fact]
+    public void A_start_that_throws_does_not_lose_the_starts_queued_after_it()
+    {
+        using var e = new GameEngine();
+        var bad = new GameObject("bad").AddComponent<StartAction>();
+        bad.OnStart = () => throw new InvalidOperationException("start failed");
+        var good = new GameObject("good").AddComponent<StartAction>();
+        Assert.Throws<InvalidOperationException>(() => e.Tick(0.02f));
+        Assert.Equal(0, good.Starts);
+        e.Tick(0.02f);
+        Assert.Equal(1, good.Starts);
+        Assert.Equal(1, bad.Starts);
+    }
 }

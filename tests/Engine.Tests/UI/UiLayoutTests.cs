@@ -104,6 +104,14 @@ public sealed class UiLayoutTests
         // The disabled button draws with the disabled tint.
         Assert.Equal(ColorBlock.defaultColorBlock.disabledColor, list[2].color);
 
+        // A canvas nested in the panel draws once, as part of the outer canvas.
+        var nested = f.Element("nested", new(0.5f, 0.5f), Vector2.Zero, new(10, 10), panel.transform);
+        nested.AddComponent<Canvas>();
+        nested.AddComponent<Image>();
+        UiSystem.Of(f.Engine).BuildDrawList(2560, 1440, list);
+        Assert.Equal(4, list.Count);
+        EngineObject.DestroyImmediate(nested);
+
         // A zero alpha group hides its branch; ignoring parent groups restores the child's own alpha.
         group.alpha = 0;
         UiSystem.Of(f.Engine).BuildDrawList(2560, 1440, list);
