@@ -4,6 +4,11 @@ using Tumblewar.Engine;
 
 namespace Tumblewar.Game.Tests.Fighters;
 
+/// <summary>Multithreaded physics shares one process-wide worker pool, so these run alone.</summary>
+[CollectionDefinition(nameof(SoloPhysicsThreads), DisableParallelization = true)]
+public sealed class SoloPhysicsThreads;
+
+[Collection(nameof(SoloPhysicsThreads))]
 public class BattleTests
 {
     static readonly string[] Melee = ["Sword Man", "Club Man", "Axe Man", "Spear Guard"];
