@@ -239,6 +239,13 @@ public sealed partial class Manage : Behaviour
     internal IReadOnlyList<FighterSpaw> Roster => FighterAdded;
     internal string LevelNameInUse => Namelevl;
     internal GameObject? CurrentMap => currentMap;
-    internal void SpawForTest(Vector3 pos, bool red, string type, bool rest) => Spaw(pos, red, type, rest);
-    internal void ClearForTest(bool all) => clear(all);
+    internal void SpawDirect(Vector3 pos, bool red, string type, bool rest) => Spaw(pos, red, type, rest);
+    internal void ClearDirect(bool all) => clear(all);
+
+    /// <summary>Places a fighter as a tap on its team's area does (used by the window's set-up options and the headless runner).</summary>
+    internal void PlaceFighter(Vector3 pos, bool red, string type)
+    {
+        Spaw(pos, red, type, false);
+        if (red && Namelevl == "") addtospawfigher(pos, true, type, "red" + indexred);
+    }
 }

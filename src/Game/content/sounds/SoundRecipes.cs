@@ -250,6 +250,79 @@ public static class SoundRecipes
         return new AudioClip("Hit", s.Finish(0.85f), Synth.Rate);
     }
 
+    static readonly Lazy<AudioClip> swing = new(Swing), hurt = new(Hurt), clang = new(Clang), knock = new(Knock);
+
+    /// <summary>The fighters' own sounds: [0] attack, [1] hurt and death, [2] impact of a metal or wooden weapon.</summary>
+    public static List<AudioClip> FighterSounds(bool metalWeapon) => [swing.Value, hurt.Value, metalWeapon ? clang.Value : knock.Value];
+
+    /// <summary>A weapon swing: a short band of noise sweeping up and down, 250 ms.</summary>
+    public static AudioClip Swing()
+    {
+        var s = new Synth(0.26, loop: false);
+        var noise = Synth.Render(0.25, _ => s.Noise());
+        double low = 0, band = 0;
+        for (int i = 0; i < noise.Length; i++)
+        {
+            double t = i / (double)Synth.Rate;
+            // A resonant band that rises to 2.2 kHz mid-swing and falls back.
+            double f = 500 + 1700 * Math.Sin(Math.PI * Math.Min(t / 0.22, 1));
+            double k = 2 * Math.Sin(Math.PI * f / Synth.Rate);
+            low += k * band;
+            band += k * (noise[i] - low - 0.6 * band);
+            noise[i] = (float)(band * Synth.Env(t, 0.04, 0.15, 0.09));
+        }
+        s.Mix(0, noise);
+        return new AudioClip("Swing", s.Finish(0.6f), Synth.Rate);
+    }
+
+    /// <summary>A hurt grunt: a falling voiced tone through two vowel formants, 280 ms.</summary>
+    public static AudioClip Hurt()
+    {
+        var s = new Synth(0.3, loop: false);
+        double phase = 0;
+        s.Mix(0, Synth.Render(0.28, t =>
+        {
+            double f0 = 180 - 70 * t / 0.28;
+            phase += 2 * Math.PI * f0 / Synth.Rate;
+            // Harmonics weighted around the formants of an "uh" (about 650 Hz and 1100 Hz).
+            double v = 0;
+            for (int n = 1; n <= 12; n++)
+            {
+                double fn = n * f0;
+                double w = Math.Exp(-Math.Pow((fn - 650) / 180, 2)) + 0.6 * Math.Exp(-Math.Pow((fn - 1100) / 220, 2)) + 0.3 / n;
+                v += w * Math.Sin(n * phase);
+            }
+            return Synth.Env(t, 0.015, 0.18, 0.1, 0.12, 0.3) * v;
+        }));
+        return new AudioClip("Hurt", s.Finish(0.6f), Synth.Rate);
+    }
+
+    /// <summary>A metal weapon's impact: inharmonic ringing partials, 400 ms.</summary>
+    public static AudioClip Clang()
+    {
+        var s = new Synth(0.42, loop: false);
+        double[] partials = [820, 1310, 2090, 2870, 3650];
+        s.Mix(0, Synth.Render(0.4, t =>
+        {
+            double v = 0;
+            for (int i = 0; i < partials.Length; i++) v += Math.Exp(-t / (0.12 - 0.015 * i)) * Math.Sin(2 * Math.PI * partials[i] * t) / (1 + i * 0.5);
+            return Synth.Env(t, 0.001, 0.32, 0.08) * v;
+        }));
+        return new AudioClip("Clang", s.Finish(0.6f), Synth.Rate);
+    }
+
+    /// <summary>A wooden weapon's impact: a dull knock, 200 ms.</summary>
+    public static AudioClip Knock()
+    {
+        var s = new Synth(0.22, loop: false);
+        s.Mix(0, Tom(210, 0.04), 0.8);
+        var noise = Synth.Render(0.05, _ => s.Noise());
+        Synth.LowPass(noise, 2500);
+        for (int i = 0; i < noise.Length; i++) noise[i] *= (float)Synth.Env(i / (double)Synth.Rate, 0.001, 0.02, 0.025, 0.008);
+        s.Mix(0, noise, 0.8);
+        return new AudioClip("Knock", s.Finish(0.6f), Synth.Rate);
+    }
+
     /// <summary>Writes a clip as a 16-bit mono WAV file (for listening to the recipes).</summary>
     public static void WriteWav(AudioClip clip, string path)
     {
