@@ -30,9 +30,13 @@ public sealed class BattleRunner : IDisposable
     public Manage Manage { get; }
 
     /// <summary>Opens the battle scene on <paramref name="map"/> with the physics in deterministic mode on <paramref name="threads"/> threads.</summary>
-    public BattleRunner(string map, int seed, int threads)
+    public BattleRunner(string map, int seed, int threads) : this(new GameEngine(device: new HeadlessDevice(seed)), map, threads) { }
+
+    /// <summary>Opens the battle scene in <paramref name="engine"/> (a window's engine, for instance).</summary>
+    public BattleRunner(GameEngine engine, string map, int threads)
     {
-        Engine = new GameEngine(device: new HeadlessDevice(seed));
+        Engine = engine;
+        engine.MakeCurrent();
         var world = PhysicsWorld.Of(Engine);
         world.Deterministic = true;
         world.ThreadCount = threads;
@@ -49,12 +53,18 @@ public sealed class BattleRunner : IDisposable
         Manage.PlaceFighter(position, red, type);
     }
 
-    /// <summary>Presses start and runs frames of one physics step each until a team is gone or <paramref name="timeLimit"/> game seconds have passed.</summary>
-    public BattleResult Fight(float timeLimit, Action<int>? everyStep = null)
+    /// <summary>Presses the start button.</summary>
+    public void Start()
     {
         Engine.MakeCurrent();
         Manage.Startfigt();
         if (!Manage.Stfight) throw new InvalidOperationException("the fight did not start");
+    }
+
+    /// <summary>Presses start and runs frames of one physics step each until a team is gone or <paramref name="timeLimit"/> game seconds have passed.</summary>
+    public BattleResult Fight(float timeLimit, Action<int>? everyStep = null)
+    {
+        Start();
         double start = Engine.Time.fixedTime;
         int steps = 0;
         while (Manage.Stfight && Engine.Time.fixedTime - start < timeLimit)

@@ -8,7 +8,7 @@ namespace Tumblewar.App;
 public static class SimCommand
 {
     /// <summary>How to call it.</summary>
-    public const string Usage = "sim BATTLE.json [--json] [--threads N]";
+    public const string Usage = "sim BATTLE.json [--json] [--threads N] [--screenshot PATH.png [--at SECONDS]]";
 
     /// <summary>Runs the command; 0 when the battle ran, 2 for a bad file or arguments.</summary>
     public static int Run(ReadOnlySpan<string> args, TextWriter? output = null, TextWriter? errors = null)
@@ -17,6 +17,8 @@ public static class SimCommand
         errors ??= Console.Error;
         string? path = null;
         bool json = false;
+        string? screenshot = null;
+        float at = 10f;
         int threads = Environment.ProcessorCount;
         for (int i = 0; i < args.Length; i++)
         {
@@ -29,6 +31,12 @@ public static class SimCommand
                         errors.WriteLine($"--threads needs a whole number of at least 1; use: {Usage}");
                         return 2;
                     }
+                    i++;
+                    break;
+                case "--screenshot" when i + 1 < args.Length && args[i + 1].EndsWith(".png", StringComparison.OrdinalIgnoreCase):
+                    screenshot = args[++i];
+                    break;
+                case "--at" when i + 1 < args.Length && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out at) && at > 0 && at < 3600:
                     i++;
                     break;
                 default:
@@ -56,6 +64,7 @@ public static class SimCommand
             errors.WriteLine(e.Message);
             return 2;
         }
+        if (screenshot is not null) return Screenshot(battle, threads, screenshot, at);
         var result = RunBattle(battle, threads);
         output.Write(json ? ToJson(battle, result) : ToText(result));
         return 0;
@@ -68,6 +77,33 @@ public static class SimCommand
         foreach (var f in battle.bleu) runner.Place(false, f.type, f.position);
         foreach (var f in battle.red) runner.Place(true, f.type, f.position);
         return runner.Fight(battle.timeLimit);
+    }
+
+    // The same battle in the game window, captured after `at` seconds of game time at 60 frames per second.
+    static int Screenshot(BattleFile battle, int threads, string path, float at)
+    {
+        var engine = new Tumblewar.Engine.GameEngine(Tumblewar.Engine.Preferences.InMemory(), new Tumblewar.Engine.HeadlessDevice(battle.seed));
+        try
+        {
+            var options = new Tumblewar.Engine.Raylib.WindowOptions
+            {
+                ScreenshotPath = path,
+                Frames = (int)MathF.Ceiling(at * 60f),
+                FixedFrameSeconds = 1f / 60f,
+                TargetFps = 0,
+            };
+            return GameWindow.Run(e =>
+            {
+                var runner = new BattleRunner(e, battle.map, threads);
+                foreach (var f in battle.bleu) runner.Place(false, f.type, f.position);
+                foreach (var f in battle.red) runner.Place(true, f.type, f.position);
+                runner.Start();
+            }, options, engine);
+        }
+        finally
+        {
+            engine.Dispose();
+        }
     }
 
     /// <summary>One line per team, then the outcome with the game time it took.</summary>
