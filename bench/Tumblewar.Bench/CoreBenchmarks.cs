@@ -106,7 +106,11 @@ public static class FighterLikeTemplate
     }
 }
 
-/// <summary>Copies of the 40-object, 60-component template; the copies of an iteration are destroyed after it.</summary>
+/// <summary>Bursts of 100 copies of the 40-object, 60-component template kept alive; the copies of an iteration are destroyed after it.</summary>
+/// <remarks>
+/// Unlike a copy destroyed at once, the copies of a burst survive the young-generation collections
+/// that fall in it, so this figure includes the collector's cost of promoting them (about 30 KB each).
+/// </remarks>
 [MemoryDiagnoser]
 public class InstantiateBenchmarks : IDisposable
 {
@@ -127,7 +131,7 @@ public class InstantiateBenchmarks : IDisposable
 
     /// <summary>One copy at a pose.</summary>
     [Benchmark]
-    [InvocationCount(2000)]
+    [InvocationCount(100)]
     public GameObject Instantiate40Objects60Components()
     {
         var c = EngineObject.Instantiate(template, new Vector3(1, 0, 2), Quaternion.Identity);

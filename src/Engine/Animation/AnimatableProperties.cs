@@ -25,7 +25,8 @@ public sealed class PropertyAccessor
 /// <summary>
 /// The registry of float properties that clip curves can drive, by component type and property name.
 /// Components register what they expose (for example a group's "alpha"); public float fields and properties with a
-/// setter are found by reflection when nothing is registered, compiled once into delegates.
+/// setter are found by reflection when nothing is registered, compiled once into delegates; "field.x" names one float
+/// of a struct field (for example a rectangle's "anchoredPosition.x" or a colour's "color.a").
 /// </summary>
 public static class AnimatableProperties
 {
@@ -63,18 +64,43 @@ public static class AnimatableProperties
     {
         for (var t = type; t is not null; t = t.BaseType)
             if (registered.TryGetValue((t, property), out var a)) return a;
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public;
         var obj = Expression.Parameter(typeof(object), "o");
         var val = Expression.Parameter(typeof(float), "v");
         var typed = Expression.Convert(obj, type);
-        MemberExpression? member = null;
-        var f = type.GetField(property, flags);
-        if (f is not null && f.FieldType == typeof(float) && !f.IsInitOnly) member = Expression.Field(typed, f);
-        var p = member is null ? type.GetProperty(property, flags) : null;
-        if (p is not null && p.PropertyType == typeof(float) && p.CanRead && p.CanWrite && p.SetMethod!.IsPublic) member = Expression.Property(typed, p);
-        if (member is null) return null;
-        var get = Expression.Lambda<Func<object, float>>(member, obj).Compile();
-        var set = Expression.Lambda<Action<object, float>>(Expression.Assign(member, val), obj, val).Compile();
-        return new PropertyAccessor(get, set);
+        int dot = property.IndexOf('.', StringComparison.Ordinal);
+        if (dot < 0)
+        {
+            var member = Member(typed, type, property, typeof(float));
+            if (member is null) return null;
+            return new PropertyAccessor(
+                Expression.Lambda<Func<object, float>>(member, obj).Compile(),
+                Expression.Lambda<Action<object, float>>(Expression.Assign(member, val), obj, val).Compile());
+        }
+        // "field.part": one float of a struct field or property (a vector's x, a colour's a), written back whole.
+        var outer = Member(typed, type, property[..dot], null);
+        if (outer is null || !outer.Type.IsValueType) return null;
+        var inner = Member(outer, outer.Type, property[(dot + 1)..], typeof(float));
+        if (inner is null) return null;
+        var tmp = Expression.Variable(outer.Type, "tmp");
+        var innerOfTmp = Member(tmp, outer.Type, property[(dot + 1)..], typeof(float))!;
+        var setBody = Expression.Block(new[] { tmp },
+            Expression.Assign(tmp, outer),
+            Expression.Assign(innerOfTmp, val),
+            Expression.Assign(outer, tmp));
+        return new PropertyAccessor(
+            Expression.Lambda<Func<object, float>>(inner, obj).Compile(),
+            Expression.Lambda<Action<object, float>>(setBody, obj, val).Compile());
+    }
+
+    /// <summary>A public, writable instance field or property of <paramref name="type"/> called <paramref name="name"/> (any case), of <paramref name="wanted"/> type when given.</summary>
+    static MemberExpression? Member(Expression target, Type type, string name, Type? wanted)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.IgnoreCase;
+        var f = type.GetField(name, flags);
+        if (f is not null && !f.IsInitOnly && (wanted is null || f.FieldType == wanted)) return Expression.Field(target, f);
+        var p = type.GetProperty(name, flags);
+        if (p is not null && p.CanRead && p.CanWrite && p.SetMethod!.IsPublic && p.GetIndexParameters().Length == 0 && (wanted is null || p.PropertyType == wanted))
+            return Expression.Property(target, p);
+        return null;
     }
 }

@@ -188,7 +188,7 @@ public sealed class AnimationClip
         return this;
     }
 
-    /// <summary>Adds an event that calls the public method <paramref name="methodName"/> when a pass reaches <paramref name="normalizedTime"/> (0..1).</summary>
+    /// <summary>Adds an event that calls the public method <paramref name="methodName"/> (no parameter, or one string that receives <paramref name="stringArgument"/>) on every behaviour of the animator's object, enabled or not, when a pass reaches <paramref name="normalizedTime"/> (0..1).</summary>
     public AnimationClip AddEvent(float normalizedTime, string methodName, string? stringArgument = null)
     {
         ThrowIfSealed();

@@ -57,6 +57,14 @@ public readonly struct AnimatorStateInfo
 /// the "Rig" under its object (or of its descendants), drives property curves and calls clip events.
 /// Only the settings are copied by Instantiate; bone lookups and play state are rebuilt on the copy.
 /// </summary>
+/// <remarks>
+/// Each advance: the state's normalised time grows by step × speed × state speed ÷ clip length; the events whose
+/// time the step crossed fire in time order; then the first transition that holds (any-state ones first) is taken.
+/// A transition, like Play, makes its destination the current state at once with normalised time 0, and the pose
+/// blends from where it was over the transition's duration. Bones that some clip of the controller animates are
+/// posed in every advance, at their rest pose when the current states do not key them; properties not keyed by the
+/// current states keep their values. Reactivating the object goes back to the default states and parameters.
+/// </remarks>
 public sealed class Animator : Component
 {
     AnimatorController? controller;
@@ -86,6 +94,7 @@ public sealed class Animator : Component
 
     [NonSerialized] ControllerLayout? layout;
     [NonSerialized] Transform[] bones = Array.Empty<Transform>();
+    [NonSerialized] int[] topBones = Array.Empty<int>();
     [NonSerialized] Vector3[] restPos = Array.Empty<Vector3>();
     [NonSerialized] Quaternion[] restRot = Array.Empty<Quaternion>();
     [NonSerialized] Quaternion[] outRot = Array.Empty<Quaternion>();
@@ -99,6 +108,7 @@ public sealed class Animator : Component
     [NonSerialized] bool resetOnLive;
     [NonSerialized] AnimationSystem? system;
     [NonSerialized] Dictionary<Transform, (Vector3 pos, Quaternion rot)>? restCache;
+    [NonSerialized] Dictionary<string, (Vector3 pos, Quaternion rot)>? inheritedRest;
 
     static readonly ConcurrentDictionary<(Type, string), (MethodInfo? noArg, MethodInfo? withArg)> methodCache = new();
 
@@ -259,6 +269,32 @@ public sealed class Animator : Component
 
     [NonSerialized] internal int SystemSlot = -1;
 
+    internal protected override void OnCopiedInternal(Component original)
+    {
+        // A copy of a posed, live animator must not take the pose of the moment for its rest pose:
+        // hand the original's rest poses over by path, to be picked up when the copy binds its bones.
+        if (original is not Animator src || src.restCache is null || src.restCache.Count == 0) return;
+        var root = src.gameObject.transform;
+        inheritedRest = new Dictionary<string, (Vector3, Quaternion)>(StringComparer.Ordinal);
+        foreach (var (bone, rest) in src.restCache)
+        {
+            var path = PathFrom(root, bone);
+            if (path is not null) inheritedRest[path] = rest;
+        }
+    }
+
+    static string? PathFrom(Transform root, Transform t)
+    {
+        var parts = new List<string>();
+        for (var c = t; c != root; c = c.parent)
+        {
+            if (c is null) return null;
+            parts.Add(c.gameObject.name + "#" + c.GetSiblingIndex());
+        }
+        parts.Reverse();
+        return string.Join('/', parts);
+    }
+
     // ---- playback ----
 
     internal void Step(float dt)
@@ -268,12 +304,11 @@ public sealed class Animator : Component
         float d = dt * speedValue;
         if (d > 0f)
         {
-            int v = version;
             for (int li = 0; li < L.Layers.Length; li++)
             {
-                if (!AdvanceLayer(L, li, d, v)) break;
-                // An event may have changed the animator (state, controller, object); stop advancing and pose what is there now.
-                if (version != v || layout != L) break;
+                // An event may change the animator (state, controller, object): then stop advancing and pose what is there.
+                // A layer's own transition also counts as a change, but only after its events, so it stops nothing.
+                if (!AdvanceLayer(L, li, d, version) || layout != L) break;
             }
             if (!LiveState || IsDestroyed) return;
             L = Bound();
@@ -457,13 +492,16 @@ public sealed class Animator : Component
                 propAccessors[slot].Set(propTargets[slot], v);
             }
         }
+        // Set every bone's local pose first and mark each posed subtree as moved once: marking per bone
+        // would walk the pelvis's descendants again for every bone below it.
         var hasPos = L.BoneHasPosition;
         for (int b = 0; b < nb; b++)
         {
             var t = bones[b];
-            t.localRotation = outRot[b];
-            if (hasPos[b]) t.localPosition = restPos[b] + outPos[b];
+            t.SetLocalPoseDeferred(hasPos[b] ? restPos[b] + outPos[b] : t.localPosition, Quaternion.Normalize(outRot[b]));
         }
+        var tops = topBones;
+        for (int k = 0; k < tops.Length; k++) bones[tops[k]].MarkMoved();
     }
 
     // ---- binding ----
@@ -523,7 +561,12 @@ public sealed class Animator : Component
             // The rest pose is the bone's local pose when this animator first meets it, so a controller swap
             // does not mistake the old controller's last pose for the rest pose.
             restCache ??= new Dictionary<Transform, (Vector3, Quaternion)>(ReferenceEqualityComparer.Instance);
-            if (!restCache.TryGetValue(t, out var rest)) restCache[t] = rest = (t.localPosition, t.localRotation);
+            if (!restCache.TryGetValue(t, out var rest))
+            {
+                string? path = inheritedRest is null ? null : PathFrom(go.transform, t);
+                if (path is null || !inheritedRest!.TryGetValue(path, out rest)) rest = (t.localPosition, t.localRotation);
+                restCache[t] = rest;
+            }
             rp[b] = rest.pos;
             rr[b] = rest.rot;
         }
@@ -542,6 +585,17 @@ public sealed class Animator : Component
             accs[p] = AnimatableProperties.Find(target.GetType(), pc.property)
                 ?? throw new InvalidOperationException($"animator on '{name}': {target.GetType().Name} has no animatable float property '{pc.property}' (register it with AnimatableProperties or make it a public float)");
         }
+        // The bones with no posed bone above them: marking these as moved covers every posed bone.
+        var posed = new HashSet<Transform>(bs, ReferenceEqualityComparer.Instance);
+        var tops = new List<int>();
+        for (int b = 0; b < nb; b++)
+        {
+            bool covered = false;
+            for (var p = bs[b].parent; p is not null; p = p.parent)
+                if (posed.Contains(p)) { covered = true; break; }
+            if (!covered) tops.Add(b);
+        }
+        topBones = tops.ToArray();
         bones = bs;
         restPos = rp;
         restRot = rr;

@@ -40,8 +40,12 @@ internal static class Sampling
         if (n == 1) return Get(values, 0);
         if (loop)
         {
-            time %= length;
-            if (time < 0f) time += length;
+            if (time < 0f || time >= length)
+            {
+                // The animator already passes a time inside the pass; the slow float remainder is only for other callers.
+                time %= length;
+                if (time < 0f) time += length;
+            }
         }
         else
         {

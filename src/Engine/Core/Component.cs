@@ -66,6 +66,9 @@ public abstract class Component : EngineObject
     /// <summary>Engine hook: called on the copy after all fields were copied from <paramref name="original"/>.</summary>
     internal protected virtual void OnCopiedInternal(Component original) { }
 
+    /// <summary>Engine hook: like <see cref="OnCopiedInternal(Component)"/>, with the copy's context to remap references held outside plain fields (handlers, bindings).</summary>
+    internal protected virtual void OnCopiedInternal(Component original, CopyContext context) => OnCopiedInternal(original);
+
     /// <summary>Whether the component counts as enabled (behaviours can be switched off; other components always count).</summary>
     internal virtual bool IsEnabledForLife => true;
 

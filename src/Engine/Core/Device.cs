@@ -126,11 +126,14 @@ public sealed class DesktopDevice : HeadlessDevice
     /// <summary>Creates the desktop device.</summary>
     public DesktopDevice(int seed) : base(seed) { }
 
-    /// <summary>True when a network interface other than the loopback is up (asked each time).</summary>
+    bool? forcedReachable;
+
+    /// <summary>True when a network interface other than the loopback is up (asked each time), unless a value was set.</summary>
     public override bool NetworkReachable
     {
         get
         {
+            if (forcedReachable is bool f) return f;
             try { return System.Net.NetworkInformation.NetworkInterface.GetIsNetworkAvailable(); }
             catch (System.Net.NetworkInformation.NetworkInformationException e)
             {
@@ -138,7 +141,7 @@ public sealed class DesktopDevice : HeadlessDevice
                 return false;
             }
         }
-        set { }
+        set => forcedReachable = value;
     }
 
     /// <inheritdoc/>

@@ -9,14 +9,24 @@ public sealed class EngineTime
     public float timeScale
     {
         get => scale;
-        set => scale = value < 0f ? throw new ArgumentOutOfRangeException(nameof(value), value, "time scale cannot be negative") : value;
+        set => scale = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "the time scale must be a finite number, 0 or more");
     }
 
-    /// <summary>Length of one physics step in game seconds.</summary>
-    public float fixedDeltaTime { get; set; } = 0.02f;
+    float step = 0.02f, maxFrame = 0.3333333f;
+
+    /// <summary>Length of one physics step in game seconds (0 runs no physics steps).</summary>
+    public float fixedDeltaTime
+    {
+        get => step;
+        set => step = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "the physics step length must be a finite number of seconds, 0 or more");
+    }
 
     /// <summary>The most game time one frame may advance.</summary>
-    public float maximumDeltaTime { get; set; } = 0.3333333f;
+    public float maximumDeltaTime
+    {
+        get => maxFrame;
+        set => maxFrame = value >= 0f && float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "the maximum frame step must be a finite number of seconds, 0 or more");
+    }
 
     /// <summary>Game seconds of this frame; inside a physics step, the physics step length.</summary>
     public float deltaTime => InFixedStep ? fixedDeltaTime : FrameDelta;

@@ -9,6 +9,12 @@ public static class HeadlessHost
         for (int i = 0; i < frames; i++) engine.Tick(realSeconds);
     }
 
+    /// <summary>Runs one frame per entry of <paramref name="frameSeconds"/>, each lasting that many real seconds.</summary>
+    public static void Run(GameEngine engine, ReadOnlySpan<float> frameSeconds)
+    {
+        foreach (var s in frameSeconds) engine.Tick(s);
+    }
+
     /// <summary>Runs frames of <paramref name="realSeconds"/> until <paramref name="done"/> is true or <paramref name="maxFrames"/> pass; returns the frames run.</summary>
     public static int RunUntil(GameEngine engine, Func<bool> done, int maxFrames, float realSeconds = 1f / 60f)
     {

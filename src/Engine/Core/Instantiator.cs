@@ -102,7 +102,15 @@ public sealed class CopyContext
     }
 
     /// <summary>A shallow copy of an array of plain values.</summary>
-    public static T[]? CopyArray<T>(T[]? src) => src is null ? null : (T[])src.Clone();
+    public static T[]? CopyArray<T>(T[]? src)
+    {
+        if (src is null) return null;
+        if (src.Length == 0) return Array.Empty<T>();
+        // A typed copy: cheaper than Clone, which goes through the runtime's generic object copy.
+        var a = new T[src.Length];
+        src.AsSpan().CopyTo(a);
+        return a;
+    }
 }
 
 /// <summary>
@@ -145,6 +153,7 @@ public static class Instantiator
             // The copy's root starts inactive so that nothing wakes before every field is copied.
             root = CloneObjects(engine, original, parent, ctx, pairs, isRoot: true);
             foreach (var (src, dst, plan) in pairs) plan.Copy(src, dst, ctx);
+            foreach (var (src, dst, _) in pairs) dst.OnCopiedInternal(src, ctx);
             wantedCopy = ctx.Remap(wanted);
         }
         finally
@@ -152,7 +161,6 @@ public static class Instantiator
             // The originals must not keep their copies reachable.
             Unlink(original);
         }
-        foreach (var (src, dst, _) in pairs) dst.OnCopiedInternal(src);
 
         root.transform.SetPositionAndRotation(position, rotation);
         root.SetActive(original.activeSelf);

@@ -259,6 +259,19 @@ public sealed class Transform : Component
         }
     }
 
+    /// <summary>
+    /// Sets the local pose without marking the descendants as moved; the caller then calls <see cref="MarkMoved"/>
+    /// once on the topmost transform it changed (animators pose a whole rig and mark its root once).
+    /// </summary>
+    internal void SetLocalPoseDeferred(Vector3 pos, Quaternion rot)
+    {
+        localPos = pos;
+        localRot = rot;
+    }
+
+    /// <summary>Marks this transform and its descendants as moved (after <see cref="SetLocalPoseDeferred"/>).</summary>
+    internal void MarkMoved() => MarkDirty();
+
     void MarkDirty()
     {
         worldDirty = true;

@@ -30,9 +30,18 @@ public sealed partial class NavMesh
     internal int[] rectPortalStart = Array.Empty<int>();
     internal int[] rectPortalList = Array.Empty<int>();
     internal int[] rectComponent = Array.Empty<int>();
+    internal int[] portalEdgeStart = Array.Empty<int>();
+    internal int[] portalEdge = Array.Empty<int>();
+    internal int[] nearestCell = Array.Empty<int>();
     readonly NavPathfinder finder;
 
     internal NavPathfinder Finder => finder;
+
+    /// <summary>
+    /// Weight of the distance-to-goal estimate in the search. 1 finds the cheapest portal chain; above 1 the search
+    /// expands far fewer portals and its chain costs at most this factor more (the pulled path is then tightened by line tests).
+    /// </summary>
+    public float searchHeuristicWeight = 1.5f;
 
     /// <summary>Radius of the agents the mesh was eroded for.</summary>
     public float AgentRadius { get; }
@@ -71,10 +80,11 @@ public sealed partial class NavMesh
         finder = new NavPathfinder(this);
     }
 
-    /// <summary>Bakes the scene's <see cref="INavMeshSource"/> components within a box, for agents of <paramref name="agentRadius"/>, and makes it the engine's mesh.</summary>
+    /// <summary>Bakes the scene's static colliders and <see cref="INavMeshSource"/> components within a box, for agents of <paramref name="agentRadius"/>, and makes it the engine's mesh.</summary>
     public static NavMesh Bake(GameEngine engine, Vector3 boundsMin, Vector3 boundsMax, float agentRadius, float cellSize = 0.25f)
     {
         var input = new NavMeshBuildInput { boundsMin = boundsMin, boundsMax = boundsMax, agentRadius = agentRadius, cellSize = cellSize };
+        input.AddStaticColliders(engine);
         input.AddSceneSources(engine);
         var mesh = Bake(input);
         NavMeshWorld.Of(engine).mesh = mesh;
@@ -121,14 +131,47 @@ public sealed partial class NavMesh
         snapped = point;
         if (!(maxDistance >= 0)) return false;
         float px = point.X, pz = point.Z;
+        // Fast way: the point's own cell.
+        if (CellAt(px, pz, out int own) && walk[own] != 0 && (component < 0 || rectComponent[cellRect[own]] == component))
+        {
+            snapped = new Vector3(px, SampleHeight(px, pz), pz);
+            return true;
+        }
+        // Otherwise the nearest walkable cell found at bake gives a first answer that bounds the exact ring search to a
+        // few rings. (Outside the grid the table would answer for the point's projection, so those search unbounded.)
+        float seed2 = float.PositiveInfinity, sx0 = 0, sz0 = 0;
+        if (own >= 0 && nearestCell.Length > 0)
+        {
+            int near = nearestCell[own];
+            if (near >= 0 && (component < 0 || rectComponent[cellRect[near]] == component))
+                NearestInCell(px, pz, near % W, near / W, ref seed2, ref sx0, ref sz0);
+        }
+        return SampleByRings(px, pz, maxDistance, component, out snapped, seed2, sx0, sz0);
+    }
+
+    void NearestInCell(float px, float pz, int i, int j, ref float best2, ref float bx, ref float bz)
+    {
+        // The nearest point of the cell's square, kept a hair inside it so it stays on this cell.
+        float x0 = ox + i * cs, z0 = oz + j * cs;
+        float e = cs * 1e-3f;
+        float sx = Math.Clamp(px, x0 + e, x0 + cs - e), sz = Math.Clamp(pz, z0 + e, z0 + cs - e);
+        float d2 = (sx - px) * (sx - px) + (sz - pz) * (sz - pz);
+        if (d2 < best2) { best2 = d2; bx = sx; bz = sz; }
+    }
+
+    /// <summary>Exact nearest point by rings of cells around the point, stopping once no ring can beat the best so far (optionally a first answer given).</summary>
+    internal bool SampleByRings(float px, float pz, float maxDistance, int component, out Vector3 snapped,
+        float seedDistance2 = float.PositiveInfinity, float seedX = 0, float seedZ = 0)
+    {
+        snapped = new Vector3(px, 0, pz);
         // Project onto the grid rectangle first: for a point outside, every cell is at least that far away.
         float gxMax = ox + W * cs, gzMax = oz + H * cs;
         float qx = Math.Clamp(px, ox, gxMax - 1e-4f), qz = Math.Clamp(pz, oz, gzMax - 1e-4f);
         float outside2 = (px - qx) * (px - qx) + (pz - qz) * (pz - qz);
         if (outside2 > maxDistance * maxDistance) return false;
         int ci = Math.Clamp((int)((qx - ox) / cs), 0, W - 1), cj = Math.Clamp((int)((qz - oz) / cs), 0, H - 1);
-        float best2 = float.PositiveInfinity;
-        float bx = 0, bz = 0;
+        float best2 = seedDistance2;
+        float bx = seedX, bz = seedZ;
         int maxRing = Math.Max(W, H);
         for (int r = 0; r <= maxRing; r++)
         {
@@ -146,12 +189,7 @@ public sealed partial class NavMesh
                     int c = j * W + i;
                     if (walk[c] == 0) continue;
                     if (component >= 0 && rectComponent[cellRect[c]] != component) continue;
-                    // The nearest point of the cell's square, kept a hair inside it so it stays on this cell.
-                    float x0 = ox + i * cs, z0 = oz + j * cs;
-                    float e = cs * 1e-3f;
-                    float sx = Math.Clamp(px, x0 + e, x0 + cs - e), sz = Math.Clamp(pz, z0 + e, z0 + cs - e);
-                    float d2 = (sx - px) * (sx - px) + (sz - pz) * (sz - pz);
-                    if (d2 < best2) { best2 = d2; bx = sx; bz = sz; }
+                    NearestInCell(px, pz, i, j, ref best2, ref bx, ref bz);
                 }
             }
         }

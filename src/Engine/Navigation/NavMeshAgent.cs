@@ -10,7 +10,7 @@ public sealed class NavMeshAgent : Behaviour
 {
     /// <summary>Top speed (m/s).</summary>
     public float speed = 3.5f;
-    /// <summary>Largest change of velocity per second (m/s²).</summary>
+    /// <summary>Largest change of velocity per second (m/s^2).</summary>
     public float acceleration = 8f;
     /// <summary>Turning speed (degrees per second) of the transform towards the motion.</summary>
     public float angularSpeed = 120f;
@@ -28,8 +28,8 @@ public sealed class NavMeshAgent : Behaviour
     [NonSerialized] int component = -1;
     [NonSerialized] Vector3 dest;
     [NonSerialized] bool hasDest;
-    [NonSerialized] Vector3[] corners = new Vector3[8];
-    [NonSerialized] float[] suffix = new float[8];
+    [NonSerialized] Vector3[] corners = new Vector3[32];
+    [NonSerialized] float[] suffix = new float[32];
     [NonSerialized] int cornerCount;
     [NonSerialized] int cornerIndex;
     [NonSerialized] Vector3 searchGoal;
@@ -167,13 +167,19 @@ public sealed class NavMeshAgent : Behaviour
     internal void SyncFromTransform(NavMesh m)
     {
         var p = transform.position;
-        if (synced && p == lastWritten) return;
+        // A tolerance, because a parented transform gives back its world position with rounding.
+        if (synced && Vector3.DistanceSquared(p, lastWritten) < 1e-8f) return;
         if (m.IsWalkable(p))
         {
-            pos = p;
-            lastWritten = p;
-            component = m.ComponentAt(p);
-            synced = true;
+            // Set down on the ground (for instance after the object was moved to where a fallen body lies).
+            if (MathF.Abs(p.Y - m.SampleHeight(p.X, p.Z)) > 1e-4f) Place(m, p);
+            else
+            {
+                pos = p;
+                lastWritten = p;
+                component = m.ComponentAt(p);
+                synced = true;
+            }
         }
         else if (m.SampleNearest(p, float.MaxValue, -1, out var s)) Place(m, s);
         else return;
@@ -197,17 +203,27 @@ public sealed class NavMeshAgent : Behaviour
             return;
         }
         float reuse = MathF.Max(0.5f, 0.15f * HorizontalDistance(p, dest));
-        if (!repathNeeded && cornerCount - 2 >= cornerIndex && cornerCount >= 2 &&
-            HorizontalDistance(dest, searchGoal) <= reuse && m.LineOfSight(corners[cornerCount - 2], dest))
+        if (!repathNeeded && cornerCount >= 2 && cornerCount - 2 >= cornerIndex && HorizontalDistance(dest, searchGoal) <= reuse)
         {
-            corners[cornerCount - 1] = dest;
-            RecomputeSuffix();
-            return;
+            if (m.LineOfSight(corners[cornerCount - 2], dest))
+            {
+                corners[cornerCount - 1] = dest;
+                RecomputeSuffix();
+                return;
+            }
+            // The goal slipped out of sight of the last corner but not of the old end: walk on from the old end.
+            if (cornerCount < corners.Length && m.LineOfSight(corners[cornerCount - 1], dest))
+            {
+                corners[cornerCount++] = dest;
+                RecomputeSuffix();
+                return;
+            }
         }
         if (world is not null && world.TryTakeSearch())
         {
             searches++;
             int n = m.FindPath(p, dest, ref corners);
+            world.CountSearch(m.Finder.LastExpanded);
             if (n == 0) { SetStraight(); repathNeeded = false; return; }
             cornerCount = n;
             cornerIndex = 0;
@@ -261,6 +277,13 @@ public sealed class NavMeshAgent : Behaviour
                 float dc = HorizontalDistance(p, c);
                 if (dc < 0.1f || (dc < 1f && m.LineOfSight(p, corners[cornerIndex + 1]))) cornerIndex++;
                 else break;
+            }
+            // Now and then (staggered over the agents) make sure the corner is still in sight: pushed by neighbours
+            // round an edge, the agent searches again instead of sliding along a wall.
+            if (((world!.StepCount + index) & 15) == 0 && !m.LineOfSight(p, corners[cornerIndex]))
+            {
+                repathNeeded = true;
+                UpdatePath(m);
             }
             float rem = HorizontalDistance(p, corners[cornerIndex]) + suffix[cornerIndex];
             if (arrived) { if (rem > stoppingDistance + restartMargin) arrived = false; }

@@ -4,8 +4,8 @@ namespace Tumblewar.Engine;
 
 public sealed partial class NavMesh
 {
-    /// <summary>Largest rectangle edge (cells) when merging cells: short portals keep the portal-midpoint search close to the shortest way.</summary>
-    internal const int MaxRectCells = 12;
+    /// <summary>Largest rectangle edge (cells) when merging cells: bounded portals keep the crossing-point costs of the search close to the real way.</summary>
+    internal const int MaxRectCells = 24;
 
     /// <summary>Bakes a mesh from a plain description: ground (flat or triangles) minus obstacles, eroded by the agent radius.</summary>
     public static NavMesh Bake(NavMeshBuildInput input)
@@ -22,6 +22,8 @@ public sealed partial class NavMesh
         m.BuildRectangles();
         m.BuildPortals();
         m.BuildComponents();
+        m.BuildPortalGraph();
+        m.BuildNearestCells();
         m.finder.Allocate();
         return m;
     }
@@ -205,23 +207,29 @@ public sealed partial class NavMesh
             {
                 int k = j * W + i;
                 if (walk[k] == 0 || cellRect[k] >= 0) continue;
-                int w = 1;
-                while (i + w < W && w < MaxRectCells && walk[k + w] != 0 && cellRect[k + w] < 0) w++;
-                int h = 1;
-                while (j + h < H && h < MaxRectCells)
-                {
-                    int row = (j + h) * W + i;
-                    bool ok = true;
-                    for (int x = 0; x < w; x++) if (walk[row + x] == 0 || cellRect[row + x] >= 0) { ok = false; break; }
-                    if (!ok) break;
-                    h++;
-                }
+                // Grow a square first, then wider, then taller: square-ish rectangles leave fewer slivers, so fewer portals to search.
+                int w = 1, h = 1;
+                while (w < MaxRectCells && FreeBlock(i, j, w + 1, w + 1)) { w++; h++; }
+                while (w < MaxRectCells && FreeBlock(i + w, j, 1, h)) w++;
+                while (h < MaxRectCells && FreeBlock(i, j + h, w, 1)) h++;
                 int id = list.Count;
                 list.Add(new NavRect { x0 = i, z0 = j, w = w, h = h });
                 for (int y = 0; y < h; y++)
                     for (int x = 0; x < w; x++) cellRect[(j + y) * W + i + x] = id;
             }
         rects = list.ToArray();
+    }
+
+    bool FreeBlock(int i, int j, int w, int h)
+    {
+        if (i + w > W || j + h > H) return false;
+        for (int y = j; y < j + h; y++)
+        {
+            int row = y * W;
+            for (int x = i; x < i + w; x++)
+                if (walk[row + x] == 0 || cellRect[row + x] >= 0) return false;
+        }
+        return true;
     }
 
     /// <summary>Finds the shared edges of neighbouring rectangles along their right and top sides (each edge once).</summary>
@@ -279,6 +287,73 @@ public sealed partial class NavMesh
             rectPortalList[counts[a] + fill[a]++] = p;
             rectPortalList[counts[b] + fill[b]++] = p;
         }
+    }
+
+    /// <summary>Portal-to-portal edges (portals sharing a rectangle), for the search.</summary>
+    void BuildPortalGraph()
+    {
+        int n = portals.Length;
+        portalEdgeStart = new int[n + 1];
+        for (int p = 0; p < n; p++)
+        {
+            int a = portals[p].rectA, b = portals[p].rectB;
+            portalEdgeStart[p + 1] = portalEdgeStart[p] + (rectPortalStart[a + 1] - rectPortalStart[a] - 1) + (rectPortalStart[b + 1] - rectPortalStart[b] - 1);
+        }
+        portalEdge = new int[portalEdgeStart[n]];
+        for (int p = 0; p < n; p++)
+        {
+            int k = portalEdgeStart[p];
+            for (int side = 0; side < 2; side++)
+            {
+                int r = side == 0 ? portals[p].rectA : portals[p].rectB;
+                for (int e = rectPortalStart[r]; e < rectPortalStart[r + 1]; e++)
+                {
+                    int q = rectPortalList[e];
+                    if (q == p) continue;
+                    portalEdge[k] = q;
+                    k++;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// For every cell, the walkable cell whose centre is nearest (two sweeps carrying the nearest seed, as in a
+    /// distance transform); snapping a point off the mesh then costs a look-up and a 3 x 3 refinement.
+    /// </summary>
+    void BuildNearestCells()
+    {
+        var near = new int[W * H];
+        var d2 = new float[W * H];
+        for (int k = 0; k < near.Length; k++)
+        {
+            bool w = walk[k] != 0;
+            near[k] = w ? k : -1;
+            d2[k] = w ? 0 : float.PositiveInfinity;
+        }
+        void Try(int k, int i, int j, int ni, int nj)
+        {
+            if ((uint)ni >= (uint)W || (uint)nj >= (uint)H) return;
+            int s = near[nj * W + ni];
+            if (s < 0) return;
+            float dx = s % W - i, dz = s / W - j;
+            float d = dx * dx + dz * dz;
+            if (d < d2[k]) { d2[k] = d; near[k] = s; }
+        }
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int j = 0; j < H; j++)
+            {
+                for (int i = 0; i < W; i++) { int k = j * W + i; Try(k, i, j, i - 1, j); Try(k, i, j, i - 1, j - 1); Try(k, i, j, i, j - 1); Try(k, i, j, i + 1, j - 1); }
+                for (int i = W - 1; i >= 0; i--) Try(j * W + i, i, j, i + 1, j);
+            }
+            for (int j = H - 1; j >= 0; j--)
+            {
+                for (int i = W - 1; i >= 0; i--) { int k = j * W + i; Try(k, i, j, i + 1, j); Try(k, i, j, i + 1, j + 1); Try(k, i, j, i, j + 1); Try(k, i, j, i - 1, j + 1); }
+                for (int i = 0; i < W; i++) Try(j * W + i, i, j, i - 1, j);
+            }
+        }
+        nearestCell = near;
     }
 
     void BuildComponents()

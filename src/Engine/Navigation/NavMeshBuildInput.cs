@@ -2,7 +2,10 @@ using System.Numerics;
 
 namespace Tumblewar.Engine;
 
-/// <summary>Something in a scene that contributes walkable ground or obstacles to a navigation bake (static colliders implement it).</summary>
+/// <summary>
+/// Something in a scene that contributes walkable ground or obstacles to a navigation bake. Static colliders (those with
+/// no body above them) implement it with the <c>Add...From</c> helpers of <see cref="NavMeshBuildInput"/>; moving ones add nothing.
+/// </summary>
 public interface INavMeshSource
 {
     /// <summary>Adds this object's ground or obstacle shapes, in world space, to <paramref name="input"/>.</summary>
@@ -91,10 +94,83 @@ public sealed class NavMeshBuildInput
         }
     }
 
+    /// <summary>Adds a box given in the local space of <paramref name="t"/> (centre and full size, as a box collider holds them).</summary>
+    public void AddBoxFrom(Transform t, Vector3 center, Vector3 size)
+    {
+        var s = t.lossyScale;
+        var half = new Vector3(MathF.Abs(size.X * s.X), MathF.Abs(size.Y * s.Y), MathF.Abs(size.Z * s.Z)) * 0.5f;
+        AddBox(t.TransformPoint(center), half, t.rotation);
+    }
+
+    /// <summary>Adds a sphere given in the local space of <paramref name="t"/> (radius scaled by the largest axis scale).</summary>
+    public void AddSphereFrom(Transform t, Vector3 center, float radius)
+    {
+        var s = t.lossyScale;
+        AddSphere(t.TransformPoint(center), radius * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z))));
+    }
+
+    /// <summary>Adds a capsule given in the local space of <paramref name="t"/>: total <paramref name="height"/> along axis <paramref name="direction"/> (0, 1, 2 = x, y, z).</summary>
+    public void AddCapsuleFrom(Transform t, Vector3 center, float radius, float height, int direction)
+    {
+        if ((uint)direction > 2) throw new ArgumentOutOfRangeException(nameof(direction), direction, "capsule direction must be 0, 1 or 2 (x, y or z)");
+        var s = t.lossyScale;
+        float axisScale = MathF.Abs(direction == 0 ? s.X : direction == 1 ? s.Y : s.Z);
+        float sideScale = direction == 0 ? MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)) : direction == 1 ? MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Z)) : MathF.Max(MathF.Abs(s.X), MathF.Abs(s.Y));
+        float r = radius * sideScale;
+        float halfLine = MathF.Max(0, height * axisScale * 0.5f - r);
+        var axis = direction == 0 ? Vector3.UnitX : direction == 1 ? Vector3.UnitY : Vector3.UnitZ;
+        var c = t.TransformPoint(center);
+        var d = Vector3.Transform(axis, t.rotation) * halfLine;
+        AddCapsule(c - d, c + d, r);
+    }
+
+    /// <summary>Adds a triangle mesh given in the local space of <paramref name="t"/>: gentle faces are ground, steep ones walls.</summary>
+    public void AddMeshFrom(Transform t, ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> indices)
+    {
+        var world = new Vector3[vertices.Length];
+        for (int i = 0; i < vertices.Length; i++) world[i] = t.TransformPoint(vertices[i]);
+        AddGroundMesh(world, indices);
+    }
+
+    /// <summary>Adds a height field as ground: heights[i, j] at (origin.X + i x spacing, origin.Y + j x spacing), two triangles per square.</summary>
+    public void AddHeightfield(float[,] heights, Vector2 origin, float spacing)
+    {
+        ArgumentNullException.ThrowIfNull(heights);
+        if (!(spacing > 0)) throw new ArgumentOutOfRangeException(nameof(spacing), spacing, "height field spacing must be above 0");
+        int nx = heights.GetLength(0), nz = heights.GetLength(1);
+        if (nx < 2 || nz < 2) throw new ArgumentException($"height field of {nx} x {nz} samples needs at least 2 x 2", nameof(heights));
+        Vector3 P(int i, int j) => new(origin.X + i * spacing, heights[i, j], origin.Y + j * spacing);
+        for (int j = 0; j + 1 < nz; j++)
+            for (int i = 0; i + 1 < nx; i++)
+            {
+                groundTriangles.Add(P(i, j)); groundTriangles.Add(P(i + 1, j)); groundTriangles.Add(P(i + 1, j + 1));
+                groundTriangles.Add(P(i, j)); groundTriangles.Add(P(i + 1, j + 1)); groundTriangles.Add(P(i, j + 1));
+            }
+    }
+
     /// <summary>Adds the shapes of every live <see cref="INavMeshSource"/> component in the engine's loaded scenes.</summary>
     public void AddSceneSources(GameEngine engine)
     {
         foreach (var s in engine.FindAll<INavMeshSource>()) s.Describe(this);
+    }
+
+    /// <summary>
+    /// Adds the engine's static colliders (enabled, not triggers, no body on them or above): boxes, spheres and capsules
+    /// as obstacles, mesh colliders as ground (gentle faces walked on, steep ones walls). Bodies, moving or kinematic, add nothing.
+    /// </summary>
+    public void AddStaticColliders(GameEngine engine)
+    {
+        foreach (var c in engine.FindAll<Collider>())
+        {
+            if (!c.enabled || c.isTrigger || c.attachedRigidbody is not null || c is INavMeshSource) continue;
+            switch (c)
+            {
+                case BoxCollider b: AddBoxFrom(b.transform, b.center, b.size); break;
+                case SphereCollider sp: AddSphereFrom(sp.transform, sp.center, sp.radius); break;
+                case CapsuleCollider cap: AddCapsuleFrom(cap.transform, cap.center, cap.radius, cap.height, cap.direction); break;
+                case MeshCollider mc: AddMeshFrom(mc.transform, mc.vertices, mc.indices); break;
+            }
+        }
     }
 
     internal void Validate()

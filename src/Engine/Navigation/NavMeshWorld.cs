@@ -20,9 +20,14 @@ public sealed class NavMeshWorld : IFixedStepSystem
     int hashW, hashH;
     float hashCell, hashOx, hashOz;
     int searchesThisStep;
+    int nodesThisStep;
+    bool inRetry;
 
     /// <summary>Most full path searches per physics step; agents over the budget keep their old path (or walk straight) and retry in a later step.</summary>
     public int maxPathSearchesPerStep = 24;
+
+    /// <summary>Most portals all searches of one physics step may expand; once used up, further searches wait for a later step (keeps the worst step short).</summary>
+    public int maxSearchNodesPerStep = 12000;
 
     /// <summary>Share of the overlap of two agents resolved in one step (0 turns separation off).</summary>
     public float separationStiffness = 0.5f;
@@ -67,6 +72,9 @@ public sealed class NavMeshWorld : IFixedStepSystem
     /// <summary>The live agents, in stepping order.</summary>
     public IReadOnlyList<NavMeshAgent> Agents => agents;
 
+    /// <summary>Physics steps run so far.</summary>
+    public long StepCount { get; private set; }
+
     /// <summary>Full path searches run in the current physics step so far.</summary>
     public int SearchesThisStep => searchesThisStep;
 
@@ -77,19 +85,27 @@ public sealed class NavMeshWorld : IFixedStepSystem
 
     internal void Remove(NavMeshAgent a) => agents.Remove(a);
 
+    /// <summary>
+    /// A search from the budget. Requests made while behaviours set destinations may use half of it; the other half
+    /// serves the waiting agents in the navigation step, from a start that moves on every step, so none waits for ever.
+    /// </summary>
     internal bool TryTakeSearch()
     {
-        if (searchesThisStep >= maxPathSearchesPerStep) return false;
+        int maxSearches = inRetry ? maxPathSearchesPerStep : maxPathSearchesPerStep / 2;
+        int maxNodes = inRetry ? maxSearchNodesPerStep : maxSearchNodesPerStep / 2;
+        if (searchesThisStep >= maxSearches || nodesThisStep >= maxNodes) return false;
         searchesThisStep++;
         return true;
     }
+
+    internal void CountSearch(int expanded) => nodesThisStep += expanded;
 
     /// <inheritdoc/>
     public void FixedStep(float dt)
     {
         var m = current;
         int n = agents.Count;
-        if (m is null || n == 0 || dt <= 0) { searchesThisStep = 0; return; }
+        if (m is null || n == 0 || dt <= 0) { searchesThisStep = 0; nodesThisStep = 0; return; }
         EnsureCapacity(n);
         float maxR = 0.05f;
         for (int i = 0; i < n; i++)
@@ -103,10 +119,14 @@ public sealed class NavMeshWorld : IFixedStepSystem
             if (a.radius > maxR) maxR = a.radius;
         }
         BuildHash(m, n, maxR);
-        // Agents refused a search earlier retry first, in order, within what is left of the budget.
-        for (int i = 0; i < n; i++) agents[i].RetryPathIfNeeded(m);
+        // Agents refused a search earlier retry first, within what is left of the budget, from a rotating start.
+        inRetry = true;
+        int first = (int)(StepCount % n);
+        for (int k = 0; k < n; k++) agents[(first + k) % n].RetryPathIfNeeded(m);
+        inRetry = false;
         for (int i = 0; i < n; i++) agents[i].Step(m, dt, i);
-        searchesThisStep = 0;
+        searchesThisStep = 0; nodesThisStep = 0;
+        StepCount++;
     }
 
     void EnsureCapacity(int n)
@@ -142,7 +162,8 @@ public sealed class NavMeshWorld : IFixedStepSystem
 
     /// <summary>
     /// Neighbour response of agent <paramref name="self"/>: the push out of overlaps (half of each overlap, both sides
-    /// doing the same) and the desired velocity with the part that walks into settled neighbours nearer the goal removed.
+    /// doing the same) and the desired velocity with most of the part that walks into settled neighbours nearer the goal
+    /// removed; the light press that is left lets a crowd pack round its goal without shoving.
     /// </summary>
     internal Vector2 Separate(int self, ref Vector2 desired, Vector2 goal, bool hasGoal)
     {
@@ -176,7 +197,7 @@ public sealed class NavMeshWorld : IFixedStepSystem
                     {
                         float og2 = (goal.X - px[o]) * (goal.X - px[o]) + (goal.Y - pz[o]) * (goal.Y - pz[o]);
                         float into = -Vector2.Dot(desired, away);
-                        if (og2 < myGoal2 && into > 0) desired += away * into;
+                        if (og2 < myGoal2 && into > 0) desired += away * (into * 0.8f);
                     }
                 }
         return push * separationStiffness;

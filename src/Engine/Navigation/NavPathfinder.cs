@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Tumblewar.Engine;
 
 /// <summary>
-/// A* over the portals of a mesh (nodes are portal midpoints, the goal a node of its own), then the
+/// A* over the portals of a mesh (each portal reached at the point where the walk crosses it, the goal a node of its own), then the
 /// funnel pull through the chosen portals. Buffers are allocated at bake and stamped per search, so a search allocates nothing.
 /// </summary>
 internal sealed class NavPathfinder
@@ -11,6 +11,7 @@ internal sealed class NavPathfinder
     readonly NavMesh m;
     float[] g = Array.Empty<float>();
     int[] parent = Array.Empty<int>();
+    Vector2[] pos = Array.Empty<Vector2>();
     int[] seen = Array.Empty<int>();
     int[] closed = Array.Empty<int>();
     int[] heapNode = Array.Empty<int>();
@@ -26,7 +27,7 @@ internal sealed class NavPathfinder
     /// <summary>Nodes expanded by the last search (for benchmarks).</summary>
     public int LastExpanded;
 
-    /// <summary>Graph cost (midpoint to midpoint) of the last successful search.</summary>
+    /// <summary>Length of the crossing-point walk found by the last successful search.</summary>
     public float LastCost;
 
     public NavPathfinder(NavMesh mesh) => m = mesh;
@@ -36,6 +37,7 @@ internal sealed class NavPathfinder
         int n = m.portals.Length + 1;
         g = new float[n];
         parent = new int[n];
+        pos = new Vector2[n];
         seen = new int[n];
         closed = new int[n];
         heapNode = new int[Math.Max(16, n * 4)];
@@ -52,7 +54,7 @@ internal sealed class NavPathfinder
         if (m.rectComponent[sr] != m.rectComponent[gr]) return 0;
         var s2 = new Vector2(start.X, start.Z);
         var g2 = new Vector2(goal.X, goal.Z);
-        if (sr == gr) return Emit(ref corners, 0, g2, goal);
+        if (sr == gr) return Emit(ref corners, 0, goal);
         Searches++;
         int chainLength = Search(sr, gr, s2, g2);
         if (chainLength < 0) return 0;
@@ -82,6 +84,7 @@ internal sealed class NavPathfinder
     int Search(int sr, int gr, Vector2 s, Vector2 goal)
     {
         var portals = m.portals;
+        float weight = m.searchHeuristicWeight;
         int goalNode = portals.Length;
         if (++stamp == int.MaxValue) { Array.Clear(seen); Array.Clear(closed); stamp = 1; }
         heapCount = 0;
@@ -89,7 +92,8 @@ internal sealed class NavPathfinder
         for (int e = m.rectPortalStart[sr]; e < m.rectPortalStart[sr + 1]; e++)
         {
             int p = m.rectPortalList[e];
-            Relax(p, -1, Vector2.Distance(s, portals[p].Mid), goal);
+            var pp = PointOn(p, s, goal);
+            Relax(p, -1, Vector2.Distance(s, pp), pp, goal);
         }
         while (heapCount > 0)
         {
@@ -107,31 +111,62 @@ internal sealed class NavPathfinder
                 return n;
             }
             ref readonly var P = ref portals[u];
-            var mid = P.Mid;
             float gu = g[u];
-            for (int side = 0; side < 2; side++)
+            var pu = pos[u];
+            if (P.rectA == gr || P.rectB == gr) RelaxGoal(u, gu + Vector2.Distance(pu, goal));
+            var edges = m.portalEdge;
+            for (int e = m.portalEdgeStart[u], end = m.portalEdgeStart[u + 1]; e < end; e++)
             {
-                int r = side == 0 ? P.rectA : P.rectB;
-                if (r == gr) RelaxGoal(u, gu + Vector2.Distance(mid, goal));
-                for (int e = m.rectPortalStart[r]; e < m.rectPortalStart[r + 1]; e++)
-                {
-                    int q = m.rectPortalList[e];
-                    if (q == u || closed[q] == stamp) continue;
-                    Relax(q, u, gu + Vector2.Distance(mid, portals[q].Mid), goal);
-                }
+                int q = edges[e];
+                if (closed[q] == stamp) continue;
+                var pq = PointOn(q, pu, goal);
+                float c = gu + Vector2.Distance(pu, pq);
+                if (seen[q] == stamp && g[q] <= c) continue;
+                seen[q] = stamp;
+                g[q] = c;
+                pos[q] = pq;
+                parent[q] = u;
+                Push(q, c + weight * Vector2.Distance(pq, goal));
             }
         }
         LastExpanded = expanded;
         return -1;
     }
 
-    void Relax(int node, int from, float cost, Vector2 goal)
+    void Relax(int node, int from, float cost, Vector2 at, Vector2 goal)
     {
         if (seen[node] == stamp && g[node] <= cost) return;
         seen[node] = stamp;
         g[node] = cost;
+        pos[node] = at;
         parent[node] = from;
-        Push(node, cost + Vector2.Distance(m.portals[node].Mid, goal));
+        Push(node, cost + m.searchHeuristicWeight * Vector2.Distance(at, goal));
+    }
+
+    /// <summary>
+    /// Where a walk from <paramref name="from"/> would cross portal <paramref name="q"/>: where the straight line to the goal
+    /// meets it, or its nearer end. Costs measured through these points follow the real path far closer than portal midpoints.
+    /// </summary>
+    Vector2 PointOn(int q, Vector2 from, Vector2 goal)
+    {
+        ref readonly var Q = ref m.portals[q];
+        float inset = m.cs * 0.05f;
+        if (Q.alongZ)
+        {
+            float x = Q.a.X, z;
+            float dx = goal.X - from.X;
+            if (MathF.Abs(dx) > 1e-6f) z = from.Y + (x - from.X) / dx * (goal.Y - from.Y);
+            else z = from.Y;
+            return new Vector2(x, Math.Clamp(z, Q.a.Y + inset, Q.b.Y - inset));
+        }
+        else
+        {
+            float z = Q.a.Y, x;
+            float dz = goal.Y - from.Y;
+            if (MathF.Abs(dz) > 1e-6f) x = from.X + (z - from.Y) / dz * (goal.X - from.X);
+            else x = from.X;
+            return new Vector2(Math.Clamp(x, Q.a.X + inset, Q.b.X - inset), z);
+        }
     }
 
     void RelaxGoal(int from, float cost)
@@ -220,21 +255,22 @@ internal sealed class NavPathfinder
             }
         }
         if (outCount > 0 && Vector2.DistanceSquared(new Vector2(corners[outCount - 1].X, corners[outCount - 1].Z), new Vector2(goal.X, goal.Z)) < 1e-10f) outCount--;
-        return Emit(ref corners, outCount, new Vector2(goal.X, goal.Z), goal);
+        return Emit(ref corners, outCount, goal);
     }
 
     int EmitCorner(ref Vector3[] corners, int n, Vector2 p)
     {
-        p = AwayFromBlocked(p);
+        var from = n > 0 ? new Vector2(corners[n - 1].X, corners[n - 1].Z) : left[0];
+        p = AwayFromBlocked(p, from);
         if (n > 0 && Vector2.DistanceSquared(new Vector2(corners[n - 1].X, corners[n - 1].Z), p) < 1e-10f) return n;
-        return Emit(ref corners, n, p, new Vector3(p.X, m.SampleHeight(p.X, p.Y), p.Y));
+        return Emit(ref corners, n, new Vector3(p.X, m.SampleHeight(p.X, p.Y), p.Y));
     }
 
     /// <summary>
     /// Funnel corners are grid vertices on the edge of the mesh; they are moved a hair away from the blocked cells
     /// around them so that the corner, and the straight lines through it, lie inside walkable cells.
     /// </summary>
-    Vector2 AwayFromBlocked(Vector2 p)
+    Vector2 AwayFromBlocked(Vector2 p, Vector2 from)
     {
         float gx = (p.X - m.ox) / m.cs, gz = (p.Y - m.oz) / m.cs;
         float vx = MathF.Round(gx), vz = MathF.Round(gz);
@@ -244,12 +280,23 @@ internal sealed class NavPathfinder
         for (int dj = -1; dj <= 0; dj++)
             for (int di = -1; di <= 0; di++)
                 if (!m.IsWalkableCell(i + di, j + dj)) dir += new Vector2(-(di + 0.5f), -(dj + 0.5f));
-        if (dir.LengthSquared() < 1e-6f) return p;
-        var moved = p + Vector2.Normalize(dir) * (m.cs * 0.05f);
-        return m.RectAt(moved.X, moved.Y) >= 0 ? moved : p;
+        if (dir.LengthSquared() > 1e-6f)
+        {
+            var moved = p + Vector2.Normalize(dir) * (m.cs * 0.05f);
+            if (m.RectAt(moved.X, moved.Y) >= 0) return moved;
+        }
+        // Two blocked cells touching at this corner: step into the free cell that the way from the last corner reaches.
+        for (int dj = -1; dj <= 0; dj++)
+            for (int di = -1; di <= 0; di++)
+            {
+                if (!m.IsWalkableCell(i + di, j + dj)) continue;
+                var moved = p + new Vector2(di + 0.5f, dj + 0.5f) * (m.cs * 0.07f);
+                if (m.SegmentClear(from.X, from.Y, moved.X, moved.Y, out _)) return moved;
+            }
+        return p;
     }
 
-    static int Emit(ref Vector3[] corners, int n, Vector2 _, Vector3 p)
+    static int Emit(ref Vector3[] corners, int n, Vector3 p)
     {
         if (n >= corners.Length) Array.Resize(ref corners, Math.Max(8, corners.Length * 2));
         corners[n] = p;

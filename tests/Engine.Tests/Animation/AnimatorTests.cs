@@ -388,14 +388,20 @@ public sealed class AnimatorTests
     {
         using var e = new GameEngine();
         var c = new AnimatorController("layers");
-        c.AddLayer().AddState("base", Turn("base", 1f, true, 0f));
+        c.AddParameter("go");
+        var baseLayer = c.AddLayer();
+        baseLayer.AddState("base", Turn("base", 1f, true, 0f)).AddTransition(baseLayer.AddState("next", Turn("next", 1f, true, 0f))).When("go", true);
         var upper = c.AddLayer("Upper", 0.5f);
         var hold = new AnimationClip("hold", 1f, true);
         hold.SetRotationKeys("b", new[] { new RotationKey(0f, MathX.Euler(0, 60, 0)) });
         upper.AddState("hold", hold);
         var (_, anim, bone) = Rigged(c);
+        anim.SetBool("go", true);
         e.Tick(Step);
         Assert.Equal(30f, MathX.Angle(Quaternion.Identity, bone.localRotation), 0);
+        Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("next"));
         Assert.True(anim.GetCurrentAnimatorStateInfo(1).IsName("Upper.hold"));
+        // The base layer's transition in that step did not hold the upper layer back.
+        Assert.Equal(0.02f, anim.GetCurrentAnimatorStateInfo(1).normalizedTime, 4);
     }
 }

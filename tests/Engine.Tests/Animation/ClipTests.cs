@@ -119,6 +119,52 @@ public sealed class ClipTests
         Assert.Equal(0f, panel.transform.localPosition.X, 3);
     }
 
+    sealed class Panel : Behaviour
+    {
+        public int Shown, Gone;
+        public void showbuttonslow() => Shown++;
+        public void Fadout() => Gone++;
+    }
+
+    [Fact]
+    public void Panel_controller_with_a_back_bool_fades_a_group_slides_a_rectangle_and_ends_in_one_event()
+    {
+        using var e = new GameEngine();
+        var show = new AnimationClip("show", 0.5f, false)
+            .SetCurve("", typeof(CanvasGroup), "alpha", new[] { new FloatKey(0f, 0f), new FloatKey(0.5f, 1f) })
+            .SetCurve("", typeof(RectTransform), "anchoredPosition.x", new[] { new FloatKey(0f, -300f), new FloatKey(0.5f, 0f) })
+            .AddEvent(1f, "showbuttonslow");
+        var hide = new AnimationClip("hide", 0.5f, false)
+            .SetCurve("", typeof(CanvasGroup), "alpha", new[] { new FloatKey(0f, 1f), new FloatKey(0.5f, 0f) })
+            .AddEvent(1f, "Fadout");
+        var c = new AnimatorController("Modefight");
+        c.AddParameter("back");
+        var layer = c.AddLayer();
+        var sIn = layer.AddState("in", show);
+        var sOut = layer.AddState("out", hide);
+        sIn.AddTransition(sOut).When("back", true);
+        sOut.AddTransition(sIn).When("back", false);
+
+        var go = new GameObject("panel");
+        var rect = go.AddComponent<RectTransform>();
+        var group = go.AddComponent<CanvasGroup>();
+        var panel = go.AddComponent<Panel>();
+        var anim = go.AddComponent<Animator>();
+        anim.updateMode = AnimatorUpdateMode.Frame;
+        anim.runtimeAnimatorController = c;
+        anim.SetBool("back", false);
+        for (int i = 0; i < 10; i++) e.Tick(1f / 60f);
+        Assert.InRange(group.alpha, 0.3f, 0.36f);
+        Assert.InRange(rect.anchoredPosition.X, -210f, -190f);
+        for (int i = 0; i < 60; i++) e.Tick(1f / 60f);
+        Assert.Equal((1f, 0f), (group.alpha, rect.anchoredPosition.X));
+        Assert.Equal(1, panel.Shown); // the end event fires once although the state stays on
+        anim.SetBool("back", true);
+        for (int i = 0; i < 40; i++) e.Tick(1f / 60f);
+        Assert.Equal(0f, group.alpha);
+        Assert.Equal(1, panel.Gone);
+    }
+
     [Fact]
     public void Curve_on_a_missing_property_is_reported()
     {
@@ -192,6 +238,24 @@ public sealed class ClipTests
         Assert.True(MathX.Angle(Quaternion.Identity, armA.localRotation) > 120f, "the attacking copy raised its arm");
         Assert.True(MathX.Angle(Quaternion.Identity, armB.localRotation) < 15f, "the idle copy keeps its arm down");
         Assert.Equal(Quaternion.Identity, armT.localRotation);
+    }
+
+    [Fact]
+    public void Copy_of_a_posed_fighter_keeps_the_true_rest_pose()
+    {
+        using var e = new GameEngine();
+        var character = new GameObject("character");
+        HumanoidRig.Build(character.transform);
+        var anim = FighterAnimation.AddAnimator(character, AttackStyle.Cast);
+        anim.Play("attack", 0, 0.4f);
+        e.Tick(0.02f); // arms raised high
+        var copy = EngineObject.Instantiate(character, Vector3.Zero, Quaternion.Identity);
+        var copyAnim = copy.GetComponent<Animator>()!;
+        copyAnim.Play("idle");
+        copyAnim.Advance(0f);
+        // Idle starts with no pelvis offset, so the pelvis sits at its rest height, not where the cast had lifted it.
+        var pelvis = HumanoidRig.FindBone(copy.transform, HumanoidRig.Pelvis)!;
+        Assert.True(Vector3.Distance(HumanoidRig.Find(HumanoidRig.Pelvis)!.restPosition, pelvis.localPosition) < 1e-4f, $"pelvis at {pelvis.localPosition}");
     }
 
     static void Steps(GameEngine e, int n)

@@ -65,6 +65,24 @@ public sealed class HumanoidTests
         Assert.True(Pitch(walk, "upperArm.R", 0f) > 15f);
     }
 
+    [Fact]
+    public void Walking_keeps_the_lower_foot_on_the_ground_and_lifts_the_swinging_one()
+    {
+        using var e = new GameEngine();
+        var (character, anim) = Fighter(AttackStyle.Thrust);
+        float highestSwing = 0f;
+        for (int i = 0; i < 32; i++)
+        {
+            anim.Play("Walking", 0, i / 32f);
+            anim.Advance(0f);
+            float l = HumanoidRig.FindBone(character.transform, "lowerLeg.L")!.TransformPoint(new Vector3(0, -0.46f, 0)).Y;
+            float r = HumanoidRig.FindBone(character.transform, "lowerLeg.R")!.TransformPoint(new Vector3(0, -0.46f, 0)).Y;
+            Assert.InRange(MathF.Min(l, r), -0.05f, 0.05f);
+            highestSwing = MathF.Max(highestSwing, MathF.Max(l, r));
+        }
+        Assert.True(highestSwing > 0.1f, $"the swinging foot clears the ground ({highestSwing:0.00} m)");
+    }
+
     [Theory]
     [InlineData(AttackStyle.OverheadSwing, "upperArm.R")]
     [InlineData(AttackStyle.SideSwing, "upperArm.R")]
@@ -149,8 +167,8 @@ public sealed class HumanoidTests
             foreach (var s in new[] { "idle", "Walking", "attack" }) anim.Play(s);
             Assert.True(anim.HasParameter("move") && anim.HasParameter("attack"));
             Assert.Same(FighterAnimation.Controller(style), anim.runtimeAnimatorController);
-            // Every body bone is posed (the hands carry no keys yet and keep their rest pose).
-            Assert.Equal(11, anim.BoundBones.Count);
+            // Every body bone and the weapon hand are posed; the left hand keeps its rest pose.
+            Assert.Equal(12, anim.BoundBones.Count);
             Assert.All(anim.BoundBones, b => Assert.Contains(b.gameObject.name, ContractBones));
         }
     }

@@ -107,6 +107,25 @@ public sealed class FrameTimingTests
         var ex = Assert.Throws<ArgumentOutOfRangeException>(() => e.Tick(seconds));
         Assert.Equal("realSeconds", ex.ParamName);
         Assert.Throws<ArgumentOutOfRangeException>(() => e.Time.timeScale = -0.5f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => e.Time.fixedDeltaTime = -0.02f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => e.Time.maximumDeltaTime = float.NaN);
+    }
+
+    [Fact]
+    public void A_mix_of_frame_lengths_gives_one_physics_step_per_step_length_of_game_time()
+    {
+        using var e = new GameEngine();
+        SetScale(e, 0.3f);
+        var c = new GameObject("a").AddComponent<StepCounter>();
+        // Reference: game time is the sum of min(real × s, 0.15 × s); steps are its whole multiples of 0.02 × s.
+        var frames = new List<float>();
+        var rnd = new Random(5);
+        for (int i = 0; i < 400; i++) frames.Add(rnd.Next(4) switch { 0 => 1f / 30, 1 => 1f / 144, 2 => 0.5f, _ => (float)rnd.NextDouble() * 0.05f });
+        double game = 0;
+        foreach (var f in frames) game += Math.Min(f * 0.3f, 0.15f * 0.3f);
+        HeadlessHost.Run(e, frames.ToArray());
+        Assert.InRange(c.Fixed, (int)Math.Floor(game / (0.02 * 0.3)) - 1, (int)Math.Floor(game / (0.02 * 0.3)));
+        Assert.Equal(game, e.Time.time, 3);
     }
 
     sealed class Timed : Behaviour

@@ -255,4 +255,28 @@ public sealed class InstantiateTests
         Assert.Same(copy.gameObject, copy.template);
         Assert.Same(inner.gameObject, inner.template);
     }
+
+    sealed class Binding : Component
+    {
+        // Held outside the copied fields, as handler lists are: the copy hook remaps it.
+        [NonSerialized] public Transform? bound;
+        internal protected override void OnCopiedInternal(Component original, CopyContext context)
+            => bound = context.Remap(((Binding)original).bound);
+    }
+
+    [Fact]
+    public void A_copy_hook_can_remap_references_kept_outside_the_copied_fields()
+    {
+        using var e = new GameEngine();
+        var tpl = GameObject.CreateTemplate("tpl");
+        var child = new GameObject("child", tpl.transform);
+        var outside = new GameObject("outside");
+        var inner = tpl.AddComponent<Binding>();
+        inner.bound = child.transform;
+        var outer = child.AddComponent<Binding>();
+        outer.bound = outside.transform;
+        var copy = EngineObject.Instantiate(tpl, Vector3.Zero, Quaternion.Identity);
+        Assert.Same(copy.transform.GetChild(0), copy.GetComponent<Binding>()!.bound);
+        Assert.Same(outside.transform, copy.transform.GetChild(0).GetComponent<Binding>()!.bound);
+    }
 }

@@ -89,7 +89,7 @@ public sealed class NavMeshAgentTests
             var p = agents[i].transform.position;
             Assert.True(mesh.IsWalkable(p));
             Assert.True(new Vector2(p.X - 6, p.Z - 3).Length() > 1 + 0.2f, $"agent {i} inside the pillar at {p}");
-            Assert.True(Vector2.Distance(new(p.X, p.Z), new(goal.X, goal.Z)) < 8.5f, $"agent {i} did not come near the goal: {p}");
+            Assert.True(Vector2.Distance(new(p.X, p.Z), new(goal.X, goal.Z)) < 6.5f, $"agent {i} did not come near the goal: {p}");
             for (int j = i + 1; j < agents.Count; j++)
                 minGap = MathF.Min(minGap, Vector3.Distance(p, agents[j].transform.position));
         }
@@ -198,8 +198,76 @@ public sealed class NavMeshAgentTests
         a.transform.position = new Vector3(0, 0, 1);
         NavTestMaps.Steps(e, 1);
         Assert.True(mesh.IsWalkable(a.transform.position));
+        // Disabled, lifted (as if moved to a fallen body) and enabled again: set down on the ground where it is.
+        a.enabled = false;
+        a.transform.position = new Vector3(-3, 0.8f, 1);
+        a.enabled = true;
+        a.SetDestination(new Vector3(-5, 0, 5));
+        Assert.Equal(new Vector3(-3, 0, 1), a.transform.position);
         NavTestMaps.Steps(e, 400);
         Assert.True(Vector3.Distance(a.transform.position, new Vector3(-5, 0, 5)) < 0.05f);
+    }
+
+    [Fact]
+    public void Agent_on_a_child_object_walks_in_world_space_without_searching_again()
+    {
+        using var e = new GameEngine();
+        NavMeshWorld.Of(e).Bake(NavTestMaps.Wall());
+        var root = new GameObject("fighter");
+        root.transform.position = new Vector3(-3, 0, 1);
+        root.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.7f);
+        var child = new GameObject("character");
+        child.transform.SetParent(root.transform, false);
+        child.transform.localPosition = new Vector3(0.3f, 0, -0.2f);
+        var a = child.AddComponent<NavMeshAgent>();
+        var goal = new Vector3(5, 0, 2);
+        for (int i = 0; i < 500; i++)
+        {
+            a.SetDestination(goal);
+            NavTestMaps.Steps(e, 1);
+        }
+        Assert.True(Vector3.Distance(child.transform.position, goal) < 0.05f);
+        Assert.Equal(1, a.PathSearches);
+    }
+
+    [Fact]
+    public void Copies_of_a_template_agent_keep_its_settings_and_walk_on_their_own()
+    {
+        using var e = new GameEngine();
+        NavMeshWorld.Of(e).Bake(NavTestMaps.Wall());
+        var template = GameObject.CreateTemplate("fighter");
+        var t = template.AddComponent<NavMeshAgent>();
+        t.speed = 2;
+        t.stoppingDistance = 0.5f;
+        var a = EngineObject.Instantiate(template, new Vector3(-5, 0, 0), Quaternion.Identity).GetComponent<NavMeshAgent>()!;
+        var b = EngineObject.Instantiate(template, new Vector3(-5, 0, 8), Quaternion.Identity).GetComponent<NavMeshAgent>()!;
+        Assert.Equal(2, b.speed);
+        Assert.Equal(0.5f, b.stoppingDistance);
+        a.SetDestination(new Vector3(5, 0, 0));
+        b.SetDestination(new Vector3(-5, 0, 3));
+        NavTestMaps.Steps(e, 20);
+        Assert.True(a.velocity.Length() <= 2 + 1e-3f);
+        Assert.NotEqual(a.PathCorners[^1], b.PathCorners[^1]);
+        NavTestMaps.Steps(e, 600);
+        Assert.True(a.remainingDistance <= 0.5f && b.remainingDistance <= 0.5f);
+        Assert.False(t.hasPath);
+    }
+
+    [Fact]
+    public void Searches_over_the_budget_wait_and_every_agent_gets_its_path()
+    {
+        using var e = new GameEngine();
+        var world = NavMeshWorld.Of(e);
+        world.Bake(NavTestMaps.Wall());
+        world.maxPathSearchesPerStep = 4;
+        var agents = new List<NavMeshAgent>();
+        for (int i = 0; i < 30; i++) agents.Add(NavTestMaps.Agent(new Vector3(-6, 0, -4 + i * 0.3f), radius: 0.1f));
+        // All behind the wall: each needs a search, far more than one step allows.
+        foreach (var a in agents) a.SetDestination(new Vector3(6, 0, 0));
+        Assert.Equal(2, agents.Count(a => a.PathSearches == 1));
+        for (int s = 0; s < 12; s++) NavTestMaps.Steps(e, 1);
+        Assert.All(agents, a => Assert.Equal(1, a.PathSearches));
+        Assert.All(agents, a => Assert.True(a.PathCorners.Length >= 2));
     }
 
     static List<Vector3> RunBattle(int seed)

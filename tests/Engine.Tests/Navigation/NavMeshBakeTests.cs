@@ -91,6 +91,32 @@ public sealed class NavMeshBakeTests
     }
 
     [Fact]
+    public void Height_field_ground_carries_agents_at_its_height()
+    {
+        using var e = new GameEngine();
+        var input = NavTestMaps.Open(radius: 0.3f);
+        // A gentle hill: 0.5 m high at the centre, 0 at the edges, sampled every 2 m.
+        var h = new float[11, 11];
+        for (int i = 0; i < 11; i++)
+            for (int j = 0; j < 11; j++) h[i, j] = 0.5f * MathF.Cos((i - 5) / 5f * MathF.PI / 2) * MathF.Cos((j - 5) / 5f * MathF.PI / 2);
+        input.AddHeightfield(h, new Vector2(-10, -10), 2);
+        var m = NavMeshWorld.Of(e).Bake(input);
+        Assert.Equal(0.5f, m.SampleHeight(0, 0), 1);
+        var a = NavTestMaps.Agent(new Vector3(-6, 0, 0));
+        a.SetDestination(new Vector3(6, 0, 0));
+        float top = 0;
+        for (int s = 0; s < 300; s++)
+        {
+            NavTestMaps.Steps(e, 1);
+            var p = a.transform.position;
+            Assert.Equal(m.SampleHeight(p.X, p.Z), p.Y, 3);
+            top = MathF.Max(top, p.Y);
+        }
+        Assert.True(top > 0.4f);
+        Assert.Throws<ArgumentException>(() => input.AddHeightfield(new float[1, 5], Vector2.Zero, 1));
+    }
+
+    [Fact]
     public void Bad_input_is_refused_with_a_message_naming_it()
     {
         var input = NavTestMaps.Open();
@@ -102,6 +128,57 @@ public sealed class NavMeshBakeTests
         var empty = NavTestMaps.Open();
         empty.boundsMax = empty.boundsMin;
         Assert.Throws<ArgumentException>(() => NavMesh.Bake(empty));
+    }
+
+    [Fact]
+    public void Shapes_given_in_a_transform_space_land_where_the_transform_puts_them()
+    {
+        using var e = new GameEngine();
+        var go = new GameObject("crate");
+        go.transform.position = new Vector3(4, 0, -3);
+        go.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        go.transform.localScale = new Vector3(2, 1, 1);
+        var input = NavTestMaps.Open(radius: 0.2f);
+        // A 1 x 2 x 4 box (local), scaled to 2 x 2 x 4 and turned a quarter: 4 m along x, 2 m along z in the world.
+        input.AddBoxFrom(go.transform, new Vector3(0, 1, 0), new Vector3(1, 2, 4));
+        // A capsule lying along the local x axis of a second object.
+        var log = new GameObject("log");
+        log.transform.position = new Vector3(-4, 0.3f, 4);
+        input.AddCapsuleFrom(log.transform, Vector3.Zero, 0.3f, 4, 0);
+        var m = NavMesh.Bake(input);
+        Assert.False(m.IsWalkable(new Vector3(5.6f, 0, -3)));
+        Assert.True(m.IsWalkable(new Vector3(4, 0, -1.5f)));
+        Assert.False(m.IsWalkable(new Vector3(-5.6f, 0, 4)));
+        Assert.True(m.IsWalkable(new Vector3(-4, 0, 4.8f)));
+        Assert.Throws<ArgumentOutOfRangeException>(() => input.AddCapsuleFrom(log.transform, Vector3.Zero, 1, 2, 3));
+    }
+
+    [Fact]
+    public void Static_colliders_bake_as_obstacles_and_bodies_and_triggers_do_not()
+    {
+        using var e = new GameEngine();
+        GameObject At(string name, float x, float y, float z)
+        {
+            var g = new GameObject(name);
+            g.transform.position = new Vector3(x, y, z);
+            return g;
+        }
+        var floor = At("floor", 0, -0.5f, 0).AddComponent<BoxCollider>();
+        floor.size = new Vector3(40, 1, 40);
+        At("wall", 3, 1, 0).AddComponent<BoxCollider>().size = new Vector3(1, 2, 6);
+        At("rock", -3, 0.5f, 0).AddComponent<SphereCollider>().radius = 1;
+        var crate = At("crate", 0, 0.5f, 5);
+        crate.AddComponent<Rigidbody>();
+        crate.AddComponent<BoxCollider>();
+        var zone = At("zone", 0, 1, -5).AddComponent<BoxCollider>();
+        zone.isTrigger = true;
+        zone.size = new Vector3(3, 2, 3);
+        var m = NavMesh.Bake(e, new Vector3(-10, -1, -10), new Vector3(10, 5, 10), 0.4f);
+        Assert.False(m.IsWalkable(new Vector3(3, 0, 2)));
+        Assert.False(m.IsWalkable(new Vector3(-3, 0, 0)));
+        Assert.True(m.IsWalkable(new Vector3(0, 0, 5)));
+        Assert.True(m.IsWalkable(new Vector3(0, 0, -5)));
+        Assert.True(m.IsWalkable(new Vector3(0, 0, 0)));
     }
 
     sealed class Pillar : Behaviour, INavMeshSource

@@ -5,7 +5,7 @@ namespace Tumblewar.Engine.Tests.Navigation;
 
 public sealed class NavPathTests
 {
-    /// <summary>A 24 × 24 m map with random cell-aligned blocks (about a third of the area).</summary>
+    /// <summary>A 24 x 24 m map with random cell-aligned blocks (about a third of the area).</summary>
     static NavMesh RandomMap(int seed)
     {
         var rng = new Random(seed);
@@ -28,101 +28,122 @@ public sealed class NavPathTests
         }
     }
 
-    /// <summary>Brute force: Dijkstra by linear scans over the same portal graph (start, portal midpoints, goal).</summary>
-    static float DijkstraOracle(NavMesh m, Vector3 start, Vector3 goal)
+    /// <summary>
+    /// Brute force: shortest paths bend only at the corners of blocked cells, so Dijkstra over those corners (nudged into the
+    /// free cell) plus start and goal, with an edge wherever the mesh's line test passes, gives the true shortest length.
+    /// </summary>
+    sealed class VisibilityOracle
     {
-        int sr = m.RectAt(start.X, start.Z), gr = m.RectAt(goal.X, goal.Z);
-        var s = new Vector2(start.X, start.Z);
-        var g = new Vector2(goal.X, goal.Z);
-        if (sr == gr) return Vector2.Distance(s, g);
-        int n = m.portals.Length;
-        var dist = Enumerable.Repeat(float.PositiveInfinity, n + 1).ToArray();
-        var done = new bool[n + 1];
-        for (int p = 0; p < n; p++)
-            if (m.portals[p].rectA == sr || m.portals[p].rectB == sr) dist[p] = Vector2.Distance(s, m.portals[p].Mid);
-        while (true)
-        {
-            int u = -1;
-            for (int i = 0; i <= n; i++) if (!done[i] && (u < 0 || dist[i] < dist[u])) u = i;
-            if (u < 0 || float.IsPositiveInfinity(dist[u])) return float.PositiveInfinity;
-            if (u == n) return dist[n];
-            done[u] = true;
-            var P = m.portals[u];
-            for (int q = 0; q < n; q++)
-            {
-                var Q = m.portals[q];
-                bool shares = Q.rectA == P.rectA || Q.rectA == P.rectB || Q.rectB == P.rectA || Q.rectB == P.rectB;
-                if (q != u && shares) dist[q] = MathF.Min(dist[q], dist[u] + Vector2.Distance(P.Mid, Q.Mid));
-            }
-            if (P.rectA == gr || P.rectB == gr) dist[n] = MathF.Min(dist[n], dist[u] + Vector2.Distance(P.Mid, g));
-        }
-    }
+        readonly NavMesh m;
+        readonly List<Vector3> pts = new();
+        readonly bool[,] sees;
 
-    /// <summary>Brute force: the 8-connected grid walk (no corner cutting) by Dijkstra; any-angle paths are never longer.</summary>
-    static float GridOracle(NavMesh m, Vector3 start, Vector3 goal)
-    {
-        m.CellAt(start.X, start.Z, out int sc);
-        m.CellAt(goal.X, goal.Z, out int gc);
-        var dist = new Dictionary<int, float> { [sc] = 0 };
-        var pq = new PriorityQueue<int, float>();
-        pq.Enqueue(sc, 0);
-        var done = new HashSet<int>();
-        while (pq.TryDequeue(out int c, out float d))
+        public VisibilityOracle(NavMesh mesh)
         {
-            if (!done.Add(c)) continue;
-            if (c == gc) return d * m.CellSize;
-            int i = c % m.Width, j = c / m.Width;
-            for (int dj = -1; dj <= 1; dj++)
-                for (int di = -1; di <= 1; di++)
+            m = mesh;
+            float e = m.CellSize * 0.02f;
+            for (int j = 0; j <= m.Depth; j++)
+                for (int i = 0; i <= m.Width; i++)
                 {
-                    if (di == 0 && dj == 0) continue;
-                    if (!m.IsWalkableCell(i + di, j + dj)) continue;
-                    if (di != 0 && dj != 0 && (!m.IsWalkableCell(i + di, j) || !m.IsWalkableCell(i, j + dj))) continue;
-                    int k = (j + dj) * m.Width + i + di;
-                    float nd = d + (di != 0 && dj != 0 ? MathF.Sqrt(2) : 1);
-                    if (!dist.TryGetValue(k, out float old) || nd < old) { dist[k] = nd; pq.Enqueue(k, nd); }
+                    int blocked = 0;
+                    for (int dj = -1; dj <= 0; dj++)
+                        for (int di = -1; di <= 0; di++) if (!m.IsWalkableCell(i + di, j + dj)) blocked++;
+                    if (blocked == 0 || blocked == 4) continue;
+                    var v = new Vector3(m.Origin.X + i * m.CellSize, 0, m.Origin.Y + j * m.CellSize);
+                    for (int dj = -1; dj <= 0; dj++)
+                        for (int di = -1; di <= 0; di++)
+                            if (m.IsWalkableCell(i + di, j + dj) && (blocked == 1 || blocked == 2))
+                                pts.Add(v + new Vector3(di + 0.5f, 0, dj + 0.5f) * (2 * e));
                 }
+            sees = new bool[pts.Count, pts.Count];
+            for (int a = 0; a < pts.Count; a++)
+                for (int b = a + 1; b < pts.Count; b++)
+                    sees[a, b] = sees[b, a] = m.LineOfSight(pts[a], pts[b]) && m.LineOfSight(pts[b], pts[a]);
         }
-        return float.PositiveInfinity;
+
+        public float Shortest(Vector3 s, Vector3 g)
+        {
+            if (m.LineOfSight(s, g)) return D(s, g);
+            int n = pts.Count;
+            var dist = Enumerable.Repeat(float.PositiveInfinity, n).ToArray();
+            var done = new bool[n];
+            for (int i = 0; i < n; i++) if (m.LineOfSight(s, pts[i])) dist[i] = D(s, pts[i]);
+            var toGoal = new bool[n];
+            for (int i = 0; i < n; i++) toGoal[i] = m.LineOfSight(pts[i], g);
+            float best = float.PositiveInfinity;
+            while (true)
+            {
+                int u = -1;
+                for (int i = 0; i < n; i++) if (!done[i] && (u < 0 || dist[i] < dist[u])) u = i;
+                if (u < 0 || float.IsPositiveInfinity(dist[u]) || dist[u] >= best) return best;
+                done[u] = true;
+                if (toGoal[u]) best = MathF.Min(best, dist[u] + D(pts[u], g));
+                for (int v = 0; v < n; v++)
+                    if (!done[v] && sees[u, v]) dist[v] = MathF.Min(dist[v], dist[u] + D(pts[u], pts[v]));
+            }
+        }
+
+        static float D(Vector3 a, Vector3 b) => new Vector2(a.X - b.X, a.Z - b.Z).Length();
     }
 
     [Theory]
-    [InlineData(1)]
-    [InlineData(2)]
-    [InlineData(3)]
-    [InlineData(4)]
-    public void Search_matches_the_brute_force_oracles_on_random_maps(int seed)
+    [InlineData(1, 1f)]
+    [InlineData(2, 1f)]
+    [InlineData(3, 1f)]
+    [InlineData(4, 1f)]
+    [InlineData(5, 1f)]
+    [InlineData(1, 1.5f)]
+    [InlineData(2, 1.5f)]
+    [InlineData(3, 1.5f)]
+    public void Search_matches_the_brute_force_shortest_path_on_random_maps(int seed, float weight)
     {
         var m = RandomMap(seed);
+        m.searchHeuristicWeight = weight;
+        var oracle = new VisibilityOracle(m);
         var rng = new Random(seed * 31);
         var corners = new Vector3[4];
-        for (int t = 0; t < 25; t++)
+        float ratios = 0;
+        int found = 0;
+        for (int t = 0; t < 30; t++)
         {
             var a = RandomWalkable(m, rng);
             var b = RandomWalkable(m, rng);
-            float oracle = DijkstraOracle(m, a, b);
-            float grid = GridOracle(m, a, b);
+            float best = oracle.Shortest(a, b);
             int n = m.FindPath(a, b, ref corners);
-            if (float.IsPositiveInfinity(oracle))
+            if (float.IsPositiveInfinity(best))
             {
                 Assert.Equal(0, n);
-                Assert.True(float.IsPositiveInfinity(grid));
                 continue;
             }
-            Assert.True(n > 0, $"no path from {a} to {b} though the oracle found {oracle}");
-            if (m.RectAt(a.X, a.Z) != m.RectAt(b.X, b.Z)) Assert.Equal(oracle, m.Finder.LastCost, 3);
-            // The pulled path runs on the mesh, ends at the goal and is no longer than the grid walk (cell ends allow a little slack).
+            Assert.True(n > 0, $"no path from {a} to {b} though the oracle found {best}");
+            // The path runs on the mesh and ends at the goal.
             var prev = a;
             for (int k = 0; k < n; k++)
             {
-                Assert.True(m.LineOfSight(prev, corners[k]), $"segment {prev} -> {corners[k]} leaves the mesh");
+                Assert.True(RunsOnMesh(m, prev, corners[k]), $"segment {prev} -> {corners[k]} leaves the mesh");
                 prev = corners[k];
             }
             Assert.Equal(b, corners[n - 1]);
+            // Never shorter than the true shortest; with the exact search hardly longer, with a weighted one within its weight.
             float len = NavTestMaps.PathLength(a, corners.AsSpan(0, n));
-            Assert.True(len >= Vector2.Distance(new(a.X, a.Z), new(b.X, b.Z)) - 1e-3f);
-            Assert.True(len <= grid * 1.05f + 2 * m.CellSize, $"path {len} much longer than the grid walk {grid}");
+            Assert.True(len >= best - 0.02f, $"path {len} shorter than the shortest {best}");
+            float bound = weight == 1 ? 1.1f : weight;
+            Assert.True(len <= best * bound + 0.05f, $"path {len} longer than {bound} x the shortest {best} ({a} -> {b})");
+            ratios += len / MathF.Max(best, 0.01f);
+            found++;
         }
+        // On average the exact search is within a few percent of the shortest way.
+        if (weight == 1) Assert.True(ratios / found < 1.03f, $"mean ratio {ratios / found}");
+    }
+
+    /// <summary>The line test, or (for lines exactly along a cell edge, which the strict test refuses) every point within 3 cm of the mesh.</summary>
+    static bool RunsOnMesh(NavMesh m, Vector3 a, Vector3 b)
+    {
+        if (m.LineOfSight(a, b)) return true;
+        int n = (int)(Vector3.Distance(a, b) / 0.05f) + 1;
+        for (int i = 0; i <= n; i++)
+            if (!m.SamplePosition(Vector3.Lerp(a, b, i / (float)n), out _, 0.03f)) return false;
+        return true;
     }
 
     [Fact]
@@ -133,14 +154,14 @@ public sealed class NavPathTests
         var a = new Vector3(-5, 0, 0);
         var b = new Vector3(5, 0, 0);
         int n = m.FindPath(a, b, ref corners);
-        // Corners just past one end of the grown wall (z = ±6.4, x within ±0.9), then the goal.
+        // Corners just past one end of the grown wall (z = +-6.4, x within +-0.9), then the goal.
         Assert.InRange(n, 2, 10);
         for (int k = 0; k < n - 1; k++)
         {
             Assert.InRange(MathF.Abs(corners[k].Z), 6.2f, 6.9f);
             Assert.InRange(MathF.Abs(corners[k].X), 0, 0.9f);
         }
-        // Around the 1.3 m wide grown end: 2 × |(-5, 0) -> (-0.65, 6.4)| + 1.3 = 16.8.
+        // Around the 1.3 m wide grown end: 2 x |(-5, 0) -> (-0.65, 6.4)| + 1.3 = 16.8.
         Assert.InRange(NavTestMaps.PathLength(a, corners.AsSpan(0, n)), 16.3f, 17.4f);
     }
 
@@ -156,6 +177,26 @@ public sealed class NavPathTests
         Assert.Equal(5, hit.position.X);
         // A line clipping the grown end of the wall is blocked too.
         Assert.False(m.LineOfSight(new Vector3(-5, 0, 5), new Vector3(5, 0, 7)));
+    }
+
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    public void Snapping_seeded_by_the_nearest_cell_table_matches_the_plain_ring_search(int seed)
+    {
+        var m = RandomMap(seed);
+        var rng = new Random(seed);
+        for (int t = 0; t < 400; t++)
+        {
+            // Points on, in and beside obstacles, and outside the map.
+            var p = new Vector3((float)rng.NextDouble() * 32 - 16, 0, (float)rng.NextDouble() * 32 - 16);
+            Assert.True(m.SamplePosition(p, out var fast, 100));
+            // The plain ring search with no first answer is the reference.
+            Assert.True(m.SampleByRings(p.X, p.Z, 100, -1, out var exact));
+            float df = new Vector2(fast.X - p.X, fast.Z - p.Z).Length(), de = new Vector2(exact.X - p.X, exact.Z - p.Z).Length();
+            Assert.True(m.IsWalkable(fast));
+            Assert.True(df >= de - 1e-3f && df <= de + 1e-3f, $"{p}: table {fast} at {df}, rings {exact} at {de}");
+        }
     }
 
     public static TheoryData<float, float, float, float, bool> SampleCases => new()

@@ -14,7 +14,7 @@ internal static class NavTestMaps
         cellSize = cell,
     };
 
-    /// <summary>A 20 × 20 m map with a wall along z at x = 0 from z = -6 to 6 (0.5 m thick, 2 m high).</summary>
+    /// <summary>A 20 x 20 m map with a wall along z at x = 0 from z = -6 to 6 (0.5 m thick, 2 m high).</summary>
     public static NavMeshBuildInput Wall(float radius = 0.4f)
     {
         var i = Open(radius: radius);

@@ -140,8 +140,9 @@ public static class HumanoidClips
         Periodic(c, Pelvis, p => new Vector3(0f, 7f * Cos(p), 0f));
         Periodic(c, Chest, p => new Vector3(5f, -10f * Cos(p), 0f));
         Periodic(c, Head, p => new Vector3(-3f, 3f * Cos(p), 0f));
-        // Lowest at each foot strike, highest as the body passes over the standing leg.
-        PeriodicOffset(c, Pelvis, p => new Vector3(0f, -0.012f - 0.022f * Cos(2f * p), 0f));
+        // Lowest at each foot strike, highest as the body passes over the standing leg; the drop keeps the
+        // standing foot within a few centimetres of the ground through the stride.
+        PeriodicOffset(c, Pelvis, p => new Vector3(0f, -0.03f - 0.02f * Cos(2f * p), 0f));
         return c;
     }
 
@@ -173,6 +174,8 @@ public static class HumanoidClips
         Euler(c, UpperLegL, (0f, 0, 0, 0), (0.5f, -25, 0, 0), (0.8f, -20, 0, 0), (1f, 0, 0, 0));
         Euler(c, LowerLegL, (0f, 0, 0, 0), (0.5f, 20, 0, 0), (1f, 0, 0, 0));
         Offset(c, Pelvis, (0f, 0, 0, 0), (0.38f, 0, 0.02f, -0.04f), (0.55f, 0, -0.07f, 0.10f), (0.8f, 0, -0.05f, 0.08f), (1f, 0, 0, 0));
+        // The wrist cocks back behind the head and snaps through at the blow.
+        Euler(c, HandR, (0f, 0, 0, 0), (0.38f, 35, 0, 0), (0.55f, -30, 0, 0), (0.8f, -15, 0, 0), (1f, 0, 0, 0));
         return c;
     }
 
@@ -189,6 +192,7 @@ public static class HumanoidClips
         Euler(c, Pelvis, (0f, 0, 0, 0), (0.3f, 0, 15, 0), (0.58f, 0, -15, 0), (1f, 0, 0, 0));
         Euler(c, UpperLegL, (0f, 0, 0, 0), (0.5f, -20, 0, 0), (1f, 0, 0, 0));
         Offset(c, Pelvis, (0f, 0, 0, 0), (0.55f, 0, -0.05f, 0.06f), (1f, 0, 0, 0));
+        Euler(c, HandR, (0f, 0, 0, 0), (0.3f, 0, 30, 0), (0.58f, 0, -35, 0), (1f, 0, 0, 0));
         return c;
     }
 
@@ -204,6 +208,7 @@ public static class HumanoidClips
         Euler(c, LowerLegL, (0f, 0, 0, 0), (0.5f, 30, 0, 0), (1f, 0, 0, 0));
         Euler(c, UpperLegR, (0f, 0, 0, 0), (0.5f, 18, 0, 0), (1f, 0, 0, 0));
         Offset(c, Pelvis, (0f, 0, 0, 0), (0.3f, 0, 0, -0.06f), (0.5f, 0, -0.08f, 0.16f), (0.75f, 0, -0.06f, 0.12f), (1f, 0, 0, 0));
+        Euler(c, HandR, (0f, 0, 0, 0), (0.3f, 20, 0, 0), (0.5f, -10, 0, 0), (1f, 0, 0, 0));
         return c;
     }
 
@@ -219,6 +224,7 @@ public static class HumanoidClips
         Euler(c, UpperLegL, (0f, 0, 0, 0), (0.32f, -10, 0, 0), (0.5f, -30, 0, 0), (1f, 0, 0, 0));
         Euler(c, LowerLegL, (0f, 0, 0, 0), (0.5f, 20, 0, 0), (1f, 0, 0, 0));
         Offset(c, Pelvis, (0f, 0, 0, 0), (0.32f, 0, 0, -0.05f), (0.52f, 0, -0.05f, 0.10f), (1f, 0, 0, 0));
+        Euler(c, HandR, (0f, 0, 0, 0), (0.32f, 40, 0, 0), (0.52f, -45, 0, 0), (0.7f, -20, 0, 0), (1f, 0, 0, 0));
         return c;
     }
 
@@ -233,6 +239,7 @@ public static class HumanoidClips
         Euler(c, Chest, (0f, 0, 0, 0), (0.3f, 4, -10, 0), (0.54f, -10, -10, 0), (0.7f, 2, -8, 0), (1f, 0, 0, 0));
         Euler(c, Head, (0f, 0, 0, 0), (0.3f, 6, 8, 0), (0.54f, -6, 8, 0), (1f, 0, 0, 0));
         Offset(c, Pelvis, (0f, 0, 0, 0), (0.46f, 0, -0.02f, 0), (0.56f, 0, -0.02f, -0.07f), (0.75f, 0, -0.02f, -0.02f), (1f, 0, 0, 0));
+        Euler(c, HandR, (0f, 0, 0, 0), (0.46f, 0, 0, 0), (0.54f, -20, 0, 0), (0.7f, 0, 0, 0), (1f, 0, 0, 0));
         return c;
     }
 
@@ -247,6 +254,7 @@ public static class HumanoidClips
         Euler(c, Chest, (0f, 0, 0, 0), (0.38f, -16, 0, 0), (0.52f, 22, 0, 0), (0.72f, 18, 0, 0), (1f, 0, 0, 0));
         Euler(c, Head, (0f, 0, 0, 0), (0.38f, -20, 0, 0), (0.52f, -10, 0, 0), (1f, 0, 0, 0));
         Offset(c, Pelvis, (0f, 0, 0, 0), (0.38f, 0, 0.03f, -0.03f), (0.52f, 0, -0.05f, 0.08f), (0.75f, 0, -0.04f, 0.06f), (1f, 0, 0, 0));
+        Euler(c, HandR, (0f, 0, 0, 0), (0.38f, 20, 0, 0), (0.52f, -35, 0, 0), (0.72f, -30, 0, 0), (1f, 0, 0, 0));
         return c;
     }
 
@@ -261,6 +269,7 @@ public static class HumanoidClips
         Periodic(c, Head, p => new Vector3(4f + 8f * MathF.Abs(Sin(p)), 0f, 0f));
         Periodic(c, Chest, p => new Vector3(4f, 0f, 5f * Sin(p)));
         PeriodicOffset(c, Pelvis, p => new Vector3(0f, -0.02f * MathF.Abs(Sin(p)), 0f));
+        Periodic(c, HandR, p => new Vector3(-15f * Cos(2f * p), 0f, 0f));
         return c;
     }
 
@@ -277,6 +286,7 @@ public static class HumanoidClips
         Euler(c, LowerLegL, (0f, 0, 0, 0), (0.5f, 25, 0, 0), (1f, 0, 0, 0));
         Euler(c, UpperLegR, (0f, 0, 0, 0), (0.5f, 15, 0, 0), (1f, 0, 0, 0));
         Offset(c, Pelvis, (0f, 0, 0, 0), (0.3f, 0, 0, -0.05f), (0.5f, 0, -0.07f, 0.14f), (0.75f, 0, -0.05f, 0.10f), (1f, 0, 0, 0));
+        Euler(c, HandR, (0f, 0, 0, 0), (0.3f, 30, 0, 0), (0.5f, -40, 0, 0), (0.72f, -40, 0, 0), (1f, 0, 0, 0));
         return c;
     }
 }
