@@ -56,6 +56,14 @@ public class KdTreeBenchmarks
         return tree.FindClosest(queries[next++ & 1023]);
     }
 
+    /// <summary>Ask whether anything moved (nothing did), skip the rebuild, then query: a registry at rest.</summary>
+    [Benchmark]
+    public Transform? SkipRebuildAndFindClosest()
+    {
+        tree.UpdatePositionsIfMoved();
+        return tree.FindClosest(queries[next++ & 1023]);
+    }
+
     /// <summary>Query the tree without a rebuild (the cost a skipped rebuild leaves).</summary>
     [Benchmark]
     public Transform? FindClosestOnly() => tree.FindClosest(queries[next++ & 1023]);

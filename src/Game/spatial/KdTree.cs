@@ -40,6 +40,9 @@ public class KdTree<T> : IEnumerable<T> where T : class
         // rebuild would change anything.
         internal Vector3 insertedAt;
         internal long insertedMoves;
+        // The split axis (0 x, 1 y, 2 z) of this node's level and its split value at insertion.
+        internal int axis;
+        internal float insertedSplit;
     }
 
     /// <summary>The first inserted node: root of the tree and head of the insertion list.</summary>
@@ -290,14 +293,15 @@ public class KdTree<T> : IEnumerable<T> where T : class
         var parent = _findParent(p);
         if (_last is not null) _last.next = newNode;
         _last = newNode;
-        if (parent is null)
+        if (parent is not null)
         {
-            _root = newNode;
-            return;
+            newNode.level = parent.level + 1;
+            if (Coord(p, parent.axis) < SplitForInsert(parent)) parent.left = newNode;
+            else parent.right = newNode;
         }
-        newNode.level = parent.level + 1;
-        if (_getSplitValue(parent.level, p) < SplitForInsert(parent)) parent.left = newNode;
-        else parent.right = newNode;
+        else _root = newNode;
+        newNode.axis = AxisOf(newNode.level);
+        newNode.insertedSplit = Coord(p, newNode.axis);
     }
 
     /// <summary>The node under which a new item at <paramref name="position"/> hangs, or null for an empty tree.</summary>
@@ -308,7 +312,7 @@ public class KdTree<T> : IEnumerable<T> where T : class
         while (n is not null)
         {
             parent = n;
-            n = _getSplitValue(n.level, position) < SplitForInsert(n) ? n.left : n.right;
+            n = Coord(position, n.axis) < SplitForInsert(n) ? n.left : n.right;
         }
         return parent;
     }
@@ -338,7 +342,7 @@ public class KdTree<T> : IEnumerable<T> where T : class
                 best = node;
                 bestDist = d;
             }
-            float s = Axis(node.level, position), n = Axis(node.level, p);
+            float s = Coord(position, node.axis), n = Coord(p, node.axis);
             float plane = (n - s) * (n - s);
             if (s < n)
             {
@@ -367,7 +371,7 @@ public class KdTree<T> : IEnumerable<T> where T : class
     /// <summary>The node's split value: its item's current coordinate on the axis of its level.</summary>
     protected float _getSplitValue(KdNode node) => Axis(node.level, PositionOf(node.component));
 
-    float SplitForInsert(KdNode node) => bulkInsert ? Axis(node.level, node.insertedAt) : _getSplitValue(node);
+    float SplitForInsert(KdNode node) => bulkInsert ? node.insertedSplit : Coord(PositionOf(node.component), node.axis);
 
     /// <summary>The search value of <paramref name="position"/> at <paramref name="level"/>.</summary>
     protected float _getSplitValue(int level, Vector3 position) => Axis(level, position);
@@ -380,12 +384,13 @@ public class KdTree<T> : IEnumerable<T> where T : class
         return l;
     }
 
+    float Axis(int level, Vector3 p) => Coord(p, AxisOf(level));
+
+    int AxisOf(int level) => _just2D ? ((level & 1) == 0 ? 0 : 2) : level % 3;
+
+    // The coordinate of p on axis 0, 1 or 2, read without branching.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    float Axis(int level, Vector3 p)
-    {
-        if (_just2D) return (level & 1) == 0 ? p.X : p.Z;
-        return (level % 3) switch { 0 => p.X, 1 => p.Y, _ => p.Z };
-    }
+    static float Coord(Vector3 p, int axis) => Unsafe.Add(ref Unsafe.As<Vector3, float>(ref p), axis);
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     Vector3 PositionOf(T item)
