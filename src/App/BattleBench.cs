@@ -67,6 +67,9 @@ public static class BattleBench
 
         var rows = new List<Row>();
         Console.WriteLine($"battle benchmark: map {map}, {threads} physics threads, deterministic solve, {warmup} s warm-up then {seconds} s of game time measured");
+        // A throwaway battle first, so every measured run finds the code already compiled at full optimisation.
+        Measure(map, 50, true, threads, 1f, 3f);
+        Measure(map, 50, false, threads, 1f, 3f);
         foreach (int n in sizes)
         {
             foreach (bool plain in new[] { true, false })
