@@ -26,10 +26,14 @@ public static class Program
                     return SoundsExport(args.AsSpan(1));
                 case "ui-demo":
                     return UiDemo.Run(args.AsSpan(1));
+                case "sim":
+                    return SimCommand.Run(args.AsSpan(1));
+                case "bench" when args.Length > 1 && args[1] == "battle":
+                    return BattleBench.Run(args.AsSpan(2));
                 case "bench" when args.Length > 1 && args[1] == "render":
                     return BenchRender(args.AsSpan(2));
                 default:
-                    Console.Error.WriteLine($"unknown command '{cmd}'; use: {PlayUsage} | sim BATTLE.json | {BenchRenderUsage} | {SoundsUsage}");
+                    Console.Error.WriteLine($"unknown command '{cmd}'; use: {PlayUsage} | {SimCommand.Usage} | {BattleBench.Usage} | {BenchRenderUsage} | {SoundsUsage}");
                     return 2;
             }
         }

@@ -164,6 +164,8 @@ public partial class controlPlayers : Behaviour
     protected override void Start()
     {
         nvg.stoppingDistance = stopdistance;
+        // A fighter attacks only within its reach, so its agent must not rest anywhere beyond it.
+        nvg.restartMargin = 0f;
         rightFingerId = -1;
         Maincam = GameObject.Find("Main Camera");
         cam = Maincam?.GetComponent<CameraControl>();

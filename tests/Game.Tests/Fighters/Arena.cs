@@ -113,6 +113,44 @@ internal sealed class Arena : IDisposable
         return c;
     }
 
+    /// <summary>Adds a fighter with a real ragdoll (eleven parts following its animated rig) and a sword on its right forearm.</summary>
+    public controlPlayers AddFull(string team, Vector3 at, string type = "Sword Man")
+    {
+        var info = FighterData.LoadDefault().Get(type);
+        var root = new GameObject(type) { tag = team };
+        root.SetActive(false);
+        root.transform.SetParent(Container.transform, false);
+        root.transform.position = at;
+        root.transform.rotation = MathX.Euler(0, team == "red" ? 270f : 90f, 0);
+        var puppetObj = new GameObject("Puppet");
+        puppetObj.transform.SetParent(root.transform, false);
+        new GameObject("Props").transform.SetParent(root.transform, false);
+        var id = team == "red" ? "red" + ++redIndex : "bleu" + ++bleuIndex;
+        var character = new GameObject(id) { tag = team };
+        character.transform.SetParent(root.transform, false);
+        var rig = HumanoidRig.Build(character.transform);
+        var puppet = PuppetBuilder.Build(puppetObj, HumanoidDescription.Standard, rig);
+        foreach (var rb in puppet.Bodies) rb.gameObject.AddComponent<CalculeCollusion>().rootPuppet = character;
+        var forearm = puppet.Bodies[6].gameObject;
+        var weapon = new GameObject("Sword") { tag = "Wepan" };
+        weapon.transform.SetParent(forearm.transform, false);
+        weapon.transform.localPosition = new Vector3(0, -0.2f, 0.45f);
+        weapon.AddComponent<BoxCollider>().size = new Vector3(0.06f, 0.06f, 0.9f);
+        weapon.AddComponent<CalculeCollusion>().rootPuppet = character;
+        character.AddComponent<AudioSource>();
+        FighterAnimation.AddAnimator(character, info.style);
+        var agent = character.AddComponent<NavMeshAgent>();
+        var c = character.AddComponent<controlPlayers>();
+        c.nvg = agent;
+        c.puppt = puppet;
+        info.ApplyTo(c);
+        c.wepans = new List<GameObject> { weapon };
+        c.SoundsFighter = new List<AudioClip> { Clip(id + ".attack"), Clip(id + ".hurt"), Clip(id + ".impact") };
+        root.SetActive(true);
+        (team == "red" ? Manage.LstRed : Manage.LstBleu).Add(character.transform);
+        return c;
+    }
+
     static AudioClip Clip(string n) => new(n, new float[8], 8000);
 
     public static CalculeCollusion Weapon(controlPlayers c) => c.wepans[0].GetComponent<CalculeCollusion>()!;
