@@ -35,6 +35,11 @@ public sealed class GameContent
     /// <summary>Adventure levels.</summary>
     public IReadOnlyList<LevelInfo> Levels { get; }
 
+    // Map templates and level groups are made once per engine: templates live outside the scenes,
+    // so building them at every battle scene load would pile them up.
+    internal List<GameObject>? MapTemplates;
+    internal List<GameObject>? LevelGroups;
+
     /// <summary>The content installed in an engine, or null.</summary>
     public static GameContent? Of(GameEngine engine) => engine.TryService<GameContent>();
 }
@@ -112,8 +117,8 @@ public static class Scenes
         var manageObj = new GameObject("manage");
         manageObj.SetActive(false);
         var m = manageObj.AddComponent<Manage>();
-        m.Maps = Maps.BuildAll();
-        m.LevlCobinison = LevelGroups(app, content.Levels);
+        m.Maps = content.MapTemplates ??= Maps.BuildAll();
+        m.LevlCobinison = content.LevelGroups ??= LevelGroups(app, content.Levels);
         m.MainCamera = camObj;
         m.AllFighterInscene = new GameObject("AllFighterInscene");
         var loading = new GameObject("loading");

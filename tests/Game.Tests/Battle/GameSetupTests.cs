@@ -53,4 +53,22 @@ public sealed class GameSetupTests
         Assert.Equal(2, GameObject.Find("manage")!.GetComponent<MapNavigation>()!.Bakes);
         Assert.True(m.LstRed.Count > 0);
     }
+
+    [Fact]
+    public void Reloading_the_battle_scene_reuses_the_templates_and_keeps_the_app_controller()
+    {
+        using var engine = new GameEngine();
+        GameSetup.Install(engine, new GameOptions { Interface = true });
+        var app = audiomanage.instance!;
+        var maps = GameObject.Find("manage")!.GetComponent<Manage>()!.Maps;
+        GameSetup.PlaceLineUp(engine, 2);
+        engine.Scenes.LoadScene(Scenes.Battle);
+        var m = GameObject.Find("manage")!.GetComponent<Manage>()!;
+        Assert.Same(app, audiomanage.instance);
+        Assert.Same(maps, m.Maps);
+        Assert.Equal(0, m.LstRed.Count);
+        Assert.Single(engine.Roots, r => r.name == "AllFighterInscene");
+        Assert.Single(engine.Roots, r => r.name == "AudioManager");
+        Assert.Equal(6, app.gameObject.GetComponents<AudioSource>().Length);
+    }
 }
