@@ -46,11 +46,28 @@ public sealed class SoundRecipeTests
             Assert.InRange(clip.length, 3f, 12f);
             Assert.True(Math.Abs(s[0] - s[^1]) <= typicalStep, $"seam {Math.Abs(s[0] - s[^1])} > {typicalStep}");
             Assert.True(Math.Abs(sum / s.Length) < 1e-3, "offset");
+            // Starting from silence must not click either.
+            Assert.True(Math.Abs(s[0]) < 0.02f, $"first sample {s[0]}");
         }
         else
         {
             Assert.InRange(clip.length, 0.03f, 4f);
             Assert.True(Math.Abs(s[0]) < 0.01f && Math.Abs(s[^1]) < 0.01f, "one-shot must start and end at rest");
+        }
+    }
+
+    [Fact]
+    public void Fighter_sounds_are_short_and_start_and_end_at_rest()
+    {
+        var clips = SoundRecipes.FighterSounds(true).Concat(SoundRecipes.FighterSounds(false)).Distinct().ToList();
+        Assert.Equal(new[] { "Swing", "Hurt", "Clang", "Knock" }, clips.Select(c => c.name));
+        foreach (var c in clips)
+        {
+            var s = c.Samples;
+            Assert.InRange(c.length, 0.1f, 0.6f);
+            Assert.InRange(s.Max(Math.Abs), 0.5f, 0.9f);
+            Assert.True(Math.Abs(s[0]) < 0.01f && Math.Abs(s[^1]) < 0.01f, c.name);
+            Assert.All(s, v => Assert.True(float.IsFinite(v)));
         }
     }
 

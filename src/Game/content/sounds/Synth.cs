@@ -83,6 +83,29 @@ internal sealed class Synth
     /// <summary>Frequency of a note given in semitones from A4 (440 Hz).</summary>
     public static double Hz(int semitonesFromA4) => 440.0 * Math.Pow(2, semitonesFromA4 / 12.0);
 
+    // A loop that starts from silence clicks unless its first sample is near zero: turn the loop so it
+    // begins at the quietest sign change within its first 10 ms (the music shifts by that much at most).
+    void StartAtZeroCrossing()
+    {
+        int best = 0;
+        float bestLevel = float.MaxValue;
+        for (int i = 1; i < Math.Min(buf.Length, Rate / 100); i++)
+        {
+            if ((buf[i - 1] < 0) == (buf[i] < 0)) continue;
+            float level = Math.Abs(buf[i]);
+            if (level < bestLevel)
+            {
+                bestLevel = level;
+                best = i;
+            }
+        }
+        if (best == 0) return;
+        var turned = new float[buf.Length];
+        Array.Copy(buf, best, turned, 0, buf.Length - best);
+        Array.Copy(buf, 0, turned, buf.Length - best, best);
+        turned.CopyTo(buf, 0);
+    }
+
     /// <summary>
     /// The finished samples: a loop loses its average (a constant offset), then the whole sound is
     /// scaled so its peak is <paramref name="peak"/>; a one-shot also ends on a short fade.
@@ -95,6 +118,7 @@ internal sealed class Synth
             foreach (var s in buf) mean += s;
             mean /= buf.Length;
             for (int i = 0; i < buf.Length; i++) buf[i] -= (float)mean;
+            StartAtZeroCrossing();
         }
         else
         {
