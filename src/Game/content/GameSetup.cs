@@ -19,9 +19,9 @@ public static class GameSetup
             if (WeaponRecipes.TryGet(t.Name, out _)) known.Add(t.Name);
         var levels = options.Levels ?? LevelData.LoadDefault(Maps.Areas, known);
         if (options.LevelName != "" && !HasLevel(levels, options.LevelName))
-            throw new ArgumentException($"no level named '{options.LevelName}' (levels: {string.Join(", ", Names(levels))})", nameof(options));
+            throw new ArgumentException($"no level named '{options.LevelName}' (levels: {string.Join(", ", Names(levels))})");
         if (options.LevelName == "" && !Maps.Areas.ContainsKey(options.MapName))
-            throw new ArgumentException($"no map named '{options.MapName}' (maps: {string.Join(", ", Maps.Areas.Keys)})", nameof(options));
+            throw new ArgumentException($"no map named '{options.MapName}' (maps: {string.Join(", ", Maps.Areas.Keys)})");
         SoundRecipes.Prepare();
         var content = new GameContent(options, fighters, levels);
         engine.SetService(content);

@@ -60,20 +60,9 @@ public static class Scenes
         app.listFighter = FighterTemplates.BuildAll(content.Fighters);
         app.LevelName = content.Options.LevelName;
         app.MapName = content.Options.MapName;
-        app.PanelSplash = Panel(go, "PanelSplash", true);
-        app.priv = Panel(go, "priv", false);
-        app.back = Panel(go, "back", false);
+        AppPanels.Build(app);
         go.SetActive(true);
         return app;
-    }
-
-    // The controller's own panels; their faces come with the menus' interface.
-    static GameObject Panel(GameObject owner, string name, bool active)
-    {
-        var p = new GameObject(name);
-        p.transform.SetParent(owner.transform, false);
-        p.SetActive(active);
-        return p;
     }
 
     /// <summary>The boot scene: only the app controller.</summary>

@@ -166,8 +166,8 @@ public sealed class audiomanage : Behaviour
         SplashFade();
     }
 
-    // Starts the splash panel's fade (its animation's end event loads the menu) once animation is wired in.
-    void SplashFade() { }
+    // Starts the splash panel's fade; its animation's end event loads the menu.
+    void SplashFade() => PanelSplash?.GetComponent<Animator>()?.SetBool("fad", true);
 
     /// <summary>The consent panel's "yes".</summary>
     public void ButtonYes()
@@ -207,8 +207,8 @@ public sealed class audiomanage : Behaviour
         showbanner();
     }
 
-    // Plays the battle fade panel's covering fade (its end loads the menu) once animation is wired in.
-    void BattleFade() { }
+    // Plays the battle fade panel's covering fade; its end loads the menu.
+    void BattleFade() => fad?.GetComponent<Animator>()?.SetBool("fad", false);
 
     /// <summary>The quit dialog's cancel: back to slow motion if the time scale was changed meanwhile.</summary>
     public void CancelGame()

@@ -127,4 +127,52 @@ public sealed class SpawnTests
         Assert.Equal(0.3f, app.gameObject.GetComponents<AudioSource>()[4].pitch, 5);
         Assert.Equal("MusicFight", app.gameObject.GetComponents<AudioSource>()[4].clip!.name);
     }
+
+    [Fact]
+    public void Battle_scene_fills_every_editor_reference_of_the_manager()
+    {
+        using var g = new Game(ui: true);
+        var missing = new List<string>();
+        foreach (var f in typeof(Manage).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance))
+        {
+            if (f.FieldType.IsValueType || f.FieldType == typeof(string)) continue;
+            if (f.GetValue(g.M) is null) missing.Add(f.Name);
+        }
+        Assert.Empty(missing);
+        Assert.NotNull(GameObject.Find("Main Camera")!.GetComponent<CameraControl>());
+        Assert.NotNull(GameObject.Find("Main Camera")!.GetComponent<Camera>());
+        Assert.True(g.M.Maps.Count >= 1);
+        Assert.Equal(g.Content.Levels.Count, g.M.LevlCobinison.Count);
+        var map = g.M.CurrentMap!.transform;
+        Assert.Equal("Redpart", map.GetChild(1).gameObject.tag);
+        Assert.Equal("Bleupart", map.GetChild(2).gameObject.tag);
+        // The app controller came from the boot scene and survived the load.
+        Assert.Equal("S1", g.Engine.Scenes.ActiveSceneName);
+        Assert.True(audiomanage.instance!.gameObject.SurvivesLoads);
+        Assert.Equal(WeaponRecipes.Names.Count() * 2, audiomanage.instance.listFighter.Count);
+    }
+
+    [Fact]
+    public void Result_panel_request_is_served_by_the_next_frame_step()
+    {
+        using var g = new Game(ui: true);
+        g.Engine.Tick(1f / 60f);
+        g.M.NextLevel!.SetActive(false);
+        g.M.PanelNextLevel = true;
+        Assert.False(g.M.NextLevel.activeSelf);
+        g.Engine.Tick(1f / 60f);
+        Assert.True(g.M.NextLevel.activeSelf);
+        Assert.False(g.M.PanelNextLevel);
+    }
+
+    [Fact]
+    public void Level_enemies_are_named_in_group_order_and_set_the_budget()
+    {
+        LevelInfo level;
+        using (var probe = new Game()) level = probe.Content.Levels[0];
+        using var g = new Game(level.Name);
+        Assert.Equal(Enumerable.Range(0, level.Enemies.Count).Select(i => "red" + i), g.M.LstRed.Select(t => t.gameObject.name));
+        int sum = level.Enemies.Sum(e => g.Content.Fighters.Get(e.Type).Price);
+        Assert.Equal(sum - sum / 3, g.M.Money);
+    }
 }

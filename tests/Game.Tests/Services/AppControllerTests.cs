@@ -205,6 +205,41 @@ public sealed class AppControllerTests
         }
     }
 
+    static Animator FadeAnimator(GameObject panel, bool start)
+    {
+        var c = new AnimatorController("fade");
+        c.AddParameter("fad", start);
+        c.AddLayer().AddState("still", new AnimationClip("still", 1f, loop: true));
+        var a = panel.AddComponent<Animator>();
+        a.runtimeAnimatorController = c;
+        return a;
+    }
+
+    [Fact]
+    public void Quit_confirm_leaves_the_battle_through_its_fade_and_quits_from_the_menu()
+    {
+        var (engine, _) = NewEngine();
+        using var __ = engine;
+        engine.Scenes.Register("S1", _ => { });
+        engine.Scenes.Register("Menu", _ => { });
+        engine.Scenes.LoadScene("S1");
+        var dialog = new GameObject("back");
+        var fade = new GameObject("loading");
+        var fadeAnim = FadeAnimator(fade, true);
+        fade.SetActive(false);
+        var a = Create([], c => { c.back = dialog; c.fad = fade; c.LevelName = "level 3"; });
+        a.Quigame();
+        Assert.False(dialog.activeSelf);
+        Assert.True(fade.activeSelf);
+        Assert.Equal("", a.LevelName);
+        Assert.False(fadeAnim.GetBool("fad"));
+        Assert.False(((HeadlessDevice)engine.Device).QuitRequested);
+
+        engine.Scenes.LoadScene("Menu");
+        a.Quigame();
+        Assert.True(((HeadlessDevice)engine.Device).QuitRequested);
+    }
+
     [Fact]
     public void Every_persisted_key_is_listed_once()
     {
