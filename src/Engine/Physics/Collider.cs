@@ -21,8 +21,19 @@ public abstract class Collider : Component
         }
     }
 
+    bool triggerFlag;
+
     /// <summary>A trigger reports overlaps but does not push.</summary>
-    public bool isTrigger;
+    public bool isTrigger
+    {
+        get => triggerFlag;
+        set
+        {
+            if (triggerFlag == value) return;
+            triggerFlag = value;
+            if (LiveState) PhysicsWorld.Of(Engine).QueueResolve(this);
+        }
+    }
 
     /// <summary>Shape centre in the object's local space.</summary>
     public Vector3 center;

@@ -8,6 +8,13 @@ using JThreadPool = Jitter2.Parallelization.ThreadPool;
 
 namespace Tumblewar.Engine;
 
+/// <summary>Milliseconds of one physics step: syncing transforms and sweeps, the native step, writing poses back, finding new contacts and triggers, and running the callbacks.</summary>
+public readonly record struct StepTimings(double Sync, double Native, double WriteBack, double Contacts, double Callbacks)
+{
+    /// <summary>The whole step.</summary>
+    public double Total => Sync + Native + WriteBack + Contacts + Callbacks;
+}
+
 public sealed partial class PhysicsWorld
 {
     /// <summary>A contact pair that began and waits for its first step with a push.</summary>
@@ -60,6 +67,7 @@ public sealed partial class PhysicsWorld
     /// <inheritdoc/>
     public void FixedStep(float dt)
     {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Flush();
         if (dt != dampingDt)
         {
@@ -68,25 +76,57 @@ public sealed partial class PhysicsWorld
         }
         PreStep(dt);
         SyncMovedStatics();
+        long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
-        if (threadCount > 1)
+        // Native steps of different worlds in one process take turns: a multithreaded step hangs when another world
+        // steps at the same time (seen with engines side by side on test threads). One engine per process never waits.
+        lock (PoolLock)
         {
-            lock (PoolLock)
+            if (threadCount > 1)
             {
                 var pool = JThreadPool.Instance;
                 if (pool.ThreadCount != threadCount) pool.ChangeThreadCount(threadCount);
                 world.Step(dt, true);
             }
+            else world.Step(dt, false);
         }
-        else world.Step(dt, false);
+        long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         StepCount++;
         AfterNativeStep?.Invoke();
 
         PostStep();
+        long t2b = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectContacts();
         CollectTriggers();
+        long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Deliver();
+        long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastTimings = new StepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t2b), Ms(t2b, t3), Ms(t3, t4));
     }
+
+    static double Ms(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>Adds the native step's phase timings of the last step (ms) to <paramref name="into"/>, by phase name (diagnostics).</summary>
+    public void AddNativePhaseTimings(Dictionary<string, double> into)
+    {
+        var t = world.DebugTimings;
+        var names = Enum.GetNames<World.Timings>();
+        for (int i = 0; i < names.Length && i < t.Length; i++)
+        {
+            if (names[i] == nameof(World.Timings.Last)) continue;
+            into[names[i]] = into.GetValueOrDefault(names[i]) + t[i];
+        }
+        var tt = world.DynamicTree.DebugTimings;
+        var tn = Enum.GetNames<DynamicTree.Timings>();
+        for (int i = 0; i < tn.Length && i < tt.Length; i++)
+        {
+            if (tn[i] == nameof(DynamicTree.Timings.Last)) continue;
+            into["tree." + tn[i]] = into.GetValueOrDefault("tree." + tn[i]) + tt[i];
+        }
+    }
+
+    /// <summary>Where the last physics step's time went.</summary>
+    public StepTimings LastTimings { get; private set; }
 
     void PreStep(float dt)
     {
@@ -155,13 +195,27 @@ public sealed partial class PhysicsWorld
         var other = s.RigidBody;
         var self = sweeping!;
         if (other == self.Native) return false;
-        if (!shapeOwner.TryGetValue(s.ShapeId, out var c) || c.isTrigger) return false;
         if (other.Tag is BodyTag bt)
         {
             if (!bt.DetectCollisions) return false;
             if (bt.Group != 0 && bt.Group == self.collisionGroup) return false;
+            if (bt.TriggerCount > 0 && (!shapeOwner.TryGetValue(s.ShapeId, out var c) || c.isTrigger)) return false;
         }
         return true;
+    }
+
+    // Cheap first test: does anything that could stop the body lie in the box its sweep passes through?
+    bool AnythingAlong(JVector from, Vector3 motion, float r)
+    {
+        var to = from + JX.J(motion);
+        var min = JVector.Min(from, to) - new JVector(r);
+        var max = JVector.Max(from, to) + new JVector(r);
+        queryScratch.Clear();
+        world.DynamicTree.Query(queryScratch, new JBoundingBox(min, max));
+        bool any = false;
+        for (int i = 0; i < queryScratch.Count && !any; i++) any = SweepPre(queryScratch[i]);
+        queryScratch.Clear();
+        return any;
     }
 
     void Sweep(Rigidbody rb, RigidBody nb, float dt)
@@ -175,6 +229,7 @@ public sealed partial class PhysicsWorld
         if (r <= 0f || dist < r) return;
         sweeping = rb;
         var pos = nb.Position;
+        if (!AnythingAlong(pos, motion, r)) { sweeping = null; return; }
         var dir = JX.J(motion);
         bool hit = world.DynamicTree.SweepCastSphere(r, pos, dir, 1f, sweepPre, null, out _, out _, out _, out _, out float lambda);
         sweeping = null;
@@ -221,9 +276,10 @@ public sealed partial class PhysicsWorld
                     nb.Orientation = JX.J(t.rotation);
                 }
             }
-            else if (nb.AllowedMotion != MotionAxes.None && nb.IsActive)
+            else
             {
-                t.SetPositionAndRotation(JX.V(nb.Position), JX.Q(nb.Orientation));
+                ref var d = ref nb.Data;
+                if (d.IsActive && nb.AllowedMotion != MotionAxes.None) t.SetPositionAndRotation(JX.V(d.Position), JX.Q(d.Orientation));
             }
             rb.SeenMoveCount = t.MoveCount;
         }
@@ -354,7 +410,8 @@ public sealed partial class PhysicsWorld
             var toA = new Collision { collider = e.B, rigidbody = e.B.Owner, impulse = -e.ImpulseOnB, relativeVelocity = relA, contacts = e.Contacts ?? Array.Empty<ContactPoint>() };
             var toB = new Collision { collider = e.A, rigidbody = e.A.Owner, impulse = e.ImpulseOnB, relativeVelocity = -relA, contacts = e.Contacts ?? Array.Empty<ContactPoint>() };
             SendCollision(e.A, toA);
-            SendCollision(e.B, toB);
+            // An earlier callback may have removed the other side.
+            if (e.B.LiveState) SendCollision(e.B, toB);
         }
         collisionEvents.Clear();
         for (int i = 0; i < triggerEvents.Count; i++)
@@ -362,7 +419,7 @@ public sealed partial class PhysicsWorld
             var e = triggerEvents[i];
             if (!e.A.LiveState || !e.B.LiveState) continue;
             SendTrigger(e.A, e.B);
-            SendTrigger(e.B, e.A);
+            if (e.B.LiveState && e.A.LiveState) SendTrigger(e.B, e.A);
         }
         triggerEvents.Clear();
         if (particleHits.Count > 0)
@@ -418,18 +475,21 @@ public sealed partial class PhysicsWorld
 
     // ---------------------------------------------------------------- collision rules
 
-    /// <summary>Broad-phase rule: triggers push nothing, a ragdoll's own parts never meet, bodies with collisions off meet nothing.</summary>
-    bool IBroadPhaseFilter.Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
+    /// <summary>
+    /// Pair rule of the bounding-volume tree (pairs it rejects never reach the contact stage): triggers push nothing, a ragdoll's
+    /// own parts never meet, bodies with collisions off meet nothing. The flags it reads only change through a shape rebuild,
+    /// which makes the tree ask again.
+    /// </summary>
+    bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        if (!World.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
-        // Read-only lookups: the map is only written on the main thread between steps.
-        if (shapeOwner.TryGetValue(sa.ShapeId, out var ca) && ca.isTrigger) return false;
-        if (shapeOwner.TryGetValue(sb.ShapeId, out var cb) && cb.isTrigger) return false;
-        if (sa.RigidBody.Tag is BodyTag ta && sb.RigidBody.Tag is BodyTag tb)
-        {
-            if (!ta.DetectCollisions || !tb.DetectCollisions) return false;
-            if (ta.Group != 0 && ta.Group == tb.Group) return false;
-        }
+        if (sa.RigidBody.Tag is not BodyTag ta || sb.RigidBody.Tag is not BodyTag tb) return true;
+        if (!ta.DetectCollisions || !tb.DetectCollisions) return false;
+        if (ta.Group != 0 && ta.Group == tb.Group) return false;
+        // Read-only lookups (the map is written on the main thread between steps), only for bodies that carry a trigger.
+        if (ta.TriggerCount > 0 && shapeOwner.TryGetValue(sa.ShapeId, out var ca) && ca.isTrigger) return false;
+        if (tb.TriggerCount > 0 && shapeOwner.TryGetValue(sb.ShapeId, out var cb) && cb.isTrigger) return false;
         return true;
     }
 }

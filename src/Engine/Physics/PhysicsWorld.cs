@@ -12,9 +12,9 @@ namespace Tumblewar.Engine;
 /// The physics of one engine: a rigid-body world stepped once per physics step (after the puppets), its collision,
 /// trigger and particle callbacks, and ray and overlap queries. Transforms and bodies are kept in sync both ways.
 /// </summary>
-public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, IBroadPhaseFilter
+public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 {
-    // The native thread pool is shared by the whole process; resizing it and multithreaded steps take turns.
+    // The native thread pool is shared by the whole process; native steps of all worlds take turns.
     static readonly object PoolLock = new();
 
     readonly GameEngine engine;
@@ -39,7 +39,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, IBroad
         this.engine = engine;
         world = new World();
         world.SolveMode = SolveMode.Deterministic;
-        world.BroadPhaseFilter = this;
+        world.DynamicTree.Filter = TreeFilter;
         world.PostSubStep += OnPostSubStep;
         engine.AddSystem(this);
         engine.SceneLoaded += OnSceneLoaded;
@@ -135,6 +135,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, IBroad
         while (at > 0 && bodies[at - 1].Depth > depth) at--;
         bodies.Insert(at, rb);
         ApplySettings(rb);
+        if (rb.PuppetOwner is not null) UseRagdollSleep(rb);
         if (rb.PendingVelocitySet)
         {
             rb.PendingVelocitySet = false;
@@ -192,13 +193,21 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, IBroad
     {
         if (pendingColliders.Count > 0)
         {
-            for (int i = 0; i < pendingColliders.Count; i++)
+            int done = 0;
+            try
             {
-                var c = pendingColliders[i];
-                c.QueuedResolve = false;
-                Resolve(c);
+                for (; done < pendingColliders.Count; done++)
+                {
+                    var c = pendingColliders[done];
+                    c.QueuedResolve = false;
+                    Resolve(c);
+                }
             }
-            pendingColliders.Clear();
+            finally
+            {
+                // A collider whose data is bad is dropped from the queue (its error was thrown); the rest stay queued.
+                pendingColliders.RemoveRange(0, Math.Min(done + 1, pendingColliders.Count));
+            }
         }
         if (dirtyBodies.Count > 0)
         {
@@ -223,12 +232,14 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, IBroad
             return;
         }
         var t = c.transform;
+        var scale = t.lossyScale;
+        // Shapes first: bad data throws before anything enters the native world.
+        try { c.CreateShapes(c.Shapes, Quaternion.Identity, c.center * scale, scale); }
+        catch { c.Shapes.Clear(); throw; }
         var sb = world.CreateRigidBody();
-        sb.Tag = new BodyTag();
+        sb.Tag = new BodyTag { TriggerCount = c.isTrigger ? 1 : 0 };
         sb.Position = JX.J(t.position);
         sb.Orientation = JX.J(t.rotation);
-        var scale = t.lossyScale;
-        c.CreateShapes(c.Shapes, Quaternion.Identity, c.center * scale, scale);
         foreach (var s in c.Shapes) shapeOwner[s.ShapeId] = c;
         if (c.Shapes.Count > 0) sb.AddShapes(c.Shapes, MassInertiaUpdateMode.Preserve);
         sb.MotionType = MotionType.Static;
@@ -286,8 +297,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, IBroad
         var bodyPos = bt.position;
         var inv = Quaternion.Inverse(bt.rotation);
         shapeScratch.Clear();
+        int trig = 0;
         foreach (var c in rb.Colliders)
         {
+            if (c.isTrigger) trig++;
             var ct = c.transform;
             var scale = ct.lossyScale;
             var rot = Quaternion.Normalize(inv * ct.rotation);
@@ -295,6 +308,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, IBroad
             c.CreateShapes(c.Shapes, rot, pos, scale);
             foreach (var s in c.Shapes) { shapeOwner[s.ShapeId] = c; shapeScratch.Add(s); }
         }
+        if (rb.TagData is not null) rb.TagData.TriggerCount = trig;
         if (shapeScratch.Count > 0) nb.AddShapes(shapeScratch, MassInertiaUpdateMode.Preserve);
         nb.SetMassInertia(rb.mass);
         shapeScratch.Clear();
@@ -318,8 +332,20 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable, IBroad
         if (wantType != MotionType.Static) nb.SetActivationState(true);
     }
 
+    /// <summary>A limp ragdoll jitters just above the default sleep threshold for ever; a slightly higher one lets it rest within about a second.</summary>
+    internal static void UseRagdollSleep(Rigidbody rb)
+    {
+        if (rb.Native is { } nb) nb.DeactivationThreshold = (0.5f, 0.5f);
+    }
+
     // Drag d divides the velocity by (1 + d·dt) per step; the native damping multiplies it by (1 − factor).
     static float DragToDamping(float drag, float dt) => Math.Clamp(1f - 1f / (1f + drag * dt), 0f, 1f);
+
+    /// <summary>A body's collision flags changed: rebuild its shapes so the tree re-judges its pairs.</summary>
+    internal void CollisionRulesChanged(Rigidbody rb)
+    {
+        if (rb.Native is not null) MarkDirty(rb);
+    }
 
     /// <summary>Moves the native body to its transform's pose at once.</summary>
     internal void Teleport(Rigidbody rb)

@@ -110,8 +110,10 @@ public sealed class Rigidbody : Component
         get => collide;
         set
         {
+            if (collide == value) return;
             collide = value;
             if (TagData is not null) TagData.DetectCollisions = value;
+            World?.CollisionRulesChanged(this);
         }
     }
 
@@ -121,8 +123,10 @@ public sealed class Rigidbody : Component
         get => group;
         set
         {
+            if (group == value) return;
             group = value;
             if (TagData is not null) TagData.Group = value;
+            World?.CollisionRulesChanged(this);
         }
     }
 
@@ -277,4 +281,6 @@ internal sealed class BodyTag
     public Rigidbody? Body;
     public int Group;
     public bool DetectCollisions = true;
+    /// <summary>Trigger colliders carried (the filters look shapes up only when there are some).</summary>
+    public int TriggerCount;
 }

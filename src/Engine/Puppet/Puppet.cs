@@ -21,10 +21,10 @@ public sealed class Puppet : Component
     public float pinGain = 0.5f;
 
     /// <summary>Largest velocity change the pull gives a body in one step (m/s), so hard hits are not undone at once.</summary>
-    public float maxPinSpeedChange = 10f;
+    public float maxPinSpeedChange = 20f;
 
     /// <summary>Largest spin change the pull gives a body in one step (rad/s).</summary>
-    public float maxPinSpinChange = 40f;
+    public float maxPinSpinChange = 60f;
 
     /// <summary>Seconds over which the pull ramps back in after <see cref="Resurrect"/>.</summary>
     public float resurrectSeconds = 0.5f;
@@ -48,6 +48,9 @@ public sealed class Puppet : Component
     [NonSerialized] RigidBody?[]? jointBodies;
     [NonSerialized] readonly List<Constraint> constraints = new();
     [NonSerialized] float ramp = 1f;
+    [NonSerialized] Vector3[]? lastTarget;
+    [NonSerialized] Quaternion[]? lastTargetRotation;
+    [NonSerialized] bool haveLastTarget;
     [NonSerialized] int group;
     [NonSerialized] PuppetSystem? system;
 
@@ -67,6 +70,9 @@ public sealed class Puppet : Component
         set => SetKinematic(value);
     }
 
+    /// <summary>The collision group of this ragdoll's bodies (0 until it is live); give it to a held weapon's body so it never hits its own fighter.</summary>
+    public int CollisionGroup => group;
+
     /// <summary>Number of native joints currently holding the ragdoll together.</summary>
     public int JointCount => constraints.Count;
 
@@ -79,6 +85,7 @@ public sealed class Puppet : Component
         if (alive) return;
         alive = true;
         ramp = 0f;
+        haveLastTarget = false;
     }
 
     /// <summary>Switches kinematic mode on or off.</summary>
@@ -153,6 +160,7 @@ public sealed class Puppet : Component
             if (rb is null) continue;
             if (group != 0) rb.collisionGroup = group;
             rb.PuppetOwner = this;
+            PhysicsWorld.UseRagdollSleep(rb);
         }
     }
 
@@ -305,11 +313,19 @@ public sealed class Puppet : Component
             }
             return;
         }
-        if (!alive) return;
+        if (!alive) { haveLastTarget = false; return; }
+        if (lastTarget is null || lastTarget.Length != bodies.Count)
+        {
+            lastTarget = new Vector3[bodies.Count];
+            lastTargetRotation = new Quaternion[bodies.Count];
+            haveLastTarget = false;
+        }
         if (ramp < 1f) ramp = resurrectSeconds > 0f ? MathF.Min(1f, ramp + dt / resurrectSeconds) : 1f;
         float w = Math.Clamp(pinWeight, 0f, 1f) * ramp;
-        if (w <= 0f) return;
+        if (w <= 0f) { haveLastTarget = false; return; }
         float k = pinGain / dt;
+        float invDt = 1f / dt;
+        bool feed = haveLastTarget;
         var g = JX.J(world.gravity * dt);
         for (int i = 0; i < bodies.Count; i++)
         {
@@ -323,15 +339,30 @@ public sealed class Puppet : Component
             var v = JX.V(nb.Velocity);
             var omega = JX.V(nb.AngularVelocity);
             var vPin = (tp - p) * k;
-            if (nb.AffectedByGravity) vPin -= JX.V(g);
             var wPin = JX.RotationVector(tq * Quaternion.Inverse(q)) * k;
+            if (feed)
+            {
+                // Add the bone's own motion, so a fast swing is followed without lagging behind (a jump of the pose is not motion).
+                var move = tp - lastTarget![i];
+                if (move.LengthSquared() < MaxFollowStep * MaxFollowStep) vPin += move * invDt;
+                var turn = JX.RotationVector(tq * Quaternion.Inverse(lastTargetRotation![i]));
+                if (turn.LengthSquared() < MaxFollowTurn * MaxFollowTurn) wPin += turn * invDt;
+            }
+            lastTarget![i] = tp;
+            lastTargetRotation![i] = tq;
+            if (nb.AffectedByGravity) vPin -= JX.V(g);
             var dv = Clamp((vPin - v) * w, maxPinSpeedChange);
             var dw = Clamp((wPin - omega) * w, maxPinSpinChange);
             nb.Velocity = JX.J(v + dv);
             nb.AngularVelocity = JX.J(omega + dw);
             if (!nb.IsActive) nb.SetActivationState(true);
         }
+        haveLastTarget = true;
     }
+
+    // Bone motion above these per step is taken as a jump of the pose (the character was placed), not as a movement to follow.
+    const float MaxFollowStep = 0.5f;
+    const float MaxFollowTurn = 1.5f;
 
     void Target(int i, Transform bone, out Vector3 p, out Quaternion q)
     {

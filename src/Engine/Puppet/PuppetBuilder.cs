@@ -64,9 +64,7 @@ public static class PuppetBuilder
             var bone = new GameObject(p.Bone).transform;
             var up = p.Parent < 0 ? rig.transform : made[parts[p.Parent].Bone];
             bone.SetParent(up, false);
-            // Root bone sits at the part centre; the others at their joint.
-            var at = p.Parent < 0 ? p.Center : p.JointAnchor;
-            bone.position = rig.transform.TransformPoint(at);
+            bone.position = rig.transform.TransformPoint(p.JointAnchor);
             made[p.Bone] = bone;
         }
         foreach (var (name, parentBone, position) in description.ExtraBones)

@@ -16,7 +16,7 @@ public sealed class PuppetTests
         props.transform.SetParent(root.transform, false);
         var character = new GameObject("Character");
         character.transform.SetParent(root.transform, false);
-        var rig = PuppetBuilder.BuildRig(character.transform, HumanoidDescription.Standard);
+        var rig = HumanoidRig.Build(character.transform);
         var puppet = PuppetBuilder.Build(puppetObj, HumanoidDescription.Standard, rig);
         return (root, puppet, character.transform, rig);
     }
@@ -30,8 +30,7 @@ public sealed class PuppetTests
             var bone = PuppetBuilder.FindBone(rig, names[i])!;
             // At rest each body sits at a fixed offset from its bone; compare against the rest layout.
             var rest = HumanoidDescription.Standard.Parts[i];
-            var restBone = rest.Parent < 0 ? rest.Center : rest.JointAnchor;
-            var expected = bone.position + Vector3.Transform(rest.Center - restBone, bone.rotation);
+            var expected = bone.position + Vector3.Transform(rest.Center - rest.JointAnchor, bone.rotation);
             worst = MathF.Max(worst, Vector3.Distance(expected, p.Bodies[i].position));
         }
         return worst;
@@ -51,6 +50,23 @@ public sealed class PuppetTests
         Assert.InRange(bottom, 0.2f, 0.3f);
         Assert.InRange(puppet.Bodies.Sum(b => b.mass), 55f, 80f);
         Assert.All(puppet.Bodies, b => Assert.NotEqual(0, b.collisionGroup));
+    }
+
+    [Fact]
+    public void Standard_joints_sit_on_the_animation_rig_bones_and_the_builder_rig_matches_it()
+    {
+        using var e = new GameEngine();
+        var character = new GameObject("Character").transform;
+        var rig = HumanoidRig.Build(character);
+        var own = PuppetBuilder.BuildRig(new GameObject("Other").transform, HumanoidDescription.Standard);
+        foreach (var part in HumanoidDescription.Standard.Parts)
+        {
+            var bone = PuppetBuilder.FindBone(rig, part.Bone)!;
+            Assert.True(Vector3.Distance(part.JointAnchor, bone.position) < 1e-4f, $"{part.Bone}: joint {part.JointAnchor} vs bone {bone.position}");
+            Assert.True(Vector3.Distance(bone.position, PuppetBuilder.FindBone(own, part.Bone)!.position) < 1e-4f, part.Bone);
+        }
+        foreach (var hand in new[] { "hand.L", "hand.R" })
+            Assert.True(Vector3.Distance(PuppetBuilder.FindBone(rig, hand)!.position, PuppetBuilder.FindBone(own, hand)!.position) < 1e-4f, hand);
     }
 
     [Fact]
@@ -74,6 +90,8 @@ public sealed class PuppetTests
         Assert.False(puppet.IsAlive);
         Assert.True(puppet.Bodies[0].position.Y < 0.5f, $"limp, the pelvis drops to the ground (y {puppet.Bodies[0].position.Y})");
         Assert.InRange(puppet.MaxJointGap(), 0f, 0.03f);
+        Steps(e, 150);
+        Assert.All(puppet.Bodies, b => Assert.True(b.IsSleeping(), $"{b.name} still moves at {b.velocity.Length():F2} m/s"));
 
         // Stand up where the body lies, ramping the pull back in.
         var pelvis = puppet.Bodies[0].position;
@@ -84,6 +102,31 @@ public sealed class PuppetTests
         Assert.True(puppet.Bodies[0].position.Y < 0.6f, "no snap: the first step after resurrecting moves the body only a little");
         Steps(e, 150);
         Assert.InRange(WorstBoneError(puppet, rig), 0f, 0.05f);
+    }
+
+    [Fact]
+    public void Puppet_follows_an_animated_walk_closely_and_catches_up_after_a_fast_swing()
+    {
+        using var e = new GameEngine();
+        Ground();
+        var (_, puppet, character, rig) = Fighter(Vector3.Zero);
+        var animator = FighterAnimation.AddAnimator(character.gameObject, AttackStyle.OverheadSwing);
+        animator.SetBool(FighterAnimation.MoveParameter, true);
+        float walking = 0, swing = 0;
+        for (int i = 0; i < 200; i++)
+        {
+            character.position += character.forward * (1.2f * 0.02f);
+            if (i == 120) animator.SetBool(FighterAnimation.AttackParameter, true);
+            e.Tick(0.02f);
+            float err = WorstBoneError(puppet, rig);
+            if (i > 50 && i < 120) walking = MathF.Max(walking, err);
+            if (i >= 120) swing = MathF.Max(swing, err);
+        }
+        Assert.True(walking < 0.1f, $"walking (feet meet the ground), a body lagged {walking:F3} m behind its bone");
+        // The swing starts with a 0.05 s blend, faster than a body can follow; it must catch up once the pose holds.
+        Assert.True(swing < 0.3f, $"swinging, a body lagged {swing:F3} m");
+        Assert.InRange(WorstBoneError(puppet, rig), 0f, 0.05f);
+        Assert.InRange(puppet.Bodies[0].position.Z, 4f, 5f);
     }
 
     [Fact]
@@ -159,7 +202,7 @@ public sealed class PuppetTests
         Assert.NotSame(p1.Bodies[0], p2.Bodies[0]);
         Assert.True(p1.Bodies[0].transform.IsChildOf(one.transform));
         Assert.NotEqual(p1.Bodies[0].collisionGroup, p2.Bodies[0].collisionGroup);
-        Assert.InRange(p2.Bodies[3].position.Z, 0.24f, 0.26f); // a right turn swings the left arm forward
+        Assert.InRange(p2.Bodies[3].position.Z, 0.19f, 0.21f); // a right turn swings the left arm forward
         Steps(e, 10);
         Assert.Equal(30, p1.JointCount);
         Assert.Equal(30, p2.JointCount);

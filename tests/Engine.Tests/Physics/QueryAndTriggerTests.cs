@@ -132,6 +132,27 @@ public sealed class QueryAndTriggerTests
     }
 
     [Fact]
+    public void Collision_of_a_child_collider_reaches_the_child_and_the_body_object_once_each()
+    {
+        using var e = new GameEngine();
+        Ground();
+        var body = new GameObject("hand");
+        body.transform.position = new Vector3(0, 1.5f, 0);
+        var bodyLog = body.AddComponent<HitLog>();
+        var rb = body.AddComponent<Rigidbody>();
+        var sword = new GameObject("sword");
+        sword.transform.SetParent(body.transform, false);
+        sword.transform.localPosition = new Vector3(0, -0.5f, 0);
+        sword.AddComponent<BoxCollider>().size = new Vector3(0.1f, 1f, 0.1f);
+        var swordLog = sword.AddComponent<HitLog>();
+        Steps(e, 60);
+        Assert.Single(swordLog.Collisions);
+        Assert.Single(bodyLog.Collisions);
+        Assert.Equal("ground", bodyLog.Collisions[0].gameObject.name);
+        Assert.Same(rb, sword.GetComponent<BoxCollider>()!.attachedRigidbody);
+    }
+
+    [Fact]
     public void Deactivating_removes_bodies_from_queries_and_reactivating_restores_them()
     {
         using var e = new GameEngine();

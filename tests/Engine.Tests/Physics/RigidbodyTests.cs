@@ -188,4 +188,48 @@ public sealed class RigidbodyTests
         e.Tick(0.02f);
         Assert.Equal(v.X, near.velocity.X, 3);
     }
+
+    [Fact]
+    public void Static_geometry_follows_its_transform_and_a_mesh_ground_holds_a_ball()
+    {
+        using var e = new GameEngine();
+        var floor = new GameObject("floor");
+        var mesh = floor.AddComponent<MeshCollider>();
+        mesh.SetMesh(new[] { new Vector3(-10, 0, -10), new Vector3(10, 0, -10), new Vector3(10, 0, 10), new Vector3(-10, 0, 10) }, new[] { 0, 2, 1, 0, 3, 2 });
+        var ball = Ball(new Vector3(0, 1, 0));
+        Steps(e, 60);
+        Assert.InRange(ball.position.Y, 0.2f, 0.27f);
+
+        var post = new GameObject("post");
+        post.AddComponent<BoxCollider>();
+        Assert.True(Physics.Raycast(new Vector3(0, 5, -5), Vector3.UnitZ, out var hit, 10f) == false || hit.collider.name != "post");
+        post.transform.position = new Vector3(0, 5, 0);
+        Assert.True(Physics.Raycast(new Vector3(0, 5, -5), Vector3.UnitZ, out hit, 10f));
+        Assert.Equal("post", hit.collider.name);
+    }
+
+    [Fact]
+    public void Bad_mesh_data_names_the_collider_and_the_problem()
+    {
+        using var e = new GameEngine();
+        var go = new GameObject("broken floor");
+        go.AddComponent<MeshCollider>().SetMesh(new[] { Vector3.Zero, Vector3.UnitX, Vector3.UnitZ }, new[] { 0, 1, 5 });
+        var ex = Assert.Throws<InvalidOperationException>(() => e.Tick(0.02f));
+        Assert.Contains("broken floor", ex.Message);
+        Assert.Contains("index 5", ex.Message);
+        // The bad collider stays out of the simulation; the rest of the world goes on.
+        var ball = Ball(new Vector3(0, 3, 0));
+        Steps(e, 5);
+        Assert.True(ball.position.Y < 3f);
+        Assert.Empty(Physics.OverlapSphere(Vector3.Zero, 0.5f));
+    }
+
+    [Fact]
+    public void Mass_must_be_positive()
+    {
+        using var e = new GameEngine();
+        var rb = Ball(Vector3.Zero);
+        var ex = Assert.Throws<ArgumentOutOfRangeException>(() => rb.mass = 0f);
+        Assert.Contains("ball", ex.Message);
+    }
 }

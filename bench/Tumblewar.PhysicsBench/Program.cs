@@ -1,0 +1,221 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Tumblewar.Engine;
+
+namespace Tumblewar.PhysicsBench;
+
+/// <summary>
+/// Crowd benchmark of the physics layer: N pinned ragdolls in two teams walk into each other on a ground box,
+/// optionally with 100 fast swept projectiles flying through the crowd. Prints the median milliseconds per 0.02 s step (--mean for the mean).
+/// Usage: [--counts 50,100,200,400] [--threads 1,15] [--warmup 250] [--steps 250] [--pile] [--still] [--regular] [--iterations 6,4] [--split] [--mean]
+/// </summary>
+public static class Program
+{
+    /// <summary>Runs the benchmark table and prints it as Markdown.</summary>
+    public static int Main(string[] args)
+    {
+        var counts = new[] { 50, 100, 200, 400 };
+        var threads = new[] { 1, Environment.ProcessorCount };
+        int warmup = 250, steps = 250;
+        var opt = new Options();
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"option {args[i]} needs a value");
+            switch (args[i])
+            {
+                case "--counts": counts = ParseList(Next(), "--counts"); break;
+                case "--threads": threads = ParseList(Next(), "--threads"); break;
+                case "--warmup": warmup = ParseList(Next(), "--warmup")[0]; break;
+                case "--steps": steps = ParseList(Next(), "--steps")[0]; break;
+                case "--pile": opt.Pile = true; break;
+                case "--still": opt.Still = true; break;
+                case "--regular": opt.Regular = true; break;
+                case "--split": opt.Split = true; break;
+                case "--mean": opt.Mean = true; break;
+                case "--micro": opt.Micro = true; break;
+                case "--iterations": var it = ParseList(Next(), "--iterations"); opt.Iterations = (it[0], it.Length > 1 ? it[1] : 4); break;
+                default:
+                    Console.Error.WriteLine($"unknown option '{args[i]}' (known: --counts, --threads, --warmup, --steps, --pile, --still, --regular, --iterations, --split, --micro, --mean)");
+                    return 2;
+            }
+        }
+        Console.WriteLine($"cores {Environment.ProcessorCount}, warm-up {warmup} steps, measured {steps} steps of 0.02 s, {(opt.Still ? "standing" : opt.Pile ? "pushing into a pile" : "walking into each other")}, {(opt.Regular ? "regular" : "deterministic")} solve, iterations {opt.Iterations}");
+        Console.WriteLine();
+        Console.WriteLine("| puppets | threads | ms/step | ms/step with 100 projectiles | projectile cost (ms) | projectile hits |");
+        Console.WriteLine("|---|---|---|---|---|---|");
+        foreach (int n in counts)
+            foreach (int t in threads)
+            {
+                var plain = Run(n, t, 0, warmup, steps, opt);
+                var shots = Run(n, t, 100, warmup, steps, opt);
+                Console.WriteLine($"| {n} | {t} | {plain.ms:F2} | {shots.ms:F2} | {shots.ms - plain.ms:F2} | {shots.hits} |");
+            }
+        return 0;
+    }
+
+    static int[] ParseList(string s, string option)
+    {
+        var parts = s.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+        var r = new int[parts.Length];
+        for (int i = 0; i < parts.Length; i++)
+            if (!int.TryParse(parts[i], NumberStyles.Integer, CultureInfo.InvariantCulture, out r[i]) || r[i] < 1)
+                throw new ArgumentException($"{option}: '{parts[i]}' is not a positive whole number");
+        return r;
+    }
+
+    sealed class Options
+    {
+        public bool Pile, Still, Regular, Split, Micro, Mean;
+        public (int, int) Iterations = (6, 4);
+    }
+
+    sealed class Walker
+    {
+        public required Transform Character;
+        public required Transform LegL, LegR, ArmL, ArmR;
+        public float Phase;
+        public float Travelled;
+    }
+
+    sealed class ShotCounter : Behaviour
+    {
+        public int Hits;
+        protected override void OnCollisionEnter(Collision collision) => Hits++;
+    }
+
+    static (double ms, int hits) Run(int puppets, int threads, int projectiles, int warmup, int steps, Options opt)
+    {
+        using var e = new GameEngine();
+        var world = e.Physics();
+        world.ThreadCount = threads;
+        world.Deterministic = !opt.Regular;
+        world.SolverIterations = opt.Iterations;
+        var ground = new GameObject("ground");
+        ground.transform.position = new Vector3(0, -0.5f, 0);
+        ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
+
+        var walkers = new List<Walker>(puppets);
+        int perSide = puppets / 2;
+        int perRow = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(perSide * 2f)));
+        for (int i = 0; i < puppets; i++)
+        {
+            int side = i % 2, k = i / 2;
+            int row = k / perRow, col = k % perRow;
+            float x = (col - perRow / 2f) * 0.9f + side * 0.45f;
+            float z = side == 0 ? -4f - row * 1.0f : 4f + row * 1.0f;
+            var root = new GameObject("fighter" + i);
+            root.transform.position = new Vector3(x, 0, z);
+            var puppetObj = new GameObject("Puppet");
+            puppetObj.transform.SetParent(root.transform, false);
+            var character = new GameObject("Character");
+            character.transform.SetParent(root.transform, false);
+            var rig = HumanoidRig.Build(character.transform);
+            PuppetBuilder.Build(puppetObj, HumanoidDescription.Standard, rig);
+            character.transform.rotation = side == 0 ? Quaternion.Identity : MathX.Euler(0, 180, 0);
+            walkers.Add(new Walker
+            {
+                Character = character.transform,
+                LegL = PuppetBuilder.FindBone(rig, "upperLeg.L")!,
+                LegR = PuppetBuilder.FindBone(rig, "upperLeg.R")!,
+                ArmL = PuppetBuilder.FindBone(rig, "upperArm.L")!,
+                ArmR = PuppetBuilder.FindBone(rig, "upperArm.R")!,
+                Phase = i * 0.37f,
+            });
+        }
+
+        var shots = new List<Rigidbody>(projectiles);
+        var counter = ground.AddComponent<ShotCounter>();
+        var rng = new Random(1);
+        for (int i = 0; i < projectiles; i++)
+        {
+            var go = new GameObject("shot" + i);
+            go.AddComponent<SphereCollider>().radius = 0.05f;
+            var rb = go.AddComponent<Rigidbody>();
+            rb.mass = 0.2f;
+            rb.useGravity = false;
+            rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+            go.AddComponent<ShotCounter>();
+            Launch(rb, rng);
+            shots.Add(rb);
+        }
+
+        bool still = opt.Still, pile = opt.Pile;
+        void Frame()
+        {
+            if (!still)
+            foreach (var w in walkers)
+            {
+                w.Phase += 0.02f * 2f * MathF.PI * 1.2f;
+                float s = MathF.Sin(w.Phase) * 25f;
+                w.LegL.localRotation = MathX.Euler(s, 0, 0);
+                w.LegR.localRotation = MathX.Euler(-s, 0, 0);
+                w.ArmL.localRotation = MathX.Euler(-s * 0.6f, 0, 0);
+                w.ArmR.localRotation = MathX.Euler(s * 0.6f, 0, 0);
+                // Each fighter walks until the front rows press into each other, then fights on the spot.
+                if (pile || w.Travelled < 3.9f)
+                {
+                    w.Character.position += w.Character.forward * (1.2f * 0.02f);
+                    w.Travelled += 1.2f * 0.02f;
+                }
+            }
+            foreach (var rb in shots)
+            {
+                var p = rb.position;
+                if (MathF.Abs(p.X) > 30 || MathF.Abs(p.Z) > 30 || p.Y < -1 || p.Y > 10 || rb.velocity.LengthSquared() < 100f) Launch(rb, rng);
+            }
+            e.Tick(0.02f);
+        }
+
+        for (int i = 0; i < warmup; i++) Frame();
+        int hitsBefore = 0;
+        foreach (var rb in shots) hitsBefore += rb.GetComponent<ShotCounter>()!.Hits;
+        var sw = Stopwatch.StartNew();
+        double sync = 0, native = 0, back = 0, contacts = 0, calls = 0;
+        var each = new double[steps];
+        var phases = new Dictionary<string, double>();
+        for (int i = 0; i < steps; i++)
+        {
+            long s0 = Stopwatch.GetTimestamp();
+            Frame();
+            each[i] = (Stopwatch.GetTimestamp() - s0) * 1000.0 / Stopwatch.Frequency;
+            var t = world.LastTimings;
+            if (opt.Split) world.AddNativePhaseTimings(phases);
+            sync += t.Sync; native += t.Native; back += t.WriteBack; contacts += t.Contacts; calls += t.Callbacks;
+        }
+        sw.Stop();
+        if (opt.Micro)
+        {
+            var all = e.FindAll<Rigidbody>();
+            var tr = all.Select(r => r.transform).ToArray();
+            var ps = all.Select(r => r.position).ToArray();
+            var qs = all.Select(r => r.rotation).ToArray();
+            var m = Stopwatch.StartNew();
+            for (int k = 0; k < 100; k++) for (int j = 0; j < tr.Length; j++) tr[j].SetPositionAndRotation(ps[j], qs[j]);
+            Console.Error.WriteLine($"  set pose x{tr.Length}: {m.Elapsed.TotalMilliseconds / 100:F3} ms");
+            m.Restart();
+            for (int k = 0; k < 100; k++) for (int j = 0; j < all.Count; j++) { ps[j] = all[j].position; qs[j] = all[j].rotation; }
+            Console.Error.WriteLine($"  read native pose x{tr.Length}: {m.Elapsed.TotalMilliseconds / 100:F3} ms");
+        }
+        if (opt.Split)
+            Console.Error.WriteLine($"  split n={puppets} t={threads} p={projectiles}: sync {sync / steps:F3} native {native / steps:F3} back {back / steps:F3} contacts {contacts / steps:F3} callbacks {calls / steps:F3}");
+        if (opt.Split) Console.Error.WriteLine("    native: " + string.Join(", ", phases.Where(kv => kv.Value / steps > 0.02).Select(kv => $"{kv.Key} {kv.Value / steps:F2}")));
+        int hits = -hitsBefore;
+        foreach (var rb in shots) hits += rb.GetComponent<ShotCounter>()!.Hits;
+        _ = counter;
+        Array.Sort(each);
+        // The median step: on a shared machine the mean is dominated by the steps in which a worker thread was descheduled.
+        return (opt.Mean ? sw.Elapsed.TotalMilliseconds / steps : each[steps / 2], hits);
+    }
+
+    static void Launch(Rigidbody rb, Random rng)
+    {
+        // Shots cross the crowd sideways at chest height.
+        float z = rng.NextSingle() * 16f - 8f;
+        float y = 0.3f + rng.NextSingle() * 1.4f;
+        bool left = rng.Next(2) == 0;
+        rb.position = new Vector3(left ? -25f : 25f, y, z);
+        rb.velocity = new Vector3(left ? 60f : -60f, 0, rng.NextSingle() * 4f - 2f);
+        rb.angularVelocity = Vector3.Zero;
+    }
+}
