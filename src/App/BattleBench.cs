@@ -123,7 +123,7 @@ public static class BattleBench
         var refresh = RegistryRefresh.Of(r.Engine);
         refresh.RebuildEveryQuery = plain;
         LineUp(r, n);
-        var timings = new StepTimings();
+        var timings = new FrameTimings();
         int warmSteps = (int)MathF.Round(warmup / r.Engine.Time.fixedDeltaTime);
         int measureSteps = (int)MathF.Round(seconds / r.Engine.Time.fixedDeltaTime);
         var wall = new Stopwatch();
@@ -147,13 +147,13 @@ public static class BattleBench
             long t = 0;
             foreach (var (type, ticks) in timings.SystemTicks)
                 if (Array.IndexOf(names, type.Name) >= 0) t += ticks;
-            return StepTimings.Ms(t) / steps;
+            return FrameTimings.Ms(t) / steps;
         }
         double physics = sys("PhysicsWorld", "PuppetSystem");
         double puppets = sys("PuppetSystem");
         double navigation = sys("NavMeshWorld");
         double animation = sys("AnimationSystem");
-        double logic = StepTimings.Ms(timings.FixedBehaviourTicks + timings.FrameBehaviourTicks + timings.CoroutineTicks) / steps;
+        double logic = FrameTimings.Ms(timings.FixedBehaviourTicks + timings.FrameBehaviourTicks + timings.CoroutineTicks) / steps;
         double total = wall.Elapsed.TotalMilliseconds / steps;
         double other = Math.Max(0, total - physics - navigation - animation - logic);
         double rtf = steps * (double)r.Engine.Time.fixedDeltaTime / wall.Elapsed.TotalSeconds;

@@ -77,7 +77,7 @@ public sealed class GameEngine : IDisposable
     public IDevice Device { get; set; }
 
     /// <summary>When set, the frame loop measures its parts into it (benchmarks); null costs nothing.</summary>
-    public StepTimings? Timings { get; set; }
+    public FrameTimings? Timings { get; set; }
 
     /// <summary>Called at the start of every frame, before input is used (backends read devices here).</summary>
     public event Action<GameEngine>? FrameStarting;

@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Tumblewar.Engine;
 
 /// <summary>Accumulated wall time of the parts of the physics and frame steps; filled only while set on <see cref="GameEngine.Timings"/>.</summary>
-public sealed class StepTimings
+public sealed class FrameTimings
 {
     readonly Dictionary<Type, long> systemTicks = new();
 
