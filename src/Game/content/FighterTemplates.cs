@@ -23,36 +23,8 @@ public static class FighterTemplates
     /// <summary>Frozen look.</summary>
     public static readonly Material Freezeffect = new("Freezeffect", new Color(0.62f, 0.84f, 1f), MaterialLook.Frozen);
 
-    /// <summary>The ragdoll, laid over the animation rig's rest pose so every joint sits on its bone.</summary>
-    public static HumanoidDescription Body { get; } = CreateBody();
-
-    static HumanoidDescription CreateBody()
-    {
-        var down = -Vector3.UnitY;
-        var up = Vector3.UnitY;
-        // Bone pivots of the rig at rest (character space): shoulders at x = ±0.2, y = 1.47; hips at ±0.1, 0.9.
-        const float ax = 0.20f, lx = 0.10f;
-        var parts = new List<HumanoidPart>
-        {
-            new("pelvis", -1, PartShape.Box, new(0, 1.0f, 0), new(0.32f, 0.24f, 0.2f), 10f, new(0, 1.0f, 0), up, 0, 0),
-            new("chest", 0, PartShape.Box, new(0, 1.34f, 0), new(0.34f, 0.38f, 0.22f), 15f, new(0, 1.15f, 0), up, 30, 30),
-            new("head", 1, PartShape.Capsule, new(0, 1.67f, 0), new(0.11f, 0.26f, 0), 5f, new(0, 1.55f, 0), up, 40, 50),
-            new("upperArm.L", 1, PartShape.Capsule, new(-ax, 1.33f, 0), new(0.05f, 0.3f, 0), 2.5f, new(-ax, 1.47f, 0), down, 85, 45),
-            new("lowerArm.L", 3, PartShape.Capsule, new(-ax, 1.06f, 0), new(0.045f, 0.28f, 0), 1.5f, new(-ax, 1.19f, 0), down, 70, 20),
-            new("upperArm.R", 1, PartShape.Capsule, new(ax, 1.33f, 0), new(0.05f, 0.3f, 0), 2.5f, new(ax, 1.47f, 0), down, 85, 45),
-            new("lowerArm.R", 5, PartShape.Capsule, new(ax, 1.06f, 0), new(0.045f, 0.28f, 0), 1.5f, new(ax, 1.19f, 0), down, 70, 20),
-            new("upperLeg.L", 0, PartShape.Capsule, new(-lx, 0.68f, 0), new(0.07f, 0.44f, 0), 7f, new(-lx, 0.90f, 0), down, 60, 20),
-            new("lowerLeg.L", 7, PartShape.Capsule, new(-lx, 0.235f, 0), new(0.06f, 0.47f, 0), 4f, new(-lx, 0.46f, 0), down, 70, 10),
-            new("upperLeg.R", 0, PartShape.Capsule, new(lx, 0.68f, 0), new(0.07f, 0.44f, 0), 7f, new(lx, 0.90f, 0), down, 60, 20),
-            new("lowerLeg.R", 9, PartShape.Capsule, new(lx, 0.235f, 0), new(0.06f, 0.47f, 0), 4f, new(lx, 0.46f, 0), down, 70, 10),
-        };
-        var hands = new List<(string, string, Vector3)>
-        {
-            ("hand.L", "lowerArm.L", new(-ax, 0.93f, 0)),
-            ("hand.R", "lowerArm.R", new(ax, 0.93f, 0)),
-        };
-        return new HumanoidDescription(parts, hands);
-    }
+    /// <summary>The ragdoll: the standard humanoid, whose joints sit on the animation rig's rest bones.</summary>
+    public static HumanoidDescription Body => HumanoidDescription.Standard;
 
     /// <summary>Builds the template of <paramref name="typeName"/> for <paramref name="team"/> ("red" or "bleu") with the tuning <paramref name="info"/>.</summary>
     public static GameObject Build(string typeName, string team, FighterInfo info)
@@ -105,12 +77,25 @@ public static class FighterTemplates
         c.red = red;
         info.ApplyTo(c);
 
-        var forearm = parts.GetChild(6);
-        var kit = new WeaponKit(character, forearm, new Vector3(0.2f, 0.93f, 0f) - Body.Parts[6].Center);
+        int forearmIndex = PartIndex("lowerArm.R");
+        var forearm = parts.GetChild(forearmIndex);
+        var kit = new WeaponKit(character, forearm, HandRest("hand.R") - Body.Parts[forearmIndex].Center);
         recipe.Build(kit);
         c.wepans = kit.Weapons;
         c.SoundsFighter = SoundRecipes.FighterSounds(recipe.Metal);
         return root;
+    }
+
+    static int PartIndex(string bone)
+    {
+        for (int i = 0; i < Body.Parts.Count; i++) if (Body.Parts[i].Bone == bone) return i;
+        throw new InvalidOperationException($"the humanoid has no part '{bone}'");
+    }
+
+    static Vector3 HandRest(string bone)
+    {
+        foreach (var (name, _, position) in Body.ExtraBones) if (name == bone) return position;
+        throw new InvalidOperationException($"the humanoid has no hand bone '{bone}'");
     }
 
     /// <summary>Every template the battle offers: one per melee type of <paramref name="data"/> and team, in data order, "red" first.</summary>
