@@ -57,6 +57,8 @@ internal static class DemoScene
             return rim * rim * (1.5f + 0.8f * MathF.Sin(x * 0.35f) * MathF.Cos(z * 0.3f));
         });
         r.material = new Material("ground", new Color(0.66f, 0.6f, 0.5f));
+        // The ground receives shadows; drawing it into the shadow map would cost a full map of depth for nothing.
+        r.castShadows = false;
         return ground;
     }
 

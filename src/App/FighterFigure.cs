@@ -10,13 +10,25 @@ namespace Tumblewar.App;
 internal sealed class FighterFigure
 {
     readonly Mesh pelvis = Mesh.Box(new Vector3(0.32f, 0.18f, 0.2f));
-    readonly Mesh chest = Mesh.Capsule(0.16f, 0.52f);
-    readonly Mesh head = Mesh.Sphere(0.13f, 12, 8);
-    readonly Mesh upperArm = Mesh.Capsule(0.06f, 0.34f, 1, 8, 3);
-    readonly Mesh lowerArm = Mesh.Capsule(0.05f, 0.32f, 1, 8, 3);
-    readonly Mesh upperLeg = Mesh.Capsule(0.08f, 0.45f, 1, 8, 3);
-    readonly Mesh lowerLeg = Mesh.Capsule(0.07f, 0.46f, 1, 8, 3);
+    // Few segments: on a software renderer vertex work dominates, and parts are small on screen.
+    readonly Mesh chest = Mesh.Capsule(0.16f, 0.52f, 1, 8, 2);
+    readonly Mesh head = Mesh.Sphere(0.13f, 8, 6);
+    readonly Mesh upperArm = Mesh.Capsule(0.06f, 0.34f, 1, 6, 2);
+    readonly Mesh lowerArm = Mesh.Capsule(0.05f, 0.32f, 1, 6, 2);
+    readonly Mesh upperLeg = Mesh.Capsule(0.08f, 0.45f, 1, 6, 2);
+    readonly Mesh lowerLeg = Mesh.Capsule(0.07f, 0.46f, 1, 6, 2);
     readonly Mesh weapon = Mesh.Box(new Vector3(0.05f, 0.05f, 0.8f));
+
+    /// <summary>Makes the shared meshes and their coarse versions for distant figures.</summary>
+    public FighterFigure()
+    {
+        chest.lowDetail = Mesh.Capsule(0.16f, 0.52f, 1, 6, 1);
+        head.lowDetail = Mesh.Sphere(0.13f, 6, 3);
+        upperArm.lowDetail = Mesh.Capsule(0.06f, 0.34f, 1, 5, 1);
+        lowerArm.lowDetail = Mesh.Capsule(0.05f, 0.32f, 1, 5, 1);
+        upperLeg.lowDetail = Mesh.Capsule(0.08f, 0.45f, 1, 5, 1);
+        lowerLeg.lowDetail = Mesh.Capsule(0.07f, 0.46f, 1, 5, 1);
+    }
 
     /// <summary>The skin of heads and hands.</summary>
     public Material Skin { get; } = new("skin", new Color(0.93f, 0.76f, 0.62f));

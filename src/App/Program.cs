@@ -8,9 +8,9 @@ namespace Tumblewar.App;
 /// <summary>Entry point: plays the game (default), or runs the headless battle runner or the benchmarks.</summary>
 public static class Program
 {
-    const string PlayUsage = "play [--map NAME | --level NAME | --scene NAME] [--fighters N] [--screenshot PATH.png] [--frames N] [--size WIDTHxHEIGHT]";
+    const string PlayUsage = "play [--map NAME | --level NAME | --scene NAME] [--fighters N] [--screenshot PATH.png] [--frames N] [--size WIDTHxHEIGHT] [--shadows none|hard|soft] [--merged]";
     const string SoundsUsage = "sounds-export DIR";
-    const string BenchRenderUsage = "bench render [--fighters N[,N...]] [--shadows none|hard|soft[,...]] [--resolution low|medium|high] [--frames N] [--size WIDTHxHEIGHT]";
+    const string BenchRenderUsage = "bench render [--fighters N[,N...]] [--shadows none|hard|soft[,...]] [--resolution low|medium|high] [--frames N] [--size WIDTHxHEIGHT] [--no-post] [--merged]";
 
     /// <summary>Runs the command named by the first argument.</summary>
     public static int Main(string[] args)
@@ -42,6 +42,11 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 2;
         }
+        catch (IOException e) when (e.Message.StartsWith("could not write the screenshot", StringComparison.Ordinal))
+        {
+            Console.Error.WriteLine(e.Message);
+            return 1;
+        }
         catch (ArgumentException e) when (cmd == "ui-demo" || cmd == "play")
         {
             Console.Error.WriteLine(e.Message);
@@ -64,6 +69,7 @@ public static class Program
         var game = new GameOptions();
         int fightersPerTeam = 0;
         bool framesGiven = false;
+        ShadowMode? shadows = null;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -75,6 +81,8 @@ public static class Program
                 case "--screenshot": options.ScreenshotPath = Value(args, ref i); break;
                 case "--frames": options.Frames = PositiveInt(args, ref i); framesGiven = true; break;
                 case "--size": (options.Width, options.Height) = Size(args, ref i); break;
+                case "--shadows": shadows = Shadows(Value(args, ref i)); break;
+                case "--merged": options.MergedDrawing = true; break;
                 default: throw new UsageException($"unknown option '{args[i]}' for play; use: {PlayUsage}");
             }
         }
@@ -98,6 +106,11 @@ public static class Program
             options.FixedFrameSeconds = 1f / 60f;
             options.TargetFps = 0;
         }
+        if (shadows is ShadowMode mode)
+        {
+            var inner = setup;
+            setup = e => { e.Device.Quality.shadows = mode; inner(e); };
+        }
         return GameWindow.Run(setup, options);
     }
 
@@ -115,12 +128,13 @@ public static class Program
         var resolution = ShadowResolution.Medium;
         int frames = 200;
         int width = 1280, height = 720;
+        bool post = true, merged = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
             {
                 case "--fighters": fighters = List<int>(args, ref i, "--fighters", s => int.TryParse(s, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n : null); break;
-                case "--shadows": shadows = List<ShadowMode>(args, ref i, "--shadows", s => s switch { "none" => ShadowMode.None, "hard" => ShadowMode.Hard, "soft" => ShadowMode.HardAndSoft, _ => (ShadowMode?)null }); break;
+                case "--shadows": shadows = List<ShadowMode>(args, ref i, "--shadows", ShadowsOrNull); break;
                 case "--resolution":
                     var r = Value(args, ref i);
                     resolution = r switch
@@ -133,14 +147,20 @@ public static class Program
                     break;
                 case "--frames": frames = PositiveInt(args, ref i); break;
                 case "--size": (width, height) = Size(args, ref i); break;
+                case "--no-post": post = false; break;
+                case "--merged": merged = true; break;
                 default: throw new UsageException($"unknown option '{args[i]}' for bench render; use: {BenchRenderUsage}");
             }
         }
         var cases = new List<RenderBench.Case>();
         foreach (var n in fighters)
             foreach (var s in shadows) cases.Add(new RenderBench.Case(n, s, resolution));
-        return RenderBench.Run(cases, warmup: 30, measured: frames, width, height);
+        return RenderBench.Run(cases, warmup: 30, measured: frames, width, height, post, merged);
     }
+
+    static ShadowMode? ShadowsOrNull(string s) => s switch { "none" => ShadowMode.None, "hard" => ShadowMode.Hard, "soft" => ShadowMode.HardAndSoft, _ => null };
+
+    static ShadowMode Shadows(string s) => ShadowsOrNull(s) ?? throw new UsageException($"--shadows must be none, hard or soft, got '{s}'");
 
     static string Value(ReadOnlySpan<string> args, ref int i)
     {

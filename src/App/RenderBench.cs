@@ -14,10 +14,10 @@ internal static class RenderBench
     internal readonly record struct Case(int Fighters, ShadowMode Shadows, ShadowResolution Resolution);
 
     /// <summary>Runs the cases; returns the exit code.</summary>
-    public static int Run(IReadOnlyList<Case> cases, int warmup, int measured, int width, int height)
+    public static int Run(IReadOnlyList<Case> cases, int warmup, int measured, int width, int height, bool post, bool merged)
     {
         var engine = new GameEngine(Preferences.InMemory(), new HeadlessDevice(1));
-        var options = new WindowOptions { Width = width, Height = height, TargetFps = 0, Resizable = false, FixedFrameSeconds = 1f / 60f, Frames = cases.Count * (warmup + measured) };
+        var options = new WindowOptions { MergedDrawing = merged, Width = width, Height = height, TargetFps = 0, Resizable = false, FixedFrameSeconds = 1f / 60f, Frames = cases.Count * (warmup + measured) };
         var sw = new Stopwatch();
         RaylibWindow? window = null;
         int phase = 0;
@@ -32,20 +32,26 @@ internal static class RenderBench
             foreach (var c in cases)
             {
                 int n = c.Fighters;
-                if (!e.Scenes.IsRegistered($"bench{n}")) e.Scenes.Register($"bench{n}", en => BuildCrowd(en, n));
+                if (!e.Scenes.IsRegistered($"bench{n}")) e.Scenes.Register($"bench{n}", en => BuildCrowd(en, n, post));
             }
             Prepare(e, cases[0]);
         }
+        double tick = 0, draw = 0, present = 0;
+        var cpuStart = TimeSpan.Zero;
+        var self = Process.GetCurrentProcess();
         options.AfterFrame = frame =>
         {
             int inPhase = (frame - 1) % (warmup + measured) + 1;
-            if (inPhase == warmup) sw.Restart();
+            if (inPhase == warmup) { sw.Restart(); tick = draw = present = 0; self.Refresh(); cpuStart = self.TotalProcessorTime; }
+            else if (inPhase > warmup) { tick += window!.Renderer.GatherMs; draw += window.DrawMs; present += window.PresentMs; }
             if (inPhase != warmup + measured) return;
             double ms = sw.Elapsed.TotalMilliseconds / measured;
+            self.Refresh();
+            double cpu = (self.TotalProcessorTime - cpuStart).TotalMilliseconds / measured;
             var c = cases[phase];
             var r = window!.Renderer;
             string sh = c.Shadows == ShadowMode.None ? "none" : $"{(c.Shadows == ShadowMode.Hard ? "hard" : "soft")} {r.ShadowMapSize}";
-            Console.WriteLine($"render {width}x{height}: {c.Fighters} fighters ({r.DrawnInstances} parts, {r.DrawCalls} draw calls), shadows {sh}: {1000.0 / ms:0.0} fps, {ms:0.00} ms per frame");
+            Console.WriteLine($"render {width}x{height} {(merged ? "merged" : "instanced")}: {c.Fighters} fighters ({r.DrawnInstances} parts, {r.DrawCalls} draw calls), shadows {sh}: {1000.0 / ms:0.0} fps, {ms:0.00} ms per frame (gather {tick / measured:0.00}, submit {draw / measured:0.00}, present {present / measured:0.00}; processor time of all threads {cpu:0.0} ms per frame)");
             phase++;
             if (phase < cases.Count) Prepare(engine, cases[phase]);
         };
@@ -66,8 +72,8 @@ internal static class RenderBench
         }
     }
 
-    /// <summary>A crowd of <paramref name="n"/> standing figures, half orange facing half green, and the view over them.</summary>
-    internal static void BuildCrowd(GameEngine engine, int n)
+    /// <summary>A crowd of <paramref name="n"/> standing figures, half orange facing half green, and the view over them (with or without the post-processing pass).</summary>
+    internal static void BuildCrowd(GameEngine engine, int n, bool post)
     {
         engine.MakeCurrent();
         var figures = new FighterFigure();
@@ -85,6 +91,7 @@ internal static class RenderBench
             figures.Build((red ? "red" : "bleu") + i, at, red ? 0f : 180f, red ? orange : green, 20f + (i * 37 % 60));
         }
         float depth = perRow * spacing;
-        DemoScene.AddSunAndCamera(new Vector3(0, depth * 0.55f + 3f, -depth * 0.95f - 2f), new Vector3(0, 0, 0));
+        var cam = DemoScene.AddSunAndCamera(new Vector3(0, depth * 0.55f + 3f, -depth * 0.95f - 2f), new Vector3(0, 0, 0));
+        cam.GetComponent<PostProcessVolume>()!.enabled = post;
     }
 }

@@ -12,5 +12,8 @@ public static class SceneCatalog
     public static Dictionary<string, Action<GameEngine>> Setups { get; } = new(StringComparer.Ordinal)
     {
         ["demo"] = DemoScene.Build,
+        ["orientation"] = TestScenes.Orientation,
+        ["demo-grey"] = TestScenes.DemoInGrey,
+        ["input-probe"] = TestScenes.InputProbe,
     };
 }

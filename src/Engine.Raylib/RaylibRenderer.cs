@@ -8,7 +8,8 @@ using RlMesh = Raylib_cs.Mesh;
 namespace Tumblewar.Engine.Raylib;
 
 /// <summary>
-/// Draws an engine's render world with raylib: instanced meshes per mesh and material, one directional
+/// Draws an engine's render world with raylib: one instanced draw per mesh and material (or, optionally,
+/// each material's parts merged into shared buffers), one directional
 /// light with a shadow map set by the device quality, particles as camera-facing quads, and the camera's
 /// post-processing pass. Engine coordinates (+Z forward, +X right on screen) are mirrored in Z here, once.
 /// </summary>
@@ -22,6 +23,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public required Material Material;
         public required bool Casts;
         public RlMesh Gpu;
+        public bool HasGpu;
         public Matrix4x4[] Matrices = new Matrix4x4[16];
         public int Count;
         public bool Translucent;
@@ -29,11 +31,62 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     readonly record struct BatchKey(Mesh Mesh, Material Material, bool Casts);
 
-    readonly Dictionary<Mesh, RlMesh> meshes = new(ReferenceEqualityComparer.Instance);
+    /// <summary>A mesh's vertices as uploaded: mirrored in Z, winding flipped.</summary>
+    sealed class MeshData
+    {
+        public required Vector3[] V;
+        public required Vector3[] N;
+        public required ushort[] I;
+    }
+
+    /// <summary>One dynamic vertex buffer of a merged group (at most 65535 vertices, for 16-bit indices).</summary>
+    sealed class Chunk
+    {
+        public RlMesh Gpu;
+        public int Verts;
+        public int Indices;
+    }
+
+    /// <summary>Everything drawn with one material, written into shared buffers each frame.</summary>
+    sealed class Group
+    {
+        public required Material Material;
+        public required bool Casts;
+        public bool Translucent;
+        public readonly List<Chunk> Chunks = new();
+        public int Used;
+    }
+
+    const int ChunkVerts = 65535;
+    const int ChunkTriangles = 65535;
+    readonly Dictionary<Mesh, MeshData> meshData = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<(Material, bool), Group> groupMap = new();
+    readonly List<Group> groups = new();
+
     readonly Dictionary<BatchKey, Batch> batchMap = new();
     readonly List<Batch> batches = new();
-    Shader lit, depth, particle, post;
-    RlMaterial litMat, depthMat, particleMat;
+    /// <summary>One compiled lit program: a look and a shadow mode, with its uniform locations.</summary>
+    sealed class LitProgram
+    {
+        public Shader Shader;
+        public RlMaterial Material;
+        public int LightDir, LightColor, Ambient, ViewPos, Emission, Time, ShadowMap, ShadowTexel, LightVP;
+        public int PreparedFrame = -1;
+    }
+
+    readonly Dictionary<int, LitProgram> programs = new();
+    readonly Dictionary<Mesh, RlMesh> uploaded = new(ReferenceEqualityComparer.Instance);
+    Shader depthInstanced;
+    RlMaterial depthInstancedMat;
+
+    /// <summary>
+    /// True: one instanced draw per mesh and material, meshes uploaded once. False: each material's parts are
+    /// written, placed in the world, into shared buffers every frame (fewer, larger draws).
+    /// </summary>
+    public bool UseInstancing { get; set; } = true;
+    int frameNumber;
+    Shader depth, particle, post;
+    RlMaterial depthMat, particleMat;
     RlMesh quad;
     Matrix4x4[] alphaParticles = new Matrix4x4[256];
     Matrix4x4[] glowParticles = new Matrix4x4[256];
@@ -42,17 +95,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
     int shadowSize;
     bool loaded;
 
-    int locLightDir, locLightColor, locAmbient, locViewPos, locLook, locEmission, locTime, locShadowMap, locShadowMode, locShadowTexel, locLightVP;
     int locExposure, locContrast, locSaturation, locVignette, locTint;
 
     /// <summary>Instances drawn in the last frame (particles excluded).</summary>
     public int DrawnInstances { get; private set; }
 
-    /// <summary>Instanced draw calls of the last frame's camera pass.</summary>
+    /// <summary>Draw calls of the last frame's camera pass (particles excluded).</summary>
     public int DrawCalls { get; private set; }
 
     /// <summary>Side of the shadow map used in the last frame (0 = no shadows).</summary>
     public int ShadowMapSize { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent collecting instance poses.</summary>
+    public double GatherMs { get; private set; }
 
     /// <summary>Particles drawn in the last frame.</summary>
     public int DrawnParticles { get; private set; }
@@ -60,28 +115,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Loads the shaders; call once after the window exists.</summary>
     public void Load()
     {
-        lit = LoadInstanced(Shaders.LitVertex, Shaders.LitFragment);
-        depth = LoadInstanced(Shaders.DepthVertex, Shaders.DepthFragment);
+        depth = RL.LoadShaderFromMemory(Shaders.DepthVertexMerged, Shaders.DepthFragment);
+        if (!RL.IsShaderValid(depth)) throw new InvalidOperationException("the shadow depth shader did not compile (see the log above)");
+        depthInstanced = LoadInstanced(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
+        depthInstancedMat = RL.LoadMaterialDefault();
+        depthInstancedMat.Shader = depthInstanced;
         particle = LoadInstanced(Shaders.ParticleVertex, Shaders.ParticleFragment);
         post = RL.LoadShaderFromMemory(null, Shaders.PostFragment);
         if (!RL.IsShaderValid(post)) throw new InvalidOperationException("the post-processing shader did not compile (see the log above)");
-        locLightDir = RL.GetShaderLocation(lit, "lightDir");
-        locLightColor = RL.GetShaderLocation(lit, "lightColor");
-        locAmbient = RL.GetShaderLocation(lit, "ambient");
-        locViewPos = RL.GetShaderLocation(lit, "viewPos");
-        locLook = RL.GetShaderLocation(lit, "look");
-        locEmission = RL.GetShaderLocation(lit, "emission");
-        locTime = RL.GetShaderLocation(lit, "time");
-        locShadowMap = RL.GetShaderLocation(lit, "shadowMap");
-        locShadowMode = RL.GetShaderLocation(lit, "shadowMode");
-        locShadowTexel = RL.GetShaderLocation(lit, "shadowTexel");
-        locLightVP = RL.GetShaderLocation(lit, "lightVP");
         locExposure = RL.GetShaderLocation(post, "exposure");
         locContrast = RL.GetShaderLocation(post, "contrast");
         locSaturation = RL.GetShaderLocation(post, "saturation");
         locVignette = RL.GetShaderLocation(post, "vignette");
         locTint = RL.GetShaderLocation(post, "tint");
-        litMat = RL.LoadMaterialDefault(); litMat.Shader = lit;
         depthMat = RL.LoadMaterialDefault(); depthMat.Shader = depth;
         particleMat = RL.LoadMaterialDefault(); particleMat.Shader = particle;
         quad = Upload(new Mesh("particle quad",
@@ -89,6 +135,35 @@ public sealed unsafe class RaylibRenderer : IDisposable
             new[] { -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ },
             new[] { 0, 2, 1, 0, 3, 2 }));
         loaded = true;
+    }
+
+    LitProgram Program(MaterialLook look, int shadowMode)
+    {
+        int key = ((int)look * 4 + shadowMode) * 2 + (UseInstancing ? 1 : 0);
+        if (programs.TryGetValue(key, out var p)) return p;
+        var head = Shaders.Header((int)look, shadowMode);
+        var s = RL.LoadShaderFromMemory(head + (UseInstancing ? Shaders.LitVertexInstanced : Shaders.LitVertexMerged), head + Shaders.LitFragment);
+        // raylib feeds per-instance matrices to the attribute at this location.
+        if (UseInstancing && RL.IsShaderValid(s)) s.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(s, "instanceTransform");
+        if (!RL.IsShaderValid(s)) throw new InvalidOperationException($"the lit shader for look {look}, shadow mode {shadowMode} did not compile (see the log above)");
+        var mat = RL.LoadMaterialDefault();
+        mat.Shader = s;
+        p = new LitProgram
+        {
+            Shader = s,
+            Material = mat,
+            LightDir = RL.GetShaderLocation(s, "lightDir"),
+            LightColor = RL.GetShaderLocation(s, "lightColor"),
+            Ambient = RL.GetShaderLocation(s, "ambient"),
+            ViewPos = RL.GetShaderLocation(s, "viewPos"),
+            Emission = RL.GetShaderLocation(s, "emission"),
+            Time = RL.GetShaderLocation(s, "time"),
+            ShadowMap = RL.GetShaderLocation(s, "shadowMap"),
+            ShadowTexel = RL.GetShaderLocation(s, "shadowTexel"),
+            LightVP = RL.GetShaderLocation(s, "lightVP"),
+        };
+        programs[key] = p;
+        return p;
     }
 
     static Shader LoadInstanced(string vs, string fs)
@@ -128,14 +203,119 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return g;
     }
 
-    RlMesh GpuMesh(Mesh m)
+    MeshData DataFor(Mesh m)
     {
-        if (!meshes.TryGetValue(m, out var g))
+        if (meshData.TryGetValue(m, out var d)) return d;
+        var v = new Vector3[m.vertices.Length];
+        var n = new Vector3[m.vertices.Length];
+        for (int i = 0; i < v.Length; i++)
         {
-            g = Upload(m);
-            meshes[m] = g;
+            v[i] = Mirror(m.vertices[i]);
+            n[i] = Mirror(m.normals[i]);
         }
-        return g;
+        var t = m.triangles;
+        var idx = new ushort[t.Length];
+        for (int i = 0; i < t.Length; i += 3)
+        {
+            idx[i] = (ushort)t[i];
+            idx[i + 1] = (ushort)t[i + 2];
+            idx[i + 2] = (ushort)t[i + 1];
+        }
+        d = new MeshData { V = v, N = n, I = idx };
+        meshData[m] = d;
+        return d;
+    }
+
+    static Chunk NewChunk()
+    {
+        var g = new RlMesh(ChunkVerts, ChunkTriangles);
+        g.AllocVertices();
+        g.AllocNormals();
+        g.AllocIndices();
+        RL.UploadMesh(ref g, true);
+        return new Chunk { Gpu = g };
+    }
+
+    /// <summary>
+    /// Writes every instance's vertices, placed in the world, into its material's buffers. A software
+    /// rasteriser pays a fixed price per drawn instance, so a few large draws beat many small instanced ones.
+    /// </summary>
+    void Merge()
+    {
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            g.Used = 0;
+            foreach (var c in g.Chunks) { c.Verts = 0; c.Indices = 0; }
+        }
+        for (int bi = 0; bi < batches.Count; bi++)
+        {
+            var b = batches[bi];
+            if (b.Count == 0) continue;
+            var key = (b.Material, b.Casts);
+            if (!groupMap.TryGetValue(key, out var g))
+            {
+                g = new Group { Material = b.Material, Casts = b.Casts };
+                groupMap[key] = g;
+                groups.Add(g);
+            }
+            g.Translucent = b.Translucent;
+            var d = DataFor(b.Mesh);
+            int nv = d.V.Length, ni = d.I.Length;
+            for (int k = 0; k < b.Count; k++)
+            {
+                if (g.Used == 0 || g.Chunks[g.Used - 1].Verts + nv > ChunkVerts || g.Chunks[g.Used - 1].Indices + ni > ChunkTriangles * 3)
+                {
+                    if (g.Used == g.Chunks.Count) g.Chunks.Add(NewChunk());
+                    g.Used++;
+                }
+                var c = g.Chunks[g.Used - 1];
+                ref readonly var m = ref b.Matrices[k];
+                var pv = (Vector3*)c.Gpu.Vertices + c.Verts;
+                var pn = (Vector3*)c.Gpu.Normals + c.Verts;
+                for (int i = 0; i < nv; i++)
+                {
+                    var v = d.V[i];
+                    var n = d.N[i];
+                    pv[i] = new Vector3(
+                        m.M11 * v.X + m.M12 * v.Y + m.M13 * v.Z + m.M14,
+                        m.M21 * v.X + m.M22 * v.Y + m.M23 * v.Z + m.M24,
+                        m.M31 * v.X + m.M32 * v.Y + m.M33 * v.Z + m.M34);
+                    pn[i] = new Vector3(
+                        m.M11 * n.X + m.M12 * n.Y + m.M13 * n.Z,
+                        m.M21 * n.X + m.M22 * n.Y + m.M23 * n.Z,
+                        m.M31 * n.X + m.M32 * n.Y + m.M33 * n.Z);
+                }
+                var pi = c.Gpu.Indices + c.Indices;
+                ushort baseV = (ushort)c.Verts;
+                for (int j = 0; j < ni; j++) pi[j] = (ushort)(baseV + d.I[j]);
+                c.Verts += nv;
+                c.Indices += ni;
+            }
+        }
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            for (int k = 0; k < g.Used; k++)
+            {
+                var c = g.Chunks[k];
+                RL.UpdateMeshBuffer(c.Gpu, RlMesh.VboIdIndexVertices, c.Gpu.Vertices, c.Verts * 12, 0);
+                RL.UpdateMeshBuffer(c.Gpu, RlMesh.VboIdIndexNormals, c.Gpu.Normals, c.Verts * 12, 0);
+                RL.UpdateMeshBuffer(c.Gpu, RlMesh.VboIdIndexIndices, c.Gpu.Indices, c.Indices * 2, 0);
+            }
+        }
+    }
+
+    static void DrawChunks(Group g, RlMaterial mat)
+    {
+        for (int k = 0; k < g.Used; k++)
+        {
+            var c = g.Chunks[k];
+            var part = c.Gpu;
+            part.VertexCount = c.Verts;
+            part.TriangleCount = c.Indices / 3;
+            RL.DrawMesh(part, mat, Matrix4x4.Identity);
+        }
     }
 
     /// <summary>The instance matrix in raylib's layout for an engine pose, mirrored in Z.</summary>
@@ -144,7 +324,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float xx = q.X * q.X, yy = q.Y * q.Y, zz = q.Z * q.Z;
         float xy = q.X * q.Y, xz = q.X * q.Z, yz = q.Y * q.Z;
         float wx = q.W * q.X, wy = q.W * q.Y, wz = q.W * q.Z;
-        // Column-vector rotation R times diag(s), then S·M·S with S = diag(1, 1, -1): entries that mix Z with X or Y change sign.
+        // Column-vector rotation R times diag(s), then S*M*S with S = diag(1, 1, -1): entries that mix Z with X or Y change sign.
         var m = new Matrix4x4(
             (1 - 2 * (yy + zz)) * s.X, 2 * (xy - wz) * s.Y, -2 * (xz + wy) * s.Z, p.X,
             2 * (xy + wz) * s.X, (1 - 2 * (xx + zz)) * s.Y, -2 * (yz - wx) * s.Z, p.Y,
@@ -174,7 +354,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             RL.ClearBackground(ToRl(world.skyColour));
             return;
         }
-        Gather(world, out var boundsMin, out var boundsMax);
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        Gather(world, cam.transform.position, out var boundsMin, out var boundsMax);
+        GatherMs = sw.Elapsed.TotalMilliseconds;
 
         var light = world.MainLight;
         var quality = engine.Device.Quality;
@@ -203,25 +385,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
         RL.BeginMode3D(cam3);
 
         var lc = light is { enabled: true } ? light.color * light.intensity : Color.black;
-        var amb = world.ambientLight;
-        SetVec3(lit, locLightDir, lightDir);
-        SetVec3(lit, locLightColor, new Vector3(lc.r, lc.g, lc.b));
-        SetVec3(lit, locAmbient, new Vector3(amb.r, amb.g, amb.b));
-        SetVec3(lit, locViewPos, Mirror(camPos));
-        RL.SetShaderValue(lit, locTime, (float)engine.Time.UnscaledTimeD, ShaderUniformDataType.Float);
-        RL.SetShaderValue(lit, locShadowMode, shadowMode, ShaderUniformDataType.Int);
-        RL.SetShaderValueMatrix(lit, locLightVP, lightVP);
+        frameNumber++;
+        frame = new FrameUniforms(lightDir, new Vector3(lc.r, lc.g, lc.b), new Vector3(world.ambientLight.r, world.ambientLight.g, world.ambientLight.b),
+            Mirror(camPos), (float)engine.Time.UnscaledTimeD, shadowMode, lightVP);
         if (shadowMode > 0)
         {
-            RL.SetShaderValue(lit, locShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
-            Rlgl.EnableShader(lit.Id);
             Rlgl.ActiveTextureSlot(ShadowSlot);
             Rlgl.EnableTexture(shadowTarget.Depth.Id);
-            int slot = ShadowSlot;
-            Rlgl.SetUniform(locShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
             Rlgl.ActiveTextureSlot(0);
         }
+        // Opaque surfaces need no blending; without it the rasteriser skips reading back the colour buffer.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
         DrawBatches(translucent: false);
+        Rlgl.EnableColorBlend();
         DrawBatches(translucent: true);
         DrawParticles(world, ct.rotation);
         RL.EndMode3D();
@@ -249,10 +426,38 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    readonly record struct FrameUniforms(Vector3 LightDir, Vector3 LightColor, Vector3 Ambient, Vector3 ViewPos, float Time, int ShadowMode, Matrix4x4 LightVP);
+
+    FrameUniforms frame;
+
+    /// <summary>The program for a look in this frame, with the frame's light, view and shadow uniforms set once.</summary>
+    LitProgram Prepared(MaterialLook look)
+    {
+        var p = Program(look, frame.ShadowMode);
+        if (p.PreparedFrame == frameNumber) return p;
+        p.PreparedFrame = frameNumber;
+        var s = p.Shader;
+        SetVec3(s, p.LightDir, frame.LightDir);
+        SetVec3(s, p.LightColor, frame.LightColor);
+        SetVec3(s, p.Ambient, frame.Ambient);
+        SetVec3(s, p.ViewPos, frame.ViewPos);
+        RL.SetShaderValue(s, p.Time, frame.Time, ShaderUniformDataType.Float);
+        if (frame.ShadowMode > 0)
+        {
+            RL.SetShaderValueMatrix(s, p.LightVP, frame.LightVP);
+            RL.SetShaderValue(s, p.ShadowTexel, 1f / shadowSize, ShaderUniformDataType.Float);
+            Rlgl.EnableShader(s.Id);
+            int slot = ShadowSlot;
+            Rlgl.SetUniform(p.ShadowMap, &slot, (int)ShaderUniformDataType.Int, 1);
+        }
+        return p;
+    }
+
     static void SetVec3(Shader s, int loc, Vector3 v) => RL.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
 
-    void Gather(RenderWorld world, out Vector3 bmin, out Vector3 bmax)
+    void Gather(RenderWorld world, Vector3 eye, out Vector3 bmin, out Vector3 bmax)
     {
+        float lodSq = world.lowDetailDistance * world.lowDetailDistance;
         for (int i = 0; i < batches.Count; i++) batches[i].Count = 0;
         bmin = new Vector3(float.MaxValue);
         bmax = new Vector3(float.MinValue);
@@ -262,14 +467,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             var r = rs[i];
             if (!r.enabled || r.mesh is null || r.material is null) continue;
-            var key = new BatchKey(r.mesh, r.material, r.castShadows);
+            r.GetDrawPose(out var p, out var q, out var s);
+            // On a software rasteriser triangle setup dominates, so far parts use their coarse mesh.
+            var mesh = r.mesh.lowDetail is { } low && Vector3.DistanceSquared(p, eye) > lodSq ? low : r.mesh;
+            var key = new BatchKey(mesh, r.material, r.castShadows);
             if (!batchMap.TryGetValue(key, out var b))
             {
-                b = new Batch { Mesh = r.mesh, Material = r.material, Casts = r.castShadows, Gpu = GpuMesh(r.mesh) };
+                b = new Batch { Mesh = mesh, Material = r.material, Casts = r.castShadows };
                 batchMap[key] = b;
                 batches.Add(b);
             }
-            r.GetDrawPose(out var p, out var q, out var s);
             if (b.Count == b.Matrices.Length) Array.Resize(ref b.Matrices, b.Count * 2);
             b.Matrices[b.Count++] = ToRaylib(p, q, s);
             bmin = Vector3.Min(bmin, p);
@@ -278,20 +485,45 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         for (int i = 0; i < batches.Count; i++) batches[i].Translucent = batches[i].Material.colour.a < 0.999f;
         DrawnInstances = drawn;
+        if (UseInstancing)
+        {
+            for (int i = 0; i < batches.Count; i++)
+            {
+                var b = batches[i];
+                if (b.Count == 0 || b.HasGpu) continue;
+                if (!uploaded.TryGetValue(b.Mesh, out b.Gpu)) uploaded[b.Mesh] = b.Gpu = Upload(b.Mesh);
+                b.HasGpu = true;
+            }
+        }
+        else Merge();
     }
 
     void DrawBatches(bool translucent)
     {
-        for (int i = 0; i < batches.Count; i++)
+        if (UseInstancing)
         {
-            var b = batches[i];
-            if (b.Count == 0 || b.Translucent != translucent) continue;
-            var mat = b.Material;
-            litMat.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.colour);
-            RL.SetShaderValue(lit, locLook, (int)mat.look, ShaderUniformDataType.Int);
-            RL.SetShaderValue(lit, locEmission, mat.emission, ShaderUniformDataType.Float);
-            RL.DrawMeshInstanced(b.Gpu, litMat, b.Matrices, b.Count);
-            DrawCalls++;
+            for (int i = 0; i < batches.Count; i++)
+            {
+                var b = batches[i];
+                if (b.Count == 0 || b.Translucent != translucent) continue;
+                var p = Prepared(b.Material.look);
+                p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(b.Material.colour);
+                RL.SetShaderValue(p.Shader, p.Emission, b.Material.emission, ShaderUniformDataType.Float);
+                RL.DrawMeshInstanced(b.Gpu, p.Material, b.Matrices, b.Count);
+                DrawCalls++;
+            }
+            return;
+        }
+        for (int i = 0; i < groups.Count; i++)
+        {
+            var g = groups[i];
+            if (g.Used == 0 || g.Translucent != translucent) continue;
+            var mat = g.Material;
+            var p = Prepared(mat.look);
+            p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.colour);
+            RL.SetShaderValue(p.Shader, p.Emission, mat.emission, ShaderUniformDataType.Float);
+            DrawChunks(g, p.Material);
+            DrawCalls += g.Used;
         }
     }
 
@@ -325,15 +557,30 @@ public sealed unsafe class RaylibRenderer : IDisposable
         RL.BeginTextureMode(shadowTarget);
         RL.ClearBackground(RlColor.White);
         RL.BeginMode3D(lightCam);
+        // Depth only: no colour buffer is attached, and nothing needs blending.
+        Rlgl.DisableColorBlend();
         var view = Rlgl.GetMatrixModelview();
         var proj = Rlgl.GetMatrixProjection();
-        for (int i = 0; i < batches.Count; i++)
+        if (UseInstancing)
         {
-            var b = batches[i];
-            if (b.Count == 0 || !b.Casts || b.Translucent) continue;
-            RL.DrawMeshInstanced(b.Gpu, depthMat, b.Matrices, b.Count);
+            for (int i = 0; i < batches.Count; i++)
+            {
+                var b = batches[i];
+                if (b.Count == 0 || !b.Casts || b.Translucent) continue;
+                RL.DrawMeshInstanced(b.Gpu, depthInstancedMat, b.Matrices, b.Count);
+            }
+        }
+        else
+        {
+            for (int i = 0; i < groups.Count; i++)
+            {
+                var g = groups[i];
+                if (g.Used == 0 || !g.Casts || g.Translucent) continue;
+                DrawChunks(g, depthMat);
+            }
         }
         RL.EndMode3D();
+        Rlgl.EnableColorBlend();
         RL.EndTextureMode();
         return Raymath.MatrixMultiply(view, proj);
     }
@@ -412,12 +659,18 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         if (!loaded) return;
         loaded = false;
-        foreach (var g in meshes.Values) RL.UnloadMesh(g);
-        meshes.Clear();
+        foreach (var g in groups)
+            foreach (var c in g.Chunks) RL.UnloadMesh(c.Gpu);
+        groups.Clear();
+        groupMap.Clear();
+        foreach (var g in uploaded.Values) RL.UnloadMesh(g);
+        uploaded.Clear();
+        RL.UnloadShader(depthInstanced);
         RL.UnloadMesh(quad);
         if (shadowSize != 0) UnloadShadowTarget();
         if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
-        RL.UnloadShader(lit);
+        foreach (var p in programs.Values) RL.UnloadShader(p.Shader);
+        programs.Clear();
         RL.UnloadShader(depth);
         RL.UnloadShader(particle);
         RL.UnloadShader(post);

@@ -9,6 +9,17 @@ namespace Tumblewar.Engine.Raylib;
 /// </summary>
 public sealed class RaylibWindow
 {
+    readonly System.Diagnostics.Stopwatch phase = new();
+
+    /// <summary>Milliseconds the last frame spent in the engine tick.</summary>
+    public double TickMs { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent submitting the scene and overlays.</summary>
+    public double DrawMs { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent finishing and showing the image (the software rasteriser's work lands here).</summary>
+    public double PresentMs { get; private set; }
+
     /// <summary>The renderer of the open window.</summary>
     public RaylibRenderer Renderer { get; } = new();
 
@@ -34,6 +45,7 @@ public sealed class RaylibWindow
             RL.SetExitKey(KeyboardKey.Null);
             RL.SetWindowMinSize(320, 180);
             RL.SetTargetFPS(options.TargetFps);
+            Renderer.UseInstancing = !options.MergedDrawing;
             Renderer.Load();
             engine.Input.Source = new RaylibInput();
             audio = new RaylibAudio(options.Warn);
@@ -66,15 +78,21 @@ public sealed class RaylibWindow
         {
             frame++;
             float dt = options.FixedFrameSeconds ?? (frame == 1 ? 1f / 60f : RL.GetFrameTime());
+            phase.Restart();
             engine.Tick(dt);
+            TickMs = phase.Elapsed.TotalMilliseconds;
             if (engine.Device.QuitRequested) return 0;
             int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+            phase.Restart();
             RL.BeginDrawing();
             Renderer.Draw(engine, w, h);
             foreach (var o in options.Overlays) o.Draw(engine, w, h);
             bool last = options.Frames > 0 && frame >= options.Frames;
             if (last && options.ScreenshotPath is not null) Capture(options.ScreenshotPath, options.Log);
+            DrawMs = phase.Elapsed.TotalMilliseconds;
+            phase.Restart();
             RL.EndDrawing();
+            PresentMs = phase.Elapsed.TotalMilliseconds;
             options.AfterFrame?.Invoke(frame);
             if (last || RL.WindowShouldClose()) return 0;
         }
@@ -86,7 +104,14 @@ public sealed class RaylibWindow
         Rlgl.DrawRenderBatchActive();
         var full = Path.GetFullPath(path);
         var dir = Path.GetDirectoryName(full);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        try
+        {
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new IOException($"could not write the screenshot '{full}': {e.Message}", e);
+        }
         var img = RL.LoadImageFromScreen();
         try
         {

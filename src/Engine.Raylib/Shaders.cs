@@ -1,14 +1,44 @@
 namespace Tumblewar.Engine.Raylib;
 
 /// <summary>GLSL 3.30 sources of the renderer's shaders.</summary>
+/// <remarks>
+/// Every instanced shader puts its instance matrix at the same attribute location: raylib points that
+/// location at the instance buffer inside the mesh's vertex array, so a shader whose matrix landed on the
+/// normals' location would leave the normals broken for the next shader that draws the mesh.
+/// </remarks>
 internal static class Shaders
 {
-    /// <summary>Lit, shadowed, instanced surfaces.</summary>
-    public const string LitVertex = """
-        #version 330
+    /// <summary>Lit, shadowed surfaces whose vertices the renderer already placed in the world (merged batches).</summary>
+    public const string LitVertexMerged = """
         in vec3 vertexPosition;
         in vec3 vertexNormal;
-        in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        out vec3 fragPosition;
+        out vec3 fragNormal;
+        out vec4 fragShadowPos;
+        void main()
+        {
+            vec4 world = vec4(vertexPosition, 1.0);
+            fragPosition = vertexPosition;
+            fragNormal = vertexNormal;
+        #if SHADOWS > 0
+            fragShadowPos = lightVP * world;
+        #else
+            fragShadowPos = vec4(0.0);
+        #endif
+            gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>The head of a lit program: version and the compiled-in look and shadow mode.</summary>
+    public static string Header(int look, int shadows) => $"#version 330\n#define LOOK {look}\n#define SHADOWS {shadows}\n";
+
+    /// <summary>Lit, shadowed, instanced surfaces (one draw per mesh and material, poses per instance).</summary>
+    public const string LitVertexInstanced = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         uniform mat4 lightVP;
         out vec3 fragPosition;
@@ -19,14 +49,37 @@ internal static class Shaders
             vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
             fragPosition = world.xyz;
             fragNormal = mat3(instanceTransform) * vertexNormal;
+        #if SHADOWS > 0
             fragShadowPos = lightVP * world;
+        #else
+            fragShadowPos = vec4(0.0);
+        #endif
             gl_Position = mvp * world;
         }
         """;
 
-    /// <summary>Lighting, shadow lookup and the material looks.</summary>
-    public const string LitFragment = """
+    /// <summary>Depth only, instanced.</summary>
+    public const string DepthVertexInstanced = """
         #version 330
+        in vec3 vertexPosition;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
+        """;
+
+    /// <summary>Depth only, for merged batches.</summary>
+    public const string DepthVertexMerged = """
+        #version 330
+        in vec3 vertexPosition;
+        uniform mat4 mvp;
+        void main() { gl_Position = mvp * vec4(vertexPosition, 1.0); }
+        """;
+
+    /// <summary>
+    /// Lighting, shadow lookup and the material looks. The software rasteriser runs every branch of a shader
+    /// under a mask, so the look (LOOK) and the shadow mode (SHADOWS) are compiled in, one program per pair.
+    /// </summary>
+    public const string LitFragment = """
         in vec3 fragPosition;
         in vec3 fragNormal;
         in vec4 fragShadowPos;
@@ -35,96 +88,84 @@ internal static class Shaders
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform vec3 viewPos;
-        uniform int look;
         uniform float emission;
         uniform float time;
         uniform sampler2D shadowMap;
-        uniform int shadowMode;
         uniform float shadowTexel;
         out vec4 finalColor;
 
-        float hash(vec3 p)
-        {
-            p = fract(p * 0.3183099 + 0.1);
-            p *= 17.0;
-            return fract(p.x * p.y * p.z * (p.x + p.y + p.z));
-        }
-
         float shadowAt(float ndl)
         {
-            if (shadowMode == 0) return 1.0;
+        #if SHADOWS == 0
+            return 1.0;
+        #else
             vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
-            if (p.x <= 0.0 || p.x >= 1.0 || p.y <= 0.0 || p.y >= 1.0 || p.z >= 1.0) return 1.0;
             float bias = max(0.0025 * (1.0 - ndl), 0.0006);
-            if (shadowMode == 1) return p.z - bias > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
+            float outside = step(1.0, max(max(abs(p.x - 0.5), abs(p.y - 0.5)) * 2.0, p.z));
+        #if SHADOWS == 1
+            float lit = p.z - bias > texture(shadowMap, p.xy).r ? 0.0 : 1.0;
+        #else
             float lit = 0.0;
             for (int x = -1; x <= 1; x++)
                 for (int y = -1; y <= 1; y++)
                     lit += p.z - bias > texture(shadowMap, p.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
-            return lit / 9.0;
+            lit /= 9.0;
+        #endif
+            return max(lit, outside);
+        #endif
         }
 
         void main()
         {
             vec3 base = colDiffuse.rgb;
-            if (look == 4) { finalColor = vec4(base * (1.0 + emission), colDiffuse.a); return; }
+        #if LOOK == 4
+            finalColor = vec4(base * (1.0 + emission), colDiffuse.a);
+        #else
+        #if LOOK == 2
+            base *= 0.18;
+        #elif LOOK == 3
+            base = mix(base, vec3(0.38, 0.66, 0.92), 0.7) * 0.85;
+        #endif
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 l = -lightDir;
-            vec3 v = normalize(viewPos - fragPosition);
             float ndl = max(dot(n, l), 0.0);
-            float sh = ndl > 0.0 ? shadowAt(ndl) : 0.0;
-            float specPow = 24.0;
-            float specStr = 0.12;
-            vec3 extra = base * emission;
+            float sh = shadowAt(ndl);
+            vec3 col = base * (ambient + lightColor * (ndl * sh) + emission);
+        #if LOOK != 0
+            vec3 v = normalize(viewPos - fragPosition);
             float facing = 1.0 - max(dot(n, v), 0.0);
-            if (look == 1)
-            {
-                extra += base * pow(facing, 2.5) * 0.55;
-            }
-            else if (look == 2)
-            {
-                base *= 0.18;
-                specStr = 0.03;
-                float e = hash(floor(fragPosition * 7.0));
-                float flicker = 0.55 + 0.45 * sin(time * 7.0 + e * 31.0);
-                extra += vec3(1.0, 0.32, 0.04) * smoothstep(0.72, 0.95, e) * flicker * 1.6;
-            }
-            else if (look == 3)
-            {
-                base = mix(base, vec3(0.38, 0.66, 0.92), 0.7) * 0.85;
-                specPow = 90.0;
-                specStr = 1.1;
-                extra += vec3(0.6, 0.85, 1.0) * pow(facing, 3.0) * 0.45;
-            }
+        #endif
+        #if LOOK == 1
             vec3 h = normalize(l + v);
-            float spec = pow(max(dot(n, h), 0.0), specPow) * specStr;
-            vec3 col = base * (ambient + lightColor * ndl * sh) + lightColor * spec * sh + extra;
+            float gloss = pow(max(dot(n, h), 0.0), 24.0) * 0.12;
+            col += base * (facing * facing * 0.55) + lightColor * (gloss * sh * step(0.0001, ndl));
+        #elif LOOK == 2
+            vec3 q = fract(floor(fragPosition * 7.0) * 0.3183099 + 0.1) * 17.0;
+            float e = fract(q.x * q.y * q.z * (q.x + q.y + q.z));
+            float flicker = 0.55 + 0.45 * sin(time * 7.0 + e * 31.0);
+            col += vec3(1.0, 0.32, 0.04) * (smoothstep(0.72, 0.95, e) * flicker * 1.6);
+        #elif LOOK == 3
+            vec3 h = normalize(l + v);
+            float gloss = pow(max(dot(n, h), 0.0), 90.0) * 1.1;
+            col += lightColor * (gloss * sh * step(0.0001, ndl)) + vec3(0.6, 0.85, 1.0) * (facing * facing * facing * 0.45);
+        #endif
             finalColor = vec4(col, colDiffuse.a);
+        #endif
         }
-        """;
-
-    /// <summary>Depth only, for the shadow map.</summary>
-    public const string DepthVertex = """
-        #version 330
-        in vec3 vertexPosition;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        void main() { gl_Position = mvp * instanceTransform * vec4(vertexPosition, 1.0); }
         """;
 
     /// <summary>Writes nothing but depth.</summary>
     public const string DepthFragment = """
         #version 330
-        out vec4 finalColor;
-        void main() { finalColor = vec4(1.0); }
+        void main() { }
         """;
 
     /// <summary>Camera-facing particle quads whose colour rides in the unused bottom row of the instance matrix.</summary>
     public const string ParticleVertex = """
         #version 330
         in vec3 vertexPosition;
-        in mat4 instanceTransform;
+        layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
         out vec4 fragColor;
         out vec2 local;

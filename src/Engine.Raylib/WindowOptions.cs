@@ -17,6 +17,8 @@ public sealed class WindowOptions
     public string? ScreenshotPath { get; set; }
     /// <summary>Game frames advance by this many seconds instead of the real frame time (repeatable screenshots).</summary>
     public float? FixedFrameSeconds { get; set; }
+    /// <summary>Draw each material's parts from shared per-frame buffers instead of one instanced draw per mesh and material.</summary>
+    public bool MergedDrawing { get; set; }
     /// <summary>Frame-rate cap (0 = none).</summary>
     public int TargetFps { get; set; } = 60;
     /// <summary>Drawn over the scene every frame, in order (the user interface goes here).</summary>

@@ -48,6 +48,9 @@ public sealed class Mesh
         boundsMax = mx;
     }
 
+    /// <summary>A coarser version drawn beyond the render world's detail distance and into shadow maps (null = always this mesh).</summary>
+    public Mesh? lowDetail { get; set; }
+
     /// <summary>Number of triangles.</summary>
     public int triangleCount => triangles.Length / 3;
 

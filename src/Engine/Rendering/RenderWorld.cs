@@ -32,9 +32,13 @@ public sealed class RenderWorld : IFixedStepSystem
     internal readonly List<Camera> cameras = new();
     internal readonly List<Light> lights = new();
     internal readonly List<ParticleEffect> particles = new();
+    readonly GameEngine engine;
+    PhysicsParticleQuery? physicsQuery;
+
+    RenderWorld(GameEngine engine) => this.engine = engine;
 
     /// <summary>The render world of an engine (created on first use; it steps the particle effects).</summary>
-    public static RenderWorld Of(GameEngine e) => e.Service(static en => { var w = new RenderWorld(); en.AddSystem(w); return w; });
+    public static RenderWorld Of(GameEngine e) => e.Service(static en => { var w = new RenderWorld(en); en.AddSystem(w); return w; });
 
     /// <summary>Light that reaches every surface, shadowed or not.</summary>
     public Color ambientLight = new(0.38f, 0.40f, 0.46f);
@@ -42,7 +46,10 @@ public sealed class RenderWorld : IFixedStepSystem
     /// <summary>Colour of the sky behind everything when the camera does not set one.</summary>
     public Color skyColour = new(0.55f, 0.70f, 0.88f);
 
-    /// <summary>Colliders that particles of effects with collision reports hit; null lets particles collide only with their ground height.</summary>
+    /// <summary>Meshes farther than this many metres from the camera draw their low-detail version.</summary>
+    public float lowDetailDistance = 14f;
+
+    /// <summary>Colliders that particles of effects with collision turned on hit; when null, the scene's physics world is used if it exists.</summary>
     public IParticleCollisionQuery? ParticleCollisions { get; set; }
 
     /// <summary>Live mesh renderers.</summary>
@@ -89,11 +96,15 @@ public sealed class RenderWorld : IFixedStepSystem
     /// <inheritdoc/>
     public void FixedStep(float dt)
     {
+        if (particles.Count == 0) return;
+        var query = ParticleCollisions;
+        if (query is null && engine.TryService<PhysicsWorld>() is { } physics)
+            query = physicsQuery ??= new PhysicsParticleQuery(physics);
         // Effects may end (and unregister) while stepping: walk a stable count backwards.
         for (int i = particles.Count - 1; i >= 0; i--)
         {
             if (i >= particles.Count) continue;
-            particles[i].Step(dt, ParticleCollisions);
+            particles[i].Step(dt, query);
         }
     }
 

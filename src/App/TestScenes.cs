@@ -1,0 +1,53 @@
+using System.Numerics;
+using Tumblewar.Engine;
+
+namespace Tumblewar.App;
+
+/// <summary>Small scenes the window tests open with <c>play --scene NAME</c>.</summary>
+internal static class TestScenes
+{
+    /// <summary>
+    /// A camera at the origin looking along +Z at three markers: red at +X, blue at -X, white above (+Y).
+    /// A correct drawing boundary shows red on the right, blue on the left and white at the top.
+    /// </summary>
+    public static void Orientation(GameEngine engine)
+    {
+        engine.MakeCurrent();
+        var cam = new GameObject("Main Camera");
+        cam.AddComponent<Camera>().backgroundColor = Color.black;
+        var sun = new GameObject("sun");
+        sun.transform.rotation = MathX.Euler(30f, 20f, 0);
+        sun.AddComponent<Light>().castShadows = false;
+        var cube = Mesh.Cube();
+        Marker("right", cube, new Vector3(2.5f, 0, 8), new Color(1, 0, 0), MaterialLook.Emissive);
+        Marker("left", cube, new Vector3(-2.5f, 0, 8), new Color(0, 0, 1), MaterialLook.Emissive);
+        Marker("up", cube, new Vector3(0, 2.2f, 8), new Color(1, 1, 1), MaterialLook.Emissive);
+    }
+
+    /// <summary>The demo scene whose camera profile is swapped, after the first frames, for one without colour.</summary>
+    public static void DemoInGrey(GameEngine engine)
+    {
+        DemoScene.Build(engine);
+        var volume = GameObject.Find("Main Camera")!.GetComponent<PostProcessVolume>()!;
+        var grey = new PostProcessProfile { name = "grey", saturation = 0f };
+        volume.gameObject.AddComponent<ProfileSwap>().Set(volume, grey, afterFrames: 3);
+    }
+
+    /// <summary>An empty view with a behaviour that prints input as it arrives.</summary>
+    public static void InputProbe(GameEngine engine)
+    {
+        engine.MakeCurrent();
+        var cam = new GameObject("Main Camera");
+        cam.AddComponent<Camera>();
+        cam.AddComponent<InputProbe>();
+    }
+
+    static void Marker(string name, Mesh mesh, Vector3 at, Color c, MaterialLook look)
+    {
+        var go = new GameObject(name);
+        go.transform.position = at;
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.material = new Material(name, c, look);
+    }
+}

@@ -1,0 +1,173 @@
+namespace Tumblewar.App.Tests.Window;
+
+/// <summary>The game window on a private X server: what it draws and how it reads the mouse and keys.</summary>
+public sealed class WindowTests : IClassFixture<XvfbFixture>, IDisposable
+{
+    readonly XvfbFixture x;
+    readonly string dir = Path.Combine(Path.GetTempPath(), "tumblewar-window-" + Guid.NewGuid().ToString("N"));
+
+    public WindowTests(XvfbFixture fixture)
+    {
+        x = fixture;
+        Directory.CreateDirectory(dir);
+    }
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    PngImage Screenshot(string name, params string[] extra)
+    {
+        var path = Path.Combine(dir, name + ".png");
+        var args = new List<string> { "play", "--screenshot", path, "--frames", "12" };
+        args.AddRange(extra);
+        var r = AppRunner.Run(args, x.Display);
+        Assert.True(r.ExitCode == 0, r.ToString());
+        Assert.Contains("screenshot written", r.Stdout);
+        // At most the one line saying there is no sound device: the sound library's own noise is kept out.
+        Assert.True(r.Stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length <= 1, r.Stderr);
+        return PngImage.Load(path);
+    }
+
+    static bool IsOrange((byte r, byte g, byte b, byte a) p) => p.r > 170 && p.g > 50 && p.g < 170 && p.b < 90 && p.r - p.g > 70;
+
+    static bool IsGreen((byte r, byte g, byte b, byte a) p) => p.g > 110 && p.g - p.r > 50 && p.g - p.b > 50;
+
+    [WindowFact]
+    public void Demo_scene_screenshot_shows_lit_orange_and_green_figures()
+    {
+        var img = Screenshot("demo");
+        Assert.Equal((1280, 720), (img.Width, img.Height));
+        int orange = 0, green = 0;
+        var colours = new HashSet<int>();
+        for (int y = 0; y < img.Height; y += 2)
+            for (int xx = 0; xx < img.Width; xx += 2)
+            {
+                var p = img[xx, y];
+                if (IsOrange(p)) orange++;
+                if (IsGreen(p)) green++;
+                colours.Add((p.r >> 4) << 8 | (p.g >> 4) << 4 | p.b >> 4);
+            }
+        Assert.True(orange > 200, $"only {orange} orange pixels");
+        Assert.True(green > 200, $"only {green} green pixels");
+        // Lighting, shadows, sky and ground give many shades; a blank or flat image gives a handful.
+        Assert.True(colours.Count > 60, $"only {colours.Count} distinct colours");
+    }
+
+    [WindowFact]
+    public void A_screenshot_that_cannot_be_written_exits_1_naming_the_file()
+    {
+        var blocker = Path.Combine(dir, "file");
+        File.WriteAllText(blocker, "");
+        var target = Path.Combine(blocker, "shot.png");
+        var r = AppRunner.Run(new[] { "play", "--screenshot", target, "--frames", "2" }, x.Display);
+        Assert.True(r.ExitCode == 1, r.ToString());
+        Assert.Contains($"could not write the screenshot '{target}'", r.Stderr);
+    }
+
+    [WindowFact]
+    public void Shadows_darken_the_ground_and_turn_off_with_the_quality_setting()
+    {
+        var lit = Screenshot("shadowed", "--shadows", "hard");
+        var flat = Screenshot("unshadowed", "--shadows", "none");
+        // Shadowed ground is much darker than lit ground; count pixels that got darker by a clear margin.
+        int darker = 0, lighter = 0;
+        for (int y = 300; y < 720; y += 2)
+            for (int xx = 0; xx < 1280; xx += 2)
+            {
+                var a = lit[xx, y];
+                var b = flat[xx, y];
+                int d = (b.r + b.g + b.b) - (a.r + a.g + a.b);
+                if (d > 90) darker++;
+                else if (d < -90) lighter++;
+            }
+        Assert.True(darker > 500, $"only {darker} pixels are darker with shadows");
+        Assert.True(darker > 5 * lighter, $"{darker} darker but {lighter} lighter pixels");
+    }
+
+    [WindowFact]
+    public void Merged_and_instanced_drawing_give_the_same_image()
+    {
+        var inst = Screenshot("instanced");
+        var merged = Screenshot("merged", "--merged");
+        int differ = 0;
+        for (int y = 0; y < 720; y++)
+            for (int xx = 0; xx < 1280; xx++)
+            {
+                var a = inst[xx, y];
+                var b = merged[xx, y];
+                if (Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) > 24) differ++;
+            }
+        // Rounding differs between the two ways of placing vertices; shapes, light and shadows must not.
+        Assert.True(differ < 200, $"{differ} pixels differ");
+    }
+
+    [WindowFact]
+    public void A_profile_swapped_at_run_time_changes_the_image()
+    {
+        var img = Screenshot("grey", "--scene", "demo-grey");
+        int coloured = 0;
+        for (int y = 0; y < img.Height; y += 2)
+            for (int xx = 0; xx < img.Width; xx += 2)
+            {
+                var p = img[xx, y];
+                if (Math.Max(p.r, Math.Max(p.g, p.b)) - Math.Min(p.r, Math.Min(p.g, p.b)) > 12) coloured++;
+            }
+        // The demo's own profile is colourful (orange, green, sky); the grey one leaves no colour at all.
+        Assert.True(coloured < 50, $"{coloured} coloured pixels after the grey profile took over");
+    }
+
+    [WindowFact]
+    public void Camera_looking_along_plus_z_shows_plus_x_right_and_plus_y_up()
+    {
+        var img = Screenshot("orientation", "--scene", "orientation");
+        (double x, double y) Centre(Func<(byte r, byte g, byte b, byte a), bool> pick)
+        {
+            long sx = 0, sy = 0, n = 0;
+            for (int y = 0; y < img.Height; y++)
+                for (int xx = 0; xx < img.Width; xx++)
+                    if (pick(img[xx, y])) { sx += xx; sy += y; n++; }
+            Assert.True(n > 100, "a marker is missing from the image");
+            return (sx / (double)n, sy / (double)n);
+        }
+        var red = Centre(p => p.r > 200 && p.g < 60 && p.b < 60);
+        var blue = Centre(p => p.b > 200 && p.r < 60 && p.g < 60);
+        var white = Centre(p => p.r > 200 && p.g > 200 && p.b > 200);
+        Assert.True(red.x > 700 && blue.x < 580, $"red (+X) at x={red.x:0}, blue (-X) at x={blue.x:0}");
+        Assert.True(white.y < 300, $"white (+Y) at y={white.y:0} (image rows count down)");
+    }
+
+    [InputFact]
+    public void Mouse_press_move_release_and_keys_reach_the_engine_with_y_counted_up()
+    {
+        using var app = AppRunner.Start(new[] { "play", "--scene", "input-probe" }, x.Display);
+        app.WaitForLine(l => l.StartsWith("window ready", StringComparison.Ordinal), AppRunner.DefaultTimeout);
+        var d = x.Display!;
+        var win = XdoTool.FindWindow(d);
+        XdoTool.MoveTo(d, win, 100, 620);
+        Thread.Sleep(100);
+        XdoTool.Run(d, "mousedown", "1");
+        app.WaitForLine(l => l.StartsWith("touch 0 Began", StringComparison.Ordinal), TimeSpan.FromSeconds(10));
+        XdoTool.MoveTo(d, win, 300, 520);
+        app.WaitForLine(l => l.StartsWith("touch 0 Moved", StringComparison.Ordinal), TimeSpan.FromSeconds(10));
+        XdoTool.Run(d, "mouseup", "1");
+        app.WaitForLine(l => l.StartsWith("touch 0 Ended", StringComparison.Ordinal), TimeSpan.FromSeconds(10));
+        XdoTool.Run(d, "keydown", "z");
+        Thread.Sleep(60);
+        XdoTool.Run(d, "keyup", "z");
+        app.WaitForLine(l => l == "key Z", TimeSpan.FromSeconds(10));
+        var lines = app.Lines;
+        // Window row 620 of 720 (counted from the top) is 100 pixels above the bottom edge.
+        Assert.Contains("touch 0 Began 100 100", lines);
+        Assert.Contains("touch 0 Ended 300 200", lines);
+        Assert.Single(lines, l => l.StartsWith("touch 0 Began", StringComparison.Ordinal));
+    }
+
+    [InputFact]
+    public void The_window_resizes_and_reports_its_new_size()
+    {
+        using var app = AppRunner.Start(new[] { "play", "--scene", "input-probe" }, x.Display);
+        app.WaitForLine(l => l == "size 1280x720", AppRunner.DefaultTimeout);
+        var d = x.Display!;
+        XdoTool.Run(d, "windowsize", XdoTool.FindWindow(d), "800", "500");
+        app.WaitForLine(l => l == "size 800x500", TimeSpan.FromSeconds(10));
+    }
+}
