@@ -18,7 +18,7 @@ public static class BattleBench
     /// <summary>How to call it.</summary>
     public const string Usage = "bench battle [--sizes 25,50,100,200] [--seconds S] [--warmup S] [--threads N] [--map NAME] [--out FILE.md]";
 
-    sealed record Row(int n, string policy, double rtf, double msPerStep, double physics, double puppets, double navigation, double animation, double logic, double other, long rebuilds, long skipped, int steps, string state);
+    sealed record Row(int n, string policy, double rtf, double msPerStep, double physics, double puppets, double native, double navigation, double animation, double logic, double other, long rebuilds, long skipped, int steps, string state);
 
     /// <summary>Runs the benchmark; 2 for bad arguments.</summary>
     public static int Run(ReadOnlySpan<string> argSpan)
@@ -128,8 +128,11 @@ public static class BattleBench
         int measureSteps = (int)MathF.Round(seconds / r.Engine.Time.fixedDeltaTime);
         var wall = new Stopwatch();
         long rebuilds0 = 0, skipped0 = 0;
+        double nativeMs = 0;
+        var world = PhysicsWorld.Of(r.Engine);
         var result = r.Fight(warmup + seconds, step =>
         {
+            if (step > warmSteps && step <= warmSteps + measureSteps) nativeMs += world.LastTimings.Native;
             if (step == warmSteps)
             {
                 r.Engine.Timings = timings;
@@ -158,11 +161,11 @@ public static class BattleBench
         double other = Math.Max(0, total - physics - navigation - animation - logic);
         double rtf = steps * (double)r.Engine.Time.fixedDeltaTime / wall.Elapsed.TotalSeconds;
         string state = timings.Steps < measureSteps ? $"ended early: {result.outcome} at {result.gameSeconds:0.0} s" : $"{r.Manage.LstBleu.Count} v {r.Manage.LstRed.Count} left";
-        return new Row(n, plain ? "rebuild every query" : "rebuild when moved", rtf, total, physics, puppets, navigation, animation, logic, other, refresh.Rebuilds - rebuilds0, refresh.Skipped - skipped0, (int)timings.Steps, state);
+        return new Row(n, plain ? "rebuild every query" : "rebuild when moved", rtf, total, physics, puppets, nativeMs / steps, navigation, animation, logic, other, refresh.Rebuilds - rebuilds0, refresh.Skipped - skipped0, (int)timings.Steps, state);
     }
 
     static string Format(Row r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.n,4} v {r.n,-4} {r.policy,-20} rtf {r.rtf,6:0.00}  {r.msPerStep,6:0.000} ms/step  physics {r.physics:0.000} (puppets {r.puppets:0.000})  nav {r.navigation:0.000}  anim {r.animation:0.000}  logic {r.logic:0.000}  other {r.other:0.000}  rebuilds/step {(double)r.rebuilds / Math.Max(1, r.steps):0.0}  ({r.state})");
+        $"{r.n,4} v {r.n,-4} {r.policy,-20} rtf {r.rtf,6:0.00}  {r.msPerStep,6:0.000} ms/step  physics {r.physics:0.000} (native solver {r.native:0.000}, puppets {r.puppets:0.000})  nav {r.navigation:0.000}  anim {r.animation:0.000}  logic {r.logic:0.000}  other {r.other:0.000}  rebuilds/step {(double)r.rebuilds / Math.Max(1, r.steps):0.0}  ({r.state})");
 
     static string Markdown(List<Row> rows, string map, int threads, float warmup, float seconds)
     {
@@ -177,12 +180,12 @@ public static class BattleBench
             (physics = rigid bodies and puppets; game logic = every behaviour's physics and frame steps and the timed sequences;
             other = frame bookkeeping, destroys, audio). Rebuilds per step counts the team-registry rebuilds.
 
-            | N v N | registry policy | real-time factor | ms / step | physics (of which puppets) | navigation | animation | game logic | other | rebuilds / step | state at the end |
+            | N v N | registry policy | real-time factor | ms / step | physics (of which native solver, puppets) | navigation | animation | game logic | other | rebuilds / step | state at the end |
             |---|---|---|---|---|---|---|---|---|---|---|
 
             """);
         foreach (var r in rows)
-            sb.Append(CultureInfo.InvariantCulture, $"| {r.n} v {r.n} | {r.policy} | {r.rtf:0.00} | {r.msPerStep:0.000} | {r.physics:0.000} ({r.puppets:0.000}) | {r.navigation:0.000} | {r.animation:0.000} | {r.logic:0.000} | {r.other:0.000} | {(double)r.rebuilds / Math.Max(1, r.steps):0.0} | {r.state} |\n");
+            sb.Append(CultureInfo.InvariantCulture, $"| {r.n} v {r.n} | {r.policy} | {r.rtf:0.00} | {r.msPerStep:0.000} | {r.physics:0.000} ({r.native:0.000}, {r.puppets:0.000}) | {r.navigation:0.000} | {r.animation:0.000} | {r.logic:0.000} | {r.other:0.000} | {(double)r.rebuilds / Math.Max(1, r.steps):0.0} | {r.state} |\n");
         return sb.ToString();
     }
 

@@ -70,10 +70,11 @@ public static class SimCommand
         return 0;
     }
 
-    /// <summary>Runs a parsed battle to its end.</summary>
-    public static BattleResult RunBattle(BattleFile battle, int threads)
+    /// <summary>Runs a parsed battle to its end (with the plain registry policy when <paramref name="rebuildEveryQuery"/>).</summary>
+    public static BattleResult RunBattle(BattleFile battle, int threads, bool rebuildEveryQuery = false)
     {
         using var runner = new BattleRunner(battle.map, battle.seed, threads);
+        Tumblewar.Game.RegistryRefresh.Of(runner.Engine).RebuildEveryQuery = rebuildEveryQuery;
         foreach (var f in battle.bleu) runner.Place(false, f.type, f.position);
         foreach (var f in battle.red) runner.Place(true, f.type, f.position);
         return runner.Fight(battle.timeLimit);

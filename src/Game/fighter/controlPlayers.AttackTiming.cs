@@ -67,9 +67,11 @@ public partial class controlPlayers
         StartCoroutine(slowmontionattakstyle());
     }
 
+    static readonly WaitForSeconds OneSecond = new(1f);
+
     IEnumerator slowmontionattakstyle()
     {
-        yield return new WaitForSeconds(1f);
+        yield return OneSecond;
         SetTimeScale(0.3f);
     }
 

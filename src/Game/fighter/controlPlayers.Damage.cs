@@ -7,6 +7,9 @@ namespace Tumblewar.Game;
 // The damage model: fall check, hit intake with knock-down reactions, recovery and the get-up sequence.
 public partial class controlPlayers
 {
+    // Waits are immutable, so one instance serves every fighter's sequences.
+    static readonly WaitForSeconds HalfSecond = new(0.5f);
+
     /// <summary>Fall check: a root body part outside the height band from -10 to 20 is a fatal hit.</summary>
     public void KillingZon()
     {
@@ -147,7 +150,7 @@ public partial class controlPlayers
     /// <summary>The get-up sequence after an attack: 0.5 s later the per-type clean-up, then back to idle unless knocked down meanwhile.</summary>
     public IEnumerator getupanim()
     {
-        yield return new WaitForSeconds(0.5f);
+        yield return HalfSecond;
         if (thirdperson && cam?.AttackCaption is { } caption && caption.text != "攻击") caption.text = "1";
         switch (Fightertag)
         {

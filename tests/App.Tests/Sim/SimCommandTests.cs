@@ -42,6 +42,15 @@ public class SimCommandTests
     }
 
     [Fact]
+    public void Skipping_unneeded_registry_rebuilds_changes_nothing_in_a_battle()
+    {
+        var battle = BattleFile.Load(BattleFilePath("melee-10v10.json"), BattleRunner.MapBoundsTable(), BattleRunner.Placeable);
+        var ours = SimCommand.ToText(SimCommand.RunBattle(battle, 4));
+        var plain = SimCommand.ToText(SimCommand.RunBattle(battle, 4, rebuildEveryQuery: true));
+        Assert.Equal(plain, ours);
+    }
+
+    [Fact]
     public void Json_output_holds_the_same_result()
     {
         var (code, output, _) = Sim(BattleFilePath("duel-2v2.json"), "--json", "--threads", "2");

@@ -35,6 +35,10 @@ public class RegistryRefreshTests
             registry.Add(go.transform);
         }
         var refresh = RegistryRefresh.Of(engine);
+        // The oracle: a second registry of the same members, rebuilt before every query.
+        var plainRegistry = new KdTree<Transform>(false);
+        foreach (var m in members) plainRegistry.Add(m);
+        var plain = new RegistryRefresh { RebuildEveryQuery = true };
         for (int step = 0; step < 40; step++)
         {
             int what = step % 4;   // 0: nothing moves, 1: turns only, 2: a few move, 3: a member leaves or joins
@@ -42,14 +46,16 @@ public class RegistryRefreshTests
             if (what == 2) for (int k = 0; k < 3; k++) members[rng.Next(members.Count)].position += new Vector3(rng.NextSingle() * 4 - 2, 0, rng.NextSingle() * 4 - 2);
             if (what == 3)
             {
-                if (step % 8 == 3) { registry.RemoveAt(5); members.RemoveAt(5); }
-                else { var go = new GameObject("late" + step); go.transform.position = new Vector3(rng.NextSingle() * 80, 0, 0); members.Add(go.transform); registry.Add(go.transform); }
+                if (step % 8 == 3) { registry.RemoveAt(5); plainRegistry.RemoveAt(5); members.RemoveAt(5); }
+                else { var go = new GameObject("late" + step); go.transform.position = new Vector3(rng.NextSingle() * 80, 0, 0); members.Add(go.transform); registry.Add(go.transform); plainRegistry.Add(go.transform); }
             }
             for (int q = 0; q < 10; q++)
             {
                 var p = new Vector3(rng.NextSingle() * 80, 0, rng.NextSingle() * 60);
                 refresh.Refresh(registry);
                 var found = registry.FindClosest(p)!;
+                plain.Refresh(plainRegistry);
+                Assert.Same(plainRegistry.FindClosest(p), found);
                 Assert.Equal(Vector3.DistanceSquared(BruteClosest(members, p).position, p), Vector3.DistanceSquared(found.position, p));
             }
         }
