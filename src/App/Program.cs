@@ -1,13 +1,15 @@
 using System.Globalization;
 using Tumblewar.Engine;
 using Tumblewar.Engine.Raylib;
+using Tumblewar.Game;
 
 namespace Tumblewar.App;
 
 /// <summary>Entry point: plays the game (default), or runs the headless battle runner or the benchmarks.</summary>
 public static class Program
 {
-    const string PlayUsage = "play [--scene NAME] [--screenshot PATH.png] [--frames N] [--size WIDTHxHEIGHT] [--shadows none|hard|soft] [--merged]";
+    const string PlayUsage = "play [--map NAME | --level NAME | --scene NAME] [--fighters N] [--screenshot PATH.png] [--frames N] [--size WIDTHxHEIGHT] [--shadows none|hard|soft] [--merged]";
+    const string SoundsUsage = "sounds-export DIR";
     const string BenchRenderUsage = "bench render [--fighters N[,N...]] [--shadows none|hard|soft[,...]] [--resolution low|medium|high] [--frames N] [--size WIDTHxHEIGHT] [--no-post] [--merged]";
 
     /// <summary>Runs the command named by the first argument.</summary>
@@ -20,12 +22,18 @@ public static class Program
             {
                 case "play":
                     return Play(args.AsSpan(1));
+                case "sounds-export":
+                    return SoundsExport(args.AsSpan(1));
                 case "ui-demo":
                     return UiDemo.Run(args.AsSpan(1));
+                case "sim":
+                    return SimCommand.Run(args.AsSpan(1));
+                case "bench" when args.Length > 1 && args[1] == "battle":
+                    return BattleBench.Run(args.AsSpan(2));
                 case "bench" when args.Length > 1 && args[1] == "render":
                     return BenchRender(args.AsSpan(2));
                 default:
-                    Console.Error.WriteLine($"unknown command '{cmd}'; use: {PlayUsage} | sim BATTLE.json | {BenchRenderUsage}");
+                    Console.Error.WriteLine($"unknown command '{cmd}'; use: {PlayUsage} | {SimCommand.Usage} | {BattleBench.Usage} | {BenchRenderUsage} | {SoundsUsage}");
                     return 2;
             }
         }
@@ -39,10 +47,16 @@ public static class Program
             Console.Error.WriteLine(e.Message);
             return 1;
         }
-        catch (ArgumentException e) when (cmd == "ui-demo")
+        catch (ArgumentException e) when (cmd == "ui-demo" || cmd == "play")
         {
             Console.Error.WriteLine(e.Message);
             return 2;
+        }
+        catch (Exception e) when (e is FighterDataException or ContentException)
+        {
+            // A damaged content file: the message names the file, the entry and the problem.
+            Console.Error.WriteLine(e.Message);
+            return 1;
         }
     }
 
@@ -51,7 +65,9 @@ public static class Program
     static int Play(ReadOnlySpan<string> args)
     {
         var options = new WindowOptions();
-        string scene = SceneCatalog.Default;
+        string? scene = null;
+        var game = new GameOptions();
+        int fightersPerTeam = 0;
         bool framesGiven = false;
         ShadowMode? shadows = null;
         for (int i = 0; i < args.Length; i++)
@@ -59,6 +75,9 @@ public static class Program
             switch (args[i])
             {
                 case "--scene": scene = Value(args, ref i); break;
+                case "--map": game.MapName = Value(args, ref i); break;
+                case "--level": game.LevelName = Value(args, ref i); break;
+                case "--fighters": fightersPerTeam = PositiveInt(args, ref i); break;
                 case "--screenshot": options.ScreenshotPath = Value(args, ref i); break;
                 case "--frames": options.Frames = PositiveInt(args, ref i); framesGiven = true; break;
                 case "--size": (options.Width, options.Height) = Size(args, ref i); break;
@@ -67,7 +86,13 @@ public static class Program
                 default: throw new UsageException($"unknown option '{args[i]}' for play; use: {PlayUsage}");
             }
         }
-        if (!SceneCatalog.Setups.TryGetValue(scene, out var setup))
+        // Without --scene the window opens the game itself.
+        Action<GameEngine> setup = engine =>
+        {
+            GameSetup.Install(engine, game);
+            if (fightersPerTeam > 0) GameSetup.PlaceLineUp(engine, fightersPerTeam);
+        };
+        if (scene is not null && !SceneCatalog.Setups.TryGetValue(scene, out setup!))
             throw new UsageException($"no scene named '{scene}'; known scenes: {string.Join(", ", SceneCatalog.Setups.Keys)}");
         if (options.ScreenshotPath is not null)
         {
@@ -87,6 +112,13 @@ public static class Program
             setup = e => { e.Device.Quality.shadows = mode; inner(e); };
         }
         return GameWindow.Run(setup, options);
+    }
+
+    static int SoundsExport(ReadOnlySpan<string> args)
+    {
+        if (args.Length != 1) throw new UsageException($"use: {SoundsUsage}");
+        foreach (var path in SoundRecipes.ExportAll(args[0])) Console.WriteLine(path);
+        return 0;
     }
 
     static int BenchRender(ReadOnlySpan<string> args)

@@ -5,7 +5,7 @@ namespace Tumblewar.App;
 /// <summary>Scene set-ups that <c>play --scene NAME</c> can open.</summary>
 public static class SceneCatalog
 {
-    /// <summary>The set-up used when no scene is named.</summary>
+    /// <summary>The demo set-up's name (without --scene the window opens the game itself).</summary>
     public const string Default = "demo";
 
     /// <summary>Set-ups by name.</summary>

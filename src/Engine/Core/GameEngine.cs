@@ -76,6 +76,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>Device services (random numbers, browser, quitting, error log).</summary>
     public IDevice Device { get; set; }
 
+    /// <summary>When set, the frame loop measures its parts into it (benchmarks); null costs nothing.</summary>
+    public FrameTimings? Timings { get; set; }
+
     /// <summary>Called at the start of every frame, before input is used (backends read devices here).</summary>
     public event Action<GameEngine>? FrameStarting;
 
@@ -209,6 +212,9 @@ public sealed class GameEngine : IDisposable
         }
         if (t.Accumulator < 0) t.Accumulator = 0;
 
+        // Benchmark timing hooks: read the clock only while Timings is set.
+        var tm = Timings;
+        long t0 = tm is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         var ups = updaters;
         int n = ups.Count;
         for (int i = 0; i < n; i++)
@@ -217,10 +223,13 @@ public sealed class GameEngine : IDisposable
             if (b.LiveState && b.Started) b.CallUpdate();
         }
         FlushDestroys();
+        if (tm is not null) { tm.Frames++; tm.FrameBehaviourTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
         for (int i = 0; i < frameSystems.Count; i++) frameSystems[i].FrameStep(dt);
         FlushDestroys();
+        if (tm is not null) t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Coroutines.ResumeDue();
         FlushDestroys();
+        if (tm is not null) tm.CoroutineTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         // Without physics steps, the frame's own clock decides.
         RunDelayedDestroys(t.fixedDeltaTime > 0 ? t.FixedTimeD : t.TimeD);
         CompactBehaviours();
@@ -238,6 +247,9 @@ public sealed class GameEngine : IDisposable
 
     void RunFixedStep(float step)
     {
+        // Benchmark timing hooks: read the clock only while Timings is set.
+        var tm = Timings;
+        long t0 = tm is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         var fu = fixedUpdaters;
         int n = fu.Count;
         for (int i = 0; i < n; i++)
@@ -246,10 +258,13 @@ public sealed class GameEngine : IDisposable
             if (b.LiveState && b.Started) b.CallFixedUpdate();
         }
         FlushDestroys();
+        if (tm is not null) { tm.Steps++; tm.FixedBehaviourTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
         for (int i = 0; i < fixedSystems.Count; i++)
         {
+            if (tm is not null) t0 = System.Diagnostics.Stopwatch.GetTimestamp();
             fixedSystems[i].FixedStep(step);
             FlushDestroys();
+            if (tm is not null) tm.AddSystem(fixedSystems[i], System.Diagnostics.Stopwatch.GetTimestamp() - t0);
         }
     }
 

@@ -42,6 +42,9 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>How far past the stopping distance the goal must move before an arrived agent walks again (no jitter at the boundary).</summary>
     public const float RestartMargin = 0.25f;
 
+    /// <summary>This agent's restart margin (<see cref="RestartMargin"/> unless set); 0 walks again as soon as the goal is out of the stopping distance.</summary>
+    public float restartMargin = RestartMargin;
+
     /// <summary>Where the agent is going, as it holds it (placed on the mesh); its own position when it has none.</summary>
     public Vector3 destination
     {
@@ -283,7 +286,7 @@ public sealed class NavMeshAgent : Behaviour
                 UpdatePath(m);
             }
             float rem = HorizontalDistance(p, corners[cornerIndex]) + suffix[cornerIndex];
-            if (arrived) { if (rem > stoppingDistance + RestartMargin) arrived = false; }
+            if (arrived) { if (rem > stoppingDistance + restartMargin) arrived = false; }
             else if (rem <= stoppingDistance + 1e-4f) arrived = true;
             if (!arrived)
             {

@@ -1,0 +1,193 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Tumblewar.Engine;
+using Tumblewar.Game;
+
+namespace Tumblewar.App;
+
+/// <summary>
+/// The <c>bench battle</c> command: N against N melee fighters on one map, headless, through the game's
+/// own scene and templates. Reports the real-time factor, milliseconds per physics step and the step's
+/// split between physics (bodies and puppets), navigation, animation and game logic, for the plain
+/// registry policy (rebuild before every closest-enemy query) and ours (rebuild only when a member moved).
+/// </summary>
+public static class BattleBench
+{
+    /// <summary>How to call it.</summary>
+    public const string Usage = "bench battle [--sizes 25,50,100,200] [--seconds S] [--warmup S] [--threads N] [--map NAME] [--out FILE.md]";
+
+    sealed record Row(int n, string policy, double rtf, double msPerStep, double physics, double puppets, double native, double navigation, double animation, double logic, double other, long rebuilds, long skipped, int steps, string state);
+
+    /// <summary>Runs the benchmark; 2 for bad arguments.</summary>
+    public static int Run(ReadOnlySpan<string> argSpan)
+    {
+        try
+        {
+            return Run(argSpan.ToArray());
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine(e.Message);
+            return 2;
+        }
+    }
+
+    static int Run(string[] args)
+    {
+        int[] sizes = [25, 50, 100, 200];
+        float seconds = 10f, warmup = 3f;
+        int threads = Environment.ProcessorCount;
+        string map = "Meadow";
+        string? outPath = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value; use: {Usage}");
+            switch (args[i])
+            {
+                case "--sizes":
+                    var parts = Next().Split(',');
+                    sizes = new int[parts.Length];
+                    for (int k = 0; k < parts.Length; k++)
+                        if (!int.TryParse(parts[k], NumberStyles.None, CultureInfo.InvariantCulture, out sizes[k]) || sizes[k] < 1 || sizes[k] > 400)
+                            throw new ArgumentException($"--sizes takes whole numbers from 1 to 400, not '{parts[k]}'");
+                    break;
+                case "--seconds": seconds = PositiveFloat(Next(), "--seconds"); break;
+                case "--warmup": warmup = PositiveFloat(Next(), "--warmup"); break;
+                case "--threads":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out threads) || threads < 1) throw new ArgumentException("--threads takes a whole number of at least 1");
+                    break;
+                case "--map": map = Next(); break;
+                case "--out": outPath = Next(); break;
+                default: throw new ArgumentException($"unknown option '{args[i]}'; use: {Usage}");
+            }
+        }
+        if (!Maps.Areas.ContainsKey(map)) throw new ArgumentException($"no map named '{map}' (maps: {string.Join(", ", Maps.Areas.Keys)})");
+
+        var rows = new List<Row>();
+        Console.WriteLine($"battle benchmark: map {map}, {threads} physics threads, deterministic solve, {warmup} s warm-up then {seconds} s of game time measured");
+        // A throwaway battle first, so every measured run finds the code already compiled at full optimisation.
+        Measure(map, 50, true, threads, 1f, 3f);
+        Measure(map, 50, false, threads, 1f, 3f);
+        foreach (int n in sizes)
+        {
+            foreach (bool plain in new[] { true, false })
+            {
+                var row = Measure(map, n, plain, threads, warmup, seconds);
+                rows.Add(row);
+                Console.WriteLine(Format(row));
+            }
+        }
+        var md = Markdown(rows, map, threads, warmup, seconds);
+        if (outPath is not null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(outPath))!);
+            File.WriteAllText(outPath, md);
+            Console.WriteLine($"written to {outPath}");
+        }
+        return 0;
+    }
+
+    static float PositiveFloat(string s, string name)
+        => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 && float.IsFinite(f) ? f : throw new ArgumentException($"{name} takes a number above 0, not '{s}'");
+
+    /// <summary>The melee types that have a template, in file order.</summary>
+    static List<string> MeleeTypes()
+    {
+        var l = new List<string>();
+        foreach (var t in FighterData.LoadDefault().Types)
+            if (t.Kind == WeaponKind.melee && BattleRunner.Placeable(t.Name)) l.Add(t.Name);
+        if (l.Count == 0) throw new InvalidOperationException("no melee fighter type has a template");
+        return l;
+    }
+
+    /// <summary>Places n fighters per team in blocks on their areas, front rows facing the middle.</summary>
+    internal static void LineUp(BattleRunner r, int n)
+    {
+        var types = MeleeTypes();
+        const float spacing = 1.8f;
+        int rows = Math.Min(n, 20);
+        for (int i = 0; i < n; i++)
+        {
+            int col = i / rows, row = i % rows;
+            float z = Maps.BleuAreaCentre.Z + (row - (rows - 1) / 2f) * spacing;
+            r.Place(false, types[i % types.Count], new Vector3(Maps.BleuAreaCentre.X + 10f - col * spacing, 0, z));
+            r.Place(true, types[(i + 1) % types.Count], new Vector3(Maps.RedAreaCentre.X - 10f + col * spacing, 0, z));
+        }
+    }
+
+    static Row Measure(string map, int n, bool plain, int threads, float warmup, float seconds)
+    {
+        using var r = new BattleRunner(map, 1, threads);
+        var refresh = RegistryRefresh.Of(r.Engine);
+        refresh.RebuildEveryQuery = plain;
+        LineUp(r, n);
+        var timings = new FrameTimings();
+        int warmSteps = (int)MathF.Round(warmup / r.Engine.Time.fixedDeltaTime);
+        int measureSteps = (int)MathF.Round(seconds / r.Engine.Time.fixedDeltaTime);
+        var wall = new Stopwatch();
+        long rebuilds0 = 0, skipped0 = 0;
+        double nativeMs = 0;
+        var world = PhysicsWorld.Of(r.Engine);
+        var result = r.Fight(warmup + seconds, step =>
+        {
+            if (step > warmSteps && step <= warmSteps + measureSteps) nativeMs += world.LastTimings.Native;
+            if (step == warmSteps)
+            {
+                r.Engine.Timings = timings;
+                rebuilds0 = refresh.Rebuilds;
+                skipped0 = refresh.Skipped;
+                wall.Start();
+            }
+            if (step == warmSteps + measureSteps) { wall.Stop(); r.Engine.Timings = null; }
+        });
+        wall.Stop();
+        r.Engine.Timings = null;
+        long steps = Math.Max(1, timings.Steps);
+        double sys(params string[] names)
+        {
+            long t = 0;
+            foreach (var (type, ticks) in timings.SystemTicks)
+                if (Array.IndexOf(names, type.Name) >= 0) t += ticks;
+            return FrameTimings.Ms(t) / steps;
+        }
+        double physics = sys("PhysicsWorld", "PuppetSystem");
+        double puppets = sys("PuppetSystem");
+        double navigation = sys("NavMeshWorld");
+        double animation = sys("AnimationSystem");
+        double logic = FrameTimings.Ms(timings.FixedBehaviourTicks + timings.FrameBehaviourTicks + timings.CoroutineTicks) / steps;
+        double total = wall.Elapsed.TotalMilliseconds / steps;
+        double other = Math.Max(0, total - physics - navigation - animation - logic);
+        double rtf = steps * (double)r.Engine.Time.fixedDeltaTime / wall.Elapsed.TotalSeconds;
+        string state = timings.Steps < measureSteps ? $"ended early: {result.outcome} at {result.gameSeconds:0.0} s" : $"{r.Manage.LstBleu.Count} v {r.Manage.LstRed.Count} left";
+        return new Row(n, plain ? "rebuild every query" : "rebuild when moved", rtf, total, physics, puppets, nativeMs / steps, navigation, animation, logic, other, refresh.Rebuilds - rebuilds0, refresh.Skipped - skipped0, (int)timings.Steps, state);
+    }
+
+    static string Format(Row r) => string.Create(CultureInfo.InvariantCulture,
+        $"{r.n,4} v {r.n,-4} {r.policy,-20} rtf {r.rtf,6:0.00}  {r.msPerStep,6:0.000} ms/step  physics {r.physics:0.000} (native solver {r.native:0.000}, puppets {r.puppets:0.000})  nav {r.navigation:0.000}  anim {r.animation:0.000}  logic {r.logic:0.000}  other {r.other:0.000}  rebuilds/step {(double)r.rebuilds / Math.Max(1, r.steps):0.0}  ({r.state})");
+
+    static string Markdown(List<Row> rows, string map, int threads, float warmup, float seconds)
+    {
+        var sb = new StringBuilder();
+        sb.Append(CultureInfo.InvariantCulture, $"""
+            # Battle benchmark
+
+            `dotnet run -c Release --project src/App -- bench battle` on {Environment.ProcessorCount} logical cores ({RuntimeInformationText()}).
+            N against N melee fighters on the map "{map}", lined up in blocks on the two placement areas, fight started at once;
+            physics on {threads} threads in deterministic mode; {warmup} s of game time warm-up (the approach), then {seconds} s measured
+            (the clash). Real-time factor = simulated seconds per wall second; the split is wall milliseconds per physics step
+            (physics = rigid bodies and puppets; game logic = every behaviour's physics and frame steps and the timed sequences;
+            other = frame bookkeeping, destroys, audio). Rebuilds per step counts the team-registry rebuilds.
+
+            | N v N | registry policy | real-time factor | ms / step | physics (of which native solver, puppets) | navigation | animation | game logic | other | rebuilds / step | state at the end |
+            |---|---|---|---|---|---|---|---|---|---|---|
+
+            """);
+        foreach (var r in rows)
+            sb.Append(CultureInfo.InvariantCulture, $"| {r.n} v {r.n} | {r.policy} | {r.rtf:0.00} | {r.msPerStep:0.000} | {r.physics:0.000} ({r.native:0.000}, {r.puppets:0.000}) | {r.navigation:0.000} | {r.animation:0.000} | {r.logic:0.000} | {r.other:0.000} | {(double)r.rebuilds / Math.Max(1, r.steps):0.0} | {r.state} |\n");
+        return sb.ToString();
+    }
+
+    static string RuntimeInformationText() => System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription + ", " + System.Runtime.InteropServices.RuntimeInformation.OSDescription;
+}

@@ -1,0 +1,105 @@
+using System.Diagnostics;
+using System.Numerics;
+using Tumblewar.Engine;
+using Tumblewar.Game;
+
+namespace Tumblewar.App;
+
+/// <summary>How a headless battle ended.</summary>
+public sealed class BattleResult
+{
+    /// <summary>"bleu wins", "red wins", "draw" or "time limit".</summary>
+    public string outcome { get; init; } = "";
+    /// <summary>Game seconds from the start of the fight to its end (or to the time limit).</summary>
+    public float gameSeconds { get; init; }
+    /// <summary>Living fighters of team "bleu", by type name.</summary>
+    public SortedDictionary<string, int> bleu { get; init; } = new(StringComparer.Ordinal);
+    /// <summary>Living fighters of team "red", by type name.</summary>
+    public SortedDictionary<string, int> red { get; init; } = new(StringComparer.Ordinal);
+}
+
+/// <summary>
+/// Runs a battle without a window through the game's own start-up, battle scene, templates and
+/// manager: fighters are placed as taps place them and the fight is started with the start button.
+/// </summary>
+public sealed class BattleRunner : IDisposable
+{
+    /// <summary>The engine the battle runs in.</summary>
+    public GameEngine Engine { get; }
+    /// <summary>The battle manager.</summary>
+    public Manage Manage { get; }
+
+    /// <summary>Opens the battle scene on <paramref name="map"/> with the physics in deterministic mode on <paramref name="threads"/> threads.</summary>
+    public BattleRunner(string map, int seed, int threads) : this(new GameEngine(device: new HeadlessDevice(seed)), map, threads) { }
+
+    /// <summary>Opens the battle scene in <paramref name="engine"/> (a window's engine, for instance).</summary>
+    public BattleRunner(GameEngine engine, string map, int threads)
+    {
+        Engine = engine;
+        engine.MakeCurrent();
+        var world = PhysicsWorld.Of(Engine);
+        world.Deterministic = true;
+        world.ThreadCount = threads;
+        GameSetup.Install(Engine, new GameOptions { MapName = map, Interface = false });
+        // The scene loads take effect in the first frame.
+        Engine.Tick(0f);
+        Manage = GameObject.Find("manage")?.GetComponent<Manage>() ?? throw new InvalidOperationException("the battle scene has no manager");
+    }
+
+    /// <summary>Places one fighter as a tap on its team's area would.</summary>
+    public void Place(bool red, string type, Vector3 position)
+    {
+        Engine.MakeCurrent();
+        Manage.PlaceFighter(position, red, type);
+    }
+
+    /// <summary>Presses the start button.</summary>
+    public void Start()
+    {
+        Engine.MakeCurrent();
+        Manage.Startfigt();
+        if (!Manage.Stfight) throw new InvalidOperationException("the fight did not start");
+    }
+
+    /// <summary>Presses start and runs frames of one physics step each until a team is gone or <paramref name="timeLimit"/> game seconds have passed.</summary>
+    public BattleResult Fight(float timeLimit, Action<int>? everyStep = null)
+    {
+        Start();
+        double start = Engine.Time.fixedTime;
+        int steps = 0;
+        while (Manage.Stfight && Engine.Time.fixedTime - start < timeLimit)
+        {
+            Engine.Tick(Engine.Time.fixedDeltaTime);
+            everyStep?.Invoke(++steps);
+        }
+        float seconds = (float)(Engine.Time.fixedTime - start);
+        int r = Manage.LstRed.Count, b = Manage.LstBleu.Count;
+        string outcome = Manage.Stfight ? "time limit" : r == 0 && b == 0 ? "draw" : r == 0 ? "bleu wins" : "red wins";
+        return new BattleResult { outcome = outcome, gameSeconds = seconds, bleu = Survivors(Manage.LstBleu), red = Survivors(Manage.LstRed) };
+    }
+
+    static SortedDictionary<string, int> Survivors(KdTree<Transform> registry)
+    {
+        var d = new SortedDictionary<string, int>(StringComparer.Ordinal);
+        foreach (var t in registry)
+        {
+            var type = t.gameObject.GetComponent<controlPlayers>()?.Fightertag ?? "?";
+            d[type] = d.TryGetValue(type, out var n) ? n + 1 : 1;
+        }
+        return d;
+    }
+
+    /// <summary>The maps a battle file may name, with the ground where fighters may stand.</summary>
+    public static IReadOnlyDictionary<string, MapBounds> MapBoundsTable()
+    {
+        var d = new Dictionary<string, MapBounds>(StringComparer.Ordinal);
+        foreach (var (name, a) in Maps.Areas) d[name] = new MapBounds(a.MinX, a.MaxX, a.MinZ, a.MaxZ);
+        return d;
+    }
+
+    /// <summary>True for a type name that has both tuning and a template.</summary>
+    public static bool Placeable(string type) => WeaponRecipes.TryGet(type, out _) && FighterData.LoadDefault().Find(type) is not null;
+
+    /// <inheritdoc/>
+    public void Dispose() => Engine.Dispose();
+}

@@ -1,0 +1,89 @@
+using Tumblewar.Engine;
+
+namespace Tumblewar.Game;
+
+// Slow motion, the performance meter and taking over a fighter.
+public sealed partial class Manage
+{
+    /// <summary>The slow-motion button: toggles between full speed and <see cref="slowdownFactor"/>.</summary>
+    public void Doslowmontion()
+    {
+        float scale;
+        if (slowmon)
+        {
+            if (BtslowTxt is not null) BtslowTxt.text = "慢的";
+            scale = 1f;
+        }
+        else
+        {
+            if (BtslowTxt is not null) BtslowTxt.text = "Normal";
+            scale = slowdownFactor;
+        }
+        SetTimeScale(Engine, scale);
+        if (AUDS is not null) AUDS.pitch = Time.timeScale;
+        slowmon = !slowmon;
+    }
+
+    void framerate()
+    {
+        float scale = Time.timeScale;
+        if (scale <= 0f) return;
+        float r = Time.deltaTime / scale;
+        avg += (r - avg) * 0.03f;
+        float f = 1f / avg;
+        if (Perf is null || !(f > 0f)) return;
+        var (text, colour) = PerformanceGrade(f);
+        Perf.text = text;
+        Perf.color = colour;
+    }
+
+    /// <summary>The grade text and colour for a smoothed frame rate above 0.</summary>
+    internal static (string text, Color colour) PerformanceGrade(float fps)
+    {
+        if (fps <= 10f) return ("坏", new Color(1f, 0f, 0f, 1f));
+        if (fps <= 20f) return ("一般", new Color(1f, 235f / 255f, 4f / 255f, 1f));
+        return ("好", new Color(0f, 1f, 0f, 1f));
+    }
+
+    void thirdPerclickon(GameObject rootpp)
+    {
+        var cp = rootpp.GetComponent<controlPlayers>();
+        if (cp is null) return;
+        if (Exists(rootthirdper)) { var prev = rootthirdper.GetComponent<controlPlayers>(); if (prev is not null) prev.thirdperson = false; }
+        cp.cameraPitchX = rootpp.transform.eulerAngles.Y;
+        rootthirdper = rootpp;
+        cp.thirdperson = true;
+        if (cp.nvg is not null)
+        {
+            cp.nvg.isStopped = true;
+            cp.nvg.ResetPath();
+        }
+        if (cp.ancontroller is not null)
+        {
+            cp.ancontroller.SetBool("attack", false);
+            cp.ancontroller.SetBool("move", false);
+            cp.ancontroller.Play("idle", 0, 0f);
+        }
+        cp.getuptime = 0.1f;
+        cp.attackEnprosses = false;
+        cp.destryclonebullet();
+        if (cp.Fightertag == "Music Man") cp.restcorotine();
+        else if (cp.Fightertag == "Flamthrower" && cp.bullet is not null)
+        {
+            cp.bullet.SetActive(false);
+            var box = cp.bullet.GetComponent<BoxCollider>();
+            if (box is not null) box.enabled = false;
+        }
+        framratRostore = cp.animationFrame;
+        thirdperson = true;
+        LeaveBut?.SetActive(true);
+        var camObj = GameObject.Find("Main Camera");
+        var cam = camObj?.GetComponent<CameraControl>();
+        if (cam is null) return;
+        var caption = cam.AttackCaption;
+        if (caption is not null) caption.text = "攻击";
+        cam.thirdpcam = cp.ThirdPersonCam;
+        cam.rootpup = rootpp;
+        cam.thirpermove = true;
+    }
+}

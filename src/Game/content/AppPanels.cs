@@ -1,0 +1,77 @@
+using System.Numerics;
+using Tumblewar.Engine;
+
+namespace Tumblewar.Game;
+
+/// <summary>
+/// The app controller's own panels, drawn over every scene: the quit dialog and the consent question,
+/// each bound to the controller's operations, and the splash panel (its face comes with the splash screen).
+/// </summary>
+public static class AppPanels
+{
+    static readonly Color Ink = new(0.10f, 0.11f, 0.14f);
+    static readonly Color Shade = new(0f, 0f, 0f, 0.45f);
+    static readonly Color Card = new(0.97f, 0.97f, 0.95f, 0.97f);
+    static readonly Color Accent = new(0.98f, 0.62f, 0.16f);
+
+    /// <summary>Builds the panels under the controller's object and fills its panel references.</summary>
+    public static void Build(audiomanage app)
+    {
+        var canvasGo = new GameObject("App canvas");
+        canvasGo.transform.SetParent(app.transform, false);
+        // Above the scenes' own interfaces.
+        canvasGo.AddComponent<Canvas>().sortingOrder = 100;
+        var root = canvasGo.transform;
+
+        app.PanelSplash = Rect(root, "PanelSplash", new(0.5f, 0.5f), Vector2.Zero, new(1280, 720));
+        app.PanelSplash.GetComponent<RectTransform>()!.Stretch();
+        app.PanelSplash.SetActive(false);
+
+        app.back = Dialog(root, "back", "确定要退出吗？", ("是", app.Quigame), ("否", app.CancelGame));
+        app.priv = Dialog(root, "priv", "我们用广告支持这款游戏。\n您同意个性化广告吗？", ("同意", app.ButtonYes), ("不同意", app.Buttonnon));
+    }
+
+    static GameObject Dialog(Transform root, string name, string question, (string label, Action click) yes, (string label, Action click) no)
+    {
+        // A shade over the whole screen catches touches, a card in the middle holds the question.
+        var shade = Rect(root, name, new(0.5f, 0.5f), Vector2.Zero, new(1280, 720));
+        shade.GetComponent<RectTransform>()!.Stretch();
+        shade.AddComponent<Image>().color = Shade;
+        var card = Rect(shade.transform, "card", new(0.5f, 0.5f), Vector2.Zero, new(620, 300));
+        var img = card.AddComponent<Image>();
+        img.color = Card;
+        img.cornerRadius = 18;
+        var q = Rect(card.transform, "question", new(0.5f, 1f), new(0, -95), new(580, 130)).AddComponent<Text>();
+        q.text = question;
+        q.fontSize = 32;
+        q.color = Ink;
+        q.alignment = TextAnchor.MiddleCenter;
+        Button(card.transform, yes.label, new(-140, 60), Accent, yes.click);
+        Button(card.transform, no.label, new(140, 60), new Color(1f, 1f, 1f), no.click);
+        shade.SetActive(false);
+        return shade;
+    }
+
+    static void Button(Transform parent, string label, Vector2 pos, Color colour, Action click)
+    {
+        var go = Rect(parent, label, new(0.5f, 0f), pos, new(220, 72));
+        var img = go.AddComponent<Image>();
+        img.color = colour;
+        img.cornerRadius = 12;
+        go.AddComponent<Button>().onClick.AddListener(click);
+        var t = Rect(go.transform, "Text", new(0.5f, 0.5f), Vector2.Zero, new(220, 72)).AddComponent<Text>();
+        t.rectTransform.Stretch();
+        t.text = label;
+        t.fontSize = 30;
+        t.color = Ink;
+        t.alignment = TextAnchor.MiddleCenter;
+    }
+
+    static GameObject Rect(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.AddComponent<RectTransform>().Place(anchor, pos, size, new Vector2(0.5f, 0.5f));
+        return go;
+    }
+}

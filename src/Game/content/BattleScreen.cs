@@ -1,0 +1,240 @@
+using System.Numerics;
+using Tumblewar.Engine;
+
+namespace Tumblewar.Game;
+
+/// <summary>
+/// The battle screen's interface on a 1280 × 720 canvas: fighter categories and their panels, the
+/// placement and fight buttons, the balance line, the help message, the joystick and attack button
+/// of the camera, the result panel, the rating prompt and the reward panel, all bound to the
+/// battle manager and the camera.
+/// </summary>
+public static class BattleScreen
+{
+    /// <summary>Category of a fighter type, by its attack style, with its button label.</summary>
+    public static readonly (string style, string label)[] Categories =
+    {
+        ("melee", "近战"),
+        ("throwing", "投掷"),
+        ("gun", "枪炮"),
+        ("special", "特殊"),
+    };
+
+    /// <summary>The store page the rating button opens.</summary>
+    public const string RateUrl = "https://tumblewar.example.org/rate";
+
+    static readonly Color Ink = new(0.10f, 0.11f, 0.14f);
+    static readonly Color PanelColour = new(0.97f, 0.97f, 0.95f, 0.92f);
+    static readonly Color ButtonColour = new(1f, 1f, 1f);
+    static readonly Color StartColour = new(0.98f, 0.62f, 0.16f);
+
+    /// <summary>Builds the screen and fills the manager's and the camera's interface references.</summary>
+    /// <param name="types">The placeable types in button order, with their style and price.</param>
+    public static GameObject Build(Manage m, CameraControl cam, IReadOnlyList<(string name, string style, int price)> types, bool showPrices)
+    {
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        var root = canvasGo.transform;
+
+        // Top left: selected type and performance meter. Top right: balance line.
+        m.fighterName = Label(root, "fighterName", new(0, 1), new(24, -24), new(360, 36), "", 24, Ink, TextAnchor.MiddleLeft, pivot: new(0, 1));
+        m.MoneyTxt = Label(root, "MoneyTxt", new(1, 1), new(-24, -24), new(360, 40), "", 28, Ink, TextAnchor.MiddleRight, pivot: new(1, 1));
+        m.Perf2 = Label(root, "Perf2", new(0, 1), new(24, -64), new(80, 28), "性能", 20, Ink, TextAnchor.MiddleLeft, pivot: new(0, 1));
+        m.Perf = Label(root, "Perf", new(0, 1), new(90, -64), new(120, 28), "好", 20, new Color(0, 1, 0), TextAnchor.MiddleLeft, pivot: new(0, 1));
+
+        // Categories along the top, each opening its group in the fighter panel below.
+        var used = new List<(string style, string label)>();
+        foreach (var c in Categories)
+            foreach (var t in types)
+                if (t.style == c.style) { used.Add(c); break; }
+        float catWidth = 150, gap = 12;
+        float x0 = -(used.Count * catWidth + (used.Count - 1) * gap) / 2 + catWidth / 2;
+        var panel = Panel(root, "PanelFighter", new(0.5f, 1), new(0, -150), new(1000, 120), PanelColour);
+        m.PanelFighter = panel;
+        for (int i = 0; i < used.Count; i++)
+        {
+            var (style, label) = used[i];
+            var bt = ButtonWith(root, label, new(0.5f, 1), new(x0 + i * (catWidth + gap), -40), new(catWidth, 56), label, 26);
+            var group = new GameObject(label);
+            group.transform.SetParent(panel.transform, false);
+            group.AddComponent<RectTransform>().Stretch();
+            var mine = new List<(string name, int price)>();
+            foreach (var t in types) if (t.style == style) mine.Add((t.name, t.price));
+            float w = 150, g = 10;
+            float fx0 = -(mine.Count * w + (mine.Count - 1) * g) / 2 + w / 2;
+            for (int k = 0; k < mine.Count; k++)
+            {
+                var (name, price) = mine[k];
+                var fb = ButtonWith(group.transform, name, new(0.5f, 0.5f), new(fx0 + k * (w + g), 0), new(w, 96), name, 20);
+                if (showPrices)
+                    Label(fb.transform, "Price", new(0.5f, 0), new(0, 14), new(w, 24), price + "元", 18, new Color(0.1f, 0.45f, 0.75f), TextAnchor.MiddleCenter);
+                fb.GetComponent<Button>()!.onClick.AddListener(m.GetfighterName, name);
+            }
+            group.SetActive(false);
+            var button = bt.GetComponent<Button>()!;
+            button.onClick.AddListener(m.FighterSelction, button);
+        }
+        panel.SetActive(false);
+
+        // Left column: start, clear, undo, slow motion, home.
+        m.btStart = ButtonWith(root, "btStart", new(0, 0.5f), new(100, 150), new(170, 70), "开始", 30, StartColour);
+        m.btStart.GetComponent<Button>()!.onClick.AddListener(m.Startfigt);
+        m.btClean = ButtonWith(root, "btClean", new(0, 0.5f), new(100, 65), new(170, 60), "清除", 26);
+        m.btClean.GetComponent<Button>()!.onClick.AddListener(m.clearbutton);
+        m.lastFightClear = ButtonWith(root, "btUndo", new(0, 0.5f), new(100, -10), new(170, 60), "撤销", 26);
+        m.lastFightClear.GetComponent<Button>()!.onClick.AddListener(m.deletelastfighter);
+        var slow = ButtonWith(root, "btSlow", new(0, 0.5f), new(100, -85), new(170, 60), "慢的", 26);
+        slow.GetComponent<Button>()!.onClick.AddListener(m.Doslowmontion);
+        m.BtslowTxt = slow.GetComponentInChildren<Text>();
+        var home = ButtonWith(root, "btHome", new(0, 0.5f), new(100, -160), new(170, 60), "主页", 26);
+        home.GetComponent<Button>()!.onClick.AddListener(m.Home);
+
+        // The help message under the categories.
+        m.MsgAide = Panel(root, "MsgAide", new(0.5f, 1), new(0, -250), new(760, 60), new Color(1f, 0.97f, 0.80f, 0.95f));
+        Label(m.MsgAide.transform, "Text", new(0.5f, 0.5f), Vector2.Zero, new(740, 56), "", 24, Ink, TextAnchor.MiddleCenter);
+        m.MsgAide.SetActive(false);
+
+        // The camera's joystick (bottom right) and the third-person buttons.
+        var joystick = new GameObject("joystick");
+        joystick.transform.SetParent(root, false);
+        joystick.AddComponent<RectTransform>().Place(new(1, 0), new(-150, 150), new(260, 260));
+        Joy(joystick.transform, cam, "Zoom", "前", new(0, 80));
+        Joy(joystick.transform, cam, "Back", "后", new(0, -80));
+        Joy(joystick.transform, cam, "Left", "左", new(-80, 0));
+        Joy(joystick.transform, cam, "Right", "右", new(80, 0));
+        m.joystick = joystick;
+        cam.joystick = joystick;
+
+        var attack = ButtonWith(root, "btAttack", new(1, 0), new(-380, 110), new(150, 150), "攻击", 34, new Color(0.92f, 0.25f, 0.2f));
+        attack.GetComponent<Button>()!.onClick.AddListener(cam.attack);
+        attack.SetActive(false);
+        cam.btAttack = attack;
+        m.LeaveBut = ButtonWith(root, "LeaveBut", new(1, 1), new(-110, -90), new(170, 60), "离开", 26);
+        m.LeaveBut.GetComponent<Button>()!.onClick.AddListener(cam.leave);
+        m.LeaveBut.SetActive(false);
+
+        // Result panel.
+        var result = Panel(root, "NextLevel", new(0.5f, 0.5f), new(0, 40), new(560, 300), PanelColour);
+        m.NextLevel = result;
+        m.PNLmodefight = result;
+        m.MsgTxt = Label(result.transform, "MsgTxt", new(0.5f, 1), new(0, -70), new(520, 80), "", 56, Ink, TextAnchor.MiddleCenter);
+        m.btnext = ButtonWith(result.transform, "btnext", new(0.5f, 0), new(0, 80), new(200, 70), "下一关", 28, StartColour);
+        m.btnext.GetComponent<Button>()!.onClick.AddListener(m.Next, "Next");
+        m.btRetray = ButtonWith(result.transform, "btRetray", new(0.5f, 0), new(0, 80), new(200, 70), "重试", 28, StartColour);
+        m.btRetray.GetComponent<Button>()!.onClick.AddListener(m.Next, "Retray");
+        m.btreplay = ButtonWith(result.transform, "btreplay", new(0.5f, 0), new(0, 80), new(200, 70), "再玩一次", 28, StartColour);
+        m.btreplay.GetComponent<Button>()!.onClick.AddListener(m.Next, "replay");
+        m.btnads = ButtonWith(result.transform, "btnads", new(0.5f, 0), new(0, 20), new(300, 44), "看广告 +100元", 22);
+        m.btnads.GetComponent<Button>()!.onClick.AddListener(m.clikads);
+        m.btnads.SetActive(false);
+        result.SetActive(false);
+
+        // Rating prompt.
+        var rate = Panel(root, "ratepanel", new(0.5f, 0.5f), new(0, 40), new(600, 260), PanelColour);
+        Label(rate.transform, "Text", new(0.5f, 1), new(0, -70), new(560, 80), "喜欢这个游戏吗？请给我们评分！", 30, Ink, TextAnchor.MiddleCenter);
+        ButtonWith(rate.transform, "Rate", new(0.5f, 0), new(-190, 60), new(170, 64), "评分", 26, StartColour).GetComponent<Button>()!.onClick.AddListener(m.Rate, RateUrl);
+        ButtonWith(rate.transform, "Later", new(0.5f, 0), new(0, 60), new(170, 64), "以后", 26).GetComponent<Button>()!.onClick.AddListener(m.Later);
+        ButtonWith(rate.transform, "nothanks", new(0.5f, 0), new(190, 60), new(170, 64), "不了", 26).GetComponent<Button>()!.onClick.AddListener(m.nothanks);
+        rate.SetActive(false);
+        m.ratepanel = rate;
+
+        // Reward panel: a short grow-and-settle animation that ends by paying the reward out.
+        var reward = Panel(root, "Moneyrewordbt", new(0.5f, 0.5f), new(0, 180), new(360, 120), new Color(1f, 0.93f, 0.55f, 0.97f));
+        m.MoneyWon = Label(reward.transform, "MoneyWon", new(0.5f, 0.5f), Vector2.Zero, new(340, 100), "", 48, new Color(0.75f, 0.35f, 0.0f), TextAnchor.MiddleCenter);
+        var fad = reward.AddComponent<Fad>();
+        fad.modfightbutton = m.MsgAide;
+        var anim = reward.AddComponent<Animator>();
+        anim.updateMode = AnimatorUpdateMode.Frame;
+        anim.runtimeAnimatorController = RewardController();
+        reward.SetActive(false);
+        m.Moneyrewordbt = reward;
+
+        // The battle-screen slide: "back" true while preparing, false during the fight.
+        var modeAnim = canvasGo.AddComponent<Animator>();
+        modeAnim.updateMode = AnimatorUpdateMode.Frame;
+        modeAnim.runtimeAnimatorController = ModeController();
+        m.Modefight = modeAnim;
+        return canvasGo;
+    }
+
+    static AnimatorController? rewardController, modeController;
+
+    /// <summary>The reward panel's one-shot animation: it pops in and pays out at its end.</summary>
+    static AnimatorController RewardController()
+    {
+        if (rewardController is not null) return rewardController;
+        var clip = new AnimationClip("reward pop", 1.2f, loop: false)
+            .SetCurve("", typeof(CanvasGroup), "alpha", new[] { new FloatKey(0f, 0f), new FloatKey(0.2f, 1f), new FloatKey(1.2f, 1f) })
+            .AddEvent(1f, "addrewordmoney");
+        var c = new AnimatorController("reward");
+        var layer = c.AddLayer();
+        var pop = layer.AddState("pop", clip);
+        var done = layer.AddState("done", null);
+        pop.AddTransition(done).AtExitTime(1f);
+        rewardController = c;
+        return c;
+    }
+
+    /// <summary>The battle screen's mode animation with its "back" parameter (no visible motion of its own).</summary>
+    static AnimatorController ModeController()
+    {
+        if (modeController is not null) return modeController;
+        var c = new AnimatorController("Modefight").AddParameter("back", true);
+        var layer = c.AddLayer();
+        var placing = layer.AddState("placing", null);
+        var fighting = layer.AddState("fighting", null);
+        placing.AddTransition(fighting).When("back", false);
+        fighting.AddTransition(placing).When("back", true);
+        modeController = c;
+        return c;
+    }
+
+    static void Joy(Transform parent, CameraControl cam, string type, string label, Vector2 pos)
+    {
+        var b = ButtonWith(parent, type, new(0.5f, 0.5f), pos, new(84, 84), label, 30);
+        var ph = b.AddComponent<PointerHandlers>();
+        ph.onPointerDown.AddListener(cam.JoustickpointerDown, type);
+        ph.onPointerUp.AddListener(cam.Joustickpointerup, type);
+    }
+
+    static GameObject Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color colour)
+    {
+        var go = Rect(parent, name, anchor, pos, size, null);
+        var img = go.AddComponent<Image>();
+        img.color = colour;
+        img.cornerRadius = 16;
+        go.AddComponent<CanvasGroup>();
+        return go;
+    }
+
+    static GameObject ButtonWith(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, float fontSize, Color? colour = null)
+    {
+        var go = Rect(parent, name, anchor, pos, size, null);
+        var img = go.AddComponent<Image>();
+        img.color = colour ?? ButtonColour;
+        img.cornerRadius = 12;
+        go.AddComponent<Button>();
+        var t = Label(go.transform, "Text", new(0.5f, 0.5f), Vector2.Zero, size, label, fontSize, Ink, TextAnchor.MiddleCenter);
+        t.rectTransform.Stretch();
+        return go;
+    }
+
+    static Text Label(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string text, float fontSize, Color colour, TextAnchor align, Vector2? pivot = null)
+    {
+        var go = Rect(parent, name, anchor, pos, size, pivot);
+        var t = go.AddComponent<Text>();
+        t.text = text;
+        t.fontSize = fontSize;
+        t.color = colour;
+        t.alignment = align;
+        return t;
+    }
+
+    static GameObject Rect(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent, false);
+        go.AddComponent<RectTransform>().Place(anchor, pos, size, pivot ?? new Vector2(0.5f, 0.5f));
+        return go;
+    }
+}

@@ -1,0 +1,184 @@
+using System.Numerics;
+using Tumblewar.Engine;
+
+namespace Tumblewar.Game;
+
+/// <summary>
+/// The battle maps. Each template is a ground with props and obstacles; its child 1 is the "red"
+/// placement area and child 2 the "bleu" one (tagged "Redpart" and "Bleupart", hidden until a
+/// fighter type is chosen). Every map lies inside the battle camera's box, ground at height 0.
+/// </summary>
+public static class Maps
+{
+    /// <summary>Centre of every map's ground.</summary>
+    public static readonly Vector3 Centre = new(50f, 0f, -10f);
+
+    /// <summary>Ground size (x, z).</summary>
+    public static readonly Vector2 GroundSize = new(84f, 60f);
+
+    /// <summary>Where fighters may be placed and where level enemies may stand, per map name.</summary>
+    public static readonly IReadOnlyDictionary<string, MapArea> Areas = new Dictionary<string, MapArea>(StringComparer.Ordinal)
+    {
+        ["Meadow"] = StandardArea,
+        ["Desert"] = StandardArea,
+        ["Winter"] = StandardArea,
+    };
+
+    static MapArea StandardArea => new(Centre.X - GroundSize.X / 2 + 2, Centre.X + GroundSize.X / 2 - 2, Centre.Z - GroundSize.Y / 2 + 2, Centre.Z + GroundSize.Y / 2 - 2);
+
+    /// <summary>The "red" placement area (x from 55 to 77).</summary>
+    public static readonly Vector3 RedAreaCentre = new(66f, 0f, -10f);
+    /// <summary>The "bleu" placement area (x from 23 to 45).</summary>
+    public static readonly Vector3 BleuAreaCentre = new(34f, 0f, -10f);
+    /// <summary>Size of each placement area (x, z).</summary>
+    public static readonly Vector2 AreaSize = new(22f, 40f);
+
+    /// <summary>Builds every map template, in menu order.</summary>
+    public static List<GameObject> BuildAll() => new() { Meadow(), Desert(), Winter() };
+
+    sealed record Look(Color Ground, Color Accent, Color Rock, Color Trunk, Color Leaves);
+
+    static GameObject Meadow()
+    {
+        var look = new Look(new Color(0.36f, 0.62f, 0.27f), new Color(0.45f, 0.72f, 0.33f), new Color(0.52f, 0.52f, 0.50f), new Color(0.42f, 0.28f, 0.16f), new Color(0.20f, 0.50f, 0.20f));
+        var map = Base("Meadow", look);
+        // A low stone wall across the middle with a gap, trees and boulders.
+        Obstacle(map, "Wall", new Vector3(50f, 0.6f, -22f), new Vector3(1.2f, 1.2f, 14f), 0f, look.Rock);
+        Obstacle(map, "Wall", new Vector3(50f, 0.6f, 4f), new Vector3(1.2f, 1.2f, 12f), 0f, look.Rock);
+        foreach (var p in new[] { new Vector2(20, 12), new Vector2(80, 14), new Vector2(14, -36), new Vector2(86, -34), new Vector2(50, 16), new Vector2(48, -37) })
+            Tree(map, new Vector3(p.X, 0, p.Y), look);
+        Boulder(map, new Vector3(42f, 0f, -6f), 1.3f, look.Rock);
+        Boulder(map, new Vector3(58f, 0f, -14f), 1.1f, look.Rock);
+        return map;
+    }
+
+    static GameObject Desert()
+    {
+        var look = new Look(new Color(0.86f, 0.74f, 0.50f), new Color(0.80f, 0.66f, 0.42f), new Color(0.70f, 0.48f, 0.32f), new Color(0.30f, 0.55f, 0.28f), new Color(0.35f, 0.62f, 0.30f));
+        var map = Base("Desert", look);
+        // Red rock pillars and a ruined wall; cacti at the edges.
+        Obstacle(map, "Pillar", new Vector3(50f, 3f, -10f), new Vector3(3f, 6f, 3f), 15f, look.Rock);
+        Obstacle(map, "Pillar", new Vector3(46f, 2f, 6f), new Vector3(2.4f, 4f, 2.4f), 40f, look.Rock);
+        Obstacle(map, "Pillar", new Vector3(55f, 2.5f, -28f), new Vector3(2.6f, 5f, 2.6f), 70f, look.Rock);
+        Obstacle(map, "Ruin", new Vector3(50f, 1f, -19f), new Vector3(8f, 2f, 1f), 90f, look.Rock);
+        foreach (var p in new[] { new Vector2(16, 14), new Vector2(84, 12), new Vector2(18, -35), new Vector2(82, -36), new Vector2(60, 15) })
+            Cactus(map, new Vector3(p.X, 0, p.Y), look);
+        return map;
+    }
+
+    static GameObject Winter()
+    {
+        var look = new Look(new Color(0.90f, 0.93f, 0.97f), new Color(0.80f, 0.86f, 0.94f), new Color(0.62f, 0.75f, 0.88f), new Color(0.35f, 0.25f, 0.18f), new Color(0.15f, 0.38f, 0.30f));
+        var map = Base("Winter", look);
+        // Ice blocks scattered in the middle and pines around the field.
+        Obstacle(map, "Ice", new Vector3(49f, 1f, -4f), new Vector3(3f, 2f, 3f), 20f, look.Rock);
+        Obstacle(map, "Ice", new Vector3(52f, 1.25f, -17f), new Vector3(4f, 2.5f, 2.5f), -15f, look.Rock);
+        Obstacle(map, "Ice", new Vector3(47f, 0.75f, -28f), new Vector3(2f, 1.5f, 2f), 45f, look.Rock);
+        Obstacle(map, "Ice", new Vector3(53f, 0.75f, 9f), new Vector3(2f, 1.5f, 2f), 10f, look.Rock);
+        foreach (var p in new[] { new Vector2(14, 14), new Vector2(28, 16), new Vector2(72, 16), new Vector2(86, 12), new Vector2(16, -36), new Vector2(84, -37), new Vector2(50, -38) })
+            Pine(map, new Vector3(p.X, 0, p.Y), look);
+        return map;
+    }
+
+    static GameObject Base(string name, Look look)
+    {
+        var map = GameObject.CreateTemplate(name);
+        map.transform.position = Vector3.Zero;
+
+        var ground = Child(map, "Ground", Centre + new Vector3(0, -0.5f, 0));
+        var size = new Vector3(GroundSize.X, 1f, GroundSize.Y);
+        ground.AddComponent<BoxCollider>().size = size;
+        Draw(ground, Mesh.Box(size), new Material(name + " ground", look.Ground));
+
+        Area(map, "red", "Redpart", RedAreaCentre, new Color(1f, 0.55f, 0.15f, 0.35f));
+        Area(map, "bleu", "Bleupart", BleuAreaCentre, new Color(0.25f, 0.85f, 0.35f, 0.35f));
+
+        // A lighter border strip makes the edge of the field visible.
+        var edge = Child(map, "Edge", Centre + new Vector3(0, -0.55f, 0));
+        Draw(edge, Mesh.Box(new Vector3(GroundSize.X + 4f, 1f, GroundSize.Y + 4f)), new Material(name + " edge", look.Accent));
+        return map;
+    }
+
+    static void Area(GameObject map, string name, string tag, Vector3 centre, Color colour)
+    {
+        var area = Child(map, name + " area", centre + new Vector3(0, 0.03f, 0));
+        area.tag = tag;
+        var col = area.AddComponent<BoxCollider>();
+        col.size = new Vector3(AreaSize.X, 0.06f, AreaSize.Y);
+        col.isTrigger = true;
+        Draw(area, Mesh.Box(new Vector3(AreaSize.X, 0.02f, AreaSize.Y)), new Material(name + " area", colour, MaterialLook.Emissive, 0.4f), shadows: false);
+        area.SetActive(false);
+    }
+
+    static GameObject Child(GameObject parent, string name, Vector3 position)
+    {
+        var go = new GameObject(name);
+        go.transform.SetParent(parent.transform, false);
+        go.transform.localPosition = position;
+        return go;
+    }
+
+    static void Draw(GameObject go, Mesh mesh, Material material, bool shadows = true)
+    {
+        var r = go.AddComponent<MeshRenderer>();
+        r.mesh = mesh;
+        r.material = material;
+        r.castShadows = shadows;
+    }
+
+    static void Obstacle(GameObject map, string name, Vector3 centre, Vector3 size, float yaw, Color colour)
+    {
+        var go = Child(map, name, centre);
+        go.transform.localRotation = MathX.Euler(0, yaw, 0);
+        go.AddComponent<BoxCollider>().size = size;
+        Draw(go, Mesh.Box(size), new Material(name, colour));
+    }
+
+    static void Tree(GameObject map, Vector3 foot, Look look)
+    {
+        var trunk = Child(map, "Tree", foot + new Vector3(0, 1.5f, 0));
+        var c = trunk.AddComponent<CapsuleCollider>();
+        c.radius = 0.45f;
+        c.height = 3f;
+        Draw(trunk, Mesh.Cylinder(0.35f, 3f), new Material("trunk", look.Trunk));
+        var crown = Child(trunk, "Crown", new Vector3(0, 2.4f, 0));
+        Draw(crown, Mesh.Sphere(1.8f), new Material("leaves", look.Leaves));
+    }
+
+    static void Pine(GameObject map, Vector3 foot, Look look)
+    {
+        var trunk = Child(map, "Pine", foot + new Vector3(0, 1f, 0));
+        var c = trunk.AddComponent<CapsuleCollider>();
+        c.radius = 0.4f;
+        c.height = 2f;
+        Draw(trunk, Mesh.Cylinder(0.3f, 2f), new Material("trunk", look.Trunk));
+        for (int i = 0; i < 3; i++)
+        {
+            float w = 2.6f - i * 0.7f;
+            var layer = Child(trunk, "Needles", new Vector3(0, 1.4f + i * 1.1f, 0));
+            layer.transform.localRotation = MathX.Euler(0, i * 30f, 0);
+            Draw(layer, Mesh.Box(new Vector3(w, 1.1f, w)), new Material("needles", look.Leaves));
+        }
+        var cap = Child(trunk, "Snow", new Vector3(0, 4.6f, 0));
+        Draw(cap, Mesh.Sphere(0.45f), new Material("snow", new Color(0.96f, 0.97f, 1f)));
+    }
+
+    static void Cactus(GameObject map, Vector3 foot, Look look)
+    {
+        var body = Child(map, "Cactus", foot + new Vector3(0, 1.4f, 0));
+        var c = body.AddComponent<CapsuleCollider>();
+        c.radius = 0.4f;
+        c.height = 2.8f;
+        Draw(body, Mesh.Capsule(0.35f, 2.8f), new Material("cactus", look.Trunk));
+        var arm = Child(body, "Arm", new Vector3(0.55f, 0.3f, 0));
+        Draw(arm, Mesh.Capsule(0.2f, 1.1f), new Material("cactus", look.Trunk));
+    }
+
+    static void Boulder(GameObject map, Vector3 foot, float radius, Color colour)
+    {
+        var go = Child(map, "Boulder", foot + new Vector3(0, radius * 0.6f, 0));
+        go.AddComponent<SphereCollider>().radius = radius;
+        go.transform.localScale = new Vector3(1.2f, 0.8f, 1f);
+        Draw(go, Mesh.Sphere(radius), new Material("rock", colour));
+    }
+}

@@ -1,0 +1,91 @@
+using System.Collections;
+using Tumblewar.Engine;
+
+namespace Tumblewar.Game;
+
+// The attack moment at a fixed point of the attack animation, and the slow-motion pieces around it.
+public partial class controlPlayers
+{
+    /// <summary>Watches the attack state and performs the attack moment once per cycle, in the first physics step past <see cref="animationFrame"/>.</summary>
+    public void calculeFramattack()
+    {
+        if (stopframrate) return;
+        var st = State;
+        if (!st.IsName("attack")) return;
+        stlocal = false;
+        if (st.normalizedTime > animationFrame)
+        {
+            if (thirdperson && mng is not null && mng.Stfight && cam?.AttackCaption is { } caption && caption.text != "攻击")
+                caption.text = "2";
+            AUDS.clip = SoundsFighter[0];
+            AUDS.Play();
+            if (Fightertag == "Flamthrower" && bullet is not null)
+            {
+                var box = bullet.GetComponent<BoxCollider>();
+                if (box is not null) box.enabled = true;
+            }
+            if (Fightertag == "Bazooka Man" && bullet is not null)
+            {
+                var rocket = Instantiate(bullet, bullet.transform.position, bullet.transform.rotation);
+                rocket.SetActive(true);
+            }
+            if (Fightertag != "Music Man")
+            {
+                speedupslowmontion();
+                // Impulses are divided by the time scale so a lunge travels as far in slow motion.
+                RootBody.AddForce(transform.forward * forcePush / Time.timeScale, ForceMode.Impulse);
+                FireOn(CloneBullet);
+                if (Fightertag != "Cowboy") StartCoroutine(getupanim());
+            }
+            else
+            {
+                AUDS.loop = true;
+                lastRoutine = StartCoroutine(spawnote());
+                CR_running = true;
+            }
+            stopframrate = true;
+            attackmode = true;
+        }
+        if (State.normalizedTime > 0.2f && Fightertag == "Cowboy" && wepans.Count > 0 && !wepans[0].activeSelf)
+            wepans[0].SetActive(true);
+    }
+
+    /// <summary>Lowers this fighter's pitch to the time scale while slow motion is on, and back to 1 after.</summary>
+    public void audioslowmo()
+    {
+        if (mng is null || AUDS is null) return;
+        if (mng.slowmon && AUDS.pitch == 1f) AUDS.pitch = Time.timeScale;
+        else if (!mng.slowmon && AUDS.pitch != 1f) AUDS.pitch = 1f;
+    }
+
+    /// <summary>At an attack moment in slow motion, runs the game at 0.7 for one game second.</summary>
+    public void speedupslowmontion()
+    {
+        // Exact comparison with the slow-motion factor: only an unaccelerated slow motion is sped up.
+        if (Time.timeScale != 0.3f) return;
+        SetTimeScale(0.7f);
+        StartCoroutine(slowmontionattakstyle());
+    }
+
+    static readonly WaitForSeconds OneSecond = new(1f);
+
+    IEnumerator slowmontionattakstyle()
+    {
+        yield return OneSecond;
+        SetTimeScale(0.3f);
+    }
+
+    // The physics step and the longest frame step follow the time scale, so the physics runs 50 times per real second.
+    void SetTimeScale(float s)
+    {
+        Time.timeScale = s;
+        Time.fixedDeltaTime = s * 0.02f;
+        Time.maximumDeltaTime = s * 0.15f;
+    }
+
+    // The musician's note loop belongs to the notes and hearts work; until then it ends at once.
+    IEnumerator spawnote()
+    {
+        yield break;
+    }
+}

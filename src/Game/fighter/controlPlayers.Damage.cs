@@ -1,0 +1,202 @@
+using System.Collections;
+using System.Numerics;
+using Tumblewar.Engine;
+
+namespace Tumblewar.Game;
+
+// The damage model: fall check, hit intake with knock-down reactions, recovery and the get-up sequence.
+public partial class controlPlayers
+{
+    // Waits are immutable, so one instance serves every fighter's sequences.
+    static readonly WaitForSeconds HalfSecond = new(0.5f);
+
+    /// <summary>Fall check: a root body part outside the height band from -10 to 20 is a fatal hit.</summary>
+    public void KillingZon()
+    {
+        if (rootBodyT is null) return;
+        float y = rootBodyT.position.Y;
+        if (y > 20f || y < -10f)
+        {
+            forecoll = 500f;
+            Health = 0f;
+        }
+    }
+
+    /// <summary>Hit intake: turns the pending hit into health loss, a knock-down or death, then clears it.</summary>
+    public void killing()
+    {
+        float f = forecoll;
+        if (f >= ForeTolosebalance && !killstatu)
+        {
+            if (nvg.enabled) nvg.isStopped = true;
+            stlocal = false;
+            stopframrate = true;
+            attackmode = false;
+            Health -= f;
+            PlayHurt();
+            KnockDownReaction(Tagbullethit);
+            if (Health <= 0f)
+            {
+                Die();
+            }
+            else
+            {
+                // The held projectile goes with the knock-down, thrown or not.
+                if (Exists(CloneBullet)) Destroy(CloneBullet);
+                checkvelocity = true;
+                nvg.enabled = false;
+                ancontroller.enabled = false;
+                transform.position = RootBodyT.position;
+            }
+        }
+        else if (f < ForeTolosebalance && !killstatu)
+        {
+            Health -= f;
+            if (Health <= 0f)
+            {
+                PlayHurt();
+                killstatu = true;
+                CheckFinishbattle();
+                ManageWepan();
+                puppt.Kill();
+                exittherdper();
+            }
+        }
+        forecoll = 0f;
+    }
+
+    void PlayHurt()
+    {
+        AUDS.clip = SoundsFighter[1];
+        AUDS.loop = false;
+        AUDS.Play();
+    }
+
+    // Death after a knock-down: the reaction has already made the puppet limp or frozen.
+    void Die()
+    {
+        killstatu = true;
+        CheckFinishbattle();
+        ManageWepan();
+        exittherdper();
+    }
+
+    /// <summary>What a knock-down does by the kind of the hit that caused it.</summary>
+    internal void KnockDownReaction(string kind)
+    {
+        float s = Time.timeScale;
+        switch (kind)
+        {
+            case "Rockshoting":
+                RootBody.AddForce(transform.up * 300f / s, ForceMode.Impulse);
+                puppt.Kill();
+                break;
+            case "firework":
+            case "explosion":
+                RootBody.AddForce(transform.up * 400f / s, ForceMode.Impulse);
+                puppt.Kill();
+                break;
+            case "wind":
+                puppt.Kill();
+                begsmall = true;
+                break;
+            case "Flam":
+                Health = 0f;
+                if (Fireeffect is not null) changeMayertial(Fireeffect);
+                puppt.Kill();
+                break;
+            case "Note":
+                // A frozen statue: the body follows the stopped pose exactly instead of going limp.
+                Health = 0f;
+                if (Freezeffect is not null) changeMayertial(Freezeffect);
+                puppt.SetKinematic(true);
+                ancontroller.speed = 0f;
+                break;
+            case "Heart":
+                switchteam(tag);
+                if (Health <= 0f) puppt.Kill();
+                break;
+            default:
+                if (Fightertag == "Wall Man" && Exists(spawwall)) spawwall.SetActive(false);
+                puppt.Kill();
+                RootBody.AddForce(-transform.forward * 300f / s, ForceMode.Impulse);
+                break;
+        }
+    }
+
+    /// <summary>Recovery from a knock-down: the character object follows the body, and the fighter gets up once the body has nearly stopped.</summary>
+    public void velocitycalcule()
+    {
+        if (!checkvelocity) return;
+        var body = RootBody;
+        if (mng is not null && mng.slowmon) body.drag = 20f;
+        var b = RootBodyT.position;
+        transform.position = new Vector3(b.X, MathF.Min(transform.position.Y, b.Y), b.Z);
+        if (body.velocity.Length() < 0.5f)
+        {
+            if (!killstatu)
+            {
+                ancontroller.SetBool("attack", false);
+                ancontroller.SetBool("move", false);
+                ancontroller.enabled = true;
+                puppt.Resurrect();
+                getuptime = 0.2f;
+                nvg.enabled = true;
+            }
+            checkvelocity = false;
+        }
+    }
+
+    /// <summary>The get-up sequence after an attack: 0.5 s later the per-type clean-up, then back to idle unless knocked down meanwhile.</summary>
+    public IEnumerator getupanim()
+    {
+        yield return HalfSecond;
+        if (thirdperson && cam?.AttackCaption is { } caption && caption.text != "攻击") caption.text = "1";
+        switch (Fightertag)
+        {
+            case "Wheelbrow Man":
+                if (wepans.Count > 0 && Exists(wepans[0])) wepans[0].tag = "Noweapn";
+                break;
+            case "Bomber Man":
+                if (wepans.Count > 0 && Exists(wepans[0])) bomb(wepans[0].transform.position, effectexplose);
+                break;
+            case "Cannon Man":
+                spawposion?.gameObject.SetActive(true);
+                effect?.SetActive(false);
+                break;
+            case "Human cannonball":
+                bullet?.SetActive(true);
+                break;
+        }
+        cnttwoshot = 0;
+        if (checkvelocity) yield break;
+        ancontroller.SetBool("attack", false);
+        ancontroller.SetBool("move", false);
+        ancontroller.Play("idle", 0, 0f);
+        float d = Vector3.Distance(transform.position, RootBodyT.position);
+        if (d > 2f && !killstatu)
+        {
+            nvg.enabled = false;
+            transform.position = RootBodyT.position;
+            getuptime = 0.5f;
+        }
+        else if (d < 2f && !killstatu)
+        {
+            getuptime = 0.2f;
+        }
+    }
+
+    /// <summary>Gives every renderer on the character object's direct children the material <paramref name="Mat"/>.</summary>
+    public void changeMayertial(Material Mat)
+    {
+        var t = transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var r = t.GetChild(i).gameObject.GetComponent<MeshRenderer>();
+            if (r is not null) r.material = Mat;
+        }
+    }
+
+    // The blast belongs to the explosions work; until then the bomber's blast does nothing.
+    void bomb(Vector3 position, GameObject? effectTemplate) { }
+}

@@ -1,0 +1,83 @@
+using System.Numerics;
+using Tumblewar.Engine;
+
+namespace Tumblewar.Game;
+
+// Target search, approach and the idle reset that re-arms the attack cycle.
+public partial class controlPlayers
+{
+    /// <summary>The closest living enemy's position, or the origin when there is none; turns the fighter to face it unless walking.</summary>
+    public Vector3 lookatenmy()
+    {
+        var target = Vector3.Zero;
+        KdTree<Transform>? enemies = null;
+        if (mng is not null)
+        {
+            if (CompareTag("red")) enemies = mng.LstBleu;
+            else if (CompareTag("bleu")) enemies = mng.LstRed;
+        }
+        if (enemies is not null && enemies.Count >= 1)
+        {
+            // The query must see this very step's positions; the refresher rebuilds only when a member moved.
+            RegistryRefresh.Of(Engine).Refresh(enemies);
+            var closest = enemies.FindClosest(transform.position);
+            if (closest is not null) target = closest.position;
+        }
+        if (!State.IsName("Walking")) transform.LookAt(target);
+        return target;
+    }
+
+    /// <summary>Walks toward <paramref name="target"/> while out of reach and starts the attack once in reach.</summary>
+    public void calculedistance(Vector3 target)
+    {
+        if (!stlocal || killstatu || mng is null || mng.LstRed.Count < 1 || mng.LstBleu.Count < 1) return;
+        nvg.destination = target;
+        float d = Vector3.Distance(transform.position, nvg.destination);
+        if (d <= stopdistance && !onetimespaw)
+        {
+            // Under direct control the player starts attacks.
+            if (thirdperson) return;
+            ancontroller.SetBool("attack", true);
+            ancontroller.SetBool("move", false);
+            ancontroller.Play("attack", 0, 0f);
+            if (Fightertag == "Flamthrower") bullet?.SetActive(true);
+            SpawBulletToshot();
+            onetimespaw = true;
+            nvg.isStopped = true;
+        }
+        else
+        {
+            d = Vector3.Distance(transform.position, nvg.destination);
+            if (d > stopdistance) ancontroller.SetBool("move", true);
+        }
+    }
+
+    /// <summary>The idle reset: once the idle pause is over, re-arms the attack cycle and lets the fighter approach again.</summary>
+    public void idlDetection()
+    {
+        var st = State;
+        if (!st.IsName("idle")) return;
+        if (!nvg.enabled && !thirdperson) nvg.enabled = true;
+        if (!stopframrate) return;
+        if (!(st.normalizedTime > getuptime)) return;
+        if (thirdperson && mng is not null && mng.Stfight && attackEnprosses && cam?.AttackCaption is { } caption && caption.text != "攻击")
+        {
+            attackEnprosses = false;
+            caption.text = "攻击";
+        }
+        onetimespaw = false;
+        CR_running = false;
+        getuptime = 0.5f;
+        stlocal = true;
+        stopframrate = false;
+        attackmode = false;
+        if (nvg.enabled) nvg.isStopped = false;
+        if (Fightertag == "Shotgun Man") effect?.SetActive(false);
+        if (Fightertag == "Flamthrower" && bullet is not null)
+        {
+            bullet.SetActive(false);
+            var box = bullet.GetComponent<BoxCollider>();
+            if (box is not null) box.enabled = false;
+        }
+    }
+}

@@ -1,0 +1,248 @@
+using System.Collections;
+using Tumblewar.Engine;
+
+namespace Tumblewar.Game;
+
+#pragma warning disable CS8981 // the app controller keeps its established lower-case name
+/// <summary>
+/// The app controller: lives for the whole run on an object that survives scene loads. Holds the
+/// sound registry, the values that cross scene loads, the quit dialog and consent panels, and the
+/// advert hooks. Reached through <see cref="instance"/>, which belongs to the running engine.
+/// </summary>
+public sealed class audiomanage : Behaviour
+#pragma warning restore CS8981
+{
+    // The class-wide controller, kept per engine so engines running side by side (tests) do not share it.
+    sealed class Slot
+    {
+        public audiomanage? controller;
+    }
+
+    /// <summary>The first controller created in the running engine; never cleared.</summary>
+    public static audiomanage? instance
+    {
+        get => GameEngine.HasCurrent ? GameEngine.Current.TryService<Slot>()?.controller : null;
+        set => GameEngine.Current.Service(static _ => new Slot()).controller = value;
+    }
+
+    /// <summary>Every fighter template of both teams.</summary>
+    public List<GameObject> listFighter = new();
+    /// <summary>The sound registry in its fixed order (the fifth follows slow motion).</summary>
+    public Sound[] ListSound = [];
+    /// <summary>The menu panel that is open now.</summary>
+    public GameObject? PanelOpend;
+    /// <summary>Adventure level to play; "" means a sandbox battle.</summary>
+    public string LevelName = "";
+    /// <summary>Sandbox map to load when <see cref="LevelName"/> is "".</summary>
+    public string MapName = "";
+    /// <summary>Request to show the consent panel; served and cleared by the frame step.</summary>
+    public bool showPrivacy;
+    /// <summary>The battle scene's fade panel.</summary>
+    public GameObject? fad;
+    /// <summary>The splash panel.</summary>
+    public GameObject? PanelSplash;
+    /// <summary>The consent panel.</summary>
+    public GameObject? priv;
+    /// <summary>The quit dialog.</summary>
+    public GameObject? back;
+    /// <summary>Request to open the quit dialog; served and cleared by the frame step.</summary>
+    public bool clikExit;
+    /// <summary>Game id for the placement advert provider.</summary>
+    public string Vantriid = "";
+#pragma warning disable CS0414, CS0169 // the advert fields are used once the advert provider is wired in
+    string Rewordid = "rewardedVideo";
+#pragma warning restore CS0414, CS0169
+    /// <summary>The quit dialog was cancelled.</summary>
+    public bool QuitMenuCanceld;
+    /// <summary>A reward of money is due.</summary>
+    public bool addmoney;
+    /// <summary>Fight starts counted for the rating prompt, for this run.</summary>
+    public int RateCounter;
+    /// <summary>Banner ad unit id.</summary>
+    public string baner = "";
+#pragma warning disable CS0414, CS0169
+    object? interad;
+    object? bannerV;
+#pragma warning restore CS0414, CS0169
+    /// <summary>Interstitial ad unit id.</summary>
+    public string inter = "";
+    /// <summary>The stored graphics level has been applied in this run.</summary>
+    public bool Justonce;
+
+    /// <inheritdoc/>
+    protected override void Awake()
+    {
+        if (instance is null)
+        {
+            instance = this;
+            // Advert and social set-up: the offline providers come later; the calls stay in their place.
+            fbinistialisation();
+            DontDestroyOnLoad(gameObject);
+            if (Engine.Prefs.GetString("P.ADS") != "")
+            {
+                requestbanner();
+                requestinter();
+                vantriGdprsetigng();
+                StartCoroutine(loadsene());
+            }
+            else
+            {
+                settinginsta();
+                StartCoroutine(privacy());
+            }
+        }
+        foreach (var s in ListSound)
+        {
+            var src = gameObject.AddComponent<AudioSource>();
+            s.source = src;
+            src.clip = s.clip;
+            src.volume = s.volume;
+            src.pitch = s.pitsh;
+            src.loop = s.loop;
+        }
+        PlaySound("MusicMenu");
+    }
+
+    /// <inheritdoc/>
+    protected override void Update()
+    {
+        if (Input.GetKey(Key.Escape) || clikExit)
+        {
+            if (Time.timeScale < 1f) SetTimeScale(1f);
+            back?.SetActive(true);
+            QuitMenuCanceld = false;
+            clikExit = false;
+        }
+        if (showPrivacy)
+        {
+            priv?.SetActive(true);
+            showPrivacy = false;
+        }
+    }
+
+    // Every change of the time scale keeps 50 physics steps per real second.
+    void SetTimeScale(float scale)
+    {
+        var t = Time;
+        t.timeScale = scale;
+        t.fixedDeltaTime = 0.02f * t.timeScale;
+        t.maximumDeltaTime = 0.15f * t.timeScale;
+    }
+
+    Sound? Lookup(string name)
+    {
+        foreach (var s in ListSound)
+            if (s.name == name) return s;
+        return null;
+    }
+
+    /// <summary>Starts the named sound from its beginning (the first entry of that name; none: nothing).</summary>
+    public void PlaySound(string name) => Lookup(name)?.source?.Play();
+
+    /// <summary>Stops the named sound.</summary>
+    public void StopSound(string name) => Lookup(name)?.source?.Stop();
+
+    /// <summary>Pauses the named sound.</summary>
+    public void pausesound(string name) => Lookup(name)?.source?.Pause();
+
+    /// <summary>The first registry entry of that name, or null.</summary>
+    public Sound? getsound(string name) => Lookup(name);
+
+    /// <summary>Writes the default settings (look 8, move 0.5, third-person turn 10, graphics 1).</summary>
+    public void settinginsta() => PersistedKeys.WriteDefaultSettings(Engine.Prefs);
+
+    // Consent prompt on the first start: the splash shows for 2 s, then the consent panel.
+    IEnumerator privacy()
+    {
+        yield return new WaitForSeconds(2f);
+        PanelSplash?.SetActive(false);
+        priv?.SetActive(true);
+    }
+
+    // Splash hand-over: after 1.2 s the splash's fade starts; its end loads the menu.
+    IEnumerator loadsene()
+    {
+        yield return new WaitForSeconds(1.2f);
+        SplashFade();
+    }
+
+    // Starts the splash panel's fade; its animation's end event loads the menu.
+    void SplashFade() => PanelSplash?.GetComponent<Animator>()?.SetBool("fad", true);
+
+    /// <summary>The consent panel's "yes".</summary>
+    public void ButtonYes()
+    {
+        Engine.Prefs.SetString("P.ADS", "yes");
+        vantriGdprsetigng();
+        requestbanner();
+        requestinter();
+        priv?.SetActive(false);
+        PanelSplash?.SetActive(true);
+        StartCoroutine(loadsene());
+    }
+
+    /// <summary>The consent panel's "no".</summary>
+    public void Buttonnon()
+    {
+        Engine.Prefs.SetString("P.ADS", "no");
+        priv?.SetActive(false);
+        requestbanner();
+        requestinter();
+        PanelSplash?.SetActive(true);
+        StartCoroutine(loadsene());
+    }
+
+    /// <summary>The quit dialog's confirm: quits from the menu, otherwise fades the battle back to the menu.</summary>
+    public void Quigame()
+    {
+        if (Engine.Scenes.ActiveSceneName == "Menu")
+        {
+            Engine.Device.Quit();
+            return;
+        }
+        back?.SetActive(false);
+        fad?.SetActive(true);
+        LevelName = "";
+        BattleFade();
+        showbanner();
+    }
+
+    // Plays the battle fade panel's covering fade; its end loads the menu.
+    void BattleFade() => fad?.GetComponent<Animator>()?.SetBool("fad", false);
+
+    /// <summary>The quit dialog's cancel: back to slow motion if the time scale was changed meanwhile.</summary>
+    public void CancelGame()
+    {
+        if (Time.timeScale != 1f) SetTimeScale(0.3f);
+        back?.SetActive(false);
+        QuitMenuCanceld = true;
+    }
+
+    // The advert and social operations below are called where the game calls them; they do nothing
+    // until the offline advert provider is wired in.
+
+    /// <summary>Builds, loads and shows the banner.</summary>
+    public void requestbanner() { }
+
+    /// <summary>Builds and loads the interstitial.</summary>
+    public void requestinter() { }
+
+    /// <summary>Shows the banner.</summary>
+    public void showbanner() { }
+
+    /// <summary>Hides the banner.</summary>
+    public void hidebanner() { }
+
+    /// <summary>Shows the interstitial when loaded, then loads the next.</summary>
+    public void showinter() { }
+
+    /// <summary>Shows the placement provider's default placement when ready.</summary>
+    public void Showvantriintercialads() { }
+
+    /// <summary>Shows the rewarded placement when ready.</summary>
+    public void ShowvantriintReword() { }
+
+    void vantriGdprsetigng() { }
+
+    void fbinistialisation() { }
+}

@@ -1,0 +1,100 @@
+using Tumblewar.App;
+
+namespace Tumblewar.App.Tests.Sim;
+
+/// <summary>Multithreaded physics shares one process-wide worker pool, so these run alone.</summary>
+[CollectionDefinition(nameof(SoloPhysicsThreads), DisableParallelization = true)]
+public sealed class SoloPhysicsThreads;
+
+[Collection(nameof(SoloPhysicsThreads))]
+public class SimCommandTests
+{
+    static string BattleFilePath(string name)
+    {
+        for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
+        {
+            var p = Path.Combine(d.FullName, "battles", name);
+            if (File.Exists(p)) return p;
+        }
+        throw new FileNotFoundException("battles/" + name + " not found above " + AppContext.BaseDirectory);
+    }
+
+    static (int code, string output, string errors) Sim(params string[] args)
+    {
+        var o = new StringWriter();
+        var e = new StringWriter();
+        int code = SimCommand.Run(args, o, e);
+        return (code, o.ToString(), e.ToString());
+    }
+
+    [Fact]
+    public void Ten_against_ten_melee_ends_with_one_team_gone_and_the_same_seed_gives_the_same_outcome()
+    {
+        var path = BattleFilePath("melee-10v10.json");
+        var first = Sim(path, "--threads", "4");
+        Assert.Equal(0, first.code);
+        Assert.Matches(@"(bleu|red) wins after (\d+\.\d\d) s of game time\n$", first.output);
+        var m = System.Text.RegularExpressions.Regex.Match(first.output, @"after (\d+\.\d\d) s");
+        Assert.True(float.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) < 80f, first.output);
+        Assert.Matches("(bleu|red): 0 left\n", first.output);
+        var again = Sim(path, "--threads", "4");
+        Assert.Equal(first.output, again.output);
+    }
+
+    [Fact]
+    public void Skipping_unneeded_registry_rebuilds_changes_nothing_in_a_battle()
+    {
+        var battle = BattleFile.Load(BattleFilePath("melee-10v10.json"), BattleRunner.MapBoundsTable(), BattleRunner.Placeable);
+        var ours = SimCommand.ToText(SimCommand.RunBattle(battle, 4));
+        var plain = SimCommand.ToText(SimCommand.RunBattle(battle, 4, rebuildEveryQuery: true));
+        Assert.Equal(plain, ours);
+    }
+
+    [Fact]
+    public void Json_output_holds_the_same_result()
+    {
+        var (code, output, _) = Sim(BattleFilePath("duel-2v2.json"), "--json", "--threads", "2");
+        Assert.Equal(0, code);
+        using var doc = System.Text.Json.JsonDocument.Parse(output);
+        var outcome = doc.RootElement.GetProperty("outcome").GetString();
+        Assert.Contains(outcome, new[] { "bleu wins", "red wins", "draw", "time limit" });
+        int bleu = doc.RootElement.GetProperty("teams").GetProperty("bleu").GetProperty("left").GetInt32();
+        int red = doc.RootElement.GetProperty("teams").GetProperty("red").GetProperty("left").GetInt32();
+        Assert.Equal(outcome == "bleu wins", bleu > 0 && red == 0);
+    }
+
+    [Theory]
+    [InlineData("{ \"map\": \"Meadow\", \"seed\": 1, \"timeLimit\": 10, \"teams\": { \"bleu\": [ { \"type\": \"Laser Man\", \"position\": [30, 0, -10] } ], \"red\": [ { \"type\": \"Sword Man\", \"position\": [70, 0, -10] } ] } }", "teams.bleu[0]: unknown fighter type 'Laser Man'")]
+    [InlineData("{ \"map\": \"Meadow\", \"seed\": 1, \"timeLimit\": 10, \"teams\": { \"bleu\": [ { \"type\": \"Sword Man\", \"position\": [300, 0, -10] } ], \"red\": [ { \"type\": \"Sword Man\", \"position\": [70, 0, -10] } ] } }", "teams.bleu[0]: position (300, 0, -10) is outside the map 'Meadow'")]
+    [InlineData("{ \"map\": \"Moon\" }", "map: unknown map 'Moon'")]
+    [InlineData("{ \"map\": ", "malformed JSON")]
+    public void Bad_battle_file_stops_with_exit_code_2_naming_file_entry_and_problem(string json, string expected)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"tumblewar-bad-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, json);
+        try
+        {
+            var (code, output, errors) = Sim(path);
+            Assert.Equal(2, code);
+            Assert.Equal("", output);
+            Assert.StartsWith(path + ": ", errors);
+            Assert.Contains(expected, errors);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Theory]
+    [InlineData(new string[0], "no battle file given")]
+    [InlineData(new[] { "a.json", "b.json" }, "unexpected argument 'b.json'")]
+    [InlineData(new[] { "a.json", "--threads", "0" }, "--threads needs a whole number")]
+    [InlineData(new[] { "/nonexistent/a.json" }, "/nonexistent/a.json: cannot be read")]
+    public void Bad_arguments_stop_with_exit_code_2(string[] args, string expected)
+    {
+        var (code, _, errors) = Sim(args);
+        Assert.Equal(2, code);
+        Assert.Contains(expected, errors);
+    }
+}

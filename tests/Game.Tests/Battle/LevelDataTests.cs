@@ -1,0 +1,42 @@
+using Tumblewar.Game;
+
+namespace Tumblewar.Game.Tests.Battle;
+
+public sealed class LevelDataTests
+{
+    static readonly Dictionary<string, MapArea> maps = new() { ["Meadow"] = new MapArea(0, 100, -50, 50) };
+    static readonly HashSet<string> types = new() { "Sword Man" };
+
+    [Theory]
+    [InlineData("{\"levels\": [", "malformed JSON")]
+    [InlineData("{\"levels\": []}", "no \"levels\"")]
+    [InlineData("{\"levels\": [{\"name\": \"A\", \"map\": \"Moon\", \"enemies\": [{\"type\": \"Sword Man\", \"x\": 1, \"z\": 1}]}]}", "level 1 \"A\": unknown map \"Moon\"")]
+    [InlineData("{\"levels\": [{\"name\": \"A\", \"map\": \"Meadow\", \"enemies\": [{\"type\": \"Wizzard\", \"x\": 1, \"z\": 1}]}]}", "level 1 \"A\", enemy 1: unknown fighter type \"Wizzard\"")]
+    [InlineData("{\"levels\": [{\"name\": \"A\", \"map\": \"Meadow\", \"enemies\": [{\"type\": \"Sword Man\", \"x\": 500, \"z\": 1}]}]}", "level 1 \"A\", enemy 1: position (500, 1) is outside the map")]
+    [InlineData("{\"levels\": [{\"name\": \"A\", \"map\": \"Meadow\", \"enemies\": [{\"type\": \"Sword Man\", \"x\": 1}]}]}", "needs both")]
+    [InlineData("{\"levels\": [{\"name\": \"A\", \"map\": \"Meadow\", \"enemies\": []}]}", "has no enemies")]
+    [InlineData("{\"levels\": [{\"map\": \"Meadow\", \"enemies\": []}]}", "level 1: has no name")]
+    public void A_bad_levels_file_names_the_file_the_level_and_the_problem(string json, string expected)
+    {
+        var e = Assert.Throws<ContentException>(() => LevelData.Parse(json, "levels.json", maps, types));
+        Assert.StartsWith("levels.json", e.Message);
+        Assert.Contains(expected, e.Message);
+    }
+
+    [Fact]
+    public void Duplicate_level_names_are_refused()
+    {
+        const string one = "{\"name\": \"A\", \"map\": \"Meadow\", \"enemies\": [{\"type\": \"Sword Man\", \"x\": 1, \"z\": 1}]}";
+        var e = Assert.Throws<ContentException>(() => LevelData.Parse("{\"levels\": [" + one + "," + one + "]}", "levels.json", maps, types));
+        Assert.Contains("level 2 \"A\": the name is used by an earlier level", e.Message);
+    }
+
+    [Fact]
+    public void The_shipped_levels_load_and_grow_in_size()
+    {
+        var path = Path.Combine(AppContext.BaseDirectory, "content", LevelData.FileName);
+        var all = LevelData.Load(path, Maps.Areas, new HashSet<string>(FighterData.LoadDefault().Types.Select(t => t.Name)));
+        Assert.True(all.Count >= 10);
+        for (int i = 1; i < all.Count; i++) Assert.True(all[i].Enemies.Count >= all[i - 1].Enemies.Count, $"level {i + 1} is smaller than level {i}");
+    }
+}

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Tumblewar.Engine;
+
+namespace Tumblewar.Game.Tests.Fighters;
+
+public class FrameStepTests
+{
+    [Fact]
+    public void Shrinking_fighter_is_deactivated_in_its_ninth_frame_step()
+    {
+        var arena = new Arena().WithGround();
+        using var _ = arena;
+        var v = arena.Add("red", Vector3.Zero);
+        arena.Step();
+        v.posmachine = new Vector3(10, 0, 0);
+        v.begsmall = true;
+        for (int i = 1; i <= 8; i++)
+        {
+            arena.Step();
+            Assert.True(v.FighterRoot.gameObject.activeSelf, $"frame step {i}");
+        }
+        Assert.InRange(v.FighterRoot.localScale.X, 0.19f, 0.21f);
+        Assert.Equal(10f, v.FighterRoot.position.X, 3);   // pulled at most 2 units per frame step
+        arena.Step();
+        Assert.False(v.FighterRoot.gameObject.activeSelf);
+        Assert.False(v.begsmall);
+    }
+
+    [Fact]
+    public void Before_the_fight_a_fighter_out_of_idle_is_brought_back()
+    {
+        var arena = new Arena().WithGround();
+        using var _ = arena;
+        var v = arena.Add("red", Vector3.Zero);
+        arena.Add("bleu", new Vector3(1, 0, 0));
+        arena.Step();
+        v.ancontroller.Play("attack", 0, 0f);
+        v.ancontroller.SetBool("attack", true);
+        v.ancontroller.SetBool("move", true);
+        arena.Step();
+        Assert.False(v.ancontroller.GetBool("attack"));
+        Assert.False(v.ancontroller.GetBool("move"));
+        Assert.True(v.nvg.isStopped);
+    }
+
+    [Fact]
+    public void Dead_fighter_does_no_automatic_fighting()
+    {
+        var arena = new Arena().WithGround();
+        using var _ = arena;
+        var v = arena.Add("red", Vector3.Zero, health: 5f);
+        arena.Add("bleu", new Vector3(1, 0, 0));
+        arena.Manage.Stfight = true;
+        v.forecoll = 10f;
+        arena.Step();
+        Assert.True(v.killstatu);
+        arena.Step(100);
+        Assert.False(v.stlocal);
+        Assert.True(v.stopframrate);
+        Assert.Equal(0, arena.Count(v, "attack"));
+    }
+
+    [Fact]
+    public void Attack_in_slow_motion_speeds_the_game_up_for_one_game_second()
+    {
+        var arena = new Arena().WithGround();
+        using var _ = arena;
+        var a = arena.Add("red", Vector3.Zero, health: 1e6f, threshold: 1e6f);
+        arena.Add("bleu", new Vector3(1.2f, 0, 0), health: 1e6f, threshold: 1e6f);
+        a.RootBody.isKinematic = true;
+        var t = arena.Engine.Time;
+        t.timeScale = 0.3f;
+        t.fixedDeltaTime = 0.006f;
+        t.maximumDeltaTime = 0.045f;
+        arena.Manage.slowmon = true;
+        arena.Manage.Stfight = true;
+        int frames = 0;
+        while (arena.Count(a, "attack") == 0 && frames++ < 2000) arena.Engine.Tick(0.02f);
+        Assert.Equal(0.7f, t.timeScale);
+        Assert.Equal(0.7f * 0.02f, t.fixedDeltaTime, 6);
+        Assert.Equal(0.7f * 0.15f, t.maximumDeltaTime, 6);
+        Assert.Equal(0.3f, a.AUDS.pitch);   // set once when slow motion started, kept through the speed-up
+        double started = t.fixedTime;
+        while (t.timeScale != 0.3f && frames++ < 4000) arena.Engine.Tick(0.02f);
+        Assert.Equal(0.3f, t.timeScale);
+        Assert.InRange(t.fixedTime - started, 0.98, 1.1);
+    }
+
+    [Fact]
+    public void Attack_without_slow_motion_leaves_the_time_scale_alone()
+    {
+        var arena = new Arena().WithGround();
+        using var _ = arena;
+        var a = arena.Add("red", Vector3.Zero, health: 1e6f, threshold: 1e6f);
+        arena.Add("bleu", new Vector3(1.2f, 0, 0), health: 1e6f, threshold: 1e6f);
+        arena.Manage.Stfight = true;
+        for (int i = 0; i < 300 && arena.Count(a, "attack") == 0; i++) arena.Step();
+        Assert.Equal(1, arena.Count(a, "attack"));
+        Assert.Equal(1f, arena.Engine.Time.timeScale);
+        Assert.Equal(1f, a.AUDS.pitch);
+    }
+}
