@@ -24,6 +24,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public required Material Material;
         public required bool Casts;
         public RlMesh Gpu;
+        /// <summary>The mesh drawn into the shadow map: the coarse version when there is one.</summary>
+        public RlMesh ShadowGpu;
         public bool HasGpu;
         public Matrix4x4[] Matrices = new Matrix4x4[16];
         public int Count;
@@ -401,7 +403,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         lightDir = Vector3.Normalize(lightDir);
         if (shadowMode > 0)
         {
-            int size = quality.shadowResolution switch { ShadowResolution.Low => 1024, ShadowResolution.High => 4096, _ => 2048 };
+            int size = ShadowMapSide(quality.shadowResolution);
             lightVP = RenderShadowMap(size, lightDir, cam, light!, boundsMin, boundsMax);
         }
 
@@ -585,7 +587,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 var b = batches[i];
                 if (b.Count == 0 || b.HasGpu) continue;
-                if (!uploaded.TryGetValue(b.Mesh, out b.Gpu)) uploaded[b.Mesh] = b.Gpu = Upload(b.Mesh);
+                b.Gpu = Uploaded(b.Mesh);
+                // A coarse mesh lies inside the detailed one, so casting with it never shadows the surface itself.
+                b.ShadowGpu = b.Mesh.lowDetail is { } low ? Uploaded(low) : b.Gpu;
                 b.HasGpu = true;
             }
         }
@@ -602,6 +606,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         int at = batches.Count;
         while (at > 0 && (batches[at - 1].Mesh.boundsMax - batches[at - 1].Mesh.boundsMin).LengthSquared() > size) at--;
         batches.Insert(at, b);
+    }
+
+    RlMesh Uploaded(Mesh m)
+    {
+        if (!uploaded.TryGetValue(m, out var g)) uploaded[m] = g = Upload(m);
+        return g;
     }
 
     void DrawBatches(bool translucent)
@@ -632,6 +642,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
             DrawCalls += g.Used;
         }
     }
+
+    /// <summary>
+    /// Side of the shadow map for a quality level. A software rasteriser pays for every texel of the map each
+    /// frame, so the default (medium) uses 1536: about the screen's own detail over a 200-figure battle.
+    /// </summary>
+    internal static int ShadowMapSide(ShadowResolution r) => r switch
+    {
+        ShadowResolution.Low => 1024,
+        ShadowResolution.High => 4096,
+        _ => 1536,
+    };
 
     Matrix4x4 RenderShadowMap(int size, Vector3 lightDir, Camera cam, Light light, Vector3 bmin, Vector3 bmax)
     {
@@ -673,7 +694,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 var b = batches[i];
                 if (b.Count == 0 || !b.Casts || b.Translucent) continue;
-                RL.DrawMeshInstanced(b.Gpu, depthInstancedMat, b.Matrices, b.Count);
+                RL.DrawMeshInstanced(b.ShadowGpu, depthInstancedMat, b.Matrices, b.Count);
             }
         }
         else
