@@ -659,9 +659,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         EnsureShadowTarget(size);
         ShadowMapSize = size;
         // Fit the light's box around what is drawn, but never wider than the light's shadow distance around the view.
+        var up = MathF.Abs(lightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(lightDir, up));
+        var lup = Vector3.Cross(right, lightDir);
         var centre = (bmin + bmax) * 0.5f;
         float radius = (bmax - bmin).Length() * 0.5f + 2f;
         float maxRadius = MathF.Max(light.shadowDistance * 0.5f, 1f);
+        Vector3 c;
         if (radius > maxRadius)
         {
             var ct = cam.transform;
@@ -669,13 +673,29 @@ public sealed unsafe class RaylibRenderer : IDisposable
             centre = ct.position + new Vector3(f.X, 0, f.Z) * maxRadius * 0.8f;
             centre.Y = MathF.Max(bmin.Y, 0f);
             radius = maxRadius;
+            c = Mirror(centre);
+        }
+        else
+        {
+            // The box of part centres (grown by the largest half-part) seen along the light is narrower than its
+            // bounding sphere: a square around its outline spends the map's texels on what can cast.
+            const float part = 0.6f;
+            var lo = bmin - new Vector3(part);
+            var hi = bmax + new Vector3(part);
+            float r0 = float.MaxValue, r1 = float.MinValue, u0 = float.MaxValue, u1 = float.MinValue;
+            for (int k = 0; k < 8; k++)
+            {
+                var p = Mirror(new Vector3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z));
+                float pr = Vector3.Dot(p, right), pu = Vector3.Dot(p, lup);
+                r0 = MathF.Min(r0, pr); r1 = MathF.Max(r1, pr);
+                u0 = MathF.Min(u0, pu); u1 = MathF.Max(u1, pu);
+            }
+            var mid = Mirror(centre);
+            c = mid + right * ((r0 + r1) * 0.5f - Vector3.Dot(mid, right)) + lup * ((u0 + u1) * 0.5f - Vector3.Dot(mid, lup));
+            radius = MathF.Max(r1 - r0, u1 - u0) * 0.5f;
         }
         // Whole-metre radii and texel-snapped centres keep shadow edges from crawling as the view moves.
         radius = MathF.Ceiling(radius);
-        var c = Mirror(centre);
-        var up = MathF.Abs(lightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var right = Vector3.Normalize(Vector3.Cross(lightDir, up));
-        var lup = Vector3.Cross(right, lightDir);
         float texel = 2f * radius / size;
         float cr = Vector3.Dot(c, right), cu = Vector3.Dot(c, lup);
         c += right * (MathF.Floor(cr / texel) * texel - cr) + lup * (MathF.Floor(cu / texel) * texel - cu);
