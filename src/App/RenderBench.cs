@@ -7,15 +7,19 @@ namespace Tumblewar.App;
 
 /// <summary>
 /// Frames per second of the window with many standing figures (twelve parts each), with and without
-/// shadows: one window, one phase per case, each phase warmed up before it is timed.
+/// shadows: one window, one phase per case, each phase warmed up before it is timed. An untimed phase of the
+/// first case runs first: the process's first seconds (code compiled again at a higher tier, the rasteriser's
+/// shader variants) otherwise slow whichever case comes first.
 /// </summary>
 internal static class RenderBench
 {
     internal readonly record struct Case(int Fighters, ShadowMode Shadows, ShadowResolution Resolution);
 
     /// <summary>Runs the cases; returns the exit code.</summary>
-    public static int Run(IReadOnlyList<Case> cases, int warmup, int measured, int width, int height, bool post, bool merged)
+    public static int Run(IReadOnlyList<Case> timed, int warmup, int measured, int width, int height, bool post, bool merged)
     {
+        var cases = new List<Case>(timed.Count + 1) { timed[0] };
+        cases.AddRange(timed);
         var engine = new GameEngine(Preferences.InMemory(), new HeadlessDevice(1));
         var options = new WindowOptions { MergedDrawing = merged, Width = width, Height = height, TargetFps = 0, Resizable = false, FixedFrameSeconds = 1f / 60f, Frames = cases.Count * (warmup + measured) };
         var sw = new Stopwatch();
@@ -52,6 +56,12 @@ internal static class RenderBench
             var (mainNow, rasterNow) = ThreadTimes();
             double mainMs = (mainNow - mainStart) / measured, rasterMs = (rasterNow - rasterStart) / measured;
             var c = cases[phase];
+            if (phase == 0)
+            {
+                phase++;
+                Prepare(engine, cases[phase]);
+                return;
+            }
             var r = window!.Renderer;
             string sh = c.Shadows == ShadowMode.None ? "none" : $"{(c.Shadows == ShadowMode.Hard ? "hard" : "soft")} {r.ShadowMapSize}";
             Console.WriteLine($"render {width}x{height} {(merged ? "merged" : "instanced")}: {c.Fighters} fighters ({r.DrawnInstances} parts, {r.DrawCalls} draw calls), shadows {sh}: {1000.0 / ms:0.0} fps, {ms:0.00} ms per frame (gather {tick / measured:0.00}, submit {draw / measured:0.00}, present {present / measured:0.00}; processor time of all threads {cpu:0.0} ms per frame: main thread {mainMs:0.0}, rasteriser threads {rasterMs:0.0})");
