@@ -68,6 +68,20 @@ internal sealed class BattleScene : IDisposable
         return s;
     }
 
+    /// <summary>A screen point where <paramref name="control"/> (or its caption) is the top-most control.</summary>
+    public Vector2 ControlPoint(GameObject control)
+    {
+        var ui = UiSystem.Of(Engine);
+        for (int x = 0; x < 1280; x += 4)
+            for (int y = 0; y < 720; y += 4)
+            {
+                var p = new Vector2(x, y);
+                var hit = ui.Raycast(p);
+                if (hit is not null && (hit.gameObject == control || hit.transform.parent?.gameObject == control)) return p;
+            }
+        throw new InvalidOperationException($"'{control.name}' is not on the screen");
+    }
+
     /// <summary>
     /// Finger <paramref name="id"/> goes down at <paramref name="at"/> (one frame), stays still for one
     /// frame per entry of <paramref name="still"/> (that many real seconds each) and lifts in the next frame.

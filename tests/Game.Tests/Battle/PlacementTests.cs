@@ -68,7 +68,7 @@ public sealed class PlacementTests
         g.Select("Sword Man");
         var button = g.M.lastFightClear!.GetComponent<RectTransform>()!;
         var ui = UiSystem.Of(g.Engine);
-        var over = FindControl(g, button.gameObject);
+        var over = g.ControlPoint(button.gameObject);
         g.Input.Down(0, over);
         g.Tick();
         // The finger jumps to the map in the frame it lifts: no moved phase, only the began judgement.
@@ -85,20 +85,6 @@ public sealed class PlacementTests
         g.Input.Up(0);
         g.Tick();
         Assert.Equal(1, g.M.LstBleu.Count);
-    }
-
-    // A screen point inside the control's rectangle, found by scanning the screen.
-    static Vector2 FindControl(BattleScene g, GameObject control)
-    {
-        var ui = UiSystem.Of(g.Engine);
-        for (int x = 0; x < 1280; x += 8)
-            for (int y = 0; y < 720; y += 8)
-            {
-                var p = new Vector2(x, y);
-                var hit = ui.Raycast(p);
-                if (hit is not null && (hit.gameObject == control || hit.transform.parent?.gameObject == control)) return p;
-            }
-        throw new InvalidOperationException("control not on screen");
     }
 
     [Theory]
