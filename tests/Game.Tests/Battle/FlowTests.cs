@@ -308,6 +308,23 @@ public sealed class FlowTests
         Assert.Equal(0.3f, time.timeScale, 6);
     }
 
+    [Theory]
+    [InlineData(60f, 1f, "好")]
+    [InlineData(60f, 0.3f, "好")]
+    [InlineData(15f, 1f, "一般")]
+    [InlineData(15f, 0.3f, "一般")]
+    [InlineData(8f, 1f, "坏")]
+    [InlineData(8f, 0.3f, "坏")]
+    public void The_meter_grades_the_real_frame_rate_at_any_time_scale(float fps, float scale, string grade)
+    {
+        using var g = new BattleScene();
+        g.Tick();
+        Assert.Equal("好", g.M.Perf!.text);
+        Manage.SetTimeScale(g.Engine, scale);
+        g.Ticks(100, 1f / fps);
+        Assert.Equal(grade, g.M.Perf.text);
+    }
+
     sealed class Near3 : IEqualityComparer<(float, float, float)>
     {
         public bool Equals((float, float, float) a, (float, float, float) b)

@@ -202,6 +202,33 @@ public sealed class PlacementTests
         Assert.Equal(bleu, g.M.LstBleu.Count);
     }
 
+    [Fact]
+    public void Tapping_another_fighter_moves_control_and_keeps_the_first_ones_attack_point()
+    {
+        using var g = new BattleScene();
+        g.Tick();
+        g.M.PlaceFighter(Bleu, false, "Club Man");
+        g.M.PlaceFighter(Bleu + new Vector3(0, 0, 6f), false, "Sword Man");
+        g.Ticks(3);
+        var a = g.M.LstBleu[0].gameObject.GetComponent<controlPlayers>()!;
+        var b = g.M.LstBleu[1].gameObject.GetComponent<controlPlayers>()!;
+        a.animationFrame = 0.7f;
+        b.animationFrame = 0.4f;
+        g.Tap(g.FreeScreen(Chest(a.gameObject)));
+        Assert.True(a.thirdperson);
+        Assert.Equal(0.7f, g.M.framratRostore);
+        // Hold the camera where it is (the follow glide would move it during the next tap).
+        g.Cam.thirpermove = false;
+        g.Tap(g.FreeScreen(Chest(b.gameObject)));
+        Assert.False(a.thirdperson);
+        Assert.True(b.thirdperson);
+        Assert.Equal(0.4f, g.M.framratRostore);
+        Assert.Equal(0.7f, a.animationFrame);
+        Assert.Same(b.gameObject, g.Cam.rootpup);
+        Assert.Same(b.ThirdPersonCam, g.Cam.thirdpcam);
+        Assert.True(g.Cam.thirpermove);
+    }
+
     static Vector3 Chest(GameObject character) => character.transform.parent!.GetChild(0).GetChild(1).position;
 
     [Fact]
