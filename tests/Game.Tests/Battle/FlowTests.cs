@@ -102,6 +102,29 @@ public sealed class FlowTests
         Assert.Equal(backAfter, g.Prefs.GetInt("backADsreword"));
     }
 
+    [Fact]
+    public void After_a_watched_advert_the_offer_returns_at_the_defeat_after_the_sixth_start()
+    {
+        using var g = BattleScene.Level(0);
+        g.Prefs.SetString("Rate", "Done");
+        g.Prefs.SetInt("watchads", 1);
+        g.Prefs.SetInt("backADsreword", 0);
+        g.Tick();
+        var offers = new List<bool>();
+        for (int fight = 1; fight <= 7; fight++)
+        {
+            g.M.Startfigt();
+            g.Tick();
+            Assert.Equal("失败", g.M.MsgTxt!.text);
+            offers.Add(g.M.btnads!.activeSelf);
+            g.M.Next("Retray");
+            Assert.False(g.M.btnads.activeSelf);
+            g.Tick();
+        }
+        Assert.Equal(new[] { false, false, false, false, false, false, true }, offers);
+        Assert.Equal(0, g.Prefs.GetInt("watchads"));
+    }
+
     // Presses start once; true when the rating prompt held the fight back.
     static bool Press(BattleScene g)
     {

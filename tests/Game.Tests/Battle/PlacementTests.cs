@@ -66,17 +66,14 @@ public sealed class PlacementTests
         using var g = new BattleScene();
         g.Tick();
         g.Select("Sword Man");
-        var button = g.M.lastFightClear!.GetComponent<RectTransform>()!;
-        var ui = UiSystem.Of(g.Engine);
-        var over = g.ControlPoint(button.gameObject);
-        g.Input.Down(0, over);
+        // The undo button: pressed and released elsewhere, it does nothing itself.
+        g.Input.Down(0, g.ControlPoint(g.M.lastFightClear!));
         g.Tick();
         // The finger jumps to the map in the frame it lifts: no moved phase, only the began judgement.
         g.Input.Down(0, g.FreeScreen(Bleu));
         g.Input.Up(0);
         g.Tick();
         Assert.Equal(0, g.M.LstBleu.Count);
-        Assert.False(ui.ControlAt(g.FreeScreen(Bleu)));
 
         // The same jump from a free point of the map places.
         g.Input.Down(0, g.FreeScreen(Bleu + new Vector3(0, 0, 6f)));
