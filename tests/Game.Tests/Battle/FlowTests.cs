@@ -125,6 +125,24 @@ public sealed class FlowTests
         Assert.Equal(0, g.Prefs.GetInt("watchads"));
     }
 
+    [Fact]
+    public void The_reward_counter_reaches_a_hundred_in_twenty_frames_and_retry_offers_the_reward_panel()
+    {
+        using var g = BattleScene.Level(0);
+        g.Tick();
+        var app = audiomanage.instance!;
+        app.addmoney = true;
+        g.Ticks(19);
+        Assert.Equal("+95元", g.M.MoneyWon!.text);
+        g.Ticks(5);
+        Assert.Equal("+100元", g.M.MoneyWon.text);
+        g.M.Next("Retray");
+        Assert.False(app.addmoney);
+        Assert.True(g.M.Moneyrewordbt!.activeSelf);
+        Assert.Equal("", g.M.MoneyWon.text);
+        Assert.Equal(0, BattleScene.Get<int>(g.M, "cntanimationmoney"));
+    }
+
     // Presses start once; true when the rating prompt held the fight back.
     static bool Press(BattleScene g)
     {
