@@ -133,6 +133,8 @@ public static class SimCommand
     static int Screenshot(BattleFile battle, int threads, string path, float at, string level)
     {
         var engine = new Tumblewar.Engine.GameEngine(Tumblewar.Engine.Preferences.InMemory(), new Tumblewar.Engine.HeadlessDevice(battle.seed));
+        // The picture shows the battle as a returning player sees it: the consent question was answered before.
+        engine.Prefs.SetString("P.ADS", "no");
         try
         {
             var options = new Tumblewar.Engine.Raylib.WindowOptions
