@@ -254,38 +254,6 @@ public sealed partial class PhysicsWorld
 
     // ---------------------------------------------------------------- after the step
 
-    void PostStep()
-    {
-        var list = bodies;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var rb = list[i];
-            var nb = rb.Native!;
-            var t = rb.transform;
-            ref var d = ref nb.Data;
-            if (d.MotionType == MotionType.Kinematic)
-            {
-                if (rb.HasMoveTarget)
-                {
-                    nb.Position = JX.J(rb.MoveTargetPosition);
-                    nb.Orientation = JX.J(rb.MoveTargetRotation);
-                    t.SetPositionAndRotation(rb.MoveTargetPosition, rb.MoveTargetRotation);
-                    rb.HasMoveTarget = false;
-                }
-                else if (rb.FollowTransform)
-                {
-                    nb.Position = JX.J(t.position);
-                    nb.Orientation = JX.J(t.rotation);
-                }
-            }
-            else if (d.IsActive && !rb.Frozen)
-            {
-                t.SetPositionAndRotation(JX.V(d.Position), JX.Q(d.Orientation));
-            }
-            rb.SeenMoveCount = t.MoveCount;
-        }
-    }
-
     void OnBeginCollide(Arbiter a)
     {
         if (!candidateSet.Add(a)) return;

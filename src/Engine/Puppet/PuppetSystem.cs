@@ -1,3 +1,5 @@
+using Parallel = Jitter2.Parallelization.Parallel;
+
 namespace Tumblewar.Engine;
 
 /// <summary>Runs every live puppet's pull towards its bones once per physics step, before the simulation.</summary>
@@ -5,6 +7,18 @@ public sealed class PuppetSystem : IFixedStepSystem
 {
     readonly GameEngine engine;
     readonly List<Puppet> puppets = new();
+    readonly Action<Parallel.Batch> pullBatch;
+    readonly Action<Parallel.Batch> projectBatch;
+    Puppet[] ready = Array.Empty<Puppet>();
+    bool[] deferred = Array.Empty<bool>();
+    int readyCount;
+    bool anyDeferred;
+
+    // Whether the puppets' bone rigs are separate subtrees (then each puppet's pull reads only its own bones).
+    Transform?[] rigsSeen = Array.Empty<Transform?>();
+    int rigsHierarchy = -1;
+    bool rigsSeparate;
+    readonly HashSet<Transform> rigScratch = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The puppet system of <paramref name="engine"/>, created on first use.</summary>
     public static PuppetSystem Of(GameEngine engine) => engine.Service(static e => new PuppetSystem(e));
@@ -12,13 +26,23 @@ public sealed class PuppetSystem : IFixedStepSystem
     PuppetSystem(GameEngine engine)
     {
         this.engine = engine;
+        pullBatch = PullBatch;
+        projectBatch = ProjectBatch;
         engine.AddSystem(this);
         PhysicsWorld.Of(engine).AfterNativeStep += ProjectAll;
     }
 
     void ProjectAll()
     {
-        for (int i = 0; i < puppets.Count; i++) puppets[i].ProjectJoints();
+        // Each puppet reads only its own bodies while working out the corrections; the moves themselves touch the shared
+        // broad phase and run here in puppet order.
+        PhysicsWorld.Of(engine).ParallelFor(puppets.Count, projectBatch);
+        for (int i = 0; i < puppets.Count; i++) puppets[i].ApplyJointProjection();
+    }
+
+    void ProjectBatch(Parallel.Batch b)
+    {
+        for (int i = b.Start; i < b.End; i++) puppets[i].ComputeJointProjection();
     }
 
     /// <inheritdoc/>
@@ -40,6 +64,64 @@ public sealed class PuppetSystem : IFixedStepSystem
         if (puppets.Count == 0) return;
         var world = PhysicsWorld.Of(engine);
         world.Flush();
-        for (int i = 0; i < puppets.Count; i++) puppets[i].Step(world, dt);
+        if (world.WorkThreads <= 1 || !RigsSeparate())
+        {
+            for (int i = 0; i < puppets.Count; i++) puppets[i].Step(world, dt);
+            return;
+        }
+        if (ready.Length < puppets.Count) { ready = new Puppet[puppets.Count]; deferred = new bool[puppets.Count]; }
+        readyCount = 0;
+        // Joint and kinematic changes touch the native world: one puppet after another on this thread.
+        for (int i = 0; i < puppets.Count; i++)
+        {
+            var p = puppets[i];
+            if (!p.PrepareStep(world, dt)) continue;
+            // The rig's shared ancestors are brought up to date here, so the threads only read them.
+            _ = p.TargetRoot!.position;
+            ready[readyCount++] = p;
+        }
+        anyDeferred = false;
+        world.ParallelFor(readyCount, pullBatch);
+        if (!anyDeferred) return;
+        // A puppet with a sleeping part wakes it, which changes the world's shared lists: done here, in puppet order.
+        for (int i = 0; i < readyCount; i++)
+        {
+            if (!deferred[i]) continue;
+            deferred[i] = false;
+            ready[i].Pull();
+        }
+    }
+
+    void PullBatch(Parallel.Batch b)
+    {
+        for (int i = b.Start; i < b.End; i++)
+        {
+            var p = ready[i];
+            if (p.CanPullConcurrently()) p.Pull();
+            else { deferred[i] = true; anyDeferred = true; }
+        }
+    }
+
+    bool RigsSeparate()
+    {
+        bool same = rigsSeen.Length == puppets.Count && rigsHierarchy == engine.HierarchyVersion;
+        for (int i = 0; same && i < puppets.Count; i++) same = rigsSeen[i] == puppets[i].TargetRoot;
+        if (same) return rigsSeparate;
+        rigsHierarchy = engine.HierarchyVersion;
+        if (rigsSeen.Length != puppets.Count) rigsSeen = new Transform?[puppets.Count];
+        rigScratch.Clear();
+        rigsSeparate = true;
+        for (int i = 0; i < puppets.Count; i++)
+        {
+            var r = puppets[i].TargetRoot;
+            rigsSeen[i] = r;
+            if (r is not null && !rigScratch.Add(r)) rigsSeparate = false;
+        }
+        // One rig inside another would let two threads fill the same bone's pose cache.
+        for (int i = 0; rigsSeparate && i < puppets.Count; i++)
+            for (var a = puppets[i].TargetRoot?.parent; a is not null && rigsSeparate; a = a.parent)
+                if (rigScratch.Contains(a)) rigsSeparate = false;
+        rigScratch.Clear();
+        return rigsSeparate;
     }
 }
