@@ -27,6 +27,9 @@ public sealed partial class PhysicsWorld
     readonly Dictionary<Puppet, int> puppetFirst = new(ReferenceEqualityComparer.Instance);
     readonly HashSet<Transform> outerSeen = new(ReferenceEqualityComparer.Instance);
     readonly Action<Parallel.Batch> writeBackBatch;
+    readonly Action<Parallel.Batch> preStepBatch;
+    bool[] preWork = Array.Empty<bool>();
+    bool anyPreWork;
 
     /// <summary>Physics threads used for the layer's own per-body work (1 when the world steps on the calling thread).</summary>
     internal int WorkThreads => threadCount;
@@ -108,6 +111,7 @@ public sealed partial class PhysicsWorld
         for (int g = 0; g < groupCount; g++) groupStart[g + 1] = groupStart[g] + sizes[g + 1];
         order = new Rigidbody[n];
         deferredPose = new bool[n];
+        preWork = new bool[n];
         var fill = new int[groupCount];
         for (int i = 0; i < n; i++)
         {
@@ -153,6 +157,30 @@ public sealed partial class PhysicsWorld
     {
         var arr = outerParents;
         for (int i = 0; i < outerParentCount; i++) _ = arr[i].position;
+    }
+
+    // ---------------------------------------------------------------- before the step
+
+    void PreStepBatch(Parallel.Batch batch)
+    {
+        var arr = order;
+        var starts = groupStart;
+        var flags = preWork;
+        bool any = false;
+        for (int g = batch.Start; g < batch.End; g++)
+            for (int k = starts[g]; k < starts[g + 1]; k++)
+            {
+                var rb = arr[k];
+                // The same tests as the work itself: a kinematic body is always driven; a dynamic one only when moved, pushed or swept.
+                if (rb.Native!.MotionType == MotionType.Kinematic || rb.transform.MoveCount != rb.SeenMoveCount
+                    || rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero
+                    || rb.collisionDetectionMode != CollisionDetectionMode.Discrete)
+                {
+                    flags[k] = true;
+                    any = true;
+                }
+            }
+        if (any) anyPreWork = true;
     }
 
     // ---------------------------------------------------------------- writing poses back

@@ -50,6 +50,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         sweepNoTriggers = NotTrigger;
         sweepPre = SweepPre;
         writeBackBatch = WriteBackBatch;
+        preStepBatch = PreStepBatch;
         if (Environment.GetEnvironmentVariable(ThreadsVariable) is { Length: > 0 } v) ThreadCount = ParseThreadCount(v);
     }
 
