@@ -172,7 +172,7 @@ public static class Program
         int hitsBefore = 0;
         foreach (var rb in shots) hitsBefore += rb.GetComponent<ShotCounter>()!.Hits;
         var sw = Stopwatch.StartNew();
-        double sync = 0, native = 0, joints = 0, back = 0, contacts = 0, calls = 0;
+        double pull = 0, sync = 0, native = 0, joints = 0, back = 0, contacts = 0, calls = 0;
         var each = new double[steps];
         var phases = new Dictionary<string, double>();
         for (int i = 0; i < steps; i++)
@@ -181,6 +181,7 @@ public static class Program
             Frame();
             each[i] = (Stopwatch.GetTimestamp() - s0) * 1000.0 / Stopwatch.Frequency;
             var t = world.LastTimings;
+            pull += PuppetSystem.Of(e).LastStepMilliseconds;
             if (opt.Split) world.AddNativePhaseTimings(phases);
             sync += t.Sync; native += t.Native; joints += t.Joints; back += t.WriteBack; contacts += t.Contacts; calls += t.Callbacks;
         }
@@ -199,7 +200,7 @@ public static class Program
             Console.Error.WriteLine($"  read native pose x{tr.Length}: {m.Elapsed.TotalMilliseconds / 100:F3} ms");
         }
         if (opt.Split)
-            Console.Error.WriteLine($"  split n={puppets} t={threads} p={projectiles}: sync {sync / steps:F3} native {native / steps:F3} joints {joints / steps:F3} back {back / steps:F3} contacts {contacts / steps:F3} callbacks {calls / steps:F3}");
+            Console.Error.WriteLine($"  split n={puppets} t={threads} p={projectiles}: pull {pull / steps:F3} sync {sync / steps:F3} native {native / steps:F3} joints {joints / steps:F3} back {back / steps:F3} contacts {contacts / steps:F3} callbacks {calls / steps:F3}");
         if (opt.Split) Console.Error.WriteLine("    native: " + string.Join(", ", phases.Where(kv => kv.Value / steps > 0.02).Select(kv => $"{kv.Key} {kv.Value / steps:F2}")));
         if (opt.Checksum)
         {

@@ -58,10 +58,20 @@ public sealed class PuppetSystem : IFixedStepSystem
 
     internal void Remove(Puppet p) => puppets.Remove(p);
 
+    /// <summary>Milliseconds of the last step's pull towards the bones (diagnostics).</summary>
+    public double LastStepMilliseconds { get; private set; }
+
     /// <inheritdoc/>
     public void FixedStep(float dt)
     {
         if (puppets.Count == 0) return;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { StepAll(dt); }
+        finally { LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds; }
+    }
+
+    void StepAll(float dt)
+    {
         var world = PhysicsWorld.Of(engine);
         world.Flush();
         if (world.WorkThreads <= 1 || !RigsSeparate())
