@@ -25,7 +25,7 @@ public sealed partial class PhysicsWorld
     int[] groupOfRoot = Array.Empty<int>();
     readonly Dictionary<Transform, int> bodyAt = new(ReferenceEqualityComparer.Instance);
     readonly Dictionary<Puppet, int> puppetFirst = new(ReferenceEqualityComparer.Instance);
-    readonly HashSet<Transform> outerSeen = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Transform, (int group, int count)> ancestorGroups = new(ReferenceEqualityComparer.Instance);
     readonly Action<Parallel.Batch> writeBackBatch;
     readonly Action<Parallel.Batch> preStepBatch;
     bool[] preWork = Array.Empty<bool>();
@@ -119,21 +119,30 @@ public sealed partial class PhysicsWorld
             order[groupStart[g] + fill[g]++] = bodies[i];
         }
 
-        outerSeen.Clear();
+        // Ancestors above bodies of two or more groups may be read by several threads at once: those are refreshed first.
+        // An ancestor above one group only is read (and filled) by that group's own thread.
         var outer = new List<Transform>();
         for (int i = 0; i < n; i++)
         {
             var p = bodies[i].transform.parent;
             if (p is null) continue;
-            // A parent inside the same group is written by that group's own task; any other parent is only read.
-            bool inside = false;
-            for (var a = p; a is not null && !inside; a = a.parent)
-                if (bodyAt.TryGetValue(a, out int j) && groupOf[j] == groupOf[i]) inside = true;
-            if (!inside && outerSeen.Add(p)) outer.Add(p);
+            int g = groupOf[i];
+            for (var a = p; a is not null; a = a.parent)
+            {
+                // Inside the same group it is written by that group's own task.
+                if (bodyAt.TryGetValue(a, out int j) && groupOf[j] == g) break;
+                if (ancestorGroups.TryGetValue(a, out var use))
+                {
+                    if (use.group == g) break;
+                    if (use.count == 1) outer.Add(a);
+                    ancestorGroups[a] = (g, use.count + 1);
+                }
+                else ancestorGroups[a] = (g, 1);
+            }
         }
+        ancestorGroups.Clear();
         outerParents = outer.ToArray();
         outerParentCount = outerParents.Length;
-        outerSeen.Clear();
         bodyAt.Clear();
         puppetFirst.Clear();
     }

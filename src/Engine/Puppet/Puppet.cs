@@ -382,6 +382,37 @@ public sealed class Puppet : Component
         return true;
     }
 
+    /// <summary>
+    /// One step for a puppet whose joints, bones and buffers are already set up and whose driven bodies are awake: then it changes
+    /// nothing but this puppet's own state and bodies' velocities, so it may run on any thread. Returns false, having changed
+    /// nothing, when the step must run through <see cref="Step"/> on the calling thread instead.
+    /// </summary>
+    internal bool TryStepConcurrently(float dt, Vector3 gravityDt)
+    {
+        int n = bodies.Count;
+        if (n == 0) return true;
+        if (jointBodies is null || jointBodies.Length != n || restAnchorInParent is null) return false;
+        for (int i = 0; i < n; i++)
+            if (jointBodies[i] != bodies[i]?.Native) return false;
+        if (bones is null || bonesRoot != TargetRoot || bones.Length != n) return false;
+        if (TargetRoot is null) return true;
+        if (offsetPosition.Count != n) return false;
+        if (kinematicMode) return false;
+        if (!alive) { haveLastTarget = false; return true; }
+        if (lastTarget is null || lastTarget.Length != n) return false;
+        if (!CanPullConcurrently()) return false;
+        if (ramp < 1f) ramp = resurrectSeconds > 0f ? MathF.Min(1f, ramp + dt / resurrectSeconds) : 1f;
+        float w = Math.Clamp(pinWeight, 0f, 1f) * ramp;
+        if (w <= 0f) { haveLastTarget = false; return true; }
+        pullWeight = w;
+        pullK = pinGain / dt;
+        pullInvDt = 1f / dt;
+        pullFeed = haveLastTarget;
+        pullGravity = gravityDt;
+        Pull();
+        return true;
+    }
+
     /// <summary>True when every body the pull drives is awake, so the pull changes nothing outside this puppet (it may then run on any thread).</summary>
     internal bool CanPullConcurrently()
     {

@@ -9,10 +9,12 @@ public sealed class PuppetSystem : IFixedStepSystem
     readonly List<Puppet> puppets = new();
     readonly Action<Parallel.Batch> pullBatch;
     readonly Action<Parallel.Batch> projectBatch;
-    Puppet[] ready = Array.Empty<Puppet>();
     bool[] deferred = Array.Empty<bool>();
-    int readyCount;
     bool anyDeferred;
+    float pullDt;
+    System.Numerics.Vector3 pullGravityDt;
+    Transform[] sharedRigAncestors = Array.Empty<Transform>();
+    readonly Dictionary<Transform, int> ancestorUse = new(ReferenceEqualityComparer.Instance);
 
     // Whether the puppets' bone rigs are separate subtrees (then each puppet's pull reads only its own bones).
     Transform?[] rigsSeen = Array.Empty<Transform?>();
@@ -79,37 +81,34 @@ public sealed class PuppetSystem : IFixedStepSystem
             for (int i = 0; i < puppets.Count; i++) puppets[i].Step(world, dt);
             return;
         }
-        if (ready.Length < puppets.Count) { ready = new Puppet[puppets.Count]; deferred = new bool[puppets.Count]; }
-        readyCount = 0;
-        // Joint and kinematic changes touch the native world: one puppet after another on this thread.
-        for (int i = 0; i < puppets.Count; i++)
-        {
-            var p = puppets[i];
-            if (!p.PrepareStep(world, dt)) continue;
-            // The rig's shared ancestors are brought up to date here, so the threads only read them.
-            _ = p.TargetRoot!.position;
-            ready[readyCount++] = p;
-        }
+        if (deferred.Length < puppets.Count) deferred = new bool[puppets.Count];
+        // Ancestors shared by several rigs are brought up to date here, so the threads only read them.
+        for (int i = 0; i < sharedRigAncestors.Length; i++) _ = sharedRigAncestors[i].position;
+        pullGravityDt = world.gravity * dt;
+        pullDt = dt;
         anyDeferred = false;
-        world.ParallelFor(readyCount, pullBatch);
+        world.ParallelFor(puppets.Count, pullBatch);
         if (!anyDeferred) return;
-        // A puppet with a sleeping part wakes it, which changes the world's shared lists: done here, in puppet order.
-        for (int i = 0; i < readyCount; i++)
+        // Puppets that must set up joints or buffers, move kinematically or wake a sleeping part change the native world's
+        // shared lists: they step here, in puppet order.
+        for (int i = 0; i < puppets.Count; i++)
         {
             if (!deferred[i]) continue;
             deferred[i] = false;
-            ready[i].Pull();
+            puppets[i].Step(world, dt);
         }
     }
 
     void PullBatch(Parallel.Batch b)
     {
+        bool any = false;
         for (int i = b.Start; i < b.End; i++)
         {
-            var p = ready[i];
-            if (p.CanPullConcurrently()) p.Pull();
-            else { deferred[i] = true; anyDeferred = true; }
+            if (puppets[i].TryStepConcurrently(pullDt, pullGravityDt)) continue;
+            deferred[i] = true;
+            any = true;
         }
+        if (any) anyDeferred = true;
     }
 
     bool RigsSeparate()
@@ -132,6 +131,18 @@ public sealed class PuppetSystem : IFixedStepSystem
             for (var a = puppets[i].TargetRoot?.parent; a is not null && rigsSeparate; a = a.parent)
                 if (rigScratch.Contains(a)) rigsSeparate = false;
         rigScratch.Clear();
+        // Ancestors above two or more rigs may be read by several threads: those are refreshed before the pull.
+        ancestorUse.Clear();
+        var shared = new List<Transform>();
+        for (int i = 0; i < puppets.Count; i++)
+            for (var a = puppets[i].TargetRoot?.parent; a is not null; a = a.parent)
+            {
+                int uses = ancestorUse.GetValueOrDefault(a) + 1;
+                ancestorUse[a] = uses;
+                if (uses == 2) shared.Add(a);
+            }
+        sharedRigAncestors = shared.ToArray();
+        ancestorUse.Clear();
         return rigsSeparate;
     }
 }
