@@ -111,7 +111,11 @@ public static class Program
             var inner = setup;
             setup = e => { e.Device.Quality.shadows = mode; inner(e); };
         }
-        return GameWindow.Run(setup, options);
+        // A player's game keeps its preferences (unlocked levels, settings, answers) in the user's
+        // configuration folder; counted runs (screenshots, tests) start fresh and write nothing.
+        var prefs = options.Frames > 0 ? Preferences.InMemory() : Preferences.Open(Preferences.DefaultPath());
+        using var engine = new GameEngine(prefs, new DesktopDevice(Environment.TickCount));
+        return GameWindow.Run(setup, options, engine);
     }
 
     static int SoundsExport(ReadOnlySpan<string> args)

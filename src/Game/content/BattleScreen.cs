@@ -90,22 +90,22 @@ public static class BattleScreen
         home.GetComponent<Button>()!.onClick.AddListener(m.Home);
 
         // The help message under the categories.
-        m.MsgAide = Panel(root, "MsgAide", new(0.5f, 1), new(0, -250), new(760, 60), new Color(1f, 0.97f, 0.80f, 0.95f));
-        Label(m.MsgAide.transform, "Text", new(0.5f, 0.5f), Vector2.Zero, new(740, 56), "", 24, Ink, TextAnchor.MiddleCenter);
+        m.MsgAide = Panel(root, "MsgAide", new(0.5f, 1), new(0, -108), new(640, 48), new Color(1f, 0.97f, 0.80f, 0.92f));
+        Label(m.MsgAide.transform, "Text", new(0.5f, 0.5f), Vector2.Zero, new(620, 44), "", 22, Ink, TextAnchor.MiddleCenter);
         m.MsgAide.SetActive(false);
 
         // The camera's joystick (bottom right) and the third-person buttons.
         var joystick = new GameObject("joystick");
         joystick.transform.SetParent(root, false);
-        joystick.AddComponent<RectTransform>().Place(new(1, 0), new(-150, 150), new(260, 260));
-        Joy(joystick.transform, cam, "Zoom", "前", new(0, 80));
-        Joy(joystick.transform, cam, "Back", "后", new(0, -80));
-        Joy(joystick.transform, cam, "Left", "左", new(-80, 0));
-        Joy(joystick.transform, cam, "Right", "右", new(80, 0));
+        joystick.AddComponent<RectTransform>().Place(new(1, 0), new(-120, 120), new(200, 200));
+        Joy(joystick.transform, cam, "Zoom", "前", new(0, 62));
+        Joy(joystick.transform, cam, "Back", "后", new(0, -62));
+        Joy(joystick.transform, cam, "Left", "左", new(-62, 0));
+        Joy(joystick.transform, cam, "Right", "右", new(62, 0));
         m.joystick = joystick;
         cam.joystick = joystick;
 
-        var attack = ButtonWith(root, "btAttack", new(1, 0), new(-380, 110), new(150, 150), "攻击", 34, new Color(0.92f, 0.25f, 0.2f));
+        var attack = ButtonWith(root, "btAttack", new(1, 0), new(-300, 90), new(120, 120), "攻击", 30, new Color(0.92f, 0.25f, 0.2f));
         attack.GetComponent<Button>()!.onClick.AddListener(cam.attack);
         attack.SetActive(false);
         cam.btAttack = attack;
@@ -191,7 +191,7 @@ public static class BattleScreen
 
     static void Joy(Transform parent, CameraControl cam, string type, string label, Vector2 pos)
     {
-        var b = ButtonWith(parent, type, new(0.5f, 0.5f), pos, new(84, 84), label, 30);
+        var b = ButtonWith(parent, type, new(0.5f, 0.5f), pos, new(64, 64), label, 26, new Color(1f, 1f, 1f, 0.75f));
         var ph = b.AddComponent<PointerHandlers>();
         ph.onPointerDown.AddListener(cam.JoustickpointerDown, type);
         ph.onPointerUp.AddListener(cam.Joustickpointerup, type);

@@ -42,10 +42,10 @@ public static class Maps
     {
         var look = new Look(new Color(0.36f, 0.62f, 0.27f), new Color(0.45f, 0.72f, 0.33f), new Color(0.52f, 0.52f, 0.50f), new Color(0.42f, 0.28f, 0.16f), new Color(0.20f, 0.50f, 0.20f));
         var map = Base("Meadow", look);
-        // A low stone wall across the middle with a gap, trees and boulders.
-        Obstacle(map, "Wall", new Vector3(50f, 0.6f, -22f), new Vector3(1.2f, 1.2f, 14f), 0f, look.Rock);
-        Obstacle(map, "Wall", new Vector3(50f, 0.6f, 4f), new Vector3(1.2f, 1.2f, 12f), 0f, look.Rock);
-        foreach (var p in new[] { new Vector2(20, 12), new Vector2(80, 14), new Vector2(14, -36), new Vector2(86, -34), new Vector2(50, 16), new Vector2(48, -37) })
+        // Stretches of low stone wall between the teams with gaps to walk through, trees and boulders.
+        foreach (var z in new[] { -30f, -21f, 1f, 10f })
+            Obstacle(map, "Wall", new Vector3(50f, 0.7f, z), new Vector3(1.4f, 1.4f, 5f), 0f, new Color(0.55f, 0.50f, 0.44f));
+        foreach (var p in new[] { new Vector2(20, 12), new Vector2(80, 14), new Vector2(14, -36), new Vector2(86, -34), new Vector2(50, 16), new Vector2(30, -38) })
             Tree(map, new Vector3(p.X, 0, p.Y), look);
         Boulder(map, new Vector3(42f, 0f, -6f), 1.3f, look.Rock);
         Boulder(map, new Vector3(58f, 0f, -14f), 1.1f, look.Rock);

@@ -92,12 +92,12 @@ public static class Scenes
         var views = new GameObject("Camera views");
         var start = new GameObject("originalpos");
         start.transform.SetParent(views.transform, false);
-        start.transform.position = Maps.Centre + new Vector3(0f, 9f, -26f);
-        start.transform.localRotation = MathX.Euler(20f, 0f, 0f);
+        start.transform.position = Maps.Centre + new Vector3(0f, 13f, -28f);
+        start.transform.localRotation = MathX.Euler(28f, 0f, 0f);
         var second = new GameObject("Secondepos");
         second.transform.SetParent(views.transform, false);
-        second.transform.position = Maps.Centre + new Vector3(0f, 26f, -44f);
-        second.transform.localRotation = MathX.Euler(32f, 0f, 0f);
+        second.transform.position = Maps.Centre + new Vector3(0f, 28f, -48f);
+        second.transform.localRotation = MathX.Euler(34f, 0f, 0f);
 
         var camObj = new GameObject("Main Camera");
         camObj.SetActive(false);
@@ -105,7 +105,7 @@ public static class Scenes
         camObj.transform.rotation = start.transform.rotation;
         var camera = camObj.AddComponent<Camera>();
         camera.isMain = true;
-        camera.fieldOfView = 36f;
+        camera.fieldOfView = 50f;
         var cam = camObj.AddComponent<CameraControl>();
         cam.originalpos = start.transform;
         cam.Secondepos = second.transform;
