@@ -18,6 +18,7 @@ namespace Tumblewar.App;
 /// report area red|bleu shown|hidden X Y
 /// report spot red|bleu I X Y      (six tap points on the area, 5 m apart: I = 0 is its centre, 1 and 2 farther
 ///                                 from the camera, 3 to 5 the same row 5 m nearer the middle of the field)
+/// report camera X Y Z            (world position of the drawing camera)
 /// report counts red N bleu N roster N
 /// report fighter NAME red|bleu X Y Z TYPE   (living fighters, world position of the character)
 /// report result TEXT             (while the result panel shows)
@@ -197,6 +198,11 @@ public sealed class BattleReport : IOverlayRenderer
         {
             Area("red", map.transform.GetChild(1).gameObject, cam, win, height);
             Area("bleu", map.transform.GetChild(2).gameObject, cam, win, height);
+        }
+        if (cam is not null)
+        {
+            var c = cam.transform.position;
+            moving.Append(inv, $"report camera {c.X:0.00} {c.Y:0.00} {c.Z:0.00}\n");
         }
         stable.Append(inv, $"report counts red {m.LstRed.Count} bleu {m.LstBleu.Count} roster {m.Roster.Count}\n");
         Fighters(m.LstRed, "red");
