@@ -12,6 +12,7 @@ namespace Tumblewar.App.Tests;
 /// replay. Positions come from the game's own <c>play --report</c> lines; screenshots of each stage
 /// are kept under the test output folder (artefacts/battle-window).
 /// </summary>
+[Collection(XServerCollection.Name)]
 public sealed class BattleWindowTests : IClassFixture<XvfbFixture>
 {
     const string FighterType = "Sword Man";
