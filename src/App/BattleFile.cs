@@ -41,7 +41,7 @@ public sealed class BattleFile
     static readonly string[] TopKeys = ["map", "seed", "timeLimit", "teams"];
 
     /// <summary>Reads and checks a battle file against the known maps and fighter types.</summary>
-    public static BattleFile Load(string path, IReadOnlyDictionary<string, MapBounds> maps, Func<string, bool> knownType)
+    public static BattleFile Load(string path, IReadOnlyDictionary<string, MapBounds> maps, Func<string, bool> knownType, bool redFromLevel = false)
     {
         string text;
         try
@@ -52,11 +52,12 @@ public sealed class BattleFile
         {
             throw new BattleFileException($"{path}: cannot be read: {e.Message}", e);
         }
-        return Parse(text, path, maps, knownType);
+        return Parse(text, path, maps, knownType, redFromLevel);
     }
 
     /// <summary>Parses and checks the text of a battle file; <paramref name="file"/> names it in errors.</summary>
-    public static BattleFile Parse(string json, string file, IReadOnlyDictionary<string, MapBounds> maps, Func<string, bool> knownType)
+    /// <remarks>With <paramref name="redFromLevel"/> the "red" team comes from an adventure level, so the file must not list one.</remarks>
+    public static BattleFile Parse(string json, string file, IReadOnlyDictionary<string, MapBounds> maps, Func<string, bool> knownType, bool redFromLevel = false)
     {
         JsonDocument doc;
         try
@@ -89,7 +90,13 @@ public sealed class BattleFile
             foreach (var p in teams.EnumerateObject())
                 if (p.Name != "bleu" && p.Name != "red") throw Bad($"teams.{p.Name}", "unknown team (use \"bleu\" and \"red\")");
             var bleu = Team(teams, "bleu");
-            var red = Team(teams, "red");
+            List<BattleFighter> red;
+            if (redFromLevel)
+            {
+                if (teams.TryGetProperty(nameof(red), out _)) throw Bad("teams.red", "the level brings the \"red\" team; leave it out of the file");
+                red = new List<BattleFighter>();
+            }
+            else red = Team(teams, "red");
             return new BattleFile { map = mapName, seed = seed, timeLimit = limit, bleu = bleu, red = red };
 
             List<BattleFighter> Team(JsonElement t, string team)

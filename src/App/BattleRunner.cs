@@ -16,6 +16,10 @@ public sealed class BattleResult
     public SortedDictionary<string, int> bleu { get; init; } = new(StringComparer.Ordinal);
     /// <summary>Living fighters of team "red", by type name.</summary>
     public SortedDictionary<string, int> red { get; init; } = new(StringComparer.Ordinal);
+    /// <summary>In an adventure level: the budget the level gave and what was left after buying the "bleu" team.</summary>
+    public (int budget, int left)? money { get; init; }
+    /// <summary>In an adventure level: the "bleu" fighters the budget could not pay for, in file order.</summary>
+    public List<string> notBought { get; init; } = new();
 }
 
 /// <summary>
@@ -30,17 +34,18 @@ public sealed class BattleRunner : IDisposable
     public Manage Manage { get; }
 
     /// <summary>Opens the battle scene on <paramref name="map"/> with the physics in deterministic mode on <paramref name="threads"/> threads.</summary>
-    public BattleRunner(string map, int seed, int threads) : this(new GameEngine(device: new HeadlessDevice(seed)), map, threads) { }
+    public BattleRunner(string map, int seed, int threads, string level = "") : this(new GameEngine(device: new HeadlessDevice(seed)), map, threads, level) { }
 
     /// <summary>Opens the battle scene in <paramref name="engine"/> (a window's engine, for instance).</summary>
-    public BattleRunner(GameEngine engine, string map, int threads)
+    /// <remarks>With a <paramref name="level"/> name the level's map, enemies and budget are loaded instead of <paramref name="map"/>.</remarks>
+    public BattleRunner(GameEngine engine, string map, int threads, string level = "")
     {
         Engine = engine;
         engine.MakeCurrent();
         var world = PhysicsWorld.Of(Engine);
         world.Deterministic = true;
         world.ThreadCount = threads;
-        GameSetup.Install(Engine, new GameOptions { MapName = map, Interface = false });
+        GameSetup.Install(Engine, new GameOptions { MapName = map, LevelName = level, Interface = false });
         // The scene loads take effect in the first frame.
         Engine.Tick(0f);
         Manage = GameObject.Find("manage")?.GetComponent<Manage>() ?? throw new InvalidOperationException("the battle scene has no manager");

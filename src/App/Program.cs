@@ -113,7 +113,11 @@ public static class Program
             setup = e => { e.Device.Quality.shadows = mode; inner(e); };
         }
         if (report is not null) setup = report.Attach(options, setup);
-        return GameWindow.Run(setup, options);
+        // A player's game keeps its preferences (unlocked levels, settings, answers) in the user's
+        // configuration folder; counted runs (screenshots, tests) and driven runs (--report) start fresh and write nothing.
+        var prefs = options.Frames > 0 || report is not null ? Preferences.InMemory() : Preferences.Open(Preferences.DefaultPath());
+        using var engine = new GameEngine(prefs, new DesktopDevice(Environment.TickCount));
+        return GameWindow.Run(setup, options, engine);
     }
 
     static int SoundsExport(ReadOnlySpan<string> args)

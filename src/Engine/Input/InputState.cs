@@ -178,8 +178,10 @@ public sealed class InputState
                 }
                 else
                 {
+                    // A still touch is reported too, so the next report counts from this frame
+                    // (summing the still frames' times gives how long the finger was held still).
                     touches.Add(new Touch { fingerId = id, phase = TouchPhase.Stationary, position = pos, deltaTime = prev.since + dt });
-                    live[id] = (pos, prev.since + dt);
+                    live[id] = (pos, 0f);
                 }
             }
             else if (down && !frame.FocusLost)

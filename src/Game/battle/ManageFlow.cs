@@ -209,13 +209,17 @@ public sealed partial class Manage
     }
 
     /// <summary>Brings the roster back one fighter every 0.05 s of game time.</summary>
-    /// <remarks>The roster is copied first, so placements or undos made while it runs do not disturb the walk.</remarks>
+    /// <remarks>
+    /// Placement and undo stay possible while the replay runs. The walk covers the entries that were
+    /// in the roster when it began and reads them live: an entry that undo removed before its turn
+    /// is not brought back, and fighters placed meanwhile are not placed a second time.
+    /// </remarks>
     IEnumerator restructe()
     {
-        if (FighterAdded.Count == 0) yield break;
         var entries = FighterAdded.ToArray();
         foreach (var e in entries)
         {
+            if (!FighterAdded.Contains(e)) continue;
             Spaw(e.pos, e.tag, e.typeFighter, true);
             yield return new WaitForSeconds(0.05f);
         }

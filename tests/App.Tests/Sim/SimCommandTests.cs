@@ -97,4 +97,24 @@ public class SimCommandTests
         Assert.Equal(2, code);
         Assert.Contains(expected, errors);
     }
+
+    [Fact]
+    public void A_level_battle_buys_the_bleu_team_from_the_level_budget_and_reports_what_is_left()
+    {
+        // The first level's two enemies cost 120 in all, so its budget is 80: one 60 fighter fits, the next two do not.
+        var (code, output, errors) = Sim(BattleFilePath("level-first-bleu.json"), "--level", "初战", "--threads", "2");
+        Assert.True(code == 0, errors);
+        Assert.Contains("budget: 20元 left of 80元; not bought: Club Man, Axe Man\n", output);
+        Assert.Matches(@"(bleu wins|red wins|draw|time limit) after", output);
+    }
+
+    [Theory]
+    [InlineData("level-first-bleu.json", "nope", "--level: no level named 'nope'")]
+    [InlineData("melee-10v10.json", "初战", "teams.red: the level brings the \"red\" team")]
+    public void A_level_battle_with_a_bad_level_or_file_stops_with_exit_code_2(string file, string level, string message)
+    {
+        var (code, _, errors) = Sim(BattleFilePath(file), "--level", level);
+        Assert.Equal(2, code);
+        Assert.Contains(message, errors);
+    }
 }

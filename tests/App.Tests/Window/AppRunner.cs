@@ -98,6 +98,8 @@ public sealed class AppProcess : IDisposable
 /// <summary>Runs the built game executable (the App's dll next to the tests) as a child process.</summary>
 public static class AppRunner
 {
+    const string PrefsVariable = "TUMBLEWAR_PREFS";
+
     /// <summary>Longest a normal app run in a test may take.</summary>
     public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(60);
 
@@ -126,6 +128,8 @@ public static class AppRunner
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
         psi.Environment.Remove("WAYLAND_DISPLAY");
+        // Every run gets fresh preferences of its own, never the user's file.
+        psi.Environment[PrefsVariable] = Path.Combine(Path.GetTempPath(), $"tumblewar-test-prefs-{Guid.NewGuid():N}.json");
         if (display is null) psi.Environment.Remove("DISPLAY");
         else psi.Environment["DISPLAY"] = display;
         if (env is not null)

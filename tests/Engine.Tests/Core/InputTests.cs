@@ -36,6 +36,33 @@ public sealed class InputTests
     }
 
     [Fact]
+    public void Each_report_of_a_touch_carries_the_time_since_its_previous_report()
+    {
+        using var e = new GameEngine();
+        var s = new ScriptedInput();
+        e.Input.Source = s;
+        var times = new List<(TouchPhase, float)>();
+        void Frame(float dt)
+        {
+            e.Tick(dt);
+            for (int i = 0; i < e.Input.touchCount; i++) times.Add((e.Input.GetTouch(i).phase, e.Input.GetTouch(i).deltaTime));
+        }
+        s.Down(0, new Vector2(10, 10));
+        Frame(0.01f);
+        Frame(0.1f);
+        Frame(0.2f);
+        s.Down(0, new Vector2(12, 10));
+        Frame(0.03f);
+        s.Up(0);
+        Frame(0.04f);
+        Assert.Equal(new[]
+        {
+            (TouchPhase.Began, 0.01f), (TouchPhase.Stationary, 0.1f), (TouchPhase.Stationary, 0.2f),
+            (TouchPhase.Moved, 0.03f), (TouchPhase.Ended, 0.04f),
+        }, times);
+    }
+
+    [Fact]
     public void Losing_focus_cancels_every_touch()
     {
         using var e = new GameEngine();
