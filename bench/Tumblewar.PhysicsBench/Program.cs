@@ -8,7 +8,7 @@ namespace Tumblewar.PhysicsBench;
 /// <summary>
 /// Crowd benchmark of the physics layer: N pinned ragdolls in two teams walk into each other on a ground box,
 /// optionally with 100 fast swept projectiles flying through the crowd. Prints the median milliseconds per 0.02 s step (--mean for the mean).
-/// Usage: [--counts 50,100,200,400] [--threads 1,15] [--warmup 250] [--steps 250] [--pile] [--still] [--regular] [--iterations 6,4] [--split] [--mean]
+/// Usage: [--counts 50,100,200,400] [--threads 1,15] [--warmup 250] [--steps 250] [--pile] [--still] [--regular] [--iterations 6,4] [--split] [--mean] [--checksum]
 /// </summary>
 public static class Program
 {
@@ -33,10 +33,11 @@ public static class Program
                 case "--regular": opt.Regular = true; break;
                 case "--split": opt.Split = true; break;
                 case "--mean": opt.Mean = true; break;
+                case "--checksum": opt.Checksum = true; break;
                 case "--micro": opt.Micro = true; break;
                 case "--iterations": var it = ParseList(Next(), "--iterations"); opt.Iterations = (it[0], it.Length > 1 ? it[1] : 4); break;
                 default:
-                    Console.Error.WriteLine($"unknown option '{args[i]}' (known: --counts, --threads, --warmup, --steps, --pile, --still, --regular, --iterations, --split, --micro, --mean)");
+                    Console.Error.WriteLine($"unknown option '{args[i]}' (known: --counts, --threads, --warmup, --steps, --pile, --still, --regular, --iterations, --split, --micro, --mean, --checksum)");
                     return 2;
             }
         }
@@ -66,7 +67,7 @@ public static class Program
 
     sealed class Options
     {
-        public bool Pile, Still, Regular, Split, Micro, Mean;
+        public bool Pile, Still, Regular, Split, Micro, Mean, Checksum;
         public (int, int) Iterations = (6, 4);
     }
 
@@ -170,8 +171,9 @@ public static class Program
         for (int i = 0; i < warmup; i++) Frame();
         int hitsBefore = 0;
         foreach (var rb in shots) hitsBefore += rb.GetComponent<ShotCounter>()!.Hits;
+        long allocBefore = GC.GetTotalAllocatedBytes(true);
         var sw = Stopwatch.StartNew();
-        double sync = 0, native = 0, joints = 0, back = 0, contacts = 0, calls = 0;
+        double pull = 0, sync = 0, native = 0, joints = 0, back = 0, contacts = 0, calls = 0;
         var each = new double[steps];
         var phases = new Dictionary<string, double>();
         for (int i = 0; i < steps; i++)
@@ -180,10 +182,12 @@ public static class Program
             Frame();
             each[i] = (Stopwatch.GetTimestamp() - s0) * 1000.0 / Stopwatch.Frequency;
             var t = world.LastTimings;
+            pull += PuppetSystem.Of(e).LastStepMilliseconds;
             if (opt.Split) world.AddNativePhaseTimings(phases);
             sync += t.Sync; native += t.Native; joints += t.Joints; back += t.WriteBack; contacts += t.Contacts; calls += t.Callbacks;
         }
         sw.Stop();
+        long allocated = GC.GetTotalAllocatedBytes(true) - allocBefore;
         if (opt.Micro)
         {
             var all = e.FindAll<Rigidbody>();
@@ -198,8 +202,20 @@ public static class Program
             Console.Error.WriteLine($"  read native pose x{tr.Length}: {m.Elapsed.TotalMilliseconds / 100:F3} ms");
         }
         if (opt.Split)
-            Console.Error.WriteLine($"  split n={puppets} t={threads} p={projectiles}: sync {sync / steps:F3} native {native / steps:F3} joints {joints / steps:F3} back {back / steps:F3} contacts {contacts / steps:F3} callbacks {calls / steps:F3}");
+            Console.Error.WriteLine($"  split n={puppets} t={threads} p={projectiles}: pull {pull / steps:F3} sync {sync / steps:F3} native {native / steps:F3} joints {joints / steps:F3} back {back / steps:F3} contacts {contacts / steps:F3} callbacks {calls / steps:F3}; allocated {allocated / steps} B/step (whole frame, all threads)");
         if (opt.Split) Console.Error.WriteLine("    native: " + string.Join(", ", phases.Where(kv => kv.Value / steps > 0.02).Select(kv => $"{kv.Key} {kv.Value / steps:F2}")));
+        if (opt.Checksum)
+        {
+            // A hash of every body's final pose, bit for bit: equal hashes mean equal simulations.
+            ulong h = 14695981039346656037UL;
+            foreach (var rb in e.FindAll<Rigidbody>())
+            {
+                var p = rb.position;
+                var q = rb.rotation;
+                foreach (float f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W }) h = (h ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+            }
+            Console.Error.WriteLine($"  checksum n={puppets} t={threads} p={projectiles}: {h:x16}");
+        }
         int hits = -hitsBefore;
         foreach (var rb in shots) hits += rb.GetComponent<ShotCounter>()!.Hits;
         _ = counter;

@@ -148,8 +148,12 @@ public sealed class GameEngine : IDisposable
         else roots.Add(go);
     }
 
+    /// <summary>Counts parent changes anywhere in this engine's scene, so systems can cache per-hierarchy data.</summary>
+    internal int HierarchyVersion;
+
     internal void OnParentChanged(GameObject go)
     {
+        HierarchyVersion++;
         if (go.transform.parent is null)
         {
             if (!go.IsTemplate && !roots.Contains(go)) roots.Add(go);

@@ -131,11 +131,20 @@ public sealed partial class PhysicsWorld
 
     void PreStep(float dt)
     {
+        // Most bodies need nothing before the step; the threads find the few that do, which are then handled here in a fixed order
+        // (moving, waking and sweeping bodies touch the world's shared structures).
+        EnsurePartition();
+        anyPreWork = false;
+        ParallelFor(groupCount, preStepBatch);
+        if (!anyPreWork) return;
         float invDt = 1f / dt;
-        var list = bodies;
-        for (int i = 0; i < list.Count; i++)
+        var arr = order;
+        var flags = preWork;
+        for (int k = 0; k < arr.Length; k++)
         {
-            var rb = list[i];
+            if (!flags[k]) continue;
+            flags[k] = false;
+            var rb = arr[k];
             var nb = rb.Native!;
             var t = rb.transform;
             bool moved = t.MoveCount != rb.SeenMoveCount;
@@ -253,38 +262,6 @@ public sealed partial class PhysicsWorld
     }
 
     // ---------------------------------------------------------------- after the step
-
-    void PostStep()
-    {
-        var list = bodies;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var rb = list[i];
-            var nb = rb.Native!;
-            var t = rb.transform;
-            ref var d = ref nb.Data;
-            if (d.MotionType == MotionType.Kinematic)
-            {
-                if (rb.HasMoveTarget)
-                {
-                    nb.Position = JX.J(rb.MoveTargetPosition);
-                    nb.Orientation = JX.J(rb.MoveTargetRotation);
-                    t.SetPositionAndRotation(rb.MoveTargetPosition, rb.MoveTargetRotation);
-                    rb.HasMoveTarget = false;
-                }
-                else if (rb.FollowTransform)
-                {
-                    nb.Position = JX.J(t.position);
-                    nb.Orientation = JX.J(t.rotation);
-                }
-            }
-            else if (d.IsActive && !rb.Frozen)
-            {
-                t.SetPositionAndRotation(JX.V(d.Position), JX.Q(d.Orientation));
-            }
-            rb.SeenMoveCount = t.MoveCount;
-        }
-    }
 
     void OnBeginCollide(Arbiter a)
     {

@@ -49,6 +49,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         rayNoTriggers = NotTrigger;
         sweepNoTriggers = NotTrigger;
         sweepPre = SweepPre;
+        writeBackBatch = WriteBackBatch;
+        preStepBatch = PreStepBatch;
         if (Environment.GetEnvironmentVariable(ThreadsVariable) is { Length: > 0 } v) ThreadCount = ParseThreadCount(v);
     }
 
@@ -148,6 +150,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         int at = bodies.Count;
         while (at > 0 && bodies[at - 1].Depth > depth) at--;
         bodies.Insert(at, rb);
+        partitionDirty = true;
         ApplySettings(rb);
         if (rb.PuppetOwner is not null) UseRagdollSleep(rb);
         if (rb.PendingVelocitySet)
@@ -183,6 +186,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         rb.HasMoveTarget = false;
         rb.PendingForce = rb.PendingTorque = Vector3.Zero;
         bodies.Remove(rb);
+        partitionDirty = true;
         dirtyBodies.Remove(rb);
         rb.ShapesDirty = false;
     }

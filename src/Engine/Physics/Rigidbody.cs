@@ -35,6 +35,8 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal Vector3 PendingTorque;
     [NonSerialized] internal Vector3 PendingAngularAcceleration;
     [NonSerialized] internal bool FollowTransform;
+    [NonSerialized] internal Vector3 DeferredPosition;
+    [NonSerialized] internal Quaternion DeferredRotation;
     [NonSerialized] internal bool Frozen;
     [NonSerialized] internal Puppet? PuppetOwner;
 

@@ -264,41 +264,92 @@ public sealed class Puppet : Component
         }
     }
 
+    [NonSerialized] Vector3[]? projected;
+    [NonSerialized] bool[]? projectedMoved;
+    [NonSerialized] bool anyProjected;
+
     /// <summary>Moves stretched children back towards their parents' side of the joint (runs after the native step).</summary>
     internal void ProjectJoints()
     {
+        ComputeJointProjection();
+        ApplyJointProjection();
+    }
+
+    /// <summary>
+    /// Works out where stretched children go, parent before child, without touching the native bodies (safe on any thread:
+    /// reads this puppet's bodies only). <see cref="ApplyJointProjection"/> then moves them.
+    /// </summary>
+    internal void ComputeJointProjection()
+    {
+        anyProjected = false;
         var anchors = restAnchorInParent;
         if (anchors is null || jointBodies is null) return;
+        int n = bodies.Count;
+        if (projected is null || projected.Length != n) { projected = new Vector3[n]; projectedMoved = new bool[n]; }
+        var moved = projectedMoved!;
+        Array.Clear(moved);
         float tol = MathF.Max(maxJointStretch, 1e-4f);
-        for (int i = 1; i < bodies.Count && i < joints.Count; i++)
+        for (int i = 1; i < n && i < joints.Count; i++)
         {
             var j = joints[i];
             if (j.Parent < 0) continue;
             var child = jointBodies[i];
             var parent = jointBodies[j.Parent];
             if (child is null || parent is null || child.MotionType != MotionType.Dynamic) continue;
+            // A parent moved earlier in this pass is read at its new place, as if it had been moved already.
+            var parentPos = moved[j.Parent] ? projected[j.Parent] : JX.V(parent.Position);
+            var childPos = moved[i] ? projected[i] : JX.V(child.Position);
             var pq = JX.Q(parent.Orientation);
             var cq = JX.Q(child.Orientation);
-            var parentSide = JX.V(parent.Position) + Vector3.Transform(anchors[i], pq);
-            var childSide = JX.V(child.Position) + Vector3.Transform(j.AnchorInChild, cq);
+            var parentSide = parentPos + Vector3.Transform(anchors[i], pq);
+            var childSide = childPos + Vector3.Transform(j.AnchorInChild, cq);
             var gap = parentSide - childSide;
             float len = gap.Length();
             if (len <= tol) continue;
-            child.Position = JX.J(JX.V(child.Position) + gap * (1f - tol / len));
+            projected[i] = childPos + gap * (1f - tol / len);
+            moved[i] = true;
+            anyProjected = true;
+        }
+    }
+
+    /// <summary>Moves the children found by <see cref="ComputeJointProjection"/> (calling thread only: moving a body updates the shared broad phase).</summary>
+    internal void ApplyJointProjection()
+    {
+        if (!anyProjected) return;
+        anyProjected = false;
+        var moved = projectedMoved!;
+        for (int i = 0; i < moved.Length; i++)
+        {
+            if (!moved[i]) continue;
+            moved[i] = false;
+            jointBodies![i]!.Position = JX.J(projected![i]);
         }
     }
 
     // ---------------------------------------------------------------- following the bones
 
+    [NonSerialized] float pullWeight, pullK, pullInvDt;
+    [NonSerialized] bool pullFeed;
+    [NonSerialized] Vector3 pullGravity;
+
     internal void Step(PhysicsWorld world, float dt)
     {
-        if (bodies.Count == 0) return;
+        if (PrepareStep(world, dt)) Pull();
+    }
+
+    /// <summary>
+    /// The part of a step that may change the native world (joints, kinematic moves) and the pull's settings; true when
+    /// <see cref="Pull"/> should run next.
+    /// </summary>
+    internal bool PrepareStep(PhysicsWorld world, float dt)
+    {
+        if (bodies.Count == 0) return false;
         bool rebuilt = jointBodies is null;
         EnsureJoints(world);
         if (rebuilt || restAnchorInParent is null) RecordParentAnchors();
         ResolveBones();
         if (offsetPosition.Count != bodies.Count && TargetRoot is not null) Calibrate();
-        if (TargetRoot is null) return;
+        if (TargetRoot is null) return false;
 
         if (kinematicMode)
         {
@@ -311,9 +362,9 @@ public sealed class Puppet : Component
                 rb.MovePosition(p);
                 rb.MoveRotation(q);
             }
-            return;
+            return false;
         }
-        if (!alive) { haveLastTarget = false; return; }
+        if (!alive) { haveLastTarget = false; return false; }
         if (lastTarget is null || lastTarget.Length != bodies.Count)
         {
             lastTarget = new Vector3[bodies.Count];
@@ -322,11 +373,64 @@ public sealed class Puppet : Component
         }
         if (ramp < 1f) ramp = resurrectSeconds > 0f ? MathF.Min(1f, ramp + dt / resurrectSeconds) : 1f;
         float w = Math.Clamp(pinWeight, 0f, 1f) * ramp;
-        if (w <= 0f) { haveLastTarget = false; return; }
-        float k = pinGain / dt;
-        float invDt = 1f / dt;
-        bool feed = haveLastTarget;
-        var g = JX.J(world.gravity * dt);
+        if (w <= 0f) { haveLastTarget = false; return false; }
+        pullWeight = w;
+        pullK = pinGain / dt;
+        pullInvDt = 1f / dt;
+        pullFeed = haveLastTarget;
+        pullGravity = world.gravity * dt;
+        return true;
+    }
+
+    /// <summary>
+    /// One step for a puppet whose joints, bones and buffers are already set up and whose driven bodies are awake: then it changes
+    /// nothing but this puppet's own state and bodies' velocities, so it may run on any thread. Returns false, having changed
+    /// nothing, when the step must run through <see cref="Step"/> on the calling thread instead.
+    /// </summary>
+    internal bool TryStepConcurrently(float dt, Vector3 gravityDt)
+    {
+        int n = bodies.Count;
+        if (n == 0) return true;
+        if (jointBodies is null || jointBodies.Length != n || restAnchorInParent is null) return false;
+        for (int i = 0; i < n; i++)
+            if (jointBodies[i] != bodies[i]?.Native) return false;
+        if (bones is null || bonesRoot != TargetRoot || bones.Length != n) return false;
+        if (TargetRoot is null) return true;
+        if (offsetPosition.Count != n) return false;
+        if (kinematicMode) return false;
+        if (!alive) { haveLastTarget = false; return true; }
+        if (lastTarget is null || lastTarget.Length != n) return false;
+        if (!CanPullConcurrently()) return false;
+        if (ramp < 1f) ramp = resurrectSeconds > 0f ? MathF.Min(1f, ramp + dt / resurrectSeconds) : 1f;
+        float w = Math.Clamp(pinWeight, 0f, 1f) * ramp;
+        if (w <= 0f) { haveLastTarget = false; return true; }
+        pullWeight = w;
+        pullK = pinGain / dt;
+        pullInvDt = 1f / dt;
+        pullFeed = haveLastTarget;
+        pullGravity = gravityDt;
+        Pull();
+        return true;
+    }
+
+    /// <summary>True when every body the pull drives is awake, so the pull changes nothing outside this puppet (it may then run on any thread).</summary>
+    internal bool CanPullConcurrently()
+    {
+        for (int i = 0; i < bodies.Count; i++)
+        {
+            var nb = bodies[i].Native;
+            if (nb is null || bones![i] is null || nb.MotionType != MotionType.Dynamic) continue;
+            if (!nb.IsActive) return false;
+        }
+        return true;
+    }
+
+    /// <summary>Pulls each body towards its bone (after <see cref="PrepareStep"/> returned true).</summary>
+    internal void Pull()
+    {
+        float w = pullWeight, k = pullK, invDt = pullInvDt;
+        bool feed = pullFeed;
+        var g = JX.J(pullGravity);
         for (int i = 0; i < bodies.Count; i++)
         {
             var rb = bodies[i];

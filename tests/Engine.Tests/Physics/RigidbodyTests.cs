@@ -34,6 +34,23 @@ public sealed class RigidbodyTests
     }
 
     [Fact]
+    public void Body_moved_under_another_body_is_written_back_after_its_new_parent()
+    {
+        using var e = new GameEngine();
+        // The child is created first: written back before its new parent, it would be carried on by the parent's move.
+        var child = Ball(new Vector3(3, 10, 0), name: "child");
+        var parent = Ball(new Vector3(0, 10, 0), name: "parent");
+        Steps(e, 2);
+        child.transform.SetParent(parent.transform, true);
+        for (int i = 0; i < 10; i++)
+        {
+            e.Tick(0.02f);
+            Assert.True(Vector3.Distance(child.position, child.transform.position) < 1e-4f,
+                $"step {i}: transform at {child.transform.position}, body at {child.position}");
+        }
+    }
+
+    [Fact]
     public void Body_added_at_run_time_takes_the_colliders_of_its_object_and_children_and_follows_hand_moves()
     {
         using var e = new GameEngine();

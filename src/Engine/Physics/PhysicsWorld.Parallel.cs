@@ -1,0 +1,256 @@
+using System.Numerics;
+using Jitter2.Dynamics;
+using Parallel = Jitter2.Parallelization.Parallel;
+using JThreadPool = Jitter2.Parallelization.ThreadPool;
+
+namespace Tumblewar.Engine;
+
+public sealed partial class PhysicsWorld
+{
+    // The bodies split into groups whose transform writes never meet: a body, every body below it and every part of one
+    // ragdoll share a group. Groups run in parallel; inside a group bodies keep parents-first order. The split depends only
+    // on the scene, never on the thread count, so results are the same at any count.
+    Rigidbody[] order = Array.Empty<Rigidbody>();
+    int[] groupStart = [0];
+    int groupCount;
+    // Shared ancestors the groups read (never write); refreshed on the calling thread before a parallel pass, so no two
+    // threads ever fill the same stale world-pose cache.
+    Transform[] outerParents = Array.Empty<Transform>();
+    int outerParentCount;
+    bool[] deferredPose = Array.Empty<bool>();
+    bool anyDeferredPose;
+    bool partitionDirty = true;
+    int partitionHierarchy = -1;
+    int[] unionParent = Array.Empty<int>();
+    int[] groupOfRoot = Array.Empty<int>();
+    readonly Dictionary<Transform, int> bodyAt = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Puppet, int> puppetFirst = new(ReferenceEqualityComparer.Instance);
+    readonly Dictionary<Transform, (int group, int count)> ancestorGroups = new(ReferenceEqualityComparer.Instance);
+    readonly Action<Parallel.Batch> writeBackBatch;
+    readonly Action<Parallel.Batch> preStepBatch;
+    bool[] preWork = Array.Empty<bool>();
+    bool anyPreWork;
+
+    /// <summary>Physics threads used for the layer's own per-body work (1 when the world steps on the calling thread).</summary>
+    internal int WorkThreads => threadCount;
+
+    /// <summary>
+    /// Runs <paramref name="body"/> over [0, <paramref name="count"/>) in contiguous batches on the physics threads (the calling thread
+    /// alone when the world uses one thread). The batches only split the range; the work in each item must not depend on the split.
+    /// </summary>
+    internal void ParallelFor(int count, Action<Parallel.Batch> body)
+    {
+        if (count <= 0) return;
+        int tasks = Math.Min(threadCount, count);
+        if (tasks <= 1) { body(new Parallel.Batch(0, count)); return; }
+        lock (PoolLock)
+        {
+            var pool = JThreadPool.Instance;
+            if (pool.ThreadCount != threadCount) pool.ChangeThreadCount(threadCount);
+            // Task errors are captured by the pool and thrown again here, on the calling thread.
+            Parallel.ForBatch(0, count, tasks, body);
+        }
+    }
+
+    void EnsurePartition()
+    {
+        if (!partitionDirty && partitionHierarchy == engine.HierarchyVersion) return;
+        partitionDirty = false;
+        partitionHierarchy = engine.HierarchyVersion;
+        int n = bodies.Count;
+
+        // Depths may have changed with the hierarchy: keep parents first (stable, the list is nearly sorted).
+        for (int i = 0; i < n; i++)
+        {
+            int depth = 0;
+            for (var p = bodies[i].transform.parent; p is not null; p = p.parent) depth++;
+            bodies[i].Depth = depth;
+        }
+        for (int i = 1; i < n; i++)
+        {
+            var rb = bodies[i];
+            int j = i - 1;
+            while (j >= 0 && bodies[j].Depth > rb.Depth) { bodies[j + 1] = bodies[j]; j--; }
+            bodies[j + 1] = rb;
+        }
+
+        if (unionParent.Length < n) { unionParent = new int[n]; groupOfRoot = new int[n]; }
+        bodyAt.Clear();
+        puppetFirst.Clear();
+        for (int i = 0; i < n; i++)
+        {
+            unionParent[i] = i;
+            var t = bodies[i].transform;
+            if (!bodyAt.TryAdd(t, i)) Union(i, bodyAt[t]);
+        }
+        for (int i = 0; i < n; i++)
+        {
+            var rb = bodies[i];
+            for (var p = rb.transform.parent; p is not null; p = p.parent)
+                if (bodyAt.TryGetValue(p, out int up)) { Union(i, up); break; }
+            if (rb.PuppetOwner is { } puppet)
+            {
+                if (puppetFirst.TryGetValue(puppet, out int first)) Union(i, first);
+                else puppetFirst[puppet] = i;
+            }
+        }
+
+        // Groups numbered by first appearance; bodies keep their list order inside a group.
+        groupCount = 0;
+        for (int i = 0; i < n; i++) groupOfRoot[i] = -1;
+        var sizes = new int[n + 1];
+        var groupOf = new int[n];
+        for (int i = 0; i < n; i++)
+        {
+            int r = Find(i);
+            if (groupOfRoot[r] < 0) groupOfRoot[r] = groupCount++;
+            groupOf[i] = groupOfRoot[r];
+            sizes[groupOf[i] + 1]++;
+        }
+        groupStart = new int[groupCount + 1];
+        for (int g = 0; g < groupCount; g++) groupStart[g + 1] = groupStart[g] + sizes[g + 1];
+        order = new Rigidbody[n];
+        deferredPose = new bool[n];
+        preWork = new bool[n];
+        var fill = new int[groupCount];
+        for (int i = 0; i < n; i++)
+        {
+            int g = groupOf[i];
+            order[groupStart[g] + fill[g]++] = bodies[i];
+        }
+
+        // Ancestors above bodies of two or more groups may be read by several threads at once: those are refreshed first.
+        // An ancestor above one group only is read (and filled) by that group's own thread.
+        var outer = new List<Transform>();
+        for (int i = 0; i < n; i++)
+        {
+            var p = bodies[i].transform.parent;
+            if (p is null) continue;
+            int g = groupOf[i];
+            for (var a = p; a is not null; a = a.parent)
+            {
+                // Inside the same group it is written by that group's own task.
+                if (bodyAt.TryGetValue(a, out int j) && groupOf[j] == g) break;
+                if (ancestorGroups.TryGetValue(a, out var use))
+                {
+                    if (use.group == g) break;
+                    if (use.count == 1) outer.Add(a);
+                    ancestorGroups[a] = (g, use.count + 1);
+                }
+                else ancestorGroups[a] = (g, 1);
+            }
+        }
+        ancestorGroups.Clear();
+        outerParents = outer.ToArray();
+        outerParentCount = outerParents.Length;
+        bodyAt.Clear();
+        puppetFirst.Clear();
+    }
+
+    int Find(int i)
+    {
+        while (unionParent[i] != i) { unionParent[i] = unionParent[unionParent[i]]; i = unionParent[i]; }
+        return i;
+    }
+
+    void Union(int a, int b)
+    {
+        int ra = Find(a), rb = Find(b);
+        if (ra == rb) return;
+        // The smaller index stays the root, so numbering does not depend on the order of unions.
+        if (ra < rb) unionParent[rb] = ra; else unionParent[ra] = rb;
+    }
+
+    /// <summary>Fills the world-pose caches of the shared ancestors before threads read them.</summary>
+    void RefreshOuterParents()
+    {
+        var arr = outerParents;
+        for (int i = 0; i < outerParentCount; i++) _ = arr[i].position;
+    }
+
+    // ---------------------------------------------------------------- before the step
+
+    void PreStepBatch(Parallel.Batch batch)
+    {
+        var arr = order;
+        var starts = groupStart;
+        var flags = preWork;
+        bool any = false;
+        for (int g = batch.Start; g < batch.End; g++)
+            for (int k = starts[g]; k < starts[g + 1]; k++)
+            {
+                var rb = arr[k];
+                // The same tests as the work itself: a kinematic body is always driven; a dynamic one only when moved, pushed or swept.
+                if (rb.Native!.MotionType == MotionType.Kinematic || rb.transform.MoveCount != rb.SeenMoveCount
+                    || rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero
+                    || rb.collisionDetectionMode != CollisionDetectionMode.Discrete)
+                {
+                    flags[k] = true;
+                    any = true;
+                }
+            }
+        if (any) anyPreWork = true;
+    }
+
+    // ---------------------------------------------------------------- writing poses back
+
+    void PostStep()
+    {
+        EnsurePartition();
+        RefreshOuterParents();
+        anyDeferredPose = false;
+        ParallelFor(groupCount, writeBackBatch);
+        if (!anyDeferredPose) return;
+        // Moving a native body updates the shared broad phase: done here, on one thread, in a fixed order.
+        var arr = order;
+        var flags = deferredPose;
+        for (int k = 0; k < arr.Length; k++)
+        {
+            if (!flags[k]) continue;
+            flags[k] = false;
+            var rb = arr[k];
+            var nb = rb.Native!;
+            nb.Position = JX.J(rb.DeferredPosition);
+            nb.Orientation = JX.J(rb.DeferredRotation);
+        }
+    }
+
+    void WriteBackBatch(Parallel.Batch batch)
+    {
+        var arr = order;
+        var starts = groupStart;
+        for (int g = batch.Start; g < batch.End; g++)
+            for (int k = starts[g]; k < starts[g + 1]; k++) WriteBack(arr[k], k);
+    }
+
+    void WriteBack(Rigidbody rb, int k)
+    {
+        var nb = rb.Native!;
+        var t = rb.transform;
+        ref var d = ref nb.Data;
+        if (d.MotionType == MotionType.Kinematic)
+        {
+            if (rb.HasMoveTarget)
+            {
+                rb.DeferredPosition = rb.MoveTargetPosition;
+                rb.DeferredRotation = rb.MoveTargetRotation;
+                deferredPose[k] = true;
+                anyDeferredPose = true;
+                t.SetPositionAndRotation(rb.MoveTargetPosition, rb.MoveTargetRotation);
+                rb.HasMoveTarget = false;
+            }
+            else if (rb.FollowTransform)
+            {
+                rb.DeferredPosition = t.position;
+                rb.DeferredRotation = t.rotation;
+                deferredPose[k] = true;
+                anyDeferredPose = true;
+            }
+        }
+        else if (d.IsActive && !rb.Frozen)
+        {
+            t.SetPositionAndRotation(JX.V(d.Position), JX.Q(d.Orientation));
+        }
+        rb.SeenMoveCount = t.MoveCount;
+    }
+}
