@@ -36,8 +36,8 @@ public sealed class BattleWindowTests : IClassFixture<XvfbFixture>
         var shots = Path.Combine(AppContext.BaseDirectory, "artefacts", "battle-window");
         Directory.CreateDirectory(shots);
         foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
-        // The physics workers spin on every core they are given; one thread is plenty for six fighters
-        // and keeps the test light on a loaded machine.
+        // One physics thread is plenty for six fighters and leaves the cores to the software renderer
+        // on a loaded machine.
         var env = new Dictionary<string, string?> { ["TUMBLEWAR_PHYSICS_THREADS"] = "1" };
         using var app = AppRunner.Start(new[] { "play", "--report" }, x.Display, env);
         var game = new ReportReader(app);
