@@ -46,7 +46,6 @@ public sealed class BattleReport : IOverlayRenderer
     GameEngine? engine;
     Manage? manage;
     double lastPrint = double.NegativeInfinity;
-    string? shotPath;
     string lastState = "";
     bool watchReplay;
     int settledRed = -1, settledBleu = -1;
@@ -107,13 +106,8 @@ public sealed class BattleReport : IOverlayRenderer
     /// <inheritdoc/>
     public void Draw(GameEngine e, int width, int height)
     {
-        // Drawn last: the scene and the interface are in the frame buffer, and the layout is this frame's.
-        if (shotPath is not null)
-        {
-            Capture(shotPath);
-            shotPath = null;
-        }
         bool forced = false;
+        string? shotPath = null;
         while (commands.TryDequeue(out var cmd))
         {
             if (cmd == "report") forced = true;
@@ -122,6 +116,8 @@ public sealed class BattleReport : IOverlayRenderer
                 shotPath = cmd["screenshot ".Length..].Trim();
             else if (cmd.Length > 0) Console.Error.WriteLine($"report: unknown command '{cmd}'; use: screenshot PATH.png | report | quit");
         }
+        // Drawn last: the scene and the interface are in the frame buffer, and the layout is this frame's.
+        if (shotPath is not null) Capture(shotPath);
         if (manage is null || !EngineObject.Exists(manage))
             manage = GameObject.Find("manage")?.GetComponent<Manage>();
         var m = manage;
