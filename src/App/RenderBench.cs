@@ -7,15 +7,19 @@ namespace Tumblewar.App;
 
 /// <summary>
 /// Frames per second of the window with many standing figures (twelve parts each), with and without
-/// shadows: one window, one phase per case, each phase warmed up before it is timed.
+/// shadows: one window, one phase per case, each phase warmed up before it is timed. An untimed phase of the
+/// first case runs first: the process's first seconds (code compiled again at a higher tier, the rasteriser's
+/// shader variants) otherwise slow whichever case comes first.
 /// </summary>
 internal static class RenderBench
 {
     internal readonly record struct Case(int Fighters, ShadowMode Shadows, ShadowResolution Resolution);
 
     /// <summary>Runs the cases; returns the exit code.</summary>
-    public static int Run(IReadOnlyList<Case> cases, int warmup, int measured, int width, int height, bool post, bool merged)
+    public static int Run(IReadOnlyList<Case> timed, int warmup, int measured, int width, int height, bool post, bool merged)
     {
+        var cases = new List<Case>(timed.Count + 1) { timed[0] };
+        cases.AddRange(timed);
         var engine = new GameEngine(Preferences.InMemory(), new HeadlessDevice(1));
         var options = new WindowOptions { MergedDrawing = merged, Width = width, Height = height, TargetFps = 0, Resizable = false, FixedFrameSeconds = 1f / 60f, Frames = cases.Count * (warmup + measured) };
         var sw = new Stopwatch();
@@ -38,20 +42,29 @@ internal static class RenderBench
         }
         double tick = 0, draw = 0, present = 0;
         var cpuStart = TimeSpan.Zero;
+        double mainStart = 0, rasterStart = 0;
         var self = Process.GetCurrentProcess();
         options.AfterFrame = frame =>
         {
             int inPhase = (frame - 1) % (warmup + measured) + 1;
-            if (inPhase == warmup) { sw.Restart(); tick = draw = present = 0; self.Refresh(); cpuStart = self.TotalProcessorTime; }
+            if (inPhase == warmup) { sw.Restart(); tick = draw = present = 0; self.Refresh(); cpuStart = self.TotalProcessorTime; (mainStart, rasterStart) = ThreadTimes(); }
             else if (inPhase > warmup) { tick += window!.Renderer.GatherMs; draw += window.DrawMs; present += window.PresentMs; }
             if (inPhase != warmup + measured) return;
             double ms = sw.Elapsed.TotalMilliseconds / measured;
             self.Refresh();
             double cpu = (self.TotalProcessorTime - cpuStart).TotalMilliseconds / measured;
+            var (mainNow, rasterNow) = ThreadTimes();
+            double mainMs = (mainNow - mainStart) / measured, rasterMs = (rasterNow - rasterStart) / measured;
             var c = cases[phase];
+            if (phase == 0)
+            {
+                phase++;
+                Prepare(engine, cases[phase]);
+                return;
+            }
             var r = window!.Renderer;
             string sh = c.Shadows == ShadowMode.None ? "none" : $"{(c.Shadows == ShadowMode.Hard ? "hard" : "soft")} {r.ShadowMapSize}";
-            Console.WriteLine($"render {width}x{height} {(merged ? "merged" : "instanced")}: {c.Fighters} fighters ({r.DrawnInstances} parts, {r.DrawCalls} draw calls), shadows {sh}: {1000.0 / ms:0.0} fps, {ms:0.00} ms per frame (gather {tick / measured:0.00}, submit {draw / measured:0.00}, present {present / measured:0.00}; processor time of all threads {cpu:0.0} ms per frame)");
+            Console.WriteLine($"render {width}x{height} {(merged ? "merged" : "instanced")}: {c.Fighters} fighters ({r.DrawnInstances} parts, {r.DrawCalls} draw calls), shadows {sh}: {1000.0 / ms:0.0} fps, {ms:0.00} ms per frame (gather {tick / measured:0.00}, submit {draw / measured:0.00}, present {present / measured:0.00}; processor time of all threads {cpu:0.0} ms per frame: main thread {mainMs:0.0}, rasteriser threads {rasterMs:0.0})");
             phase++;
             if (phase < cases.Count) Prepare(engine, cases[phase]);
         };
@@ -70,6 +83,34 @@ internal static class RenderBench
         {
             engine.Dispose();
         }
+    }
+
+    /// <summary>
+    /// Processor milliseconds so far of the main thread (which submits, and on a software renderer also shades
+    /// vertices and sorts triangles into tiles) and of the software rasteriser's worker threads (named "llvmpipe-N").
+    /// Zero when the system does not report them.
+    /// </summary>
+    static (double Main, double Raster) ThreadTimes()
+    {
+        double main = 0, raster = 0;
+        try
+        {
+            int pid = Environment.ProcessId;
+            foreach (var dir in Directory.EnumerateDirectories("/proc/self/task"))
+            {
+                // schedstat's first field is the time the thread ran, in nanoseconds.
+                var stat = File.ReadAllText(Path.Combine(dir, "schedstat"));
+                int sp = stat.IndexOf(' ');
+                if (sp <= 0 || !long.TryParse(stat.AsSpan(0, sp), out var ns)) continue;
+                if (Path.GetFileName(dir) == pid.ToString(System.Globalization.CultureInfo.InvariantCulture)) main = ns / 1e6;
+                else if (File.ReadAllText(Path.Combine(dir, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal)) raster += ns / 1e6;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Threads come and go while the folder is read; a missing figure only blanks the breakdown.
+        }
+        return (main, raster);
     }
 
     /// <summary>A crowd of <paramref name="n"/> standing figures, half orange facing half green, and the view over them (with or without the post-processing pass).</summary>

@@ -11,7 +11,8 @@ namespace Tumblewar.Engine.Raylib;
 /// Draws an engine's render world with raylib: one instanced draw per mesh and material (or, optionally,
 /// each material's parts merged into shared buffers), one directional
 /// light with a shadow map set by the device quality, particles as camera-facing quads, and the camera's
-/// post-processing pass. Engine coordinates (+Z forward, +X right on screen) are mirrored in Z here, once.
+/// colour grading (folded into every shader: a separate full-screen pass costs a software rasteriser a screen
+/// of texture reads). Engine coordinates (+Z forward, +X right on screen) are mirrored in Z here, once.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
 {
@@ -23,6 +24,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public required Material Material;
         public required bool Casts;
         public RlMesh Gpu;
+        /// <summary>The mesh drawn into the shadow map: the coarse version when there is one.</summary>
+        public RlMesh ShadowGpu;
         public bool HasGpu;
         public Matrix4x4[] Matrices = new Matrix4x4[16];
         public int Count;
@@ -71,7 +74,25 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public Shader Shader;
         public RlMaterial Material;
         public int LightDir, LightColor, Ambient, ViewPos, Emission, Time, ShadowMap, ShadowTexel, LightVP;
+        public GradeLocs Grade;
         public int PreparedFrame = -1;
+    }
+
+    /// <summary>Uniform locations of the colour grading shared by every graded program.</summary>
+    readonly record struct GradeLocs(int R0, int R1, int R2, int Offset, int Vignette, int InvScreen)
+    {
+        public static GradeLocs Of(Shader s) => new(RL.GetShaderLocation(s, "gradeR0"), RL.GetShaderLocation(s, "gradeR1"),
+            RL.GetShaderLocation(s, "gradeR2"), RL.GetShaderLocation(s, "gradeOffset"),
+            RL.GetShaderLocation(s, "vignetteK"), RL.GetShaderLocation(s, "invScreen"));
+    }
+
+    /// <summary>A particle or sky program with its grading locations.</summary>
+    sealed class FlatProgram
+    {
+        public Shader Shader;
+        public RlMaterial Material;
+        public GradeLocs Grade;
+        public int Colour;
     }
 
     readonly Dictionary<int, LitProgram> programs = new();
@@ -85,17 +106,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// </summary>
     public bool UseInstancing { get; set; } = true;
     int frameNumber;
-    Shader depth, particle, post;
-    RlMaterial depthMat, particleMat;
+    Shader depth;
+    RlMaterial depthMat;
+    readonly FlatProgram?[] particlePrograms = new FlatProgram?[2];
+    FlatProgram? sky;
     RlMesh quad;
     Matrix4x4[] alphaParticles = new Matrix4x4[256];
     Matrix4x4[] glowParticles = new Matrix4x4[256];
-    RenderTexture2D sceneTarget;
     RenderTexture2D shadowTarget;
     int shadowSize;
     bool loaded;
-
-    int locExposure, locContrast, locSaturation, locVignette, locTint;
 
     /// <summary>Instances drawn in the last frame (particles excluded).</summary>
     public int DrawnInstances { get; private set; }
@@ -120,16 +140,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         depthInstanced = LoadInstanced(Shaders.DepthVertexInstanced, Shaders.DepthFragment);
         depthInstancedMat = RL.LoadMaterialDefault();
         depthInstancedMat.Shader = depthInstanced;
-        particle = LoadInstanced(Shaders.ParticleVertex, Shaders.ParticleFragment);
-        post = RL.LoadShaderFromMemory(null, Shaders.PostFragment);
-        if (!RL.IsShaderValid(post)) throw new InvalidOperationException("the post-processing shader did not compile (see the log above)");
-        locExposure = RL.GetShaderLocation(post, "exposure");
-        locContrast = RL.GetShaderLocation(post, "contrast");
-        locSaturation = RL.GetShaderLocation(post, "saturation");
-        locVignette = RL.GetShaderLocation(post, "vignette");
-        locTint = RL.GetShaderLocation(post, "tint");
         depthMat = RL.LoadMaterialDefault(); depthMat.Shader = depth;
-        particleMat = RL.LoadMaterialDefault(); particleMat.Shader = particle;
         quad = Upload(new Mesh("particle quad",
             new[] { new Vector3(-0.5f, -0.5f, 0), new Vector3(0.5f, -0.5f, 0), new Vector3(0.5f, 0.5f, 0), new Vector3(-0.5f, 0.5f, 0) },
             new[] { -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ },
@@ -137,12 +148,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         loaded = true;
     }
 
-    LitProgram Program(MaterialLook look, int shadowMode)
+    LitProgram Program(MaterialLook look, int shadowMode, int grade)
     {
-        int key = ((int)look * 4 + shadowMode) * 2 + (UseInstancing ? 1 : 0);
+        int key = (((int)look * 4 + shadowMode) * 2 + (UseInstancing ? 1 : 0)) * 2 + grade;
         if (programs.TryGetValue(key, out var p)) return p;
-        var head = Shaders.Header((int)look, shadowMode);
-        var s = RL.LoadShaderFromMemory(head + (UseInstancing ? Shaders.LitVertexInstanced : Shaders.LitVertexMerged), head + Shaders.LitFragment);
+        var head = Shaders.Header((int)look, shadowMode, grade);
+        var s = RL.LoadShaderFromMemory(head + (UseInstancing ? Shaders.LitVertexInstanced : Shaders.LitVertexMerged), head + Shaders.LitFragment + Shaders.Grading);
         // raylib feeds per-instance matrices to the attribute at this location.
         if (UseInstancing && RL.IsShaderValid(s)) s.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(s, "instanceTransform");
         if (!RL.IsShaderValid(s)) throw new InvalidOperationException($"the lit shader for look {look}, shadow mode {shadowMode} did not compile (see the log above)");
@@ -161,9 +172,32 @@ public sealed unsafe class RaylibRenderer : IDisposable
             ShadowMap = RL.GetShaderLocation(s, "shadowMap"),
             ShadowTexel = RL.GetShaderLocation(s, "shadowTexel"),
             LightVP = RL.GetShaderLocation(s, "lightVP"),
+            Grade = GradeLocs.Of(s),
         };
         programs[key] = p;
         return p;
+    }
+
+    FlatProgram ParticleProgram(int grade)
+    {
+        if (particlePrograms[grade] is { } p) return p;
+        var head = Shaders.Header(0, 0, grade);
+        var s = LoadInstanced(head + Shaders.ParticleVertex, head + Shaders.ParticleFragment + Shaders.Grading);
+        var mat = RL.LoadMaterialDefault();
+        mat.Shader = s;
+        p = new FlatProgram { Shader = s, Material = mat, Grade = GradeLocs.Of(s), Colour = -1 };
+        particlePrograms[grade] = p;
+        return p;
+    }
+
+    FlatProgram SkyProgram()
+    {
+        if (sky is not null) return sky;
+        var head = Shaders.Header(0, 0, 1);
+        var s = RL.LoadShaderFromMemory(head + Shaders.SkyVertex, head + Shaders.SkyFragment + Shaders.Grading);
+        if (!RL.IsShaderValid(s)) throw new InvalidOperationException("the sky shader did not compile (see the log above)");
+        sky = new FlatProgram { Shader = s, Grade = GradeLocs.Of(s), Colour = RL.GetShaderLocation(s, "skyColour") };
+        return sky;
     }
 
     static Shader LoadInstanced(string vs, string fs)
@@ -335,6 +369,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
 
+    static Color ToColour(Vector3 c) => new(c.X, c.Y, c.Z);
+
     static RlColor ToRl(Color c) => new(
         (byte)Math.Clamp((int)MathF.Round(c.r * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.g * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.b * 255f), 0, 255), (byte)Math.Clamp((int)MathF.Round(c.a * 255f), 0, 255));
@@ -367,17 +403,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
         lightDir = Vector3.Normalize(lightDir);
         if (shadowMode > 0)
         {
-            int size = quality.shadowResolution switch { ShadowResolution.Low => 1024, ShadowResolution.High => 4096, _ => 2048 };
+            int size = ShadowMapSide(quality.shadowResolution);
             lightVP = RenderShadowMap(size, lightDir, cam, light!, boundsMin, boundsMax);
         }
 
         var volume = cam.GetComponent<PostProcessVolume>();
         var profile = volume is { enabled: true } ? volume.profile : null;
-        bool usePost = profile is not null;
-        if (usePost) EnsureSceneTarget(width, height);
-
-        if (usePost) RL.BeginTextureMode(sceneTarget);
-        RL.ClearBackground(ToRl(cam.backgroundColor));
+        grading = Grading.Of(profile, width, height);
+        var background = new Vector3(cam.backgroundColor.r, cam.backgroundColor.g, cam.backgroundColor.b);
+        // Without a vignette the graded sky is one colour: clear to it and skip the sky pass.
+        RL.ClearBackground(grading.On && grading.Vignette.X == 0f ? ToRl(ToColour(grading.Apply(background))) : ToRl(cam.backgroundColor));
         var ct = cam.transform;
         var camPos = ct.position;
         var cam3 = new Camera3D(Mirror(camPos), Mirror(camPos + ct.forward), Mirror(ct.up), cam.fieldOfView, CameraProjection.Perspective);
@@ -398,6 +433,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
         DrawBatches(translucent: false);
+        if (grading.On && grading.Vignette.X != 0f) DrawSky(background);
         Rlgl.EnableColorBlend();
         DrawBatches(translucent: true);
         DrawParticles(world, ct.rotation);
@@ -409,21 +445,80 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
         Rlgl.SetClipPlanes(0.01, 1000.0);
+    }
 
-        if (usePost)
+    /// <summary>The camera's colour grading as shader uniforms (Off when the camera has no active profile).</summary>
+    readonly struct Grading
+    {
+        public readonly bool On;
+        /// <summary>Rows of the 3x3 colour matrix (exposure, contrast, saturation and tint in one).</summary>
+        public readonly Vector3 R0, R1, R2;
+        public readonly Vector3 Offset;
+        /// <summary>Vignette strength, start and 1 / width in squared distance from the centre (0.5 at a corner edge).</summary>
+        public readonly Vector3 Vignette;
+        public readonly Vector2 InvScreen;
+
+        Grading(Vector3 r0, Vector3 r1, Vector3 r2, Vector3 offset, Vector3 vignette, Vector2 invScreen)
         {
-            RL.EndTextureMode();
-            var pp = profile!;
-            RL.SetShaderValue(post, locExposure, pp.exposure, ShaderUniformDataType.Float);
-            RL.SetShaderValue(post, locContrast, pp.contrast, ShaderUniformDataType.Float);
-            RL.SetShaderValue(post, locSaturation, pp.saturation, ShaderUniformDataType.Float);
-            RL.SetShaderValue(post, locVignette, pp.vignette, ShaderUniformDataType.Float);
-            SetVec3(post, locTint, new Vector3(pp.tint.r, pp.tint.g, pp.tint.b));
-            RL.BeginShaderMode(post);
-            // Render textures are stored upside down; a negative source height flips them back.
-            RL.DrawTextureRec(sceneTarget.Texture, new Rectangle(0, 0, sceneTarget.Texture.Width, -sceneTarget.Texture.Height), Vector2.Zero, RlColor.White);
-            RL.EndShaderMode();
+            On = true; R0 = r0; R1 = r1; R2 = r2; Offset = offset; Vignette = vignette; InvScreen = invScreen;
         }
+
+        public static Grading Of(PostProcessProfile? p, int width, int height)
+        {
+            if (p is null) return default;
+            // (c * 2^exposure - 0.5) * contrast + 0.5, then mix(luma, c, saturation), then times the tint.
+            float k = MathF.Pow(2f, p.exposure) * p.contrast, o = 0.5f * (1f - p.contrast), s = p.saturation;
+            var luma = new Vector3(0.299f, 0.587f, 0.114f) * (1f - s);
+            var tint = new Vector3(p.tint.r, p.tint.g, p.tint.b);
+            Vector3 Row(int i, float t)
+            {
+                var r = luma;
+                if (i == 0) r.X += s; else if (i == 1) r.Y += s; else r.Z += s;
+                return r * (k * t);
+            }
+            // The saturation step keeps grey grey, so the contrast offset only picks up the tint.
+            var offset = tint * o;
+            // The vignette ramps over |d| * 1.3 from 0.25 to 0.75, that is over |d|^2 from (0.25/1.3)^2 to (0.75/1.3)^2.
+            float a = 0.25f / 1.3f, b = 0.75f / 1.3f;
+            var vig = new Vector3(p.vignette, a * a, 1f / (b * b - a * a));
+            return new Grading(Row(0, tint.X), Row(1, tint.Y), Row(2, tint.Z), offset, vig, new Vector2(1f / Math.Max(width, 1), 1f / Math.Max(height, 1)));
+        }
+
+        /// <summary>The graded colour away from the vignette (the shaders' grade function on the CPU).</summary>
+        public Vector3 Apply(Vector3 c)
+        {
+            c = Vector3.Clamp(c, Vector3.Zero, Vector3.One);
+            var g = new Vector3(Vector3.Dot(R0, c), Vector3.Dot(R1, c), Vector3.Dot(R2, c)) + Offset;
+            return Vector3.Clamp(g, Vector3.Zero, Vector3.One);
+        }
+    }
+
+    Grading grading;
+
+    void SetGrading(Shader s, in GradeLocs g, float offset)
+    {
+        if (!grading.On) return;
+        SetVec3(s, g.R0, grading.R0);
+        SetVec3(s, g.R1, grading.R1);
+        SetVec3(s, g.R2, grading.R2);
+        SetVec3(s, g.Offset, grading.Offset * offset);
+        SetVec3(s, g.Vignette, grading.Vignette);
+        RL.SetShaderValue(s, g.InvScreen, grading.InvScreen, ShaderUniformDataType.Vec2);
+    }
+
+    void DrawSky(Vector3 colour)
+    {
+        var p = SkyProgram();
+        SetGrading(p.Shader, p.Grade, 1f);
+        SetVec3(p.Shader, p.Colour, colour);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        RL.BeginShaderMode(p.Shader);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Vertex3f(-1f, -1f, 0f); Rlgl.Vertex3f(3f, -1f, 0f); Rlgl.Vertex3f(-1f, 3f, 0f);
+        Rlgl.End();
+        RL.EndShaderMode();
+        Rlgl.EnableBackfaceCulling();
     }
 
     readonly record struct FrameUniforms(Vector3 LightDir, Vector3 LightColor, Vector3 Ambient, Vector3 ViewPos, float Time, int ShadowMode, Matrix4x4 LightVP);
@@ -433,10 +528,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>The program for a look in this frame, with the frame's light, view and shadow uniforms set once.</summary>
     LitProgram Prepared(MaterialLook look)
     {
-        var p = Program(look, frame.ShadowMode);
+        var p = Program(look, frame.ShadowMode, grading.On ? 1 : 0);
         if (p.PreparedFrame == frameNumber) return p;
         p.PreparedFrame = frameNumber;
         var s = p.Shader;
+        SetGrading(s, p.Grade, 1f);
         SetVec3(s, p.LightDir, frame.LightDir);
         SetVec3(s, p.LightColor, frame.LightColor);
         SetVec3(s, p.Ambient, frame.Ambient);
@@ -475,7 +571,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 b = new Batch { Mesh = mesh, Material = r.material, Casts = r.castShadows };
                 batchMap[key] = b;
-                batches.Add(b);
+                InsertBySize(b);
             }
             if (b.Count == b.Matrices.Length) Array.Resize(ref b.Matrices, b.Count * 2);
             b.Matrices[b.Count++] = ToRaylib(p, q, s);
@@ -491,11 +587,31 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 var b = batches[i];
                 if (b.Count == 0 || b.HasGpu) continue;
-                if (!uploaded.TryGetValue(b.Mesh, out b.Gpu)) uploaded[b.Mesh] = b.Gpu = Upload(b.Mesh);
+                b.Gpu = Uploaded(b.Mesh);
+                // A coarse mesh lies inside the detailed one, so casting with it never shadows the surface itself.
+                b.ShadowGpu = b.Mesh.lowDetail is { } low ? Uploaded(low) : b.Gpu;
                 b.HasGpu = true;
             }
         }
         else Merge();
+    }
+
+    /// <summary>
+    /// Keeps batches ordered from the smallest mesh to the largest: small, near things are drawn before the
+    /// ground they stand on, so the depth test rejects the ground's hidden pixels before they are shaded.
+    /// </summary>
+    void InsertBySize(Batch b)
+    {
+        float size = (b.Mesh.boundsMax - b.Mesh.boundsMin).LengthSquared();
+        int at = batches.Count;
+        while (at > 0 && (batches[at - 1].Mesh.boundsMax - batches[at - 1].Mesh.boundsMin).LengthSquared() > size) at--;
+        batches.Insert(at, b);
+    }
+
+    RlMesh Uploaded(Mesh m)
+    {
+        if (!uploaded.TryGetValue(m, out var g)) uploaded[m] = g = Upload(m);
+        return g;
     }
 
     void DrawBatches(bool translucent)
@@ -527,14 +643,29 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Side of the shadow map for a quality level. A software rasteriser pays for every texel of the map each
+    /// frame, so the default (medium) uses 1536: about the screen's own detail over a 200-figure battle.
+    /// </summary>
+    internal static int ShadowMapSide(ShadowResolution r) => r switch
+    {
+        ShadowResolution.Low => 1024,
+        ShadowResolution.High => 4096,
+        _ => 1536,
+    };
+
     Matrix4x4 RenderShadowMap(int size, Vector3 lightDir, Camera cam, Light light, Vector3 bmin, Vector3 bmax)
     {
         EnsureShadowTarget(size);
         ShadowMapSize = size;
         // Fit the light's box around what is drawn, but never wider than the light's shadow distance around the view.
+        var up = MathF.Abs(lightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
+        var right = Vector3.Normalize(Vector3.Cross(lightDir, up));
+        var lup = Vector3.Cross(right, lightDir);
         var centre = (bmin + bmax) * 0.5f;
         float radius = (bmax - bmin).Length() * 0.5f + 2f;
         float maxRadius = MathF.Max(light.shadowDistance * 0.5f, 1f);
+        Vector3 c;
         if (radius > maxRadius)
         {
             var ct = cam.transform;
@@ -542,13 +673,29 @@ public sealed unsafe class RaylibRenderer : IDisposable
             centre = ct.position + new Vector3(f.X, 0, f.Z) * maxRadius * 0.8f;
             centre.Y = MathF.Max(bmin.Y, 0f);
             radius = maxRadius;
+            c = Mirror(centre);
+        }
+        else
+        {
+            // The box of part centres (grown by the largest half-part) seen along the light is narrower than its
+            // bounding sphere: a square around its outline spends the map's texels on what can cast.
+            const float part = 0.6f;
+            var lo = bmin - new Vector3(part);
+            var hi = bmax + new Vector3(part);
+            float r0 = float.MaxValue, r1 = float.MinValue, u0 = float.MaxValue, u1 = float.MinValue;
+            for (int k = 0; k < 8; k++)
+            {
+                var p = Mirror(new Vector3((k & 1) == 0 ? lo.X : hi.X, (k & 2) == 0 ? lo.Y : hi.Y, (k & 4) == 0 ? lo.Z : hi.Z));
+                float pr = Vector3.Dot(p, right), pu = Vector3.Dot(p, lup);
+                r0 = MathF.Min(r0, pr); r1 = MathF.Max(r1, pr);
+                u0 = MathF.Min(u0, pu); u1 = MathF.Max(u1, pu);
+            }
+            var mid = Mirror(centre);
+            c = mid + right * ((r0 + r1) * 0.5f - Vector3.Dot(mid, right)) + lup * ((u0 + u1) * 0.5f - Vector3.Dot(mid, lup));
+            radius = MathF.Max(r1 - r0, u1 - u0) * 0.5f;
         }
         // Whole-metre radii and texel-snapped centres keep shadow edges from crawling as the view moves.
         radius = MathF.Ceiling(radius);
-        var c = Mirror(centre);
-        var up = MathF.Abs(lightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
-        var right = Vector3.Normalize(Vector3.Cross(lightDir, up));
-        var lup = Vector3.Cross(right, lightDir);
         float texel = 2f * radius / size;
         float cr = Vector3.Dot(c, right), cu = Vector3.Dot(c, lup);
         c += right * (MathF.Floor(cr / texel) * texel - cr) + lup * (MathF.Floor(cu / texel) * texel - cu);
@@ -567,7 +714,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 var b = batches[i];
                 if (b.Count == 0 || !b.Casts || b.Translucent) continue;
-                RL.DrawMeshInstanced(b.Gpu, depthInstancedMat, b.Matrices, b.Count);
+                RL.DrawMeshInstanced(b.ShadowGpu, depthInstancedMat, b.Matrices, b.Count);
             }
         }
         else
@@ -608,14 +755,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         DrawnParticles = na + ng;
         if (na + ng == 0) return;
+        var pp = ParticleProgram(grading.On ? 1 : 0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthMask();
-        if (na > 0) RL.DrawMeshInstanced(quad, particleMat, alphaParticles, na);
+        if (na > 0)
+        {
+            SetGrading(pp.Shader, pp.Grade, 1f);
+            RL.DrawMeshInstanced(quad, pp.Material, alphaParticles, na);
+        }
         if (ng > 0)
         {
+            // Added light takes only the linear part of the grading: the offset is already in what lies below.
+            SetGrading(pp.Shader, pp.Grade, 0f);
             RL.BeginBlendMode(BlendMode.Additive);
-            RL.DrawMeshInstanced(quad, particleMat, glowParticles, ng);
+            RL.DrawMeshInstanced(quad, pp.Material, glowParticles, ng);
             RL.EndBlendMode();
         }
         Rlgl.EnableDepthMask();
@@ -647,13 +801,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         shadowSize = 0;
     }
 
-    void EnsureSceneTarget(int width, int height)
-    {
-        if (sceneTarget.Id != 0 && sceneTarget.Texture.Width == width && sceneTarget.Texture.Height == height) return;
-        if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
-        sceneTarget = RL.LoadRenderTexture(Math.Max(width, 1), Math.Max(height, 1));
-    }
-
     /// <summary>Releases meshes, shaders and targets.</summary>
     public void Dispose()
     {
@@ -668,11 +815,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         RL.UnloadShader(depthInstanced);
         RL.UnloadMesh(quad);
         if (shadowSize != 0) UnloadShadowTarget();
-        if (sceneTarget.Id != 0) RL.UnloadRenderTexture(sceneTarget);
         foreach (var p in programs.Values) RL.UnloadShader(p.Shader);
         programs.Clear();
         RL.UnloadShader(depth);
-        RL.UnloadShader(particle);
-        RL.UnloadShader(post);
+        foreach (var p in particlePrograms)
+            if (p is not null) RL.UnloadShader(p.Shader);
+        Array.Clear(particlePrograms);
+        if (sky is not null) RL.UnloadShader(sky.Shader);
+        sky = null;
     }
 }

@@ -31,8 +31,36 @@ internal static class Shaders
         }
         """;
 
-    /// <summary>The head of a lit program: version and the compiled-in look and shadow mode.</summary>
-    public static string Header(int look, int shadows) => $"#version 330\n#define LOOK {look}\n#define SHADOWS {shadows}\n";
+    /// <summary>The head of a lit program: version and the compiled-in look, shadow mode and colour grading (0 or 1).</summary>
+    public static string Header(int look, int shadows, int grade) => $"#version 330\n#define LOOK {look}\n#define SHADOWS {shadows}\n#define GRADE {grade}\n";
+
+    /// <summary>
+    /// The camera's colour grading applied where each fragment is shaded instead of in a full-screen pass
+    /// (which on a software rasteriser costs a whole screen of texture reads). Exposure, contrast, saturation and
+    /// tint together are one affine map, c -> (gradeR0.c, gradeR1.c, gradeR2.c) + gradeOffset, so grading each blended layer equals
+    /// grading the blended result (additive light takes only the linear part: its offset is zero). The vignette
+    /// is a factor of the squared distance from the centre, vignetteK = (strength, start, 1 / width).
+    /// </summary>
+    public const string Grading = """
+        uniform vec3 gradeR0;
+        uniform vec3 gradeR1;
+        uniform vec3 gradeR2;
+        uniform vec3 gradeOffset;
+        uniform vec3 vignetteK;
+        uniform vec2 invScreen;
+        vec3 grade(vec3 c)
+        {
+        #if GRADE
+            c = clamp(c, 0.0, 1.0);
+            c = vec3(dot(gradeR0, c), dot(gradeR1, c), dot(gradeR2, c)) + gradeOffset;
+            vec2 d = gl_FragCoord.xy * invScreen - 0.5;
+            float t = clamp((dot(d, d) - vignetteK.y) * vignetteK.z, 0.0, 1.0);
+            c *= 1.0 - vignetteK.x * t * t * (3.0 - 2.0 * t);
+        #endif
+            return clamp(c, 0.0, 1.0);
+        }
+        """;
+
 
     /// <summary>Lit, shadowed, instanced surfaces (one draw per mesh and material, poses per instance).</summary>
     public const string LitVertexInstanced = """
@@ -93,6 +121,7 @@ internal static class Shaders
         uniform sampler2D shadowMap;
         uniform float shadowTexel;
         out vec4 finalColor;
+        vec3 grade(vec3 c);
 
         float shadowAt(float ndl)
         {
@@ -119,7 +148,7 @@ internal static class Shaders
         {
             vec3 base = colDiffuse.rgb;
         #if LOOK == 4
-            finalColor = vec4(base * (1.0 + emission), colDiffuse.a);
+            finalColor = vec4(grade(base * (1.0 + emission)), colDiffuse.a);
         #else
         #if LOOK == 2
             base *= 0.18;
@@ -150,7 +179,7 @@ internal static class Shaders
             float gloss = pow(max(dot(n, h), 0.0), 90.0) * 1.1;
             col += lightColor * (gloss * sh * step(0.0001, ndl)) + vec3(0.6, 0.85, 1.0) * (facing * facing * facing * 0.45);
         #endif
-            finalColor = vec4(col, colDiffuse.a);
+            finalColor = vec4(grade(col), colDiffuse.a);
         #endif
         }
         """;
@@ -163,7 +192,6 @@ internal static class Shaders
 
     /// <summary>Camera-facing particle quads whose colour rides in the unused bottom row of the instance matrix.</summary>
     public const string ParticleVertex = """
-        #version 330
         in vec3 vertexPosition;
         layout(location = 10) in mat4 instanceTransform;
         uniform mat4 mvp;
@@ -181,39 +209,33 @@ internal static class Shaders
 
     /// <summary>Soft round particles.</summary>
     public const string ParticleFragment = """
-        #version 330
         in vec4 fragColor;
         in vec2 local;
         out vec4 finalColor;
+        vec3 grade(vec3 c);
         void main()
         {
             float d = dot(local, local);
             if (d > 1.0) discard;
-            finalColor = vec4(fragColor.rgb, fragColor.a * (1.0 - d * d));
+            finalColor = vec4(grade(fragColor.rgb), fragColor.a * (1.0 - d * d));
         }
         """;
 
-    /// <summary>The full-screen colour pass.</summary>
-    public const string PostFragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform float exposure;
-        uniform float contrast;
-        uniform float saturation;
-        uniform float vignette;
-        uniform vec3 tint;
-        out vec4 finalColor;
-        void main()
-        {
-            vec3 c = texture(texture0, fragTexCoord).rgb * exp2(exposure);
-            c = (c - 0.5) * contrast + 0.5;
-            float luma = dot(c, vec3(0.299, 0.587, 0.114));
-            c = mix(vec3(luma), c, saturation) * tint;
-            vec2 d = fragTexCoord - 0.5;
-            c *= 1.0 - vignette * smoothstep(0.25, 0.75, length(d) * 1.3);
-            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
-        }
+    /// <summary>
+    /// The sky where nothing was drawn: a full-screen quad at the far plane (the depth test leaves only the
+    /// uncovered pixels), so the vignette darkens the sky's corners as it darkens everything else.
+    /// </summary>
+    public const string SkyVertex = """
+        in vec3 vertexPosition;
+        void main() { gl_Position = vec4(vertexPosition.xy, 1.0, 1.0); }
         """;
+
+    /// <summary>The sky colour, graded.</summary>
+    public const string SkyFragment = """
+        uniform vec3 skyColour;
+        out vec4 finalColor;
+        vec3 grade(vec3 c);
+        void main() { finalColor = vec4(grade(skyColour), 1.0); }
+        """;
+
 }

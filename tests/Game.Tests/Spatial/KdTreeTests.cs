@@ -346,16 +346,21 @@ public sealed class KdTreeTests
         var tree = new KdTree<Pt>();
         var rnd = new Random(3);
         for (int i = 0; i < 200; i++) tree.Add(new Pt("p" + i, new Vector3(rnd.NextSingle() * 50, 0, rnd.NextSingle() * 50)));
-        tree.FindClosest(Vector3.Zero);
-        tree.UpdatePositions();
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 1000; i++)
+        // The first rounds grow the work array and let the runtime compile every path (compilation
+        // can charge allocations to this thread); a later round must allocate nothing.
+        long least = long.MaxValue;
+        for (int round = 0; round < 4; round++)
         {
-            tree.UpdatePositions();
-            tree.FindClosest(new Vector3(i % 50, 0, i % 37));
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 1000; i++)
+            {
+                tree.UpdatePositions();
+                tree.FindClosest(new Vector3(i % 50, 0, i % 37));
+            }
+            foreach (var _ in tree) { }
+            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
         }
-        foreach (var _ in tree) { }
-        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(0, least);
     }
 
     [Fact]
