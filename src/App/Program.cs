@@ -8,7 +8,7 @@ namespace Tumblewar.App;
 /// <summary>Entry point: plays the game (default), or runs the headless battle runner or the benchmarks.</summary>
 public static class Program
 {
-    const string PlayUsage = "play [--map NAME | --level NAME | --scene NAME] [--fighters N] [--screenshot PATH.png] [--frames N] [--size WIDTHxHEIGHT] [--shadows none|hard|soft] [--merged]";
+    const string PlayUsage = "play [--map NAME | --level NAME | --scene NAME] [--fighters N] [--screenshot PATH.png] [--frames N] [--size WIDTHxHEIGHT] [--shadows none|hard|soft] [--merged] " + BattleReport.Usage;
     const string SoundsUsage = "sounds-export DIR";
     const string BenchRenderUsage = "bench render [--fighters N[,N...]] [--shadows none|hard|soft[,...]] [--resolution low|medium|high] [--frames N] [--size WIDTHxHEIGHT] [--no-post] [--merged]";
 
@@ -70,6 +70,7 @@ public static class Program
         int fightersPerTeam = 0;
         bool framesGiven = false;
         ShadowMode? shadows = null;
+        args = BattleReport.Extract(args, out var report);
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -111,9 +112,10 @@ public static class Program
             var inner = setup;
             setup = e => { e.Device.Quality.shadows = mode; inner(e); };
         }
+        if (report is not null) setup = report.Attach(options, setup);
         // A player's game keeps its preferences (unlocked levels, settings, answers) in the user's
-        // configuration folder; counted runs (screenshots, tests) start fresh and write nothing.
-        var prefs = options.Frames > 0 ? Preferences.InMemory() : Preferences.Open(Preferences.DefaultPath());
+        // configuration folder; counted runs (screenshots, tests) and driven runs (--report) start fresh and write nothing.
+        var prefs = options.Frames > 0 || report is not null ? Preferences.InMemory() : Preferences.Open(Preferences.DefaultPath());
         using var engine = new GameEngine(prefs, new DesktopDevice(Environment.TickCount));
         return GameWindow.Run(setup, options, engine);
     }

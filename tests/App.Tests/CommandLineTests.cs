@@ -32,6 +32,10 @@ public sealed class CommandLineTests
     [InlineData(new[] { "play", "--scene", "nowhere" }, "no scene named 'nowhere'")]
     [InlineData(new[] { "play", "--size", "12x" }, "--size needs WIDTHxHEIGHT")]
     [InlineData(new[] { "play", "--wobble" }, "unknown option '--wobble' for play")]
+    [InlineData(new[] { "play", "--time-scale", "2" }, "--time-scale is a test option and needs --report")]
+    [InlineData(new[] { "play", "--report", "--time-scale", "0" }, "--time-scale needs a number from 0.1 to 10, got '0'")]
+    [InlineData(new[] { "play", "--report", "--time-scale", "fast" }, "--time-scale needs a number from 0.1 to 10, got 'fast'")]
+    [InlineData(new[] { "play", "--report", "--time-scale" }, "option '--time-scale' needs a value")]
     [InlineData(new[] { "bench", "render", "--shadows", "fuzzy" }, "--shadows: 'fuzzy' is not a valid value")]
     public void Bad_arguments_exit_2_naming_the_problem(string[] args, string message)
     {

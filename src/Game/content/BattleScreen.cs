@@ -49,7 +49,16 @@ public static class BattleScreen
                 if (t.style == c.style) { used.Add(c); break; }
         float catWidth = 150, gap = 12;
         float x0 = -(used.Count * catWidth + (used.Count - 1) * gap) / 2 + catWidth / 2;
-        var panel = Panel(root, "PanelFighter", new(0.5f, 1), new(0, -150), new(1000, 120), PanelColour);
+        // The panel is as wide as its largest group (at most 1000), so it hides no more of the field than it must.
+        int most = 1;
+        foreach (var c in used)
+        {
+            int n = 0;
+            foreach (var t in types) if (t.style == c.style) n++;
+            most = Math.Max(most, n);
+        }
+        float panelWidth = Math.Min(1000f, most * 150 + (most - 1) * 10 + 40);
+        var panel = Panel(root, "PanelFighter", new(0.5f, 1), new(0, -150), new(panelWidth, 120), PanelColour);
         m.PanelFighter = panel;
         for (int i = 0; i < used.Count; i++)
         {

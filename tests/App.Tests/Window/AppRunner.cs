@@ -37,6 +37,13 @@ public sealed class AppProcess : IDisposable
         process.BeginErrorReadLine();
     }
 
+    /// <summary>Writes one line to the app's standard input (the <c>play --report</c> hook reads commands there).</summary>
+    public void Send(string line)
+    {
+        process.StandardInput.Write(line + "\n");
+        process.StandardInput.Flush();
+    }
+
     /// <summary>Standard output so far.</summary>
     public string Stdout { get { lock (gate) return stdout.ToString(); } }
 
@@ -113,6 +120,9 @@ public static class AppRunner
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
+            RedirectStandardInput = true,
+            StandardInputEncoding = new UTF8Encoding(false),
+            StandardOutputEncoding = Encoding.UTF8,
             WorkingDirectory = AppContext.BaseDirectory,
         };
         psi.ArgumentList.Add(AppDll);

@@ -1,6 +1,7 @@
 namespace Tumblewar.App.Tests.Window;
 
 /// <summary>The game window on a private X server: what it draws and how it reads the mouse and keys.</summary>
+[Collection(XServerCollection.Name)]
 public sealed class WindowTests : IClassFixture<XvfbFixture>, IDisposable
 {
     readonly XvfbFixture x;

@@ -125,3 +125,14 @@ public sealed class XvfbFixture
     /// <summary>The display the tests' app processes use, or null when none can be had.</summary>
     public string? Display { get; } = XServer.UnavailableReason is null ? XServer.Display : null;
 }
+
+/// <summary>
+/// The test classes that draw on the shared X server run one after another: a window of one test would
+/// otherwise cover another's and receive its clicks, and one test's pointer moves would land in another.
+/// </summary>
+[CollectionDefinition(Name)]
+public sealed class XServerCollection : ICollectionFixture<XvfbFixture>
+{
+    /// <summary>The collection's name.</summary>
+    public const string Name = "X server";
+}

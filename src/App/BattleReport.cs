@@ -1,0 +1,284 @@
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Numerics;
+using System.Text;
+using Tumblewar.Engine;
+using Tumblewar.Engine.Raylib;
+using Tumblewar.Game;
+using RL = Raylib_cs.Raylib;
+
+namespace Tumblewar.App;
+
+/// <summary>
+/// The <c>play --report</c> test hook. Once per real second, and in the frame where something that a
+/// driver acts on changes, it prints a block of lines describing the battle screen:
+/// <code>
+/// report frame N time T state preparing|fighting|finished
+/// report button X Y NAME          (every shown button; centre in X-screen pixels, origin top-left)
+/// report area red|bleu shown|hidden X Y
+/// report spot red|bleu I X Y      (six tap points on the area, 5 m apart: I = 0 is its centre, 1 and 2 farther
+///                                 from the camera, 3 to 5 the same row 5 m nearer the middle of the field)
+/// report camera X Y Z            (world position of the drawing camera)
+/// report counts red N bleu N roster N
+/// report fighter NAME red|bleu X Y Z TYPE   (living fighters, world position of the character)
+/// report result TEXT             (while the result panel shows)
+/// report end
+/// </code>
+/// Events print as single lines: <c>report touch began|ended X Y</c> for each press and release,
+/// <c>report replayed red N bleu N roster N</c> once the fighters brought back after the result panel have
+/// stood unchanged for a second of game time, and <c>report screenshot PATH</c>.
+/// Commands are read from standard input, one a line: <c>screenshot PATH.png</c>, <c>report</c>, <c>quit</c>.
+/// </summary>
+public sealed class BattleReport : IOverlayRenderer
+{
+    /// <summary>The options this hook adds to <c>play</c>.</summary>
+    public const string Usage = "[--report [--time-scale S]]";
+
+    /// <summary>Game seconds of unchanged team counts after which a replay counts as finished.</summary>
+    const float ReplaySettleSeconds = 1f;
+
+    /// <summary>Tap points reported per placement area.</summary>
+    const int SpotCount = 6;
+
+    readonly float timeScale;
+    readonly ConcurrentQueue<string> commands = new();
+    readonly StringBuilder stable = new(), previous = new(), moving = new();
+    GameEngine? engine;
+    Manage? manage;
+    double lastPrint = double.NegativeInfinity;
+    string lastState = "";
+    bool watchReplay;
+    int settledRed = -1, settledBleu = -1;
+    float settledSince;
+
+    BattleReport(float timeScale) => this.timeScale = timeScale;
+
+    /// <summary>
+    /// Takes <c>--report</c> and <c>--time-scale S</c> out of the <c>play</c> arguments; <paramref name="report"/> is
+    /// null when <c>--report</c> is absent. Throws <see cref="ArgumentException"/> for a bad or stray value.
+    /// </summary>
+    public static string[] Extract(ReadOnlySpan<string> args, out BattleReport? report)
+    {
+        var rest = new List<string>(args.Length);
+        bool on = false;
+        float? scale = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--report") on = true;
+            else if (args[i] == "--time-scale")
+            {
+                if (i + 1 >= args.Length) throw new ArgumentException("option '--time-scale' needs a value");
+                var v = args[++i];
+                if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0.1f && s <= 10f))
+                    throw new ArgumentException($"--time-scale needs a number from 0.1 to 10, got '{v}'");
+                scale = s;
+            }
+            else rest.Add(args[i]);
+        }
+        if (scale is not null && !on) throw new ArgumentException("--time-scale is a test option and needs --report");
+        report = on ? new BattleReport(scale ?? 1f) : null;
+        return rest.ToArray();
+    }
+
+    /// <summary>Joins the window: this hook becomes the last overlay, and runs after <paramref name="setup"/> to set the time scale.</summary>
+    public Action<GameEngine> Attach(WindowOptions options, Action<GameEngine> setup)
+    {
+        options.Overlays.Add(this);
+        var reader = new Thread(ReadCommands) { IsBackground = true, Name = "report commands" };
+        reader.Start();
+        return e =>
+        {
+            setup(e);
+            engine = e;
+            // The engine's rule for a faster clock: 50 physics steps per real second, each 0.02 s × scale.
+            if (timeScale != 1f) Manage.SetTimeScale(e, timeScale);
+        };
+    }
+
+    void ReadCommands()
+    {
+        while (Console.In.ReadLine() is { } line) commands.Enqueue(line.Trim());
+    }
+
+    /// <inheritdoc/>
+    public void Load(GameEngine engine) { }
+
+    /// <inheritdoc/>
+    public void Draw(GameEngine e, int width, int height)
+    {
+        bool forced = false;
+        string? shotPath = null;
+        while (commands.TryDequeue(out var cmd))
+        {
+            if (cmd == "report") forced = true;
+            else if (cmd == "quit") e.Device.Quit();
+            else if (cmd.StartsWith("screenshot ", StringComparison.Ordinal) && cmd.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
+                shotPath = cmd["screenshot ".Length..].Trim();
+            else if (cmd.Length > 0) Console.Error.WriteLine($"report: unknown command '{cmd}'; use: screenshot PATH.png | report | quit");
+        }
+        // Drawn last: the scene and the interface are in the frame buffer, and the layout is this frame's.
+        if (shotPath is not null) Capture(shotPath);
+        if (manage is null || !EngineObject.Exists(manage))
+            manage = GameObject.Find("manage")?.GetComponent<Manage>();
+        var m = manage;
+        if (m is null) return;
+
+        Touches(e, height);
+        var state = m.Stfight ? "fighting" : m.NextLevel is { activeInHierarchy: true } ? "finished" : "preparing";
+        WatchReplay(m, state, e.Time.time);
+        stable.Clear();
+        moving.Clear();
+        Describe(m, width, height, state);
+        double now = e.Time.unscaledTime;
+        if (forced || now - lastPrint >= 1.0 || !stable.Equals(previous))
+        {
+            var o = Console.Out;
+            o.Write(string.Create(CultureInfo.InvariantCulture, $"report frame {e.Time.frameCount} time {e.Time.time:0.00} state {state}\n"));
+            o.Write(stable.ToString());
+            o.Write(moving.ToString());
+            o.Write("report end\n");
+            o.Flush();
+            lastPrint = now;
+            previous.Clear().Append(stable);
+        }
+    }
+
+    // A driver holds the button until the press has been seen, so a slow frame cannot swallow a click.
+    static void Touches(GameEngine e, int height)
+    {
+        var input = e.Input;
+        if (input.touchCount == 0) return;
+        var win = RL.GetWindowPosition();
+        for (int i = 0; i < input.touchCount; i++)
+        {
+            var t = input.GetTouch(i);
+            if (t.phase != TouchPhase.Began && t.phase != TouchPhase.Ended) continue;
+            Console.Out.Write(string.Create(CultureInfo.InvariantCulture,
+                $"report touch {(t.phase == TouchPhase.Began ? "began" : "ended")} {win.X + t.position.X:0} {win.Y + height - t.position.Y:0}\n"));
+        }
+    }
+
+    void WatchReplay(Manage m, string state, float time)
+    {
+        if (lastState == "finished" && state == "preparing")
+        {
+            watchReplay = true;
+            settledRed = -1;
+        }
+        lastState = state;
+        if (!watchReplay) return;
+        if (state != "preparing") { watchReplay = false; return; }
+        int red = m.LstRed.Count, bleu = m.LstBleu.Count;
+        if (red != settledRed || bleu != settledBleu)
+        {
+            (settledRed, settledBleu, settledSince) = (red, bleu, time);
+            return;
+        }
+        if (time - settledSince < ReplaySettleSeconds) return;
+        watchReplay = false;
+        Console.Out.Write(string.Create(CultureInfo.InvariantCulture, $"report replayed red {red} bleu {bleu} roster {m.Roster.Count}\n"));
+        Console.Out.Flush();
+    }
+
+    void Describe(Manage m, int width, int height, string state)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var win = RL.GetWindowPosition();
+        // Buttons: every shown one of the battle screen and of the app controller's dialogs, by object name.
+        if (m.btStart?.transform.parent is { } canvas) Buttons(canvas, win, height);
+        if (audiomanage.instance is { } app) Buttons(app.transform, win, height);
+
+        var cam = Camera.main;
+        var map = m.CurrentMap;
+        if (cam is not null && map is not null && map.transform.childCount > 2)
+        {
+            Area("red", map.transform.GetChild(1).gameObject, cam, win, height);
+            Area("bleu", map.transform.GetChild(2).gameObject, cam, win, height);
+        }
+        if (cam is not null)
+        {
+            var c = cam.transform.position;
+            moving.Append(inv, $"report camera {c.X:0.00} {c.Y:0.00} {c.Z:0.00}\n");
+        }
+        stable.Append(inv, $"report counts red {m.LstRed.Count} bleu {m.LstBleu.Count} roster {m.Roster.Count}\n");
+        Fighters(m.LstRed, "red");
+        Fighters(m.LstBleu, "bleu");
+        if (state == "finished" && m.MsgTxt is not null) stable.Append(inv, $"report result {m.MsgTxt.text}\n");
+    }
+
+    void Buttons(Transform t, Vector2 win, int height)
+    {
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var go = t.GetChild(i).gameObject;
+            if (!go.activeInHierarchy) continue;
+            if (go.GetComponent<Button>() is not null && go.GetComponent<RectTransform>() is { } rt)
+            {
+                var c = rt.screenRect.center;
+                stable.Append(CultureInfo.InvariantCulture, $"report button {win.X + c.X:0} {win.Y + height - c.Y:0} {go.name}\n");
+            }
+            Buttons(go.transform, win, height);
+        }
+    }
+
+    void Area(string team, GameObject area, Camera cam, Vector2 win, int height)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var centre = area.transform.position;
+        var p = cam.WorldToScreenPoint(centre);
+        stable.Append(inv, $"report area {team} {(area.activeInHierarchy ? "shown" : "hidden")} {win.X + p.X:0} {win.Y + height - p.Y:0}\n");
+        // Tap points from the centre away from the camera and towards the middle of the field: they climb
+        // towards the middle of the view, clear of the controls along the screen's sides and bottom.
+        float inward = team == "red" ? -5f : 5f;
+        for (int k = 0; k < SpotCount; k++)
+        {
+            var s = cam.WorldToScreenPoint(centre + new Vector3(inward * (k / 3), 0f, 5f * (k % 3)));
+            stable.Append(inv, $"report spot {team} {k} {win.X + s.X:0} {win.Y + height - s.Y:0}\n");
+        }
+    }
+
+    void Fighters(KdTree<Transform> registry, string team)
+    {
+        for (int i = 0; i < registry.Count; i++)
+        {
+            var t = registry[i];
+            if (!EngineObject.Exists(t)) continue;
+            var pos = t.position;
+            var type = t.gameObject.GetComponent<controlPlayers>()?.Fightertag ?? "";
+            moving.Append(CultureInfo.InvariantCulture, $"report fighter {t.gameObject.name} {team} {pos.X:0.00} {pos.Y:0.00} {pos.Z:0.00} {type}\n");
+        }
+    }
+
+    static void Capture(string path)
+    {
+        // Everything queued must reach the frame buffer before it is read back.
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var img = RL.LoadImageFromScreen();
+        try
+        {
+            var dir = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+            if (!RL.ExportImage(img, full))
+            {
+                Console.Error.WriteLine($"could not write the screenshot '{full}'");
+                return;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A driver asked for it: say why on the error stream and keep the game running.
+            Console.Error.WriteLine($"could not write the screenshot '{full}': {ex.Message}");
+            return;
+        }
+        finally
+        {
+            RL.UnloadImage(img);
+        }
+        Console.Out.Write($"report screenshot {full}\n");
+        Console.Out.Flush();
+    }
+
+    /// <inheritdoc/>
+    public void Dispose() { }
+}
