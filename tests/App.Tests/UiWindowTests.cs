@@ -4,7 +4,8 @@ using Tumblewar.App.Tests.Window;
 namespace Tumblewar.App.Tests;
 
 /// <summary>Runs the App's ui-demo window on the virtual screen: a screenshot of the Chinese panel and a real mouse click.</summary>
-public sealed class UiWindowTests(XvfbFixture x) : IClassFixture<XvfbFixture>
+[Collection(XServerCollection.Name)]
+public sealed class UiWindowTests(XvfbFixture x)
 {
     AppProcess StartDemo(params string[] args) => AppRunner.Start(new[] { "ui-demo" }.Concat(args), x.Display);
 
