@@ -20,6 +20,9 @@ public static class BattleScreen
         ("special", "特殊"),
     };
 
+    /// <summary>Name of the group that holds the category buttons.</summary>
+    public const string TopBarName = "TopBar";
+
     /// <summary>The store page the rating button opens.</summary>
     public const string RateUrl = "https://tumblewar.example.org/rate";
 
@@ -49,6 +52,11 @@ public static class BattleScreen
                 if (t.style == c.style) { used.Add(c); break; }
         float catWidth = 150, gap = 12;
         float x0 = -(used.Count * catWidth + (used.Count - 1) * gap) / 2 + catWidth / 2;
+        // The category row fades out while a fight runs (the screen's mode animation drives its group).
+        var topBar = new GameObject(TopBarName);
+        topBar.transform.SetParent(root, false);
+        topBar.AddComponent<RectTransform>().Stretch();
+        topBar.AddComponent<CanvasGroup>();
         // The panel is as wide as its largest group (at most 1000), so it hides no more of the field than it must.
         int most = 1;
         foreach (var c in used)
@@ -63,7 +71,7 @@ public static class BattleScreen
         for (int i = 0; i < used.Count; i++)
         {
             var (style, label) = used[i];
-            var bt = ButtonWith(root, label, new(0.5f, 1), new(x0 + i * (catWidth + gap), -40), new(catWidth, 56), label, 26);
+            var bt = ButtonWith(topBar.transform, label, new(0.5f, 1), new(x0 + i * (catWidth + gap), -40), new(catWidth, 56), label, 26);
             var group = new GameObject(label);
             group.transform.SetParent(panel.transform, false);
             group.AddComponent<RectTransform>().Stretch();
@@ -184,14 +192,18 @@ public static class BattleScreen
         return c;
     }
 
-    /// <summary>The battle screen's mode animation with its "back" parameter (no visible motion of its own).</summary>
+    /// <summary>The battle screen's mode animation: "back" false fades the category row out for the fight, true brings it back.</summary>
     static AnimatorController ModeController()
     {
         if (modeController is not null) return modeController;
         var c = new AnimatorController("Modefight").AddParameter("back", true);
         var layer = c.AddLayer();
-        var placing = layer.AddState("placing", null);
-        var fighting = layer.AddState("fighting", null);
+        var show = new AnimationClip("top bar in", 0.3f, loop: false)
+            .SetCurve(TopBarName, typeof(CanvasGroup), "alpha", new[] { new FloatKey(0f, 0f), new FloatKey(0.3f, 1f) });
+        var hide = new AnimationClip("top bar out", 0.3f, loop: false)
+            .SetCurve(TopBarName, typeof(CanvasGroup), "alpha", new[] { new FloatKey(0f, 1f), new FloatKey(0.3f, 0f) });
+        var placing = layer.AddState("placing", show);
+        var fighting = layer.AddState("fighting", hide);
         placing.AddTransition(fighting).When("back", false);
         fighting.AddTransition(placing).When("back", true);
         modeController = c;

@@ -373,4 +373,20 @@ public sealed class FlowTests
 
         public int GetHashCode((float, float, float) v) => 0;
     }
+
+    [Fact]
+    public void The_category_row_fades_out_for_the_fight_and_back_for_the_next_battle()
+    {
+        using var g = new BattleScene();
+        g.Ticks(30);
+        var row = GameObject.Find(BattleScreen.TopBarName)!.GetComponent<CanvasGroup>()!;
+        Assert.Equal(1f, row.alpha, 3);
+        g.M.PlaceFighter(Bleu, false, "Club Man");
+        g.M.Startfigt();
+        g.Ticks(30);
+        Assert.Equal(0f, row.alpha, 3);
+        g.M.Next("replay");
+        g.Ticks(30);
+        Assert.Equal(1f, row.alpha, 3);
+    }
 }
