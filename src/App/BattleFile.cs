@@ -1,6 +1,8 @@
 using System.Numerics;
 using System.Text.Json;
 
+using Tumblewar.Game;
+
 namespace Tumblewar.App;
 
 /// <summary>A battle file is wrong; the message names the file, the entry and the problem.</summary>
@@ -12,13 +14,6 @@ public sealed class BattleFileException : Exception
 
 /// <summary>One fighter of a battle file: its type name and where it stands.</summary>
 public readonly record struct BattleFighter(string type, Vector3 position);
-
-/// <summary>The ground rectangle in which fighters may stand on a map.</summary>
-public readonly record struct MapBounds(float minX, float maxX, float minZ, float maxZ)
-{
-    /// <summary>True when the point lies inside the rectangle (height from -1 to 20).</summary>
-    public bool Contains(Vector3 p) => p.X >= minX && p.X <= maxX && p.Z >= minZ && p.Z <= maxZ && p.Y >= -1f && p.Y <= 20f;
-}
 
 /// <summary>
 /// A headless battle: map, seed, time limit in game seconds and the fighters of each team.
@@ -41,7 +36,7 @@ public sealed class BattleFile
     static readonly string[] TopKeys = ["map", "seed", "timeLimit", "teams"];
 
     /// <summary>Reads and checks a battle file against the known maps and fighter types.</summary>
-    public static BattleFile Load(string path, IReadOnlyDictionary<string, MapBounds> maps, Func<string, bool> knownType, bool redFromLevel = false)
+    public static BattleFile Load(string path, IReadOnlyDictionary<string, MapArea> maps, Func<string, bool> knownType, bool redFromLevel = false)
     {
         string text;
         try
@@ -57,7 +52,7 @@ public sealed class BattleFile
 
     /// <summary>Parses and checks the text of a battle file; <paramref name="file"/> names it in errors.</summary>
     /// <remarks>With <paramref name="redFromLevel"/> the "red" team comes from an adventure level, so the file must not list one.</remarks>
-    public static BattleFile Parse(string json, string file, IReadOnlyDictionary<string, MapBounds> maps, Func<string, bool> knownType, bool redFromLevel = false)
+    public static BattleFile Parse(string json, string file, IReadOnlyDictionary<string, MapArea> maps, Func<string, bool> knownType, bool redFromLevel = false)
     {
         JsonDocument doc;
         try
@@ -124,8 +119,8 @@ public sealed class BattleFile
                         k++;
                     }
                     var at = new Vector3(c[0], c[1], c[2]);
-                    if (!bounds.Contains(at))
-                        throw Bad(entry, $"position ({at.X}, {at.Y}, {at.Z}) is outside the map '{mapName}' (x {bounds.minX}..{bounds.maxX}, z {bounds.minZ}..{bounds.maxZ}, y -1..20)");
+                    if (!bounds.Contains(at.X, at.Z) || at.Y < -1f || at.Y > 20f)
+                        throw Bad(entry, $"position ({at.X}, {at.Y}, {at.Z}) is outside the map '{mapName}' (x {bounds.MinX}..{bounds.MaxX}, z {bounds.MinZ}..{bounds.MaxZ}, y -1..20)");
                     result.Add(new BattleFighter(type, at));
                     i++;
                 }

@@ -95,12 +95,7 @@ public sealed class BattleRunner : IDisposable
     }
 
     /// <summary>The maps a battle file may name, with the ground where fighters may stand.</summary>
-    public static IReadOnlyDictionary<string, MapBounds> MapBoundsTable()
-    {
-        var d = new Dictionary<string, MapBounds>(StringComparer.Ordinal);
-        foreach (var (name, a) in Maps.Areas) d[name] = new MapBounds(a.MinX, a.MaxX, a.MinZ, a.MaxZ);
-        return d;
-    }
+    public static IReadOnlyDictionary<string, MapArea> MapBoundsTable() => Maps.Areas;
 
     /// <summary>True for a type name that has both tuning and a template.</summary>
     public static bool Placeable(string type) => WeaponRecipes.TryGet(type, out _) && FighterData.LoadDefault().Find(type) is not null;

@@ -1,3 +1,4 @@
+using Tumblewar.Game;
 using System.Numerics;
 using Tumblewar.App;
 
@@ -5,7 +6,7 @@ namespace Tumblewar.App.Tests.Sim;
 
 public class BattleFileTests
 {
-    static readonly Dictionary<string, MapBounds> Maps = new() { ["Flat"] = new MapBounds(0, 100, -40, 20) };
+    static readonly Dictionary<string, MapArea> Maps = new() { ["Flat"] = new MapArea(0, 100, -40, 20) };
     static bool Known(string t) => t is "Sword Man" or "Axe Man";
 
     const string Good = """
