@@ -117,6 +117,11 @@ public sealed partial class PhysicsWorld
             if (names[i] == nameof(World.Timings.Last)) continue;
             into[names[i]] = into.GetValueOrDefault(names[i]) + t[i];
         }
+        // Work counts (not times): contacts and constraints the solver and the deterministic ordering pass go through.
+        var raw = world.RawData;
+        into["count.contacts"] = into.GetValueOrDefault("count.contacts") + raw.ActiveContacts.Length;
+        into["count.constraints"] = into.GetValueOrDefault("count.constraints") + raw.ActiveConstraints.Length + raw.ActiveSmallConstraints.Length;
+        into["count.islands"] = into.GetValueOrDefault("count.islands") + world.Islands.Count;
         var tt = world.DynamicTree.DebugTimings;
         var tn = Enum.GetNames<DynamicTree.Timings>();
         for (int i = 0; i < tn.Length && i < tt.Length; i++)

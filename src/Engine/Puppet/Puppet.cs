@@ -48,6 +48,10 @@ public sealed class Puppet : Component
     [NonSerialized] RigidBody?[]? jointBodies;
     [NonSerialized] readonly List<Constraint> constraints = new();
     [NonSerialized] float ramp = 1f;
+    // Swing and twist limits (made at the rest pose, so their zero is the rest pose); switched off while the pull holds every part.
+    [NonSerialized] readonly List<Constraint> limits = new();
+    [NonSerialized] Vector3[] restAxisInParent = Array.Empty<Vector3>();
+    [NonSerialized] bool limitsOn = true;
     [NonSerialized] Vector3[]? lastTarget;
     [NonSerialized] Quaternion[]? lastTargetRotation;
     [NonSerialized] bool haveLastTarget;
@@ -73,8 +77,30 @@ public sealed class Puppet : Component
     /// <summary>The collision group of this ragdoll's bodies (0 until it is live); give it to a held weapon's body so it never hits its own fighter.</summary>
     public int CollisionGroup => group;
 
-    /// <summary>Number of native joints currently holding the ragdoll together.</summary>
-    public int JointCount => constraints.Count;
+    /// <summary>Number of native joints holding the ragdoll together (ball sockets, and the swing and twist limits while they are on).</summary>
+    public int JointCount => constraints.Count + limits.Count;
+
+    /// <summary>
+    /// True when the swing and twist limits are solved: while the ragdoll is limp, ramping back in, partly pinned or kinematic.
+    /// A fully pulled ragdoll keeps only its ball sockets, since the pull holds every part's turn (a third of the constraints).
+    /// </summary>
+    public bool LimitsActive => limitsOn;
+
+    bool LimitsWanted(float nextRamp) => !alive || kinematicMode || TargetRoot is null || nextRamp < 1f || !(pinWeight >= 1f);
+
+    float NextRamp(float dt) => ramp < 1f ? (resurrectSeconds > 0f ? MathF.Min(1f, ramp + dt / resurrectSeconds) : 1f) : ramp;
+
+    // Calling thread only: enabling a constraint moves it between the native world's lists.
+    void SetLimits(bool on)
+    {
+        if (limitsOn == on) return;
+        limitsOn = on;
+        if (on) { AddLimits(); return; }
+        if (PhysicsWorld.Of(Engine) is { } world)
+            foreach (var c in limits)
+                if (c.IsValid) world.Native.Remove(c);
+        limits.Clear();
+    }
 
     /// <summary>Makes the ragdoll limp: the pull stops.</summary>
     public void Kill() => alive = false;
@@ -160,6 +186,7 @@ public sealed class Puppet : Component
             if (rb is null) continue;
             if (group != 0) rb.collisionGroup = group;
             rb.PuppetOwner = this;
+
             PhysicsWorld.UseRagdollSleep(rb);
         }
     }
@@ -189,6 +216,7 @@ public sealed class Puppet : Component
         RemoveJoints();
         jointBodies = new RigidBody?[n];
         for (int i = 0; i < n; i++) jointBodies[i] = bodies[i]?.Native;
+        if (restAxisInParent.Length != n) restAxisInParent = new Vector3[n];
         var w = world.Native;
         for (int i = 0; i < n && i < joints.Count; i++)
         {
@@ -199,33 +227,57 @@ public sealed class Puppet : Component
             if (child is null || parent is null) continue;
             var ct = bodies[i].transform;
             var anchor = JX.J(ct.TransformPoint(j.AnchorInChild));
-            var axis = JX.J(Vector3.Normalize(ct.TransformDirection(j.AxisInChild)));
             var ball = w.CreateConstraint<BallSocket>(parent, child);
             ball.Initialize(anchor);
             constraints.Add(ball);
+            // The joint axis in the parent's space at rest: limits made later (at any pose) keep the rest pose as their zero swing.
+            restAxisInParent[i] = Vector3.Normalize(Vector3.Transform(ct.TransformDirection(j.AxisInChild), Quaternion.Inverse(bodies[j.Parent].transform.rotation)));
+        }
+        limitsOn = false;
+        SetLimits(true);
+    }
+
+    void AddLimits()
+    {
+        if (jointBodies is null || PhysicsWorld.Of(Engine) is not { } world) return;
+        var w = world.Native;
+        for (int i = 0; i < jointBodies.Length && i < joints.Count; i++)
+        {
+            var j = joints[i];
+            if (j.Parent < 0) continue;
+            var child = jointBodies[i];
+            var parent = jointBodies[j.Parent];
+            if (child is null || parent is null) continue;
+            var axisParent = JX.J(Vector3.Normalize(Vector3.Transform(restAxisInParent[i], bodies[j.Parent].rotation)));
+            var axisChild = JX.J(Vector3.Normalize(Vector3.Transform(j.AxisInChild, bodies[i].rotation)));
             if (j.SwingDegrees > 0)
             {
                 var cone = w.CreateConstraint<ConeLimit>(parent, child);
-                cone.Initialize(axis, AngularLimit.FromDegree(0, j.SwingDegrees));
-                constraints.Add(cone);
+                cone.Initialize(axisParent, axisChild, AngularLimit.FromDegree(0, j.SwingDegrees));
+                limits.Add(cone);
             }
             if (j.TwistDegrees > 0)
             {
+                // The current pose is the twist's zero; the pull has held the part near its bone's turn, which rarely twists far from rest.
                 var twist = w.CreateConstraint<TwistAngle>(parent, child);
-                twist.Initialize(axis, axis, AngularLimit.FromDegree(-j.TwistDegrees, j.TwistDegrees));
-                constraints.Add(twist);
+                twist.Initialize(axisParent, axisChild, AngularLimit.FromDegree(-j.TwistDegrees, j.TwistDegrees));
+                limits.Add(twist);
             }
         }
     }
 
     void RemoveJoints()
     {
-        if (constraints.Count > 0 && PhysicsWorld.Of(Engine) is { } world)
+        if ((constraints.Count > 0 || limits.Count > 0) && PhysicsWorld.Of(Engine) is { } world)
         {
             foreach (var c in constraints)
                 if (c.IsValid) world.Native.Remove(c);
+            foreach (var c in limits)
+                if (c.IsValid) world.Native.Remove(c);
         }
         constraints.Clear();
+        limits.Clear();
+        limitsOn = true;
         jointBodies = null;
     }
 
@@ -349,6 +401,7 @@ public sealed class Puppet : Component
         if (rebuilt || restAnchorInParent is null) RecordParentAnchors();
         ResolveBones();
         if (offsetPosition.Count != bodies.Count && TargetRoot is not null) Calibrate();
+        SetLimits(LimitsWanted(NextRamp(dt)));
         if (TargetRoot is null) return false;
 
         if (kinematicMode)
@@ -398,6 +451,7 @@ public sealed class Puppet : Component
         if (TargetRoot is null) return true;
         if (offsetPosition.Count != n) return false;
         if (kinematicMode) return false;
+        if (LimitsWanted(NextRamp(dt)) != limitsOn) return false;
         if (!alive) { haveLastTarget = false; return true; }
         if (lastTarget is null || lastTarget.Length != n) return false;
         if (!CanPullConcurrently()) return false;

@@ -76,7 +76,9 @@ public sealed class PuppetTests
         Ground();
         var (_, puppet, character, rig) = Fighter(Vector3.Zero);
         Steps(e, 100);
-        Assert.Equal(30, puppet.JointCount);
+        // Fully pulled, the ragdoll keeps only its ten ball sockets; the pull holds every part's turn.
+        Assert.Equal(10, puppet.JointCount);
+        Assert.False(puppet.LimitsActive);
         Assert.InRange(WorstBoneError(puppet, rig), 0f, 0.04f);
         Assert.InRange(puppet.MaxJointGap(), 0f, 0.02f);
 
@@ -88,6 +90,8 @@ public sealed class PuppetTests
         puppet.Kill();
         Steps(e, 150);
         Assert.False(puppet.IsAlive);
+        Assert.Equal(30, puppet.JointCount);
+        Assert.True(puppet.LimitsActive);
         Assert.True(puppet.Bodies[0].position.Y < 0.5f, $"limp, the pelvis drops to the ground (y {puppet.Bodies[0].position.Y})");
         Assert.InRange(puppet.MaxJointGap(), 0f, 0.03f);
         Steps(e, 150);
@@ -100,8 +104,10 @@ public sealed class PuppetTests
         puppet.Resurrect();
         e.Tick(0.02f);
         Assert.True(puppet.Bodies[0].position.Y < 0.6f, "no snap: the first step after resurrecting moves the body only a little");
+        Assert.Equal(30, puppet.JointCount); // the limits stay while the pull ramps in
         Steps(e, 150);
         Assert.InRange(WorstBoneError(puppet, rig), 0f, 0.05f);
+        Assert.Equal(10, puppet.JointCount);
     }
 
     [Fact]
@@ -204,8 +210,8 @@ public sealed class PuppetTests
         Assert.NotEqual(p1.Bodies[0].collisionGroup, p2.Bodies[0].collisionGroup);
         Assert.InRange(p2.Bodies[3].position.Z, 0.19f, 0.21f); // a right turn swings the left arm forward
         Steps(e, 10);
-        Assert.Equal(30, p1.JointCount);
-        Assert.Equal(30, p2.JointCount);
+        Assert.Equal(10, p1.JointCount);
+        Assert.Equal(10, p2.JointCount);
         p1.Kill();
         p1.Bodies[0].AddForce(new Vector3(0, 0, 50), ForceMode.Impulse);
         Steps(e, 20);
