@@ -30,11 +30,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public Matrix4x4[] Matrices = new Matrix4x4[16];
         public int Count;
         public bool Translucent;
-        /// <summary>A large, nearly flat, plain surface (the ground): drawn with the per-vertex lit program.</summary>
+        /// <summary>
+        /// Drawn with the per-vertex lit program: a large, nearly flat, plain surface (the ground), or a plain or
+        /// team-coloured part far enough away to use its coarse mesh (a few pixels per triangle).
+        /// </summary>
         public bool Ground;
     }
 
-    /// <summary>The program index of the per-vertex lit ground, after the material looks.</summary>
+    /// <summary>The program index of the per-vertex lit ground (plain look), after the material looks; plus one for the team look.</summary>
     const int GroundLook = 5;
 
     /// <summary>
@@ -169,8 +172,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         int key = ((look * 4 + shadowMode) * 2 + (UseInstancing ? 1 : 0)) * 2 + grade;
         if (programs.TryGetValue(key, out var p)) return p;
         var head = Shaders.Header(look, shadowMode, grade);
-        var s = look == GroundLook
-            ? RL.LoadShaderFromMemory(head + Shaders.GroundVertexInstanced, head + Shaders.GroundFragment)
+        var s = look >= GroundLook
+            ? RL.LoadShaderFromMemory(Shaders.Header(look - GroundLook, shadowMode, grade) + Shaders.GroundVertexInstanced, head + Shaders.GroundFragment)
             : RL.LoadShaderFromMemory(head + (UseInstancing ? Shaders.LitVertexInstanced : Shaders.LitVertexMerged), head + Shaders.LitFragment + Shaders.Grading);
         // raylib feeds per-instance matrices to the attribute at this location.
         if (UseInstancing && RL.IsShaderValid(s)) s.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(s, "instanceTransform");
@@ -587,7 +590,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var key = new BatchKey(mesh, r.material, r.castShadows);
             if (!batchMap.TryGetValue(key, out var b))
             {
-                b = new Batch { Mesh = mesh, Material = r.material, Casts = r.castShadows, Ground = r.material.look == MaterialLook.Plain && IsGroundLike(mesh) };
+                b = new Batch { Mesh = mesh, Material = r.material, Casts = r.castShadows, Ground = (r.material.look == MaterialLook.Plain && IsGroundLike(mesh))
+                    || (UseInstancing && !ReferenceEquals(mesh, r.mesh) && r.material.look is MaterialLook.Plain or MaterialLook.Team) };
                 batchMap[key] = b;
                 InsertBySize(b);
             }
@@ -640,7 +644,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 var b = batches[i];
                 if (b.Count == 0 || b.Translucent != translucent) continue;
-                var p = Prepared(b.Ground ? GroundLook : (int)b.Material.look);
+                var p = Prepared(b.Ground ? GroundLook + (int)b.Material.look : (int)b.Material.look);
                 p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(b.Material.colour);
                 RL.SetShaderValue(p.Shader, p.Emission, b.Material.emission, ShaderUniformDataType.Float);
                 RL.DrawMeshInstanced(b.Gpu, p.Material, b.Matrices, b.Count);

@@ -244,7 +244,7 @@ internal static class Shaders
 
 
     /// <summary>
-    /// Large, nearly flat surfaces (the ground) lit per vertex: on a software rasteriser the ground is most of the
+    /// Large, nearly flat surfaces (the ground), and plain or team-coloured far parts drawn with their coarse mesh, lit per vertex: on a software rasteriser the ground is most of the
     /// screen's pixels, so its fragments do only the shadow lookup and the vignette. Lighting and the linear part
     /// of the grading are done at the vertices as two colours, unshadowed-dark (litA) and the light's share
     /// (litB); a fragment takes litA + litB * lit. With a hard shadow (lit 0 or 1) this equals grading the
@@ -261,6 +261,7 @@ internal static class Shaders
         uniform vec3 lightColor;
         uniform vec3 ambient;
         uniform float emission;
+        uniform vec3 viewPos;
         uniform vec3 gradeR0;
         uniform vec3 gradeR1;
         uniform vec3 gradeR2;
@@ -283,7 +284,17 @@ internal static class Shaders
             float ndl = max(dot(n, -lightDir), 0.0);
             vec3 base = colDiffuse.rgb;
             vec3 dark = base * (ambient + emission);
-            vec3 full = gradeLinear(dark + base * lightColor * ndl);
+            vec3 light = base * lightColor * ndl;
+        #if LOOK == 1
+            // The team look's rim and gloss, per vertex (used for far, coarse figure parts only).
+            vec3 v = normalize(viewPos - world.xyz);
+            float facing = 1.0 - max(dot(n, v), 0.0);
+            dark += base * (facing * facing * 0.55);
+            float g2 = max(dot(n, normalize(v - lightDir)), 0.0); g2 *= g2;
+            float g8 = g2 * g2; g8 *= g8;
+            light += lightColor * (g8 * g8 * g8 * 0.12 * step(0.0001, ndl));
+        #endif
+            vec3 full = gradeLinear(dark + light);
         #if SHADOWS > 0
             litA = gradeLinear(dark);
             litB = full - litA;
