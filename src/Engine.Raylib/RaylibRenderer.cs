@@ -30,6 +30,25 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public Matrix4x4[] Matrices = new Matrix4x4[16];
         public int Count;
         public bool Translucent;
+        /// <summary>
+        /// Drawn with the per-vertex lit program: a large, nearly flat, plain surface (the ground), or a plain or
+        /// team-coloured part far enough away to use its coarse mesh (a few pixels per triangle).
+        /// </summary>
+        public bool Ground;
+    }
+
+    /// <summary>The program index of the per-vertex lit ground (plain look), after the material looks; plus one for the team look.</summary>
+    const int GroundLook = 5;
+
+    /// <summary>
+    /// Whether a mesh is ground-like: at least 10 m across and far wider than it is tall. Its pixels are most of
+    /// the screen, and lighting it per vertex looks the same as per pixel on a gentle terrain.
+    /// </summary>
+    internal static bool IsGroundLike(Mesh m)
+    {
+        var e = m.boundsMax - m.boundsMin;
+        float across = MathF.Min(e.X, e.Z);
+        return across >= 10f && e.Y <= across * 0.25f;
     }
 
     readonly record struct BatchKey(Mesh Mesh, Material Material, bool Casts);
@@ -148,12 +167,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         loaded = true;
     }
 
-    LitProgram Program(MaterialLook look, int shadowMode, int grade)
+    LitProgram Program(int look, int shadowMode, int grade)
     {
-        int key = (((int)look * 4 + shadowMode) * 2 + (UseInstancing ? 1 : 0)) * 2 + grade;
+        int key = ((look * 4 + shadowMode) * 2 + (UseInstancing ? 1 : 0)) * 2 + grade;
         if (programs.TryGetValue(key, out var p)) return p;
-        var head = Shaders.Header((int)look, shadowMode, grade);
-        var s = RL.LoadShaderFromMemory(head + (UseInstancing ? Shaders.LitVertexInstanced : Shaders.LitVertexMerged), head + Shaders.LitFragment + Shaders.Grading);
+        var head = Shaders.Header(look, shadowMode, grade);
+        var s = look >= GroundLook
+            ? RL.LoadShaderFromMemory(Shaders.Header(look - GroundLook, shadowMode, grade) + Shaders.GroundVertexInstanced, head + Shaders.GroundFragment)
+            : RL.LoadShaderFromMemory(head + (UseInstancing ? Shaders.LitVertexInstanced : Shaders.LitVertexMerged), head + Shaders.LitFragment + Shaders.Grading);
         // raylib feeds per-instance matrices to the attribute at this location.
         if (UseInstancing && RL.IsShaderValid(s)) s.Locs[(int)ShaderLocationIndex.MatrixModel] = RL.GetShaderLocationAttrib(s, "instanceTransform");
         if (!RL.IsShaderValid(s)) throw new InvalidOperationException($"the lit shader for look {look}, shadow mode {shadowMode} did not compile (see the log above)");
@@ -526,7 +547,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
     FrameUniforms frame;
 
     /// <summary>The program for a look in this frame, with the frame's light, view and shadow uniforms set once.</summary>
-    LitProgram Prepared(MaterialLook look)
+    LitProgram Prepared(int look)
     {
         var p = Program(look, frame.ShadowMode, grading.On ? 1 : 0);
         if (p.PreparedFrame == frameNumber) return p;
@@ -569,7 +590,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var key = new BatchKey(mesh, r.material, r.castShadows);
             if (!batchMap.TryGetValue(key, out var b))
             {
-                b = new Batch { Mesh = mesh, Material = r.material, Casts = r.castShadows };
+                b = new Batch { Mesh = mesh, Material = r.material, Casts = r.castShadows, Ground = (r.material.look == MaterialLook.Plain && IsGroundLike(mesh))
+                    || (UseInstancing && !ReferenceEquals(mesh, r.mesh) && r.material.look is MaterialLook.Plain or MaterialLook.Team) };
                 batchMap[key] = b;
                 InsertBySize(b);
             }
@@ -622,7 +644,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             {
                 var b = batches[i];
                 if (b.Count == 0 || b.Translucent != translucent) continue;
-                var p = Prepared(b.Material.look);
+                var p = Prepared(b.Ground ? GroundLook + (int)b.Material.look : (int)b.Material.look);
                 p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(b.Material.colour);
                 RL.SetShaderValue(p.Shader, p.Emission, b.Material.emission, ShaderUniformDataType.Float);
                 RL.DrawMeshInstanced(b.Gpu, p.Material, b.Matrices, b.Count);
@@ -635,7 +657,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var g = groups[i];
             if (g.Used == 0 || g.Translucent != translucent) continue;
             var mat = g.Material;
-            var p = Prepared(mat.look);
+            var p = Prepared((int)mat.look);
             p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.colour);
             RL.SetShaderValue(p.Shader, p.Emission, mat.emission, ShaderUniformDataType.Float);
             DrawChunks(g, p.Material);

@@ -128,7 +128,8 @@ internal static class Shaders
         #if SHADOWS == 0
             return 1.0;
         #else
-            vec3 p = fragShadowPos.xyz / fragShadowPos.w * 0.5 + 0.5;
+            // The light's projection is orthographic (w = 1): no division.
+            vec3 p = fragShadowPos.xyz * 0.5 + 0.5;
             float bias = max(0.0025 * (1.0 - ndl), 0.0006);
             float outside = step(1.0, max(max(abs(p.x - 0.5), abs(p.y - 0.5)) * 2.0, p.z));
         #if SHADOWS == 1
@@ -167,7 +168,10 @@ internal static class Shaders
         #endif
         #if LOOK == 1
             vec3 h = normalize(l + v);
-            float gloss = pow(max(dot(n, h), 0.0), 24.0) * 0.12;
+            // x^24 as x^16 * x^8 by squaring: a software rasteriser's pow is a logarithm and an exponential per pixel.
+            float g2 = max(dot(n, h), 0.0); g2 *= g2;
+            float g8 = g2 * g2; g8 *= g8;
+            float gloss = g8 * g8 * g8 * 0.12;
             col += base * (facing * facing * 0.55) + lightColor * (gloss * sh * step(0.0001, ndl));
         #elif LOOK == 2
             vec3 q = fract(floor(fragPosition * 7.0) * 0.3183099 + 0.1) * 17.0;
@@ -238,4 +242,107 @@ internal static class Shaders
         void main() { finalColor = vec4(grade(skyColour), 1.0); }
         """;
 
+
+    /// <summary>
+    /// Large, nearly flat surfaces (the ground), and plain or team-coloured far parts drawn with their coarse mesh, lit per vertex: on a software rasteriser the ground is most of the
+    /// screen's pixels, so its fragments do only the shadow lookup and the vignette. Lighting and the linear part
+    /// of the grading are done at the vertices as two colours, unshadowed-dark (litA) and the light's share
+    /// (litB); a fragment takes litA + litB * lit. With a hard shadow (lit 0 or 1) this equals grading the
+    /// per-fragment result exactly, up to the normal's interpolation, which is negligible on a gentle terrain.
+    /// </summary>
+    public const string GroundVertexInstanced = """
+        in vec3 vertexPosition;
+        in vec3 vertexNormal;
+        layout(location = 10) in mat4 instanceTransform;
+        uniform mat4 mvp;
+        uniform mat4 lightVP;
+        uniform vec4 colDiffuse;
+        uniform vec3 lightDir;
+        uniform vec3 lightColor;
+        uniform vec3 ambient;
+        uniform float emission;
+        uniform vec3 viewPos;
+        uniform vec3 gradeR0;
+        uniform vec3 gradeR1;
+        uniform vec3 gradeR2;
+        uniform vec3 gradeOffset;
+        out vec3 litA;
+        out vec3 litB;
+        out vec3 shadowP;
+        vec3 gradeLinear(vec3 c)
+        {
+            c = clamp(c, 0.0, 1.0);
+        #if GRADE
+            c = vec3(dot(gradeR0, c), dot(gradeR1, c), dot(gradeR2, c)) + gradeOffset;
+        #endif
+            return c;
+        }
+        void main()
+        {
+            vec4 world = instanceTransform * vec4(vertexPosition, 1.0);
+            vec3 n = normalize(mat3(instanceTransform) * vertexNormal);
+            float ndl = max(dot(n, -lightDir), 0.0);
+            vec3 base = colDiffuse.rgb;
+            vec3 dark = base * (ambient + emission);
+            vec3 light = base * lightColor * ndl;
+        #if LOOK == 1
+            // The team look's rim and gloss, per vertex (used for far, coarse figure parts only).
+            vec3 v = normalize(viewPos - world.xyz);
+            float facing = 1.0 - max(dot(n, v), 0.0);
+            dark += base * (facing * facing * 0.55);
+            float g2 = max(dot(n, normalize(v - lightDir)), 0.0); g2 *= g2;
+            float g8 = g2 * g2; g8 *= g8;
+            light += lightColor * (g8 * g8 * g8 * 0.12 * step(0.0001, ndl));
+        #endif
+            vec3 full = gradeLinear(dark + light);
+        #if SHADOWS > 0
+            litA = gradeLinear(dark);
+            litB = full - litA;
+            // The light's projection is orthographic (w = 1), so its coordinates interpolate linearly.
+            vec3 p = (lightVP * world).xyz * 0.5 + 0.5;
+            shadowP = vec3(p.xy, p.z - max(0.0025 * (1.0 - ndl), 0.0006));
+        #else
+            litA = full;
+            litB = vec3(0.0);
+            shadowP = vec3(0.0);
+        #endif
+            gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>The ground's fragments: one shadow lookup (nine for soft shadows) and the vignette.</summary>
+    public const string GroundFragment = """
+        in vec3 litA;
+        in vec3 litB;
+        in vec3 shadowP;
+        uniform sampler2D shadowMap;
+        uniform float shadowTexel;
+        uniform vec3 vignetteK;
+        uniform vec2 invScreen;
+        out vec4 finalColor;
+        void main()
+        {
+            vec3 c = litA;
+        #if SHADOWS > 0
+        #if SHADOWS == 1
+            float lit = shadowP.z > texture(shadowMap, shadowP.xy).r ? 0.0 : 1.0;
+        #else
+            float lit = 0.0;
+            for (int x = -1; x <= 1; x++)
+                for (int y = -1; y <= 1; y++)
+                    lit += shadowP.z > texture(shadowMap, shadowP.xy + vec2(x, y) * shadowTexel).r ? 0.0 : 1.0;
+            lit /= 9.0;
+        #endif
+            vec2 q = abs(shadowP.xy - 0.5);
+            float outside = step(1.0, max(max(q.x, q.y) * 2.0, shadowP.z));
+            c += litB * max(lit, outside);
+        #endif
+        #if GRADE
+            vec2 d = gl_FragCoord.xy * invScreen - 0.5;
+            float t = clamp((dot(d, d) - vignetteK.y) * vignetteK.z, 0.0, 1.0);
+            c *= 1.0 - vignetteK.x * t * t * (3.0 - 2.0 * t);
+        #endif
+            finalColor = vec4(clamp(c, 0.0, 1.0), 1.0);
+        }
+        """;
 }
