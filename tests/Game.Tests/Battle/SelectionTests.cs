@@ -38,7 +38,7 @@ public sealed class SelectionTests
         Assert.Equal("Selected", g.Prefs.GetString("Aide"));
 
         var canvas = GameObject.Find("Canvas")!;
-        var melee = Child(canvas, "近战");
+        var melee = Child(Child(canvas, BattleScreen.TopBarName), "近战");
         var panel = g.M.PanelFighter!;
         ColorUtility.TryParseHtmlString("#22A4DD", out var blue);
         Click(g, melee);
