@@ -167,6 +167,8 @@ public static class BattleScreen
         m.Moneyrewordbt = reward;
 
         // The battle-screen slide: "back" true while preparing, false during the fight.
+        // The mode animation's end of "back to placing" hides the help line once the help is past its first stage.
+        canvasGo.AddComponent<Fad>().modfightbutton = m.MsgAide;
         var modeAnim = canvasGo.AddComponent<Animator>();
         modeAnim.updateMode = AnimatorUpdateMode.Frame;
         modeAnim.runtimeAnimatorController = ModeController();
@@ -199,7 +201,8 @@ public static class BattleScreen
         var c = new AnimatorController("Modefight").AddParameter("back", true);
         var layer = c.AddLayer();
         var show = new AnimationClip("top bar in", 0.3f, loop: false)
-            .SetCurve(TopBarName, typeof(CanvasGroup), "alpha", new[] { new FloatKey(0f, 0f), new FloatKey(0.3f, 1f) });
+            .SetCurve(TopBarName, typeof(CanvasGroup), "alpha", new[] { new FloatKey(0f, 0f), new FloatKey(0.3f, 1f) })
+            .AddEvent(1f, "DesactiveMsgaide");
         var hide = new AnimationClip("top bar out", 0.3f, loop: false)
             .SetCurve(TopBarName, typeof(CanvasGroup), "alpha", new[] { new FloatKey(0f, 1f), new FloatKey(0.3f, 0f) });
         var placing = layer.AddState("placing", show);

@@ -389,4 +389,21 @@ public sealed class FlowTests
         g.Ticks(30);
         Assert.Equal(1f, row.alpha, 3);
     }
+
+    [Theory]
+    [InlineData("Selected", true)]
+    [InlineData("Clicking", false)]
+    public void Back_in_placement_the_help_line_stays_only_while_the_help_is_in_its_first_stage(string aide, bool shown)
+    {
+        using var g = new BattleScene();
+        g.Ticks(30);
+        g.M.PlaceFighter(Bleu, false, "Club Man");
+        g.M.Startfigt();
+        g.Ticks(30);
+        g.Prefs.SetString("Aide", aide);
+        g.M.MsgAide!.SetActive(true);
+        g.M.Next("replay");
+        g.Ticks(30);
+        Assert.Equal(shown, g.M.MsgAide.activeSelf);
+    }
 }
