@@ -134,24 +134,27 @@ public static class Maps
         Draw(go, Mesh.Box(size), new Material(name, colour));
     }
 
+    // An upright prop standing on the ground: a capsule collider of the given radius and height, and its mesh.
+    static GameObject Stem(GameObject map, string name, Vector3 foot, float radius, float height, Mesh mesh, Material material)
+    {
+        var go = Child(map, name, foot + new Vector3(0, height / 2, 0));
+        var c = go.AddComponent<CapsuleCollider>();
+        c.radius = radius;
+        c.height = height;
+        Draw(go, mesh, material);
+        return go;
+    }
+
     static void Tree(GameObject map, Vector3 foot, Look look)
     {
-        var trunk = Child(map, "Tree", foot + new Vector3(0, 1.5f, 0));
-        var c = trunk.AddComponent<CapsuleCollider>();
-        c.radius = 0.45f;
-        c.height = 3f;
-        Draw(trunk, Mesh.Cylinder(0.35f, 3f), new Material("trunk", look.Trunk));
+        var trunk = Stem(map, "Tree", foot, 0.45f, 3f, Mesh.Cylinder(0.35f, 3f), new Material("trunk", look.Trunk));
         var crown = Child(trunk, "Crown", new Vector3(0, 2.4f, 0));
         Draw(crown, Mesh.Sphere(1.8f), new Material("leaves", look.Leaves));
     }
 
     static void Pine(GameObject map, Vector3 foot, Look look)
     {
-        var trunk = Child(map, "Pine", foot + new Vector3(0, 1f, 0));
-        var c = trunk.AddComponent<CapsuleCollider>();
-        c.radius = 0.4f;
-        c.height = 2f;
-        Draw(trunk, Mesh.Cylinder(0.3f, 2f), new Material("trunk", look.Trunk));
+        var trunk = Stem(map, "Pine", foot, 0.4f, 2f, Mesh.Cylinder(0.3f, 2f), new Material("trunk", look.Trunk));
         for (int i = 0; i < 3; i++)
         {
             float w = 2.6f - i * 0.7f;
@@ -165,11 +168,7 @@ public static class Maps
 
     static void Cactus(GameObject map, Vector3 foot, Look look)
     {
-        var body = Child(map, "Cactus", foot + new Vector3(0, 1.4f, 0));
-        var c = body.AddComponent<CapsuleCollider>();
-        c.radius = 0.4f;
-        c.height = 2.8f;
-        Draw(body, Mesh.Capsule(0.35f, 2.8f), new Material("cactus", look.Trunk));
+        var body = Stem(map, "Cactus", foot, 0.4f, 2.8f, Mesh.Capsule(0.35f, 2.8f), new Material("cactus", look.Trunk));
         var arm = Child(body, "Arm", new Vector3(0.55f, 0.3f, 0));
         Draw(arm, Mesh.Capsule(0.2f, 1.1f), new Material("cactus", look.Trunk));
     }
