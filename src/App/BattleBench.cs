@@ -16,7 +16,7 @@ namespace Tumblewar.App;
 public static class BattleBench
 {
     /// <summary>How to call it.</summary>
-    public const string Usage = "bench battle [--sizes 25,50,100,200] [--seconds S] [--warmup S] [--threads N] [--map NAME] [--out FILE.md]";
+    public const string Usage = "bench battle [--sizes 25,50,100,200] [--seconds S] [--warmup S] [--threads N] [--map NAME] [--policy plain|moved|both] [--solve deterministic|regular] [--split] [--out FILE.md]";
 
     sealed record Row(int n, string policy, double rtf, double msPerStep, double physics, double puppets, double native, double navigation, double animation, double logic, double other, long rebuilds, long skipped, int steps, string state);
 
@@ -41,6 +41,9 @@ public static class BattleBench
         int threads = Environment.ProcessorCount;
         string map = "Meadow";
         string? outPath = null;
+        bool split = false;
+        bool regular = false;
+        string policy = "both";
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value; use: {Usage}");
@@ -60,26 +63,37 @@ public static class BattleBench
                     break;
                 case "--map": map = Next(); break;
                 case "--out": outPath = Next(); break;
+                case "--split": split = true; break;
+                case "--solve":
+                    string mode = Next();
+                    if (mode is not ("deterministic" or "regular")) throw new ArgumentException($"--solve takes deterministic or regular, not '{mode}'");
+                    regular = mode == "regular";
+                    break;
+                case "--policy":
+                    policy = Next();
+                    if (policy is not ("plain" or "moved" or "both")) throw new ArgumentException($"--policy takes plain, moved or both, not '{policy}'");
+                    break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'; use: {Usage}");
             }
         }
         if (!Maps.Areas.ContainsKey(map)) throw new ArgumentException($"no map named '{map}' (maps: {string.Join(", ", Maps.Areas.Keys)})");
 
         var rows = new List<Row>();
-        Console.WriteLine($"battle benchmark: map {map}, {threads} physics threads, deterministic solve, {warmup} s warm-up then {seconds} s of game time measured");
+        Console.WriteLine($"battle benchmark: map {map}, {threads} physics threads, {(regular ? "regular" : "deterministic")} solve, {warmup} s warm-up then {seconds} s of game time measured");
         // A throwaway battle first, so every measured run finds the code already compiled at full optimisation.
-        Measure(map, 50, true, threads, 1f, 3f);
-        Measure(map, 50, false, threads, 1f, 3f);
+        Measure(map, 50, true, threads, 1f, 3f, false, regular);
+        Measure(map, 50, false, threads, 1f, 3f, false, regular);
+        bool[] policies = policy switch { "plain" => [true], "moved" => [false], _ => [true, false] };
         foreach (int n in sizes)
         {
-            foreach (bool plain in new[] { true, false })
+            foreach (bool plain in policies)
             {
-                var row = Measure(map, n, plain, threads, warmup, seconds);
+                var row = Measure(map, n, plain, threads, warmup, seconds, split, regular);
                 rows.Add(row);
                 Console.WriteLine(Format(row));
             }
         }
-        var md = Markdown(rows, map, threads, warmup, seconds);
+        var md = Markdown(rows, map, threads, warmup, seconds, regular);
         if (outPath is not null)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(outPath))!);
@@ -117,9 +131,10 @@ public static class BattleBench
         }
     }
 
-    static Row Measure(string map, int n, bool plain, int threads, float warmup, float seconds)
+    static Row Measure(string map, int n, bool plain, int threads, float warmup, float seconds, bool split, bool regular)
     {
         using var r = new BattleRunner(map, 1, threads);
+        if (regular) PhysicsWorld.Of(r.Engine).Deterministic = false;
         var refresh = RegistryRefresh.Of(r.Engine);
         refresh.RebuildEveryQuery = plain;
         LineUp(r, n);
@@ -130,9 +145,20 @@ public static class BattleBench
         long rebuilds0 = 0, skipped0 = 0;
         double nativeMs = 0;
         var world = PhysicsWorld.Of(r.Engine);
+        var parts = new double[6];
+        var phases = new Dictionary<string, double>();
         var result = r.Fight(warmup + seconds, step =>
         {
-            if (step > warmSteps && step <= warmSteps + measureSteps) nativeMs += world.LastTimings.Native;
+            if (step > warmSteps && step <= warmSteps + measureSteps)
+            {
+                var t = world.LastTimings;
+                nativeMs += t.Native;
+                if (split)
+                {
+                    parts[0] += t.Sync; parts[1] += t.Native; parts[2] += t.Joints; parts[3] += t.WriteBack; parts[4] += t.Contacts; parts[5] += t.Callbacks;
+                    world.AddNativePhaseTimings(phases);
+                }
+            }
             if (step == warmSteps)
             {
                 r.Engine.Timings = timings;
@@ -160,14 +186,27 @@ public static class BattleBench
         double total = wall.Elapsed.TotalMilliseconds / steps;
         double other = Math.Max(0, total - physics - navigation - animation - logic);
         double rtf = steps * (double)r.Engine.Time.fixedDeltaTime / wall.Elapsed.TotalSeconds;
+        if (split) PrintSplit(parts, phases, steps);
         string state = timings.Steps < measureSteps ? $"ended early: {result.outcome} at {result.gameSeconds:0.0} s" : $"{r.Manage.LstBleu.Count} v {r.Manage.LstRed.Count} left";
         return new Row(n, plain ? "rebuild every query" : "rebuild when moved", rtf, total, physics, puppets, nativeMs / steps, navigation, animation, logic, other, refresh.Rebuilds - rebuilds0, refresh.Skipped - skipped0, (int)timings.Steps, state);
+    }
+
+    /// <summary>Prints the physics step's own parts and the native step's phases, per step (diagnostics).</summary>
+    static void PrintSplit(double[] parts, Dictionary<string, double> phases, long steps)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        string[] names = ["sync", "native", "joints", "write-back", "contacts", "callbacks"];
+        var sb = new StringBuilder("  physics step:");
+        for (int i = 0; i < parts.Length; i++) sb.Append(inv, $" {names[i]} {parts[i] / steps:0.000}");
+        sb.Append("\n  native phases:");
+        foreach (var (k, v) in phases) sb.Append(inv, $" {k} {v / steps:0.000}");
+        Console.WriteLine(sb.ToString());
     }
 
     static string Format(Row r) => string.Create(CultureInfo.InvariantCulture,
         $"{r.n,4} v {r.n,-4} {r.policy,-20} rtf {r.rtf,6:0.00}  {r.msPerStep,6:0.000} ms/step  physics {r.physics:0.000} (native solver {r.native:0.000}, puppets {r.puppets:0.000})  nav {r.navigation:0.000}  anim {r.animation:0.000}  logic {r.logic:0.000}  other {r.other:0.000}  rebuilds/step {(double)r.rebuilds / Math.Max(1, r.steps):0.0}  ({r.state})");
 
-    static string Markdown(List<Row> rows, string map, int threads, float warmup, float seconds)
+    static string Markdown(List<Row> rows, string map, int threads, float warmup, float seconds, bool regular)
     {
         var sb = new StringBuilder();
         sb.Append(CultureInfo.InvariantCulture, $"""
@@ -175,7 +214,7 @@ public static class BattleBench
 
             `dotnet run -c Release --project src/App -- bench battle` on {Environment.ProcessorCount} logical cores ({RuntimeInformationText()}).
             N against N melee fighters on the map "{map}", lined up in blocks on the two placement areas, fight started at once;
-            physics on {threads} threads in deterministic mode; {warmup} s of game time warm-up (the approach), then {seconds} s measured
+            physics on {threads} threads in {(regular ? "regular" : "deterministic")} mode; {warmup} s of game time warm-up (the approach), then {seconds} s measured
             (the clash). Real-time factor = simulated seconds per wall second; the split is wall milliseconds per physics step
             (physics = rigid bodies and puppets; game logic = every behaviour's physics and frame steps and the timed sequences;
             other = frame bookkeeping, destroys, audio). Rebuilds per step counts the team-registry rebuilds.

@@ -122,6 +122,7 @@ public sealed partial class PhysicsWorld
         into["count.contacts"] = into.GetValueOrDefault("count.contacts") + raw.ActiveContacts.Length;
         into["count.constraints"] = into.GetValueOrDefault("count.constraints") + raw.ActiveConstraints.Length + raw.ActiveSmallConstraints.Length;
         into["count.islands"] = into.GetValueOrDefault("count.islands") + world.Islands.Count;
+        into["count.pair-set"] = into.GetValueOrDefault("count.pair-set") + world.DynamicTree.HashSetInfo.Item2;
         var tt = world.DynamicTree.DebugTimings;
         var tn = Enum.GetNames<DynamicTree.Timings>();
         for (int i = 0; i < tn.Length && i < tt.Length; i++)

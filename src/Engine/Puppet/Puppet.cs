@@ -1,4 +1,5 @@
 using System.Numerics;
+using Jitter2.Collision;
 using Jitter2.Dynamics;
 using Jitter2.Dynamics.Constraints;
 using Jitter2.LinearMath;
@@ -360,7 +361,19 @@ public sealed class Puppet : Component
             if (len <= tol) continue;
             projected[i] = childPos + gap * (1f - tol / len);
             moved[i] = true;
-            anyProjected = true;
+        }
+        // Awake bodies are moved here: writing the position in place touches only this body (no broad-phase update, no
+        // dropped contacts); its bounds are refreshed at once and the tree catches up in the next step. Sleeping ones
+        // wait for the calling thread, since waking a body changes the world's shared lists.
+        for (int i = 1; i < n; i++)
+        {
+            if (!moved[i]) continue;
+            var body = jointBodies[i]!;
+            if (!body.IsActive) { anyProjected = true; continue; }
+            moved[i] = false;
+            body.Data.Position = JX.J(projected[i]);
+            var shapes = body.Shapes;
+            for (int s = 0; s < shapes.Count; s++) ((IUpdatableBoundingBox)shapes[s]).UpdateWorldBoundingBox(0f);
         }
     }
 
