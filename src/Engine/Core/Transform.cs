@@ -272,10 +272,40 @@ public sealed class Transform : Component
     /// <summary>Marks this transform and its descendants as moved (after <see cref="SetLocalPoseDeferred"/>).</summary>
     internal void MarkMoved() => MarkDirty();
 
+    // Watches told of every move; usually none, one for a member of a position registry.
+    MoveWatch[]? watches;
+
+    internal void AddWatch(MoveWatch w)
+    {
+        var cur = watches;
+        if (cur is null) { watches = [w]; return; }
+        if (Array.IndexOf(cur, w) >= 0) return;
+        var next = new MoveWatch[cur.Length + 1];
+        cur.CopyTo(next, 0);
+        next[^1] = w;
+        watches = next;
+    }
+
+    internal void RemoveWatch(MoveWatch w)
+    {
+        var cur = watches;
+        if (cur is null) return;
+        int i = Array.IndexOf(cur, w);
+        if (i < 0) return;
+        if (cur.Length == 1) { watches = null; return; }
+        var next = new MoveWatch[cur.Length - 1];
+        for (int k = 0, j = 0; k < cur.Length; k++)
+            if (k != i) next[j++] = cur[k];
+        watches = next;
+    }
+
     void MarkDirty()
     {
         worldDirty = true;
         MoveCount++;
+        var w = watches;
+        if (w is not null)
+            for (int i = 0; i < w.Length; i++) w[i].Report(this);
         var ch = children;
         for (int i = 0; i < ch.Count; i++) ch[i].MarkDirty();
     }

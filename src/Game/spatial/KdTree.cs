@@ -60,6 +60,10 @@ public class KdTree<T> : IEnumerable<T> where T : class
 
     readonly Func<T, Vector3>? positionOf;
     readonly bool itemsAreTransforms;
+    // For transforms: which members moved since the last rebuild or check, and each member's node, so the moved-check
+    // looks only at the members that reported a move.
+    readonly MoveWatch? watch;
+    readonly Dictionary<Transform, KdNode>? nodeOf;
     // True when an Add may have left a structure that a rebuild at the same positions would not give.
     bool structureStale;
     // Set while every node is re-inserted in one go: nothing can move meanwhile, so the descent may
@@ -81,6 +85,11 @@ public class KdTree<T> : IEnumerable<T> where T : class
         _just2D = just2D;
         itemsAreTransforms = typeof(T) == typeof(Transform);
         positionOf = position;
+        if (itemsAreTransforms && position is null)
+        {
+            watch = new MoveWatch();
+            nodeOf = new Dictionary<Transform, KdNode>(ReferenceEqualityComparer.Instance);
+        }
         if (position is null && !itemsAreTransforms && !typeof(IKdItem).IsAssignableFrom(typeof(T)))
             throw new ArgumentException($"KdTree<{typeof(T).Name}>: the item type is neither Transform nor IKdItem; pass a position function", nameof(position));
     }
@@ -167,6 +176,7 @@ public class KdTree<T> : IEnumerable<T> where T : class
     void Reinsert(List<KdNode> list)
     {
         Clear();
+        // Clear stopped watching every member; the ones kept are watched again as they are re-added.
         foreach (var n in list)
         {
             n.next = null;
@@ -182,10 +192,22 @@ public class KdTree<T> : IEnumerable<T> where T : class
             bulkInsert = false;
         }
         structureStale = false;
+        watch?.Clear();
     }
 
     /// <summary>Empties the tree (the work array, the averages and the rebuild time stay).</summary>
     public void Clear()
+    {
+        if (watch is not null)
+        {
+            for (var n = _root; n is not null; n = n.next) watch.Unwatch(Unsafe.As<Transform>(n.component));
+            nodeOf!.Clear();
+            watch.Clear();
+        }
+        ClearStructure();
+    }
+
+    void ClearStructure()
     {
         _root = null;
         _last = null;
@@ -209,7 +231,8 @@ public class KdTree<T> : IEnumerable<T> where T : class
     {
         for (var n = _root; n is not null; n = n.next) n._oldRef = n.next;
         var first = _root;
-        Clear();
+        // The same members come back: they stay watched.
+        ClearStructure();
         bulkInsert = true;
         try
         {
@@ -220,16 +243,27 @@ public class KdTree<T> : IEnumerable<T> where T : class
             bulkInsert = false;
         }
         structureStale = false;
+        watch?.Clear();
     }
 
     /// <summary>
     /// True when a rebuild could change the tree: an item has moved since it was last inserted, or
-    /// an item was added since the last rebuild. For transforms only those whose move counter changed
-    /// are read, so asking costs a walk of the list.
+    /// an item was added since the last rebuild. For transforms only the members that reported a move
+    /// since the last rebuild or check are read, so asking costs nothing while nothing moves; for other
+    /// items it costs a walk of the list.
     /// </summary>
     public bool MovedSinceRebuild()
     {
         if (structureStale) return true;
+        if (watch is not null && !watch.Overflowed)
+        {
+            // Only members that reported a move can stand elsewhere than where they were inserted.
+            var moved = watch.Moved;
+            for (int i = 0; i < moved.Length; i++)
+                if (nodeOf!.TryGetValue(moved[i], out var node) && moved[i].position != node.insertedAt) return true;
+            watch.Clear();
+            return false;
+        }
         for (var n = _root; n is not null; n = n.next)
         {
             if (itemsAreTransforms)
@@ -243,6 +277,7 @@ public class KdTree<T> : IEnumerable<T> where T : class
             }
             else if (PositionOf(n.component) != n.insertedAt) return true;
         }
+        watch?.Clear();
         return false;
     }
 
@@ -290,6 +325,12 @@ public class KdTree<T> : IEnumerable<T> where T : class
         var p = PositionOf(newNode.component);
         newNode.insertedAt = p;
         newNode.insertedMoves = itemsAreTransforms ? Unsafe.As<Transform>(newNode.component).MoveCount : 0;
+        if (watch is not null)
+        {
+            var t = Unsafe.As<Transform>(newNode.component);
+            watch.Watch(t);
+            nodeOf![t] = newNode;
+        }
         var parent = _findParent(p);
         if (_last is not null) _last.next = newNode;
         _last = newNode;

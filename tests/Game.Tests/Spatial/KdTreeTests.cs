@@ -396,6 +396,70 @@ public sealed class KdTreeTests
     }
 
     [Fact]
+    public void Moved_check_matches_a_full_comparison_through_moves_turns_removals_and_shared_members()
+    {
+        // Two registries share some members (a fighter changing sides is in one, then the other); members move by
+        // themselves or through a parent, turn on the spot, leave, come back, and many move at once (more than the
+        // move list holds). After every operation the check must say exactly whether some member stands elsewhere
+        // than at the last rebuild.
+        using var engine = new GameEngine();
+        var rnd = new Random(11);
+        var holders = Enumerable.Range(0, 4).Select(i => new GameObject("holder" + i).transform).ToList();
+        var objs = Enumerable.Range(0, 120).Select(i => new GameObject("m" + i).transform).ToList();
+        foreach (var t in objs)
+        {
+            if (rnd.Next(3) == 0) t.SetParent(holders[rnd.Next(holders.Count)], false);
+            t.position = new Vector3(rnd.Next(-50, 50), 0, rnd.Next(-50, 50));
+        }
+        var trees = new[] { new KdTree<Transform>(true), new KdTree<Transform>(true) };
+        var members = new[] { new List<Transform>(), new List<Transform>() };
+        var seen = new[] { new Dictionary<Transform, Vector3>(), new Dictionary<Transform, Vector3>() };
+        for (int i = 0; i < objs.Count; i++)
+        {
+            int k = i % 3 == 0 ? 1 : 0;
+            trees[k].Add(objs[i]);
+            members[k].Add(objs[i]);
+            if (i % 10 == 0) { trees[1 - k].Add(objs[i]); members[1 - k].Add(objs[i]); }
+        }
+        void Rebuild(int k)
+        {
+            trees[k].UpdatePositions();
+            seen[k].Clear();
+            foreach (var t in members[k]) seen[k][t] = t.position;
+        }
+        Rebuild(0);
+        Rebuild(1);
+        for (int step = 0; step < 400; step++)
+        {
+            int op = rnd.Next(10);
+            var t = objs[rnd.Next(objs.Count)];
+            if (op < 4) t.position += new Vector3(rnd.Next(-2, 3), 0, rnd.Next(-2, 3));
+            else if (op < 6) t.rotation = Quaternion.CreateFromYawPitchRoll(rnd.NextSingle() * 6f, 0, 0);
+            else if (op == 6) holders[rnd.Next(holders.Count)].position += new Vector3(rnd.Next(-1, 2), 0, 0);
+            else if (op == 7)
+            {
+                int k = rnd.Next(2);
+                if (members[k].Count > 1)
+                {
+                    int at = rnd.Next(members[k].Count);
+                    trees[k].RemoveAt(at);
+                    members[k].RemoveAt(at);
+                    seen[k].Clear();
+                    foreach (var m in members[k]) seen[k][m] = m.position;
+                }
+            }
+            else if (op == 8) foreach (var m in objs) m.position += new Vector3(0, 0, 0.5f);
+            for (int k = 0; k < 2; k++)
+            {
+                bool expected = false;
+                foreach (var m in members[k]) expected |= m.position != seen[k][m];
+                Assert.Equal(expected, trees[k].MovedSinceRebuild());
+                if (expected || rnd.Next(4) == 0) Rebuild(k);
+            }
+        }
+    }
+
+    [Fact]
     public void An_item_type_without_a_position_is_refused_with_a_message()
     {
         var e = Assert.Throws<ArgumentException>(() => new KdTree<string>());
