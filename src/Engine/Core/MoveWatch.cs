@@ -3,7 +3,10 @@ namespace Tumblewar.Engine;
 /// <summary>
 /// Collects which of the transforms it watches have moved (their own pose or an ancestor's) since it was last cleared,
 /// so a caller that keeps positions of many transforms can look at the few that changed instead of all of them.
-/// A transform reports once per change, so it can appear more than once; reports may come from physics threads.
+/// A watched transform reports every time its own pose is set, and when an ancestor's move reaches it while its world
+/// pose is up to date (one that is already out of date has reported since it was last read). So a caller that reads
+/// the position of every reported transform before it clears the list hears of every later move. A transform can
+/// appear more than once; reports may come from physics threads.
 /// </summary>
 public sealed class MoveWatch
 {

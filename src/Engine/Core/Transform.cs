@@ -17,8 +17,20 @@ public sealed class Transform : Component
     Vector3 lossy = Vector3.One;
     bool worldDirty = true;
 
-    /// <summary>Counts every change of this transform's world pose (its own or an ancestor's); lets callers skip work when nothing moved.</summary>
-    public long MoveCount { get; private set; }
+    /// <summary>Grows with every change of this transform's world pose (its own or an ancestor's); lets callers skip work when nothing moved.</summary>
+    /// <remarks>The sum of the own-move counters up the parent chain, so a move marks no descendant's counter.</remarks>
+    public long MoveCount
+    {
+        get
+        {
+            long sum = 0;
+            for (var t = this; t is not null; t = t.parentT) sum += t.ownMoves;
+            return sum;
+        }
+    }
+
+    // Changes of this transform's own local pose; a reparent adjusts it so that MoveCount still only grows.
+    long ownMoves;
 
     /// <summary>The parent transform, or null for a root.</summary>
     public Transform? parent
@@ -91,9 +103,12 @@ public sealed class Transform : Component
         Vector3 wp = default, ws = default;
         Quaternion wr = default;
         if (worldPositionStays) { wp = position; wr = rotation; ws = lossyScale; }
+        long movesBefore = MoveCount;
         parentT?.children.Remove(this);
         parentT = newParent;
         newParent?.children.Add(this);
+        // Under the new chain the count continues from where it stood (MarkDirty below adds the move itself).
+        ownMoves += movesBefore - MoveCount;
         if (worldPositionStays)
         {
             if (newParent is null) { localPos = wp; localRot = wr; localScl = ws; }
@@ -301,13 +316,22 @@ public sealed class Transform : Component
 
     void MarkDirty()
     {
+        ownMoves++;
+        MarkStale();
+    }
+
+    // Marks this pose and every cached pose below as out of date. A descendant already out of date has its whole
+    // subtree out of date (a pose is only brought up to date after its ancestors'), so the walk stops there: moving a
+    // fighter several times in one step walks its bones once.
+    void MarkStale()
+    {
         worldDirty = true;
-        MoveCount++;
         var w = watches;
         if (w is not null)
             for (int i = 0; i < w.Length; i++) w[i].Report(this);
         var ch = children;
-        for (int i = 0; i < ch.Count; i++) ch[i].MarkDirty();
+        for (int i = 0; i < ch.Count; i++)
+            if (!ch[i].worldDirty) ch[i].MarkStale();
     }
 
     void Refresh()
@@ -346,7 +370,9 @@ public sealed class Transform : Component
 
     internal void DetachForDestroy()
     {
+        long movesBefore = MoveCount;
         parentT?.children.Remove(this);
         parentT = null;
+        ownMoves = movesBefore;
     }
 }

@@ -198,4 +198,77 @@ public sealed class TransformTests
         Assert.Same(root, deep.root);
         Assert.True(deep.IsChildOf(root));
     }
+
+    [Fact]
+    public void Cached_world_poses_and_move_counts_follow_random_edits_reads_and_reparents()
+    {
+        // Poses are cached and marked out of date lazily, stopping at descendants already out of date; the move count
+        // is summed up the parent chain. Random edits, reads and re-parents must leave every cached pose equal to the
+        // pose composed afresh from the local poses, and every change of a world pose must raise that transform's count.
+        using var engine = new GameEngine();
+        var rnd = new Random(5);
+        var nodes = new List<Transform>();
+        for (int i = 0; i < 30; i++)
+        {
+            var t = new GameObject("n" + i).transform;
+            if (i > 0 && rnd.Next(4) != 0) t.SetParent(nodes[rnd.Next(nodes.Count)], false);
+            t.localPosition = new Vector3(rnd.Next(-3, 4), rnd.Next(-3, 4), rnd.Next(-3, 4));
+            t.localRotation = MathX.Euler(rnd.Next(360), rnd.Next(360), 0);
+            nodes.Add(t);
+        }
+        static (Vector3 p, Quaternion r) Composed(Transform t)
+        {
+            var p = t.localPosition;
+            var r = t.localRotation;
+            for (var a = t.parent; a is not null; a = a.parent)
+            {
+                p = a.localPosition + Vector3.Transform(p * a.localScale, a.localRotation);
+                r = Quaternion.Normalize(a.localRotation * r);
+            }
+            return (p, r);
+        }
+        var lastPose = nodes.Select(Composed).ToArray();
+        var lastCount = nodes.Select(t => t.MoveCount).ToArray();
+        for (int step = 0; step < 600; step++)
+        {
+            var t = nodes[rnd.Next(nodes.Count)];
+            int op = rnd.Next(7);
+            switch (op)
+            {
+                case 0: t.localPosition += new Vector3(rnd.Next(-1, 2), 0, rnd.Next(-1, 2)); break;
+                case 1: t.localRotation = MathX.Euler(0, rnd.Next(360), 0) * t.localRotation; break;
+                case 2: t.SetPositionAndRotation(new Vector3(rnd.Next(-5, 6), 1, rnd.Next(-5, 6)), MathX.Euler(0, rnd.Next(360), 0)); break;
+                case 3:
+                    var p = nodes[rnd.Next(nodes.Count)];
+                    if (p != t && !p.IsChildOf(t)) t.SetParent(rnd.Next(3) == 0 ? null : p, rnd.Next(2) == 0);
+                    break;
+                default:
+                    // Reads bring caches up to date in between, so later moves meet a mix of fresh and stale poses.
+                    for (int k = 0; k < 5; k++) _ = nodes[rnd.Next(nodes.Count)].position;
+                    break;
+            }
+            for (int i = 0; i < nodes.Count; i++)
+            {
+                var now = Composed(nodes[i]);
+                long count = nodes[i].MoveCount;
+                Assert.True(count >= lastCount[i], $"step {step}: the move count of {nodes[i].name} fell");
+                bool changed = Vector3.Distance(now.p, lastPose[i].p) > 1e-4f || MathF.Abs(Quaternion.Dot(now.r, lastPose[i].r)) < 1f - 1e-5f;
+                if (changed) Assert.True(count > lastCount[i], $"step {step}: {nodes[i].name} moved but its move count stayed (operation {op} on {t.name}, {lastPose[i]} -> {now})");
+                lastPose[i] = now;
+                lastCount[i] = count;
+                // Reading a pose brings it up to date: checking every pose at every step would hide stale ones.
+                if (step % 7 == 0)
+                {
+                    Near(now.p, nodes[i].position, 1e-3f);
+                    SameRotation(now.r, nodes[i].rotation, 0.05f);
+                }
+            }
+        }
+        foreach (var t in nodes)
+        {
+            var now = Composed(t);
+            Near(now.p, t.position, 1e-3f);
+            SameRotation(now.r, t.rotation, 0.05f);
+        }
+    }
 }
