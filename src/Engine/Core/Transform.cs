@@ -16,6 +16,9 @@ public sealed class Transform : Component
     Quaternion worldRot = Quaternion.Identity;
     Vector3 lossy = Vector3.One;
     bool worldDirty = true;
+    // Every child's cached pose is out of date (cleared when a child brings its pose up to date): a move then need not
+    // look at the children at all, which saves a cache miss per child for fighters moved several times a step.
+    bool childrenStale;
 
     /// <summary>Grows with every change of this transform's world pose (its own or an ancestor's); lets callers skip work when nothing moved.</summary>
     /// <remarks>The sum of the own-move counters up the parent chain, so a move marks no descendant's counter.</remarks>
@@ -329,9 +332,11 @@ public sealed class Transform : Component
         var w = watches;
         if (w is not null)
             for (int i = 0; i < w.Length; i++) w[i].Report(this);
+        if (childrenStale) return;
         var ch = children;
         for (int i = 0; i < ch.Count; i++)
             if (!ch[i].worldDirty) ch[i].MarkStale();
+        childrenStale = true;
     }
 
     void Refresh()
@@ -349,6 +354,7 @@ public sealed class Transform : Component
             worldRot = Quaternion.Normalize(parentT.worldRot * localRot);
             worldPos = parentT.worldPos + Vector3.Transform(localPos * parentT.lossy, parentT.worldRot);
             lossy = parentT.lossy * localScl;
+            parentT.childrenStale = false;
         }
         worldDirty = false;
     }
