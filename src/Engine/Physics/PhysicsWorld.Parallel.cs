@@ -20,6 +20,8 @@ public sealed partial class PhysicsWorld
     bool[] deferredPose = Array.Empty<bool>();
     bool anyDeferredPose;
     bool partitionDirty = true;
+    // How often the groups were worked out (diagnostics).
+    internal int PartitionBuilds;
     int partitionHierarchy = -1;
     int[] unionParent = Array.Empty<int>();
     int[] groupOfRoot = Array.Empty<int>();
@@ -57,6 +59,7 @@ public sealed partial class PhysicsWorld
         if (!partitionDirty && partitionHierarchy == engine.HierarchyVersion) return;
         partitionDirty = false;
         partitionHierarchy = engine.HierarchyVersion;
+        PartitionBuilds++;
         int n = bodies.Count;
 
         // Depths may have changed with the hierarchy: keep parents first (stable, the list is nearly sorted).
