@@ -10,7 +10,11 @@ public sealed class AnimationSystem : IFixedStepSystem, IFrameSystem
     readonly List<Animator?> animators = new();
     int holes;
 
-    AnimationSystem(GameEngine engine) => this.engine = engine;
+    AnimationSystem(GameEngine engine)
+    {
+        this.engine = engine;
+        poseBatch = PoseBatch;
+    }
 
     /// <summary>The engine's animation system, created and registered on first use.</summary>
     public static AnimationSystem Of(GameEngine engine) => engine.Service(static e =>
@@ -59,12 +63,82 @@ public sealed class AnimationSystem : IFixedStepSystem, IFrameSystem
         if (holes > 0) Compact();
         // Animators created during this run (by events) start in the next one.
         int n = animators.Count;
+        var world = mode == AnimatorUpdateMode.Physics && n >= MinParallel ? engine.TryService<PhysicsWorld>() : null;
+        if (world is null || world.WorkThreads <= 1 || !RigsSeparate())
+        {
+            for (int i = 0; i < n; i++)
+            {
+                var a = animators[i];
+                if (a is null || !a.LiveState || a.updateMode != mode) continue;
+                a.Step(dt);
+            }
+            return;
+        }
+        // States advance here in order (events call game code); then the poses, which only touch each animator's own rig,
+        // are sampled and written on the physics threads. Animators that drive properties pose here as well.
+        posing.Clear();
         for (int i = 0; i < n; i++)
         {
             var a = animators[i];
             if (a is null || !a.LiveState || a.updateMode != mode) continue;
-            a.Step(dt);
+            var L = a.AdvanceForPose(dt);
+            if (L is null) continue;
+            if (L.Props.Length > 0) a.PoseLayout(L);
+            else posing.Add((a, L));
         }
+        world.ParallelFor(posing.Count, poseBatch);
+        posing.Clear();
+    }
+
+    const int MinParallel = 16;
+    readonly List<(Animator animator, ControllerLayout layout)> posing = new();
+    readonly Action<Jitter2.Parallelization.Parallel.Batch> poseBatch;
+
+    void PoseBatch(Jitter2.Parallelization.Parallel.Batch b)
+    {
+        for (int i = b.Start; i < b.End; i++)
+        {
+            var (a, L) = posing[i];
+            a.PoseLayout(L);
+        }
+    }
+
+    // Whether no two animators pose the same transform or one inside the other's posed subtrees; cached per hierarchy.
+    Transform[]?[] rigsSeen = Array.Empty<Transform[]?>();
+    int rigsHierarchy = -1;
+    bool rigsSeparate;
+    readonly HashSet<Transform> boneScratch = new(ReferenceEqualityComparer.Instance);
+
+    bool RigsSeparate()
+    {
+        int n = animators.Count;
+        bool same = rigsSeen.Length == n && rigsHierarchy == engine.HierarchyVersion;
+        for (int i = 0; same && i < n; i++) same = ReferenceEquals(rigsSeen[i], animators[i]?.PosedBones);
+        if (same) return rigsSeparate;
+        rigsHierarchy = engine.HierarchyVersion;
+        if (rigsSeen.Length != n) rigsSeen = new Transform[]?[n];
+        boneScratch.Clear();
+        rigsSeparate = true;
+        for (int i = 0; i < n; i++)
+        {
+            var bones = animators[i]?.PosedBones;
+            rigsSeen[i] = bones;
+            if (bones is null) continue;
+            foreach (var t in bones)
+                if (!boneScratch.Add(t)) rigsSeparate = false;
+        }
+        // A posed subtree reaching another animator's bones would have two threads marking the same transforms.
+        for (int i = 0; rigsSeparate && i < n; i++)
+        {
+            var a = animators[i];
+            if (a is null) continue;
+            var bones = a.PosedBones;
+            foreach (int top in a.TopBoneIndices)
+                for (var p = bones[top].parent; p is not null && rigsSeparate; p = p.parent)
+                    if (boneScratch.Contains(p)) rigsSeparate = false;
+        }
+        boneScratch.Clear();
+        return rigsSeparate;
     }
 
     void Compact()

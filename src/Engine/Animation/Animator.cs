@@ -299,8 +299,15 @@ public sealed class Animator : Component
 
     internal void Step(float dt)
     {
+        var L = AdvanceForPose(dt);
+        if (L is not null) Pose(L);
+    }
+
+    /// <summary>Advances the states by <paramref name="dt"/> (events, transitions); the layout to pose, or null when there is nothing to pose.</summary>
+    internal ControllerLayout? AdvanceForPose(float dt)
+    {
         var L = Bound();
-        if (L is null) return;
+        if (L is null) return null;
         float d = dt * speedValue;
         if (d > 0f)
         {
@@ -310,12 +317,23 @@ public sealed class Animator : Component
                 // A layer's own transition also counts as a change, but only after its events, so it stops nothing.
                 if (!AdvanceLayer(L, li, d, version) || layout != L) break;
             }
-            if (!LiveState || IsDestroyed) return;
+            if (!LiveState || IsDestroyed) return null;
             L = Bound();
-            if (L is null) return;
         }
-        Pose(L);
+        return L;
     }
+
+    /// <summary>
+    /// Poses the bones for <paramref name="L"/>. Touches only this animator's bones and their subtrees when the controller
+    /// animates no properties, so animators with separate rigs can pose on several threads at once.
+    /// </summary>
+    internal void PoseLayout(ControllerLayout L) => Pose(L);
+
+    /// <summary>The bones this animator poses once bound (empty before).</summary>
+    internal Transform[] PosedBones => bones;
+
+    /// <summary>The posed bones with no posed bone above them.</summary>
+    internal int[] TopBoneIndices => topBones;
 
     bool AdvanceLayer(ControllerLayout L, int li, float d, int v)
     {

@@ -172,4 +172,44 @@ public sealed class HumanoidTests
             Assert.All(anim.BoundBones, b => Assert.Contains(b.gameObject.name, ContractBones));
         }
     }
+
+    [Fact]
+    public void Rigs_posed_on_the_physics_threads_match_posing_on_one_thread()
+    {
+        // Many fighters in different states: with several physics threads the poses are written in parallel, which must
+        // give the very same bones, bit for bit, as posing them one after the other.
+        List<Vector3> Run(int threads)
+        {
+            using var e = new GameEngine();
+            PhysicsWorld.Of(e).ThreadCount = threads;
+            var styles = Enum.GetValues<AttackStyle>();
+            var anims = new List<(GameObject c, Animator a)>();
+            for (int i = 0; i < 24; i++)
+            {
+                var f = Fighter(styles[i % styles.Length]);
+                f.character.transform.position = new Vector3(i * 2f, 0, i % 3);
+                f.character.transform.rotation = MathX.Euler(0, i * 15f, 0);
+                anims.Add(f);
+            }
+            var result = new List<Vector3>();
+            for (int step = 0; step < 40; step++)
+            {
+                for (int i = 0; i < anims.Count; i++)
+                {
+                    var a = anims[i].a;
+                    if (step == i % 7) a.SetBool("move", true);
+                    if (step == 10 + i % 11) { a.SetBool("move", false); a.SetBool("attack", true); a.Play("attack"); }
+                }
+                // The walkers move along between steps, so later poses also depend on the character's own moves.
+                foreach (var (c, _) in anims) c.transform.position += new Vector3(0, 0, 0.03f);
+                e.Tick(0.02f);
+            }
+            foreach (var (c, _) in anims)
+                foreach (var bone in ContractBones) result.Add(World(c, bone));
+            return result;
+        }
+        var one = Run(1);
+        var many = Run(4);
+        Assert.Equal(one, many);
+    }
 }
