@@ -60,6 +60,7 @@ public partial class controlPlayers
                 ManageWepan();
                 puppt.Kill();
                 exittherdper();
+                LeaveCrowd();
             }
         }
         forecoll = 0f;
@@ -79,7 +80,12 @@ public partial class controlPlayers
         CheckFinishbattle();
         ManageWepan();
         exittherdper();
+        LeaveCrowd();
     }
+
+    // The dead leave the walking crowd: an agent left on would walk on along its last path with no body on
+    // it and keep the living, who make way for it, from getting past the spot where the fighter fell.
+    void LeaveCrowd() => nvg.enabled = false;
 
     /// <summary>What a knock-down does by the kind of the hit that caused it.</summary>
     internal void KnockDownReaction(string kind)
