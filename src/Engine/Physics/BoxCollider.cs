@@ -12,7 +12,7 @@ public sealed class BoxCollider : Collider
     internal override void CreateShapes(List<RigidBodyShape> into, Quaternion rot, Vector3 pos, Vector3 scale)
     {
         var s = Vector3.Max(size * Abs(scale), new Vector3(1e-3f));
-        into.Add(Place(new BoxShape(s.X, s.Y, s.Z), rot, pos));
+        into.Add(Place(new TreeBoxShape(s.X, s.Y, s.Z), rot, pos));
     }
 
     internal override float SweepRadius(Vector3 scale)

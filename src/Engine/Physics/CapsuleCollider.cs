@@ -16,7 +16,7 @@ public sealed class CapsuleCollider : Collider
     internal override void CreateShapes(List<RigidBodyShape> into, Quaternion rot, Vector3 pos, Vector3 scale)
     {
         var (r, h) = Scaled(scale);
-        var shape = new CapsuleShape(MathF.Max(1e-3f, r), MathF.Max(0f, h - 2f * r));
+        var shape = new TreeCapsuleShape(MathF.Max(1e-3f, r), MathF.Max(0f, h - 2f * r));
         // The native capsule runs along local Y; turn it onto the chosen axis.
         var axisRot = direction switch
         {

@@ -94,7 +94,7 @@ public abstract class Collider : Component
         bool noRot = MathF.Abs(rot.W) > 0.999999f;
         bool noPos = pos.LengthSquared() < 1e-12f;
         if (noRot && noPos) return s;
-        return new TransformedShape(s, JX.J(pos), Jitter2.LinearMath.JMatrix.CreateFromQuaternion(JX.J(rot)));
+        return new TreeTransformedShape(s, JX.J(pos), Jitter2.LinearMath.JMatrix.CreateFromQuaternion(JX.J(rot)));
     }
 }
 

@@ -5,6 +5,7 @@ using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using JThreadPool = Jitter2.Parallelization.ThreadPool;
+using Parallel = Jitter2.Parallelization.Parallel;
 
 namespace Tumblewar.Engine;
 
@@ -145,6 +146,7 @@ public sealed partial class PhysicsWorld
         anyPreWork = false;
         ParallelFor(groupCount, preStepBatch);
         if (!anyPreWork) return;
+        sweepCount = 0;
         float invDt = 1f / dt;
         var arr = order;
         var flags = preWork;
@@ -182,9 +184,10 @@ public sealed partial class PhysicsWorld
                 }
                 rb.PendingForce = rb.PendingTorque = rb.PendingAngularAcceleration = Vector3.Zero;
             }
-            if (rb.collisionDetectionMode != CollisionDetectionMode.Discrete && nb.AllowedMotion != MotionAxes.None)
-                Sweep(rb, nb, dt);
+            if (rb.collisionDetectionMode != CollisionDetectionMode.Discrete && nb.AllowedMotion != MotionAxes.None && rb.detectCollisions)
+                QueueSweep(rb);
         }
+        RunSweeps(dt);
     }
 
     void SyncMovedStatics()
@@ -204,14 +207,68 @@ public sealed partial class PhysicsWorld
 
     // ---------------------------------------------------------------- swept collision of fast bodies
 
-    readonly DynamicTree.SweepCastFilterPre sweepPre;
-    Rigidbody? sweeping;
+    // The sweeps of one step: worked out on the physics threads against the world as it stands before any of them moves a
+    // body (the tree is only read), then applied here in body order.
+    struct SweepJob
+    {
+        public Rigidbody Body;
+        public bool Hit;
+        public Vector3 At;
+    }
 
-    bool SweepPre(IDynamicTreeProxy proxy)
+    SweepJob[] sweepJobs = new SweepJob[16];
+    int sweepCount;
+    float sweepDt;
+    readonly Action<Parallel.Batch> sweepBatch;
+
+    void QueueSweep(Rigidbody rb)
+    {
+        if (sweepCount == sweepJobs.Length) Array.Resize(ref sweepJobs, sweepCount * 2);
+        sweepJobs[sweepCount++] = new SweepJob { Body = rb };
+    }
+
+    void RunSweeps(float dt)
+    {
+        if (sweepCount == 0) return;
+        sweepDt = dt;
+        if (sweepCount >= 8) ParallelFor(sweepCount, sweepBatch);
+        else SweepBatch(new Parallel.Batch(0, sweepCount));
+        for (int i = 0; i < sweepCount; i++)
+        {
+            ref var job = ref sweepJobs[i];
+            // Place the body just inside the surface it would cross, so this step's contacts stop it.
+            if (job.Hit) job.Body.Native!.Position = JX.J(job.At);
+            job = default;
+        }
+        sweepCount = 0;
+    }
+
+    void SweepBatch(Parallel.Batch batch)
+    {
+        var ctx = sweepContext ??= new SweepContext();
+        ctx.World = this;
+        for (int i = batch.Start; i < batch.End; i++) Sweep(ref sweepJobs[i], ctx, sweepDt);
+        ctx.Self = null;
+        ctx.World = null;
+    }
+
+    /// <summary>A thread's scratch for sweeps: the tree's candidates and the pair rule bound to the body being swept.</summary>
+    sealed class SweepContext
+    {
+        public PhysicsWorld? World;
+        public Rigidbody? Self;
+        public readonly List<IDynamicTreeProxy> Candidates = new();
+        public readonly DynamicTree.SweepCastFilterPre Pre;
+
+        public SweepContext() => Pre = proxy => World!.SweepPre(proxy, Self!);
+    }
+
+    [ThreadStatic] static SweepContext? sweepContext;
+
+    bool SweepPre(IDynamicTreeProxy proxy, Rigidbody self)
     {
         if (proxy is not RigidBodyShape s) return false;
         var other = s.RigidBody;
-        var self = sweeping!;
         if (other == self.Native) return false;
         if (other.Tag is BodyTag bt)
         {
@@ -223,39 +280,39 @@ public sealed partial class PhysicsWorld
     }
 
     // Cheap first test: does anything that could stop the body lie in the box its sweep passes through?
-    bool AnythingAlong(JVector from, Vector3 motion, float r)
+    bool AnythingAlong(SweepContext ctx, JVector from, Vector3 motion, float r)
     {
         var to = from + JX.J(motion);
         var min = JVector.Min(from, to) - new JVector(r);
         var max = JVector.Max(from, to) + new JVector(r);
-        queryScratch.Clear();
-        world.DynamicTree.Query(queryScratch, new JBoundingBox(min, max));
+        var list = ctx.Candidates;
+        list.Clear();
+        world.DynamicTree.Query(list, new JBoundingBox(min, max));
         bool any = false;
-        for (int i = 0; i < queryScratch.Count && !any; i++) any = SweepPre(queryScratch[i]);
-        queryScratch.Clear();
+        for (int i = 0; i < list.Count && !any; i++) any = SweepPre(list[i], ctx.Self!);
+        list.Clear();
         return any;
     }
 
-    void Sweep(Rigidbody rb, RigidBody nb, float dt)
+    void Sweep(ref SweepJob job, SweepContext ctx, float dt)
     {
-        if (!rb.detectCollisions) return;
+        var rb = job.Body;
+        var nb = rb.Native!;
         var v = JX.V(nb.Velocity) + (nb.AffectedByGravity ? JX.V(world.Gravity) * dt : Vector3.Zero);
         var motion = v * dt;
         float dist = motion.Length();
         float r = SweepRadius(rb);
         // Slow bodies are caught by the ordinary contacts.
         if (r <= 0f || dist < r) return;
-        sweeping = rb;
+        ctx.Self = rb;
         var pos = nb.Position;
-        if (!AnythingAlong(pos, motion, r)) { sweeping = null; return; }
+        if (!AnythingAlong(ctx, pos, motion, r)) return;
         var dir = JX.J(motion);
-        bool hit = world.DynamicTree.SweepCastSphere(r, pos, dir, 1f, sweepPre, null, out _, out _, out _, out _, out float lambda);
-        sweeping = null;
+        bool hit = world.DynamicTree.SweepCastSphere(r, pos, dir, 1f, ctx.Pre, null, out _, out _, out _, out _, out float lambda);
         if (!hit || lambda <= 0f || lambda >= 1f) return;
-        // Place the body just inside the surface it would cross, so this step's contacts stop it.
         float depth = MathF.Min(0.25f * r, 0.01f);
-        var at = JX.V(pos) + motion * lambda + motion / dist * depth;
-        nb.Position = JX.J(at);
+        job.Hit = true;
+        job.At = JX.V(pos) + motion * lambda + motion / dist * depth;
     }
 
     static float SweepRadius(Rigidbody rb)

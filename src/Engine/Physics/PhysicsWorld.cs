@@ -48,7 +48,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         rayPost = RayPostCollect;
         rayNoTriggers = NotTrigger;
         sweepNoTriggers = NotTrigger;
-        sweepPre = SweepPre;
+        sweepBatch = SweepBatch;
         writeBackBatch = WriteBackBatch;
         preStepBatch = PreStepBatch;
         if (Environment.GetEnvironmentVariable(ThreadsVariable) is { Length: > 0 } v) ThreadCount = ParseThreadCount(v);
@@ -348,6 +348,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         float dt = engine.Time.fixedDeltaTime > 0 ? engine.Time.fixedDeltaTime : 0.02f;
         nb.Damping = (DragToDamping(rb.drag, dt), DragToDamping(rb.angularDrag, dt));
         nb.EnableCcd = false;
+        bool swept = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
+        foreach (var s in nb.Shapes)
+            if (s is ISweptShape w) w.Swept = swept;
         if (wantType != MotionType.Static) nb.SetActivationState(true);
     }
 

@@ -93,7 +93,7 @@ public sealed class Rigidbody : Component
     public CollisionDetectionMode collisionDetectionMode
     {
         get => ccdMode;
-        set => ccdMode = value;
+        set { ccdMode = value; World?.ApplySettings(this); }
     }
 
     /// <summary>Motion the body may not make; FreezeAll stops it dead where it is.</summary>

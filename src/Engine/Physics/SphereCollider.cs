@@ -10,7 +10,7 @@ public sealed class SphereCollider : Collider
     public float radius = 0.5f;
 
     internal override void CreateShapes(List<RigidBodyShape> into, Quaternion rot, Vector3 pos, Vector3 scale)
-        => into.Add(Place(new SphereShape(MathF.Max(1e-3f, radius * MaxAxis(scale))), rot, pos));
+        => into.Add(Place(new TreeSphereShape(MathF.Max(1e-3f, radius * MaxAxis(scale))), rot, pos));
 
     internal override float SweepRadius(Vector3 scale) => radius * MaxAxis(scale);
 

@@ -171,6 +171,33 @@ public sealed class RigidbodyTests
         }
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void A_volley_of_swept_balls_stops_at_the_wall_on_any_number_of_threads(int threads)
+    {
+        // Enough fast balls that their sweeps run on the physics threads: every one must still stop at the wall, once,
+        // with a wall hit like a lone ball's.
+        using var e = new GameEngine();
+        e.Physics().ThreadCount = threads;
+        var wall = new GameObject("wall");
+        wall.AddComponent<BoxCollider>().size = new Vector3(0.2f, 4, 4);
+        var log = wall.AddComponent<HitLog>();
+        var balls = new List<Rigidbody>();
+        for (int i = 0; i < 24; i++)
+        {
+            var rb = Ball(new Vector3(-3f - i * 0.11f, -1.5f + (i % 6) * 0.6f, -1.5f + (i / 6) * 0.9f), radius: 0.05f, name: "ball" + i);
+            rb.useGravity = false;
+            rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+            rb.velocity = new Vector3(100, 0, 0);
+            balls.Add(rb);
+        }
+        Steps(e, 10);
+        foreach (var rb in balls) Assert.True(rb.position.X < 0f, $"{rb.name} ended at x {rb.position.X}");
+        Assert.Equal(balls.Count, log.Collisions.Count);
+        Assert.All(log.Collisions, c => Assert.InRange(c.impulse.Length(), 90f, 110f));
+    }
+
     [Fact]
     public void Discrete_fast_ball_tunnels_which_is_why_sweeps_exist()
     {
