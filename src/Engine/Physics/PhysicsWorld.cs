@@ -350,7 +350,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         nb.EnableCcd = false;
         bool swept = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
         foreach (var s in nb.Shapes)
-            if (s is ISweptShape w) w.Swept = swept;
+            if (s is ITreeSpeedShape w) w.Swept = swept;
         if (wantType != MotionType.Static) nb.SetActivationState(true);
     }
 
