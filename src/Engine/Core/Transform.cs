@@ -136,21 +136,31 @@ public sealed class Transform : Component
     public Vector3 localPosition
     {
         get => localPos;
-        set { localPos = value; MarkDirty(); }
+        set
+        {
+            if (localPos == value) return;
+            localPos = value;
+            MarkDirty();
+        }
     }
 
     /// <summary>Rotation relative to the parent.</summary>
     public Quaternion localRotation
     {
         get => localRot;
-        set { localRot = Quaternion.Normalize(value); MarkDirty(); }
+        set => SetLocalRotation(Quaternion.Normalize(value));
     }
 
     /// <summary>Scale relative to the parent.</summary>
     public Vector3 localScale
     {
         get => localScl;
-        set { localScl = value; MarkDirty(); }
+        set
+        {
+            if (localScl == value) return;
+            localScl = value;
+            MarkDirty();
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees, each in 0..360.</summary>
@@ -164,35 +174,39 @@ public sealed class Transform : Component
     public Vector3 position
     {
         get { Refresh(); return worldPos; }
-        set
-        {
-            if (parentT is null) localPos = value;
-            else localPos = Div(Vector3.Transform(value - parentT.position, Quaternion.Inverse(parentT.rotation)), parentT.lossyScale);
-            MarkDirty();
-        }
+        set => localPosition = parentT is null ? value : Div(Vector3.Transform(value - parentT.position, Quaternion.Inverse(parentT.rotation)), parentT.lossyScale);
     }
 
     /// <summary>World rotation.</summary>
     public Quaternion rotation
     {
         get { Refresh(); return worldRot; }
-        set
-        {
-            localRot = parentT is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parentT.rotation) * value);
-            MarkDirty();
-        }
+        set => SetLocalRotation(parentT is null ? Quaternion.Normalize(value) : Quaternion.Normalize(Quaternion.Inverse(parentT.rotation) * value));
     }
 
     /// <summary>Sets world position and rotation together.</summary>
     public void SetPositionAndRotation(Vector3 pos, Quaternion rot)
     {
-        if (parentT is null) { localPos = pos; localRot = Quaternion.Normalize(rot); }
+        Vector3 lp;
+        Quaternion lr;
+        if (parentT is null) { lp = pos; lr = Quaternion.Normalize(rot); }
         else
         {
             var inv = Quaternion.Inverse(parentT.rotation);
-            localPos = Div(Vector3.Transform(pos - parentT.position, inv), parentT.lossyScale);
-            localRot = Quaternion.Normalize(inv * rot);
+            lp = Div(Vector3.Transform(pos - parentT.position, inv), parentT.lossyScale);
+            lr = Quaternion.Normalize(inv * rot);
         }
+        if (lp == localPos && lr == localRot) return;
+        localPos = lp;
+        localRot = lr;
+        MarkDirty();
+    }
+
+    // Setting the pose a transform already has is no move: nothing below is marked and the move count stays.
+    void SetLocalRotation(Quaternion normalized)
+    {
+        if (normalized == localRot) return;
+        localRot = normalized;
         MarkDirty();
     }
 

@@ -125,6 +125,8 @@ public sealed partial class PhysicsWorld
         into["count.islands"] = into.GetValueOrDefault("count.islands") + world.Islands.Count;
         into["count.partitions"] = into.GetValueOrDefault("count.partitions") + PartitionBuilds;
         PartitionBuilds = 0;
+        into["count.teleports"] = into.GetValueOrDefault("count.teleports") + Teleports;
+        Teleports = 0;
         into["count.pair-set"] = into.GetValueOrDefault("count.pair-set") + world.DynamicTree.HashSetInfo.Item2;
         var tt = world.DynamicTree.DebugTimings;
         var tn = Enum.GetNames<DynamicTree.Timings>();

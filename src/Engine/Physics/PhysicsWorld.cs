@@ -370,11 +370,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     }
 
     /// <summary>Moves the native body to its transform's pose at once.</summary>
+    // Bodies moved to their transforms by hand (diagnostics).
+    internal int Teleports;
+
     internal void Teleport(Rigidbody rb)
     {
         var nb = rb.Native;
         if (nb is null) return;
         var t = rb.transform;
+        Teleports++;
         nb.Position = JX.J(t.position);
         nb.Orientation = JX.J(t.rotation);
         rb.SeenMoveCount = t.MoveCount;
