@@ -271,4 +271,29 @@ public sealed class TransformTests
             SameRotation(now.r, t.rotation, 0.05f);
         }
     }
+
+    [Fact]
+    public void Setting_the_pose_a_transform_has_moves_nothing()
+    {
+        using var engine = new GameEngine();
+        var parent = new GameObject("parent").transform;
+        parent.SetPositionAndRotation(new Vector3(1, 2, 3), MathX.Euler(0, 90, 0));
+        var child = new GameObject("child").transform;
+        child.SetParent(parent, false);
+        child.localPosition = new Vector3(0, 1, 2);
+        _ = child.position;
+        long p0 = parent.MoveCount, c0 = child.MoveCount;
+        parent.position = parent.position;
+        parent.rotation = parent.rotation;
+        parent.SetPositionAndRotation(parent.position, parent.rotation);
+        parent.localScale = parent.localScale;
+        child.localPosition = child.localPosition;
+        child.localRotation = child.localRotation;
+        Assert.Equal(p0, parent.MoveCount);
+        Assert.Equal(c0, child.MoveCount);
+        // A real change still counts, down the hierarchy.
+        parent.position += new Vector3(0, 0, 1);
+        Assert.True(parent.MoveCount > p0 && child.MoveCount > c0);
+        Near(parent.position + Vector3.Transform(new Vector3(0, 1, 2), parent.rotation), child.position);
+    }
 }
