@@ -40,15 +40,15 @@ internal static class RenderBench
             }
             Prepare(e, cases[0]);
         }
-        double tick = 0, draw = 0, present = 0;
+        double tick = 0, draw = 0, present = 0, shadow = 0;
         var cpuStart = TimeSpan.Zero;
         double mainStart = 0, rasterStart = 0;
         var self = Process.GetCurrentProcess();
         options.AfterFrame = frame =>
         {
             int inPhase = (frame - 1) % (warmup + measured) + 1;
-            if (inPhase == warmup) { sw.Restart(); tick = draw = present = 0; self.Refresh(); cpuStart = self.TotalProcessorTime; (mainStart, rasterStart) = ThreadTimes(); }
-            else if (inPhase > warmup) { tick += window!.Renderer.GatherMs; draw += window.DrawMs; present += window.PresentMs; }
+            if (inPhase == warmup) { sw.Restart(); tick = draw = present = shadow = 0; self.Refresh(); cpuStart = self.TotalProcessorTime; (mainStart, rasterStart) = ThreadTimes(); }
+            else if (inPhase > warmup) { tick += window!.Renderer.GatherMs; shadow += window.Renderer.ShadowMs; draw += window.DrawMs; present += window.PresentMs; }
             if (inPhase != warmup + measured) return;
             double ms = sw.Elapsed.TotalMilliseconds / measured;
             self.Refresh();
@@ -64,7 +64,7 @@ internal static class RenderBench
             }
             var r = window!.Renderer;
             string sh = c.Shadows == ShadowMode.None ? "none" : $"{(c.Shadows == ShadowMode.Hard ? "hard" : "soft")} {r.ShadowMapSize}";
-            Console.WriteLine($"render {width}x{height} {(merged ? "merged" : "instanced")}: {c.Fighters} fighters ({r.DrawnInstances} parts, {r.DrawCalls} draw calls), shadows {sh}: {1000.0 / ms:0.0} fps, {ms:0.00} ms per frame (gather {tick / measured:0.00}, submit {draw / measured:0.00}, present {present / measured:0.00}; processor time of all threads {cpu:0.0} ms per frame: main thread {mainMs:0.0}, rasteriser threads {rasterMs:0.0})");
+            Console.WriteLine($"render {width}x{height} {(merged ? "merged" : "instanced")}: {c.Fighters} fighters ({r.DrawnInstances} parts, {r.DrawCalls} draw calls), shadows {sh}: {1000.0 / ms:0.0} fps, {ms:0.00} ms per frame (gather {tick / measured:0.00}, submit {draw / measured:0.00} of which shadow pass {shadow / measured:0.00}, present {present / measured:0.00}; processor time of all threads {cpu:0.0} ms per frame: main thread {mainMs:0.0}, rasteriser threads {rasterMs:0.0})");
             phase++;
             if (phase < cases.Count) Prepare(engine, cases[phase]);
         };

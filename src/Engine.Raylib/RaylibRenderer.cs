@@ -148,6 +148,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Milliseconds the last frame spent collecting instance poses.</summary>
     public double GatherMs { get; private set; }
 
+    /// <summary>Milliseconds the last frame spent submitting the shadow pass (0 without shadows).</summary>
+    public double ShadowMs { get; private set; }
+
     /// <summary>Particles drawn in the last frame.</summary>
     public int DrawnParticles { get; private set; }
 
@@ -420,12 +423,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
         int shadowMode = light is { castShadows: true } && quality.shadows != ShadowMode.None && DrawnInstances > 0
             ? (quality.shadows == ShadowMode.Hard ? 1 : 2) : 0;
         Matrix4x4 lightVP = Matrix4x4.Identity;
+        ShadowMs = 0;
         var lightDir = Mirror(light?.direction ?? new Vector3(0.3f, -1f, 0.4f));
         lightDir = Vector3.Normalize(lightDir);
         if (shadowMode > 0)
         {
             int size = ShadowMapSide(quality.shadowResolution);
+            sw.Restart();
             lightVP = RenderShadowMap(size, lightDir, cam, light!, boundsMin, boundsMax);
+            ShadowMs = sw.Elapsed.TotalMilliseconds;
         }
 
         var volume = cam.GetComponent<PostProcessVolume>();
