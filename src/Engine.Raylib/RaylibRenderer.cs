@@ -151,6 +151,35 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Milliseconds the last frame spent submitting the shadow pass (0 without shadows).</summary>
     public double ShadowMs { get; private set; }
 
+    /// <summary>Milliseconds the main thread waited at the end of the last frame for the shadow thread's map.</summary>
+    public double ShadowWaitMs { get; private set; }
+
+    /// <summary>Milliseconds the shadow thread spent on the last frame's map (0 when the main thread drew it).</summary>
+    public double ShadowWorkerMs { get; private set; }
+
+    /// <summary>
+    /// True (the default): the shadow casters are drawn on a thread of their own, through a second context that
+    /// shares the window's meshes, while the main thread submits the camera pass. False, or where no second
+    /// context can be made: the main thread draws the shadow pass first.
+    /// </summary>
+    public bool ShadowThread { get; set; } = true;
+
+    /// <summary>Why the shadow thread is not used (null while it is, or before the first shadowed frame).</summary>
+    public string? ShadowThreadProblem { get; private set; }
+
+    ShadowWorker? shadowWorker;
+    bool workerTried;
+    ShadowWorker.Draw[] casterDraws = new ShadowWorker.Draw[16];
+
+    ShadowWorker? Worker()
+    {
+        if (workerTried) return shadowWorker;
+        workerTried = true;
+        shadowWorker = ShadowWorker.TryCreate(out var reason);
+        ShadowThreadProblem = reason;
+        return shadowWorker;
+    }
+
     /// <summary>Particles drawn in the last frame.</summary>
     public int DrawnParticles { get; private set; }
 
@@ -424,13 +453,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
             ? (quality.shadows == ShadowMode.Hard ? 1 : 2) : 0;
         Matrix4x4 lightVP = Matrix4x4.Identity;
         ShadowMs = 0;
+        ShadowWaitMs = 0;
+        ShadowWorkerMs = 0;
+        ShadowWorker? worker = null;
         var lightDir = Mirror(light?.direction ?? new Vector3(0.3f, -1f, 0.4f));
         lightDir = Vector3.Normalize(lightDir);
         if (shadowMode > 0)
         {
             int size = ShadowMapSide(quality.shadowResolution);
             sw.Restart();
-            lightVP = RenderShadowMap(size, lightDir, cam, light!, boundsMin, boundsMax);
+            var lightCam = LightCamera(size, lightDir, cam, light!, boundsMin, boundsMax);
+            worker = UseInstancing && ShadowThread ? Worker() : null;
+            if (worker is not null) lightVP = BeginShadowMapOnWorker(worker, size, lightCam);
+            else lightVP = RenderShadowMap(size, lightCam);
             ShadowMs = sw.Elapsed.TotalMilliseconds;
         }
 
@@ -472,6 +507,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
         Rlgl.SetClipPlanes(0.01, 1000.0);
+        if (shadowMode > 0 && worker is not null)
+        {
+            // Nothing may rasterise the camera pass (showing the frame, a screenshot) before the map is complete.
+            sw.Restart();
+            worker.Wait();
+            ShadowWaitMs = sw.Elapsed.TotalMilliseconds;
+            ShadowWorkerMs = worker.LastMs;
+        }
     }
 
     /// <summary>The camera's colour grading as shader uniforms (Off when the camera has no active profile).</summary>
@@ -682,10 +725,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _ => 1536,
     };
 
-    Matrix4x4 RenderShadowMap(int size, Vector3 lightDir, Camera cam, Light light, Vector3 bmin, Vector3 bmax)
+    /// <summary>
+    /// The light's orthographic camera for this frame: a square around what casts, never wider than the light's
+    /// shadow distance around the view.
+    /// </summary>
+    static Camera3D LightCamera(int size, Vector3 lightDir, Camera cam, Light light, Vector3 bmin, Vector3 bmax)
     {
-        EnsureShadowTarget(size);
-        ShadowMapSize = size;
         // Fit the light's box around what is drawn, but never wider than the light's shadow distance around the view.
         var up = MathF.Abs(lightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var right = Vector3.Normalize(Vector3.Cross(lightDir, up));
@@ -727,7 +772,50 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float texel = 2f * radius / size;
         float cr = Vector3.Dot(c, right), cu = Vector3.Dot(c, lup);
         c += right * (MathF.Floor(cr / texel) * texel - cr) + lup * (MathF.Floor(cu / texel) * texel - cu);
-        var lightCam = new Camera3D(c - lightDir * (radius + 60f), c, up, radius * 2f, CameraProjection.Orthographic);
+        return new Camera3D(c - lightDir * (radius + 60f), c, up, radius * 2f, CameraProjection.Orthographic);
+    }
+
+    /// <summary>The light's view and projection (raylib's layout) as the serial pass's BeginMode3D sets them on a square target.</summary>
+    static Matrix4x4 LightViewProjection(Camera3D lightCam)
+    {
+        float half = lightCam.FovY * 0.5f;
+        var view = Raymath.MatrixLookAt(lightCam.Position, lightCam.Target, lightCam.Up);
+        var proj = Raymath.MatrixOrtho(-half, half, -half, half, Rlgl.GetCullDistanceNear(), Rlgl.GetCullDistanceFar());
+        return Raymath.MatrixMultiply(view, proj);
+    }
+
+    /// <summary>
+    /// Starts the shadow pass on the worker thread; the camera pass is submitted meanwhile, and
+    /// <see cref="Draw"/> waits for the map before it returns. Returns the light's view-projection.
+    /// </summary>
+    Matrix4x4 BeginShadowMapOnWorker(ShadowWorker worker, int size, Camera3D lightCam)
+    {
+        EnsureShadowTarget(size);
+        ShadowMapSize = size;
+        int n = 0;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Count == 0 || !b.Casts || b.Translucent) continue;
+            if (n == casterDraws.Length) Array.Resize(ref casterDraws, n * 2);
+            casterDraws[n++] = new ShadowWorker.Draw
+            {
+                PositionBuffer = b.ShadowGpu.VboId[RlMesh.VboIdIndexVertices],
+                IndexBuffer = b.ShadowGpu.VboId[RlMesh.VboIdIndexIndices],
+                IndexCount = b.ShadowGpu.TriangleCount * 3,
+                Matrices = b.Matrices,
+                Count = b.Count,
+            };
+        }
+        var vp = LightViewProjection(lightCam);
+        worker.Begin(shadowTarget.Depth.Id, size, vp, casterDraws.AsSpan(0, n));
+        return vp;
+    }
+
+    Matrix4x4 RenderShadowMap(int size, Camera3D lightCam)
+    {
+        EnsureShadowTarget(size);
+        ShadowMapSize = size;
 
         RL.BeginTextureMode(shadowTarget);
         RL.ClearBackground(RlColor.White);
@@ -834,6 +922,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         if (!loaded) return;
         loaded = false;
+        shadowWorker?.Dispose();
+        shadowWorker = null;
+        workerTried = false;
         foreach (var g in groups)
             foreach (var c in g.Chunks) RL.UnloadMesh(c.Gpu);
         groups.Clear();

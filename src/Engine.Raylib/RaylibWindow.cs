@@ -46,6 +46,7 @@ public sealed class RaylibWindow
             RL.SetWindowMinSize(320, 180);
             RL.SetTargetFPS(options.TargetFps);
             Renderer.UseInstancing = !options.MergedDrawing;
+            Renderer.ShadowThread = !options.SerialShadows;
             Renderer.Load();
             engine.Input.Source = new RaylibInput();
             audio = new RaylibAudio(options.Warn);
