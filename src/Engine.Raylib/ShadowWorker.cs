@@ -49,7 +49,7 @@ internal sealed unsafe class ShadowWorker : IDisposable
     // The job, written by the main thread before it signals the worker and read by the worker only.
     Draw[] draws = new Draw[16];
     int drawCount;
-    int size;
+    int size, column, columns;
     uint depthTexture;
     readonly float[] mvp = new float[16];
 
@@ -117,18 +117,22 @@ internal sealed unsafe class ShadowWorker : IDisposable
     }
 
     /// <summary>
-    /// Starts drawing <paramref name="count"/> caster draws into <paramref name="texture"/> (a depth texture of
-    /// side <paramref name="side"/>) seen through <paramref name="viewProjection"/> (raylib's layout). The arrays
-    /// the draws point at must stay unchanged until <see cref="Wait"/> returns.
+    /// Starts drawing the caster draws into the columns <paramref name="x0"/> to <paramref name="x0"/> +
+    /// <paramref name="width"/> of <paramref name="texture"/> (a depth texture of side <paramref name="side"/>)
+    /// seen through <paramref name="viewProjection"/> (raylib's layout); the other columns are left as they are.
+    /// The arrays the draws point at must stay unchanged until <see cref="Wait"/> returns.
     /// </summary>
-    public void Begin(uint texture, int side, Matrix4x4 viewProjection, ReadOnlySpan<Draw> list)
+    public void Begin(uint texture, int side, int x0, int width, Matrix4x4 viewProjection, ReadOnlySpan<Draw> list)
     {
+        if (x0 < 0 || width <= 0 || x0 + width > side) throw new ArgumentOutOfRangeException(nameof(width), $"columns {x0} to {x0 + width} are outside a map of {side}");
         if (busy) throw new InvalidOperationException("a shadow pass is already running; wait for it first");
         if (draws.Length < list.Length) draws = new Draw[Math.Max(list.Length, draws.Length * 2)];
         list.CopyTo(draws);
         drawCount = list.Length;
         depthTexture = texture;
         size = side;
+        column = x0;
+        columns = width;
         // raylib uploads matrices column by column: m0..m3 is the first column (M11, M21, M31, M41).
         var m = viewProjection;
         mvp[0] = m.M11; mvp[1] = m.M21; mvp[2] = m.M31; mvp[3] = m.M41;
@@ -271,6 +275,9 @@ internal sealed unsafe class ShadowWorker : IDisposable
         }
         Gl.glBindFramebuffer(Gl.Framebuffer, framebuffer);
         Gl.glViewport(0, 0, size, size);
+        // Each thread owns a band of columns: the clear and the draws stay inside it.
+        Gl.glEnable(Gl.ScissorTest);
+        Gl.glScissor(column, 0, columns, size);
         Gl.glEnable(Gl.DepthTest);
         Gl.glDepthFunc(Gl.Lequal);
         Gl.glDepthMask(1);
@@ -296,7 +303,7 @@ internal sealed unsafe class ShadowWorker : IDisposable
         // Drawing straight into the shared map would make the rasteriser treat every draw of the window context
         // that samples it as a hazard, and rasterise that context's half-submitted frame there and then. A copy
         // is a plain memory copy on this thread, done before the window context rasterises anything.
-        Gl.glCopyImageSubData(privateTexture, Gl.Texture2D, 0, 0, 0, 0, depthTexture, Gl.Texture2D, 0, 0, 0, 0, size, size, 1);
+        Gl.glCopyImageSubData(privateTexture, Gl.Texture2D, 0, column, 0, 0, depthTexture, Gl.Texture2D, 0, column, 0, 0, columns, size, 1);
         Gl.glFinish();
         uint err = Gl.glGetError();
         if (err != 0) throw new InvalidOperationException($"GL error 0x{err:X} in the shadow pass");
@@ -334,6 +341,25 @@ internal sealed unsafe class ShadowWorker : IDisposable
         if (instanceBuffer != 0) { uint b = instanceBuffer; Gl.glDeleteBuffers(1, &b); }
         if (program != 0) Gl.glDeleteProgram(program);
         Gl.glFinish();
+    }
+
+    /// <summary>
+    /// A 16-bit depth texture of side <paramref name="size"/> in the current context, sampled without filtering.
+    /// The light's projection is orthographic, so depth is linear and 16 bits resolve far finer than the shadow
+    /// bias; half the bytes of the default format halve the map's clearing and copying.
+    /// </summary>
+    public static uint LoadDepthTexture16(int size)
+    {
+        uint t;
+        Gl.glGenTextures(1, &t);
+        Gl.glBindTexture(Gl.Texture2D, t);
+        Gl.glTexImage2D(Gl.Texture2D, 0, (int)Gl.DepthComponent16, size, size, 0, Gl.DepthComponent, Gl.UnsignedShortType, null);
+        Gl.glTexParameteri(Gl.Texture2D, Gl.TextureMinFilter, (int)Gl.Nearest);
+        Gl.glTexParameteri(Gl.Texture2D, Gl.TextureMagFilter, (int)Gl.Nearest);
+        Gl.glTexParameteri(Gl.Texture2D, Gl.TextureWrapS, (int)Gl.ClampToEdge);
+        Gl.glTexParameteri(Gl.Texture2D, Gl.TextureWrapT, (int)Gl.ClampToEdge);
+        Gl.glBindTexture(Gl.Texture2D, 0);
+        return t;
     }
 
     /// <summary>Stops the thread and releases its context; call on the window's thread before the window closes.</summary>
@@ -374,6 +400,8 @@ internal sealed unsafe class ShadowWorker : IDisposable
         public const uint Framebuffer = 0x8D40, DepthAttachment = 0x8D00, Texture2D = 0x0DE1, FramebufferComplete = 0x8CD5, None = 0;
         public const uint DepthTest = 0x0B71, Lequal = 0x0203, CullFace = 0x0B44, Back = 0x0405, Ccw = 0x0901, DepthBufferBit = 0x100;
         public const uint DepthComponent = 0x1902, UnsignedInt = 0x1405, TextureInternalFormat = 0x1003, TextureMinFilter = 0x2801, TextureMagFilter = 0x2800, Nearest = 0x2600;
+        public const uint ScissorTest = 0x0C11;
+        public const uint DepthComponent16 = 0x81A5, UnsignedShortType = 0x1403, TextureWrapS = 0x2802, TextureWrapT = 0x2803, ClampToEdge = 0x812F;
         public const uint ArrayBuffer = 0x8892, ElementArrayBuffer = 0x8893, StreamDraw = 0x88E0, Float = 0x1406, Triangles = 4, UnsignedShort = 0x1403;
         [DllImport(Lib)] public static extern uint glCreateShader(uint kind);
         [DllImport(Lib)] public static extern void glShaderSource(uint s, int count, byte** src, int* len);
@@ -416,6 +444,7 @@ internal sealed unsafe class ShadowWorker : IDisposable
         [DllImport(Lib)] public static extern void glVertexAttribDivisor(uint index, uint divisor);
         [DllImport(Lib)] public static extern void glDrawElementsInstanced(uint mode, int count, uint type, void* indices, int instances);
         [DllImport(Lib)] public static extern void glFinish();
+        [DllImport(Lib)] public static extern void glScissor(int x, int y, int w, int h);
         [DllImport(Lib)] public static extern void glGenTextures(int n, uint* ids);
         [DllImport(Lib)] public static extern void glDeleteTextures(int n, uint* ids);
         [DllImport(Lib)] public static extern void glBindTexture(uint target, uint id);
