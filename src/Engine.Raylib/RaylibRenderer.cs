@@ -478,6 +478,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
             RL.ClearBackground(ToRl(world.skyColour));
             return;
         }
+        // A frame that stopped early (an exception after the shadow threads began) must not have them still
+        // reading the poses that Gather is about to rewrite.
+        if (shadowWorkers is not null)
+            foreach (var w in shadowWorkers) w.Wait();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         Gather(world, cam.transform.position, out var boundsMin, out var boundsMax);
         GatherMs = sw.Elapsed.TotalMilliseconds;

@@ -311,6 +311,10 @@ internal sealed unsafe class ShadowWorker : IDisposable
         Array.Clear(draws, 0, drawCount);
     }
 
+    /// <summary>
+    /// This context's vertex array for a mesh's shared buffers, made on first use. The renderer keeps every
+    /// uploaded mesh until it is disposed (with its shadow threads), so a buffer name is never reused meanwhile.
+    /// </summary>
     uint VertexArray(uint positions, uint indices)
     {
         if (vertexArrays.TryGetValue((positions, indices), out var vao)) return vao;
