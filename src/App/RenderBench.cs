@@ -64,7 +64,7 @@ internal static class RenderBench
             }
             var r = window!.Renderer;
             string sh = c.Shadows == ShadowMode.None ? "none" : $"{(c.Shadows == ShadowMode.Hard ? "hard" : "soft")} {r.ShadowMapSize}"
-                + (worker > 0 ? $" on the shadow thread ({worker / measured:0.00} ms there, main thread waited {wait / measured:0.00})" : r.ShadowThreadProblem is { } why ? $" on the main thread ({why})" : " on the main thread");
+                + (worker > 0 ? $" on {r.ShadowThreads} shadow thread(s) ({worker / measured:0.00} ms in the slower, main thread waited {wait / measured:0.00})" : r.ShadowThreadProblem is { } why ? $" on the main thread ({why})" : " on the main thread");
             Console.WriteLine($"render {width}x{height} {(merged ? "merged" : "instanced")}: {c.Fighters} fighters ({r.DrawnInstances} parts, {r.DrawCalls} draw calls), shadows {sh}: {1000.0 / ms:0.0} fps, {ms:0.00} ms per frame (gather {tick / measured:0.00}, submit {draw / measured:0.00} of which shadow pass {shadow / measured:0.00}, present {present / measured:0.00}; processor time of all threads {cpu:0.0} ms per frame: main thread {mainMs:0.0} (and {queueMs:0.0} ready but waiting for a core), shadow thread {shadowMs:0.0}, rasteriser threads {rasterMs:0.0})");
             Console.WriteLine();
             phase++;

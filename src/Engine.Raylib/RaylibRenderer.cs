@@ -179,10 +179,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Milliseconds the last frame spent submitting the shadow pass (0 without shadows).</summary>
     public double ShadowMs { get; private set; }
 
-    /// <summary>Milliseconds the main thread waited at the end of the last frame for the shadow thread's map.</summary>
+    /// <summary>Milliseconds the main thread waited at the end of the last frame for the shadow threads' map.</summary>
     public double ShadowWaitMs { get; private set; }
 
-    /// <summary>Milliseconds the shadow thread spent on the last frame's map (0 when the main thread drew it).</summary>
+    /// <summary>Milliseconds the slower shadow thread spent on the last frame's map (0 when the main thread drew it).</summary>
     public double ShadowWorkerMs { get; private set; }
 
     /// <summary>
@@ -191,6 +191,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// context can be made: the main thread draws the shadow pass first.
     /// </summary>
     public bool ShadowThread { get; set; } = true;
+
+    /// <summary>Shadow threads in use (0 until the first shadowed frame, or when the main thread draws the map).</summary>
+    public int ShadowThreads => shadowWorkers?.Length ?? 0;
 
     /// <summary>Why the shadow thread is not used (null while it is, or before the first shadowed frame).</summary>
     public string? ShadowThreadProblem { get; private set; }
@@ -843,12 +846,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var right = Vector3.Normalize(Vector3.Cross(lightCam.Target - lightCam.Position, lightCam.Up));
         float middle = Vector3.Dot(lightCam.Target, right);
         float margin = 2f * lightCam.FovY / size;
-        for (int i = 0; i < batches.Count; i++)
+        if (bands > 1)
         {
-            var b = batches[i];
-            if (b.Count == 0 || !b.Casts || b.Translucent) continue;
-            if (bands == 1) continue;
-            b.Split(right, middle, margin);
+            for (int i = 0; i < batches.Count; i++)
+            {
+                var b = batches[i];
+                if (b.Count > 0 && b.Casts && !b.Translucent) b.Split(right, middle, margin);
+            }
         }
         int half = size / 2;
         for (int k = 0; k < bands; k++)
