@@ -16,12 +16,12 @@ internal static class RenderBench
     internal readonly record struct Case(int Fighters, ShadowMode Shadows, ShadowResolution Resolution);
 
     /// <summary>Runs the cases; returns the exit code.</summary>
-    public static int Run(IReadOnlyList<Case> timed, int warmup, int measured, int width, int height, bool post, bool merged)
+    public static int Run(IReadOnlyList<Case> timed, int warmup, int measured, int width, int height, bool post, bool merged, bool serialShadows = false)
     {
         var cases = new List<Case>(timed.Count + 1) { timed[0] };
         cases.AddRange(timed);
         var engine = new GameEngine(Preferences.InMemory(), new HeadlessDevice(1));
-        var options = new WindowOptions { MergedDrawing = merged, Width = width, Height = height, TargetFps = 0, Resizable = false, FixedFrameSeconds = 1f / 60f, Frames = cases.Count * (warmup + measured) };
+        var options = new WindowOptions { MergedDrawing = merged, SerialShadows = serialShadows, Width = width, Height = height, TargetFps = 0, Resizable = false, FixedFrameSeconds = 1f / 60f, Frames = cases.Count * (warmup + measured) };
         var sw = new Stopwatch();
         RaylibWindow? window = null;
         int phase = 0;
@@ -40,21 +40,21 @@ internal static class RenderBench
             }
             Prepare(e, cases[0]);
         }
-        double tick = 0, draw = 0, present = 0;
+        double tick = 0, draw = 0, present = 0, shadow = 0, wait = 0, worker = 0;
         var cpuStart = TimeSpan.Zero;
-        double mainStart = 0, rasterStart = 0;
+        double mainStart = 0, rasterStart = 0, shadowStart = 0, queueStart = 0;
         var self = Process.GetCurrentProcess();
         options.AfterFrame = frame =>
         {
             int inPhase = (frame - 1) % (warmup + measured) + 1;
-            if (inPhase == warmup) { sw.Restart(); tick = draw = present = 0; self.Refresh(); cpuStart = self.TotalProcessorTime; (mainStart, rasterStart) = ThreadTimes(); }
-            else if (inPhase > warmup) { tick += window!.Renderer.GatherMs; draw += window.DrawMs; present += window.PresentMs; }
+            if (inPhase == warmup) { sw.Restart(); tick = draw = present = shadow = wait = worker = 0; self.Refresh(); cpuStart = self.TotalProcessorTime; (mainStart, rasterStart, shadowStart, queueStart) = ThreadTimes(); }
+            else if (inPhase > warmup) { tick += window!.Renderer.GatherMs; shadow += window.Renderer.ShadowMs; wait += window.Renderer.ShadowWaitMs; worker += window.Renderer.ShadowWorkerMs; draw += window.DrawMs; present += window.PresentMs; }
             if (inPhase != warmup + measured) return;
             double ms = sw.Elapsed.TotalMilliseconds / measured;
             self.Refresh();
             double cpu = (self.TotalProcessorTime - cpuStart).TotalMilliseconds / measured;
-            var (mainNow, rasterNow) = ThreadTimes();
-            double mainMs = (mainNow - mainStart) / measured, rasterMs = (rasterNow - rasterStart) / measured;
+            var (mainNow, rasterNow, shadowNow, queueNow) = ThreadTimes();
+            double mainMs = (mainNow - mainStart) / measured, rasterMs = (rasterNow - rasterStart) / measured, shadowMs = (shadowNow - shadowStart) / measured, queueMs = (queueNow - queueStart) / measured;
             var c = cases[phase];
             if (phase == 0)
             {
@@ -63,8 +63,10 @@ internal static class RenderBench
                 return;
             }
             var r = window!.Renderer;
-            string sh = c.Shadows == ShadowMode.None ? "none" : $"{(c.Shadows == ShadowMode.Hard ? "hard" : "soft")} {r.ShadowMapSize}";
-            Console.WriteLine($"render {width}x{height} {(merged ? "merged" : "instanced")}: {c.Fighters} fighters ({r.DrawnInstances} parts, {r.DrawCalls} draw calls), shadows {sh}: {1000.0 / ms:0.0} fps, {ms:0.00} ms per frame (gather {tick / measured:0.00}, submit {draw / measured:0.00}, present {present / measured:0.00}; processor time of all threads {cpu:0.0} ms per frame: main thread {mainMs:0.0}, rasteriser threads {rasterMs:0.0})");
+            string sh = c.Shadows == ShadowMode.None ? "none" : $"{(c.Shadows == ShadowMode.Hard ? "hard" : "soft")} {r.ShadowMapSize}"
+                + (worker > 0 ? $" on {r.ShadowThreads} shadow thread(s) ({worker / measured:0.00} ms in the slower, main thread waited {wait / measured:0.00})" : r.ShadowThreadProblem is { } why ? $" on the main thread ({why})" : " on the main thread");
+            Console.WriteLine($"render {width}x{height} {(merged ? "merged" : "instanced")}: {c.Fighters} fighters ({r.DrawnInstances} parts, {r.DrawCalls} draw calls), shadows {sh}: {1000.0 / ms:0.0} fps, {ms:0.00} ms per frame (gather {tick / measured:0.00}, submit {draw / measured:0.00} of which shadow pass {shadow / measured:0.00}, present {present / measured:0.00}; processor time of all threads {cpu:0.0} ms per frame: main thread {mainMs:0.0} (and {queueMs:0.0} ready but waiting for a core), shadow thread {shadowMs:0.0}, rasteriser threads {rasterMs:0.0})");
+            Console.WriteLine();
             phase++;
             if (phase < cases.Count) Prepare(engine, cases[phase]);
         };
@@ -87,12 +89,11 @@ internal static class RenderBench
 
     /// <summary>
     /// Processor milliseconds so far of the main thread (which submits, and on a software renderer also shades
-    /// vertices and sorts triangles into tiles) and of the software rasteriser's worker threads (named "llvmpipe-N").
-    /// Zero when the system does not report them.
+    /// vertices and sorts triangles into tiles), of the renderer's shadow thread ("shadows") and of the software rasteriser's worker threads ("llvmpipe-N"), and how long the main thread waited for a core. Zero when the system does not report them.
     /// </summary>
-    static (double Main, double Raster) ThreadTimes()
+    static (double Main, double Raster, double Shadow, double MainQueued) ThreadTimes()
     {
-        double main = 0, raster = 0;
+        double main = 0, raster = 0, shadow = 0, queued = 0;
         try
         {
             int pid = Environment.ProcessId;
@@ -102,15 +103,26 @@ internal static class RenderBench
                 var stat = File.ReadAllText(Path.Combine(dir, "schedstat"));
                 int sp = stat.IndexOf(' ');
                 if (sp <= 0 || !long.TryParse(stat.AsSpan(0, sp), out var ns)) continue;
-                if (Path.GetFileName(dir) == pid.ToString(System.Globalization.CultureInfo.InvariantCulture)) main = ns / 1e6;
-                else if (File.ReadAllText(Path.Combine(dir, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal)) raster += ns / 1e6;
+                if (Path.GetFileName(dir) == pid.ToString(System.Globalization.CultureInfo.InvariantCulture))
+                {
+                    main = ns / 1e6;
+                    // The second field is the time the thread was ready to run but waited for a core (a loaded machine).
+                    int sp2 = stat.IndexOf(' ', sp + 1);
+                    if (sp2 > sp && long.TryParse(stat.AsSpan(sp + 1, sp2 - sp - 1), out var q)) queued = q / 1e6;
+                }
+                else
+                {
+                    var comm = File.ReadAllText(Path.Combine(dir, "comm"));
+                    if (comm.StartsWith("llvmpipe", StringComparison.Ordinal)) raster += ns / 1e6;
+                    else if (comm.StartsWith("shadows", StringComparison.Ordinal)) shadow += ns / 1e6;
+                }
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // Threads come and go while the folder is read; a missing figure only blanks the breakdown.
         }
-        return (main, raster);
+        return (main, raster, shadow, queued);
     }
 
     /// <summary>A crowd of <paramref name="n"/> standing figures, half orange facing half green, and the view over them (with or without the post-processing pass).</summary>

@@ -15,5 +15,6 @@ public static class SceneCatalog
         ["orientation"] = TestScenes.Orientation,
         ["demo-grey"] = TestScenes.DemoInGrey,
         ["input-probe"] = TestScenes.InputProbe,
+        ["crowd"] = e => RenderBench.BuildCrowd(e, 60, post: true),
     };
 }

@@ -35,6 +35,34 @@ public sealed unsafe class RaylibRenderer : IDisposable
         /// team-coloured part far enough away to use its coarse mesh (a few pixels per triangle).
         /// </summary>
         public bool Ground;
+
+        /// <summary>The instances that can cast into each half of the shadow map (left, right), when two threads draw it.</summary>
+        public readonly Matrix4x4[][] Bands = { new Matrix4x4[16], new Matrix4x4[16] };
+        public readonly int[] BandCounts = new int[2];
+
+        /// <summary>
+        /// Sorts the instances into the map's halves by their distance along the light's right-hand axis from
+        /// <paramref name="middle"/>, allowing for the mesh's reach at the instance's scale plus <paramref name="margin"/>.
+        /// </summary>
+        public void Split(Vector3 right, float middle, float margin)
+        {
+            var e = Vector3.Max(Vector3.Abs(Mesh.boundsMin), Vector3.Abs(Mesh.boundsMax));
+            float reach = e.Length();
+            BandCounts[0] = BandCounts[1] = 0;
+            if (Bands[0].Length < Count) { Bands[0] = new Matrix4x4[Matrices.Length]; Bands[1] = new Matrix4x4[Matrices.Length]; }
+            for (int i = 0; i < Count; i++)
+            {
+                ref readonly var m = ref Matrices[i];
+                // raylib's layout keeps the translation in the fourth column and the scaled axes in the first three.
+                float sx = m.M11 * m.M11 + m.M21 * m.M21 + m.M31 * m.M31;
+                float sy = m.M12 * m.M12 + m.M22 * m.M22 + m.M32 * m.M32;
+                float sz = m.M13 * m.M13 + m.M23 * m.M23 + m.M33 * m.M33;
+                float r = reach * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz))) + margin;
+                float d = m.M14 * right.X + m.M24 * right.Y + m.M34 * right.Z - middle;
+                if (d - r < 0f) Bands[0][BandCounts[0]++] = m;
+                if (d + r > 0f) Bands[1][BandCounts[1]++] = m;
+            }
+        }
     }
 
     /// <summary>The program index of the per-vertex lit ground (plain look), after the material looks; plus one for the team look.</summary>
@@ -147,6 +175,48 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>Milliseconds the last frame spent collecting instance poses.</summary>
     public double GatherMs { get; private set; }
+
+    /// <summary>Milliseconds the last frame spent submitting the shadow pass (0 without shadows).</summary>
+    public double ShadowMs { get; private set; }
+
+    /// <summary>Milliseconds the main thread waited at the end of the last frame for the shadow threads' map.</summary>
+    public double ShadowWaitMs { get; private set; }
+
+    /// <summary>Milliseconds the slower shadow thread spent on the last frame's map (0 when the main thread drew it).</summary>
+    public double ShadowWorkerMs { get; private set; }
+
+    /// <summary>
+    /// True (the default): the shadow casters are drawn on a thread of their own, through a second context that
+    /// shares the window's meshes, while the main thread submits the camera pass. False, or where no second
+    /// context can be made: the main thread draws the shadow pass first.
+    /// </summary>
+    public bool ShadowThread { get; set; } = true;
+
+    /// <summary>Shadow threads in use (0 until the first shadowed frame, or when the main thread draws the map).</summary>
+    public int ShadowThreads => shadowWorkers?.Length ?? 0;
+
+    /// <summary>Why the shadow thread is not used (null while it is, or before the first shadowed frame).</summary>
+    public string? ShadowThreadProblem { get; private set; }
+
+    ShadowWorker[]? shadowWorkers;
+    bool workersTried;
+    ShadowWorker.Draw[] casterDraws = new ShadowWorker.Draw[16];
+
+    /// <summary>
+    /// The shadow threads: two where there are cores to spare, each drawing one half of the map (its casters'
+    /// vertex work is then halved too), else one. Null when no second context can be made.
+    /// </summary>
+    ShadowWorker[]? Workers()
+    {
+        if (workersTried) return shadowWorkers;
+        workersTried = true;
+        var first = ShadowWorker.TryCreate(out var reason);
+        ShadowThreadProblem = reason;
+        if (first is null) return null;
+        var second = Environment.ProcessorCount >= 4 ? ShadowWorker.TryCreate(out _) : null;
+        shadowWorkers = second is null ? new[] { first } : new[] { first, second };
+        return shadowWorkers;
+    }
 
     /// <summary>Particles drawn in the last frame.</summary>
     public int DrawnParticles { get; private set; }
@@ -411,6 +481,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
             RL.ClearBackground(ToRl(world.skyColour));
             return;
         }
+        // A frame that stopped early (an exception after the shadow threads began) must not have them still
+        // reading the poses that Gather is about to rewrite.
+        if (shadowWorkers is not null)
+            foreach (var w in shadowWorkers) w.Wait();
         var sw = System.Diagnostics.Stopwatch.StartNew();
         Gather(world, cam.transform.position, out var boundsMin, out var boundsMax);
         GatherMs = sw.Elapsed.TotalMilliseconds;
@@ -420,12 +494,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
         int shadowMode = light is { castShadows: true } && quality.shadows != ShadowMode.None && DrawnInstances > 0
             ? (quality.shadows == ShadowMode.Hard ? 1 : 2) : 0;
         Matrix4x4 lightVP = Matrix4x4.Identity;
+        ShadowMs = 0;
+        ShadowWaitMs = 0;
+        ShadowWorkerMs = 0;
+        ShadowWorker[]? workers = null;
         var lightDir = Mirror(light?.direction ?? new Vector3(0.3f, -1f, 0.4f));
         lightDir = Vector3.Normalize(lightDir);
         if (shadowMode > 0)
         {
             int size = ShadowMapSide(quality.shadowResolution);
-            lightVP = RenderShadowMap(size, lightDir, cam, light!, boundsMin, boundsMax);
+            sw.Restart();
+            var lightCam = LightCamera(size, lightDir, cam, light!, boundsMin, boundsMax);
+            workers = UseInstancing && ShadowThread ? Workers() : null;
+            if (workers is not null) lightVP = BeginShadowMapOnWorkers(workers, size, lightCam);
+            else lightVP = RenderShadowMap(size, lightCam);
+            ShadowMs = sw.Elapsed.TotalMilliseconds;
         }
 
         var volume = cam.GetComponent<PostProcessVolume>();
@@ -466,6 +549,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Rlgl.ActiveTextureSlot(0);
         }
         Rlgl.SetClipPlanes(0.01, 1000.0);
+        if (shadowMode > 0 && workers is not null)
+        {
+            // Nothing may rasterise the camera pass (showing the frame, a screenshot) before the map is complete.
+            sw.Restart();
+            double slowest = 0;
+            foreach (var w in workers)
+            {
+                w.Wait();
+                slowest = Math.Max(slowest, w.LastMs);
+            }
+            ShadowWaitMs = sw.Elapsed.TotalMilliseconds;
+            ShadowWorkerMs = slowest;
+        }
     }
 
     /// <summary>The camera's colour grading as shader uniforms (Off when the camera has no active profile).</summary>
@@ -676,10 +772,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _ => 1536,
     };
 
-    Matrix4x4 RenderShadowMap(int size, Vector3 lightDir, Camera cam, Light light, Vector3 bmin, Vector3 bmax)
+    /// <summary>
+    /// The light's orthographic camera for this frame: a square around what casts, never wider than the light's
+    /// shadow distance around the view.
+    /// </summary>
+    static Camera3D LightCamera(int size, Vector3 lightDir, Camera cam, Light light, Vector3 bmin, Vector3 bmax)
     {
-        EnsureShadowTarget(size);
-        ShadowMapSize = size;
         // Fit the light's box around what is drawn, but never wider than the light's shadow distance around the view.
         var up = MathF.Abs(lightDir.Y) > 0.99f ? Vector3.UnitZ : Vector3.UnitY;
         var right = Vector3.Normalize(Vector3.Cross(lightDir, up));
@@ -721,7 +819,71 @@ public sealed unsafe class RaylibRenderer : IDisposable
         float texel = 2f * radius / size;
         float cr = Vector3.Dot(c, right), cu = Vector3.Dot(c, lup);
         c += right * (MathF.Floor(cr / texel) * texel - cr) + lup * (MathF.Floor(cu / texel) * texel - cu);
-        var lightCam = new Camera3D(c - lightDir * (radius + 60f), c, up, radius * 2f, CameraProjection.Orthographic);
+        return new Camera3D(c - lightDir * (radius + 60f), c, up, radius * 2f, CameraProjection.Orthographic);
+    }
+
+    /// <summary>The light's view and projection (raylib's layout) as the serial pass's BeginMode3D sets them on a square target.</summary>
+    static Matrix4x4 LightViewProjection(Camera3D lightCam)
+    {
+        float half = lightCam.FovY * 0.5f;
+        var view = Raymath.MatrixLookAt(lightCam.Position, lightCam.Target, lightCam.Up);
+        var proj = Raymath.MatrixOrtho(-half, half, -half, half, Rlgl.GetCullDistanceNear(), Rlgl.GetCullDistanceFar());
+        return Raymath.MatrixMultiply(view, proj);
+    }
+
+    /// <summary>
+    /// Starts the shadow pass on the shadow threads; the camera pass is submitted meanwhile, and <see cref="Draw"/>
+    /// waits for the map before it returns. With two threads each takes one half of the map's columns and the
+    /// casters that can reach it (an instance near the middle goes to both). Returns the light's view-projection.
+    /// </summary>
+    Matrix4x4 BeginShadowMapOnWorkers(ShadowWorker[] workers, int size, Camera3D lightCam)
+    {
+        EnsureShadowTarget(size);
+        ShadowMapSize = size;
+        var vp = LightViewProjection(lightCam);
+        int bands = workers.Length;
+        // The map's columns run along the light camera's right-hand axis, centred on its target.
+        var right = Vector3.Normalize(Vector3.Cross(lightCam.Target - lightCam.Position, lightCam.Up));
+        float middle = Vector3.Dot(lightCam.Target, right);
+        float margin = 2f * lightCam.FovY / size;
+        if (bands > 1)
+        {
+            for (int i = 0; i < batches.Count; i++)
+            {
+                var b = batches[i];
+                if (b.Count > 0 && b.Casts && !b.Translucent) b.Split(right, middle, margin);
+            }
+        }
+        int half = size / 2;
+        for (int k = 0; k < bands; k++)
+        {
+            int n = 0;
+            for (int i = 0; i < batches.Count; i++)
+            {
+                var b = batches[i];
+                if (b.Count == 0 || !b.Casts || b.Translucent) continue;
+                int count = bands == 1 ? b.Count : b.BandCounts[k];
+                if (count == 0) continue;
+                if (n == casterDraws.Length) Array.Resize(ref casterDraws, n * 2);
+                casterDraws[n++] = new ShadowWorker.Draw
+                {
+                    PositionBuffer = b.ShadowGpu.VboId[RlMesh.VboIdIndexVertices],
+                    IndexBuffer = b.ShadowGpu.VboId[RlMesh.VboIdIndexIndices],
+                    IndexCount = b.ShadowGpu.TriangleCount * 3,
+                    Matrices = bands == 1 ? b.Matrices : b.Bands[k],
+                    Count = count,
+                };
+            }
+            int x0 = bands == 1 ? 0 : k * half, width = bands == 1 ? size : (k == 0 ? half : size - half);
+            workers[k].Begin(shadowTarget.Depth.Id, size, x0, width, vp, casterDraws.AsSpan(0, n));
+        }
+        return vp;
+    }
+
+    Matrix4x4 RenderShadowMap(int size, Camera3D lightCam)
+    {
+        EnsureShadowTarget(size);
+        ShadowMapSize = size;
 
         RL.BeginTextureMode(shadowTarget);
         RL.ClearBackground(RlColor.White);
@@ -805,7 +967,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var t = new RenderTexture2D { Id = Rlgl.LoadFramebuffer() };
         t.Texture.Width = size;
         t.Texture.Height = size;
-        t.Depth.Id = Rlgl.LoadTextureDepth(size, size, false);
+        t.Depth.Id = ShadowWorker.LoadDepthTexture16(size);
         t.Depth.Width = size;
         t.Depth.Height = size;
         t.Depth.Format = (PixelFormat)19;
@@ -828,6 +990,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         if (!loaded) return;
         loaded = false;
+        if (shadowWorkers is not null)
+            foreach (var w in shadowWorkers) w.Dispose();
+        shadowWorkers = null;
+        workersTried = false;
         foreach (var g in groups)
             foreach (var c in g.Chunks) RL.UnloadMesh(c.Gpu);
         groups.Clear();

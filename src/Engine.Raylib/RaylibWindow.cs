@@ -46,6 +46,7 @@ public sealed class RaylibWindow
             RL.SetWindowMinSize(320, 180);
             RL.SetTargetFPS(options.TargetFps);
             Renderer.UseInstancing = !options.MergedDrawing;
+            Renderer.ShadowThread = !options.SerialShadows;
             Renderer.Load();
             engine.Input.Source = new RaylibInput();
             audio = new RaylibAudio(options.Warn);
@@ -71,6 +72,8 @@ public sealed class RaylibWindow
         }
     }
 
+    bool shadowThreadReported;
+
     int Loop(GameEngine engine, WindowOptions options)
     {
         int frame = 0;
@@ -86,6 +89,11 @@ public sealed class RaylibWindow
             phase.Restart();
             RL.BeginDrawing();
             Renderer.Draw(engine, w, h);
+            if (!shadowThreadReported && Renderer.ShadowThreadProblem is { } why)
+            {
+                options.Warn($"shadow casters are drawn on the main thread: {why}");
+                shadowThreadReported = true;
+            }
             foreach (var o in options.Overlays) o.Draw(engine, w, h);
             bool last = options.Frames > 0 && frame >= options.Frames;
             if (last && options.ScreenshotPath is not null) Capture(options.ScreenshotPath, options.Log);

@@ -19,6 +19,8 @@ public sealed class WindowOptions
     public float? FixedFrameSeconds { get; set; }
     /// <summary>Draw each material's parts from shared per-frame buffers instead of one instanced draw per mesh and material.</summary>
     public bool MergedDrawing { get; set; }
+    /// <summary>Draw the shadow pass on the main thread before the camera pass instead of on a thread of its own.</summary>
+    public bool SerialShadows { get; set; }
     /// <summary>Frame-rate cap (0 = none).</summary>
     public int TargetFps { get; set; } = 60;
     /// <summary>Drawn over the scene every frame, in order (the user interface goes here).</summary>

@@ -102,6 +102,29 @@ public sealed class WindowTests : IClassFixture<XvfbFixture>, IDisposable
     }
 
     [WindowFact]
+    public void Shadow_threads_draw_the_same_shadows_as_the_main_thread()
+    {
+        // The threads each draw one half of the map and copy it into the shared one: a caster lost at the seam,
+        // a half left stale or a map read before it is complete shows as differing pixels. The crowd's grid
+        // puts figures across the middle of the map, where the halves meet.
+        var threaded = Screenshot("threaded", "--scene", "crowd", "--shadows", "hard");
+        var serial = Screenshot("serial", "--scene", "crowd", "--shadows", "hard", "--serial-shadows");
+        var none = Screenshot("none", "--scene", "crowd", "--shadows", "none");
+        int differ = 0, shadowed = 0;
+        for (int y = 0; y < 720; y++)
+            for (int xx = 0; xx < 1280; xx++)
+            {
+                var a = threaded[xx, y];
+                var b = serial[xx, y];
+                var c = none[xx, y];
+                if (Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) > 24) differ++;
+                if ((c.r + c.g + c.b) - (b.r + b.g + b.b) > 90) shadowed++;
+            }
+        Assert.True(shadowed > 500, $"only {shadowed} pixels are in shadow");
+        Assert.True(differ < 20, $"{differ} pixels differ");
+    }
+
+    [WindowFact]
     public void A_profile_swapped_at_run_time_changes_the_image()
     {
         var img = Screenshot("grey", "--scene", "demo-grey");
