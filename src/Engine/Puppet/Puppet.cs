@@ -319,6 +319,7 @@ public sealed class Puppet : Component
 
     [NonSerialized] Vector3[]? projected;
     [NonSerialized] bool[]? projectedMoved;
+    [NonSerialized] bool[]? projectedInPlace;
     [NonSerialized] bool anyProjected;
 
     /// <summary>Moves stretched children back towards their parents' side of the joint (runs after the native step).</summary>
@@ -338,7 +339,7 @@ public sealed class Puppet : Component
         var anchors = restAnchorInParent;
         if (anchors is null || jointBodies is null) return;
         int n = bodies.Count;
-        if (projected is null || projected.Length != n) { projected = new Vector3[n]; projectedMoved = new bool[n]; }
+        if (projected is null || projected.Length != n) { projected = new Vector3[n]; projectedMoved = new bool[n]; projectedInPlace = new bool[n]; }
         var moved = projectedMoved!;
         Array.Clear(moved);
         float tol = MathF.Max(maxJointStretch, 1e-4f);
@@ -362,29 +363,44 @@ public sealed class Puppet : Component
             projected[i] = childPos + gap * (1f - tol / len);
             moved[i] = true;
         }
-        // Awake bodies are moved here: writing the position in place touches only this body (no broad-phase update, no
-        // dropped contacts); its bounds are refreshed at once and the tree catches up in the next step. Sleeping ones
-        // wait for the calling thread, since waking a body changes the world's shared lists.
+        // Awake bodies are moved here: writing the position in place touches only this body (no dropped contacts); their
+        // boxes in the shared tree are brought up to date on the calling thread. Sleeping ones wait for the calling thread
+        // too, since waking a body changes the world's shared lists.
+        var inPlace = projectedInPlace!;
         for (int i = 1; i < n; i++)
         {
             if (!moved[i]) continue;
+            anyProjected = true;
             var body = jointBodies[i]!;
-            if (!body.IsActive) { anyProjected = true; continue; }
+            if (!body.IsActive) continue;
             moved[i] = false;
+            inPlace[i] = true;
             body.Data.Position = JX.J(projected[i]);
-            var shapes = body.Shapes;
-            for (int s = 0; s < shapes.Count; s++) ((IUpdatableBoundingBox)shapes[s]).UpdateWorldBoundingBox(0f);
         }
     }
 
-    /// <summary>Moves the children found by <see cref="ComputeJointProjection"/> (calling thread only: moving a body updates the shared broad phase).</summary>
+    /// <summary>
+    /// Moves the sleeping children found by <see cref="ComputeJointProjection"/> and puts the awake ones moved in place into
+    /// the tree (calling thread only: both change the shared broad phase).
+    /// </summary>
     internal void ApplyJointProjection()
     {
         if (!anyProjected) return;
         anyProjected = false;
         var moved = projectedMoved!;
+        var inPlace = projectedInPlace!;
         for (int i = 0; i < moved.Length; i++)
         {
+            if (inPlace[i])
+            {
+                // The next step looks for contacts before the tree is updated: a box left where it was would make that
+                // search miss pairs, or not, by how far the tree happened to stretch it (a random share, handed out in an
+                // order that varies with the threads), and runs would part.
+                inPlace[i] = false;
+                var body = jointBodies![i]!;
+                var shapes = body.Shapes;
+                for (int s = 0; s < shapes.Count; s++) body.World.DynamicTree.Update(shapes[s]);
+            }
             if (!moved[i]) continue;
             moved[i] = false;
             jointBodies![i]!.Position = JX.J(projected![i]);
