@@ -363,25 +363,41 @@ public sealed class Puppet : Component
             projected[i] = childPos + gap * (1f - tol / len);
             moved[i] = true;
         }
-        // Awake bodies are moved here: writing the position in place touches only this body (no dropped contacts); their
-        // boxes in the shared tree are brought up to date on the calling thread. Sleeping ones wait for the calling thread
-        // too, since waking a body changes the world's shared lists.
+        // Awake bodies are moved here: writing the position in place touches only this body (no dropped contacts); its
+        // bounds are refreshed at once, and a box in the shared tree that no longer holds them is redone on the calling
+        // thread. Sleeping ones wait for the calling thread too, since waking a body changes the world's shared lists.
         var inPlace = projectedInPlace!;
         for (int i = 1; i < n; i++)
         {
             if (!moved[i]) continue;
-            anyProjected = true;
             var body = jointBodies[i]!;
-            if (!body.IsActive) continue;
+            if (!body.IsActive) { anyProjected = true; continue; }
             moved[i] = false;
-            inPlace[i] = true;
             body.Data.Position = JX.J(projected[i]);
+            if (!InsideTreeBoxes(body)) { inPlace[i] = true; anyProjected = true; }
         }
     }
 
+    // Refreshes the body's shape bounds; true when each still lies inside its box in the tree (only read here: the tree
+    // does not change while the puppets work out their projections).
+    static bool InsideTreeBoxes(RigidBody body)
+    {
+        var shapes = body.Shapes;
+        var nodes = body.World.DynamicTree.Nodes;
+        bool inside = true;
+        for (int s = 0; s < shapes.Count; s++)
+        {
+            var proxy = (IDynamicTreeProxy)shapes[s];
+            ((IUpdatableBoundingBox)proxy).UpdateWorldBoundingBox(0f);
+            int at = proxy.NodePtr;
+            if ((uint)at >= (uint)nodes.Length || !nodes[at].ExpandedBox.Contains(proxy.WorldBoundingBox)) inside = false;
+        }
+        return inside;
+    }
+
     /// <summary>
-    /// Moves the sleeping children found by <see cref="ComputeJointProjection"/> and puts the awake ones moved in place into
-    /// the tree (calling thread only: both change the shared broad phase).
+    /// Moves the sleeping children found by <see cref="ComputeJointProjection"/> and redoes the tree boxes of awake ones moved
+    /// in place out of them (calling thread only: both change the shared broad phase).
     /// </summary>
     internal void ApplyJointProjection()
     {
@@ -393,9 +409,9 @@ public sealed class Puppet : Component
         {
             if (inPlace[i])
             {
-                // The next step looks for contacts before the tree is updated: a box left where it was would make that
-                // search miss pairs, or not, by how far the tree happened to stretch it (a random share, handed out in an
-                // order that varies with the threads), and runs would part.
+                // The next step looks for contacts before the tree is updated: a part outside its box there would meet
+                // others or not by how far the tree happened to stretch the boxes (a random share, handed out in an order
+                // that varies with the threads), and runs would part. Redoing the box changes no body or contact.
                 inPlace[i] = false;
                 var body = jointBodies![i]!;
                 var shapes = body.Shapes;
