@@ -33,11 +33,15 @@ public sealed partial class PhysicsWorld
         public readonly Vector3 RelativeVelocity;
         public readonly ContactPoint[]? Contacts;
         public readonly long Key;
+        // The native shape pair: several pairs share one collider pair (a mesh's triangles), and they begin in an order
+        // that varies with the threads.
+        public readonly ulong Shape1, Shape2;
 
-        public PendingEvent(Collider a, Collider b, Vector3 impulseOnB, Vector3 rel, ContactPoint[]? contacts)
+        public PendingEvent(Collider a, Collider b, Vector3 impulseOnB, Vector3 rel, ContactPoint[]? contacts, ulong shape1 = 0, ulong shape2 = 0)
         {
             A = a; B = b; ImpulseOnB = impulseOnB; RelativeVelocity = rel; Contacts = contacts;
             Key = PairKey(a.Id, b.Id);
+            Shape1 = shape1; Shape2 = shape2;
         }
     }
 
@@ -53,7 +57,13 @@ public sealed partial class PhysicsWorld
     readonly List<(GameObject effect, GameObject hit)> particleDeliver = new();
     readonly List<IDynamicTreeProxy> queryScratch = new();
     readonly List<Collider> overlapScratch = new();
-    static readonly Comparison<PendingEvent> ByKey = static (x, y) => x.Key.CompareTo(y.Key);
+    static readonly Comparison<PendingEvent> ByKey = static (x, y) =>
+    {
+        int c = x.Key.CompareTo(y.Key);
+        if (c != 0) return c;
+        c = x.Shape1.CompareTo(y.Shape1);
+        return c != 0 ? c : x.Shape2.CompareTo(y.Shape2);
+    };
 
     static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
@@ -394,7 +404,7 @@ public sealed partial class PhysicsWorld
             if (!shapeOwner.TryGetValue(d.Key.Key1, out var ca) || !shapeOwner.TryGetValue(d.Key.Key2, out var cb)) continue;
             // Order the pair as the native bodies are ordered, so the impulse sign is right.
             if (!IsOnBody(ca, c.Arbiter.Body1)) (ca, cb) = (cb, ca);
-            collisionEvents.Add(new PendingEvent(ca, cb, c.Impulse, c.RelativeVelocity, ContactsOf(ref d, c.Arbiter.Body1)));
+            collisionEvents.Add(new PendingEvent(ca, cb, c.Impulse, c.RelativeVelocity, ContactsOf(ref d, c.Arbiter.Body1), d.Key.Key1, d.Key.Key2));
         }
         collisionEvents.Sort(ByKey);
     }

@@ -319,6 +319,7 @@ public sealed class Puppet : Component
 
     [NonSerialized] Vector3[]? projected;
     [NonSerialized] bool[]? projectedMoved;
+    [NonSerialized] bool[]? projectedInPlace;
     [NonSerialized] bool anyProjected;
 
     /// <summary>Moves stretched children back towards their parents' side of the joint (runs after the native step).</summary>
@@ -338,7 +339,7 @@ public sealed class Puppet : Component
         var anchors = restAnchorInParent;
         if (anchors is null || jointBodies is null) return;
         int n = bodies.Count;
-        if (projected is null || projected.Length != n) { projected = new Vector3[n]; projectedMoved = new bool[n]; }
+        if (projected is null || projected.Length != n) { projected = new Vector3[n]; projectedMoved = new bool[n]; projectedInPlace = new bool[n]; }
         var moved = projectedMoved!;
         Array.Clear(moved);
         float tol = MathF.Max(maxJointStretch, 1e-4f);
@@ -362,9 +363,10 @@ public sealed class Puppet : Component
             projected[i] = childPos + gap * (1f - tol / len);
             moved[i] = true;
         }
-        // Awake bodies are moved here: writing the position in place touches only this body (no broad-phase update, no
-        // dropped contacts); its bounds are refreshed at once and the tree catches up in the next step. Sleeping ones
-        // wait for the calling thread, since waking a body changes the world's shared lists.
+        // Awake bodies are moved here: writing the position in place touches only this body (no dropped contacts); its
+        // bounds are refreshed at once, and a box in the shared tree that no longer holds them is redone on the calling
+        // thread. Sleeping ones wait for the calling thread too, since waking a body changes the world's shared lists.
+        var inPlace = projectedInPlace!;
         for (int i = 1; i < n; i++)
         {
             if (!moved[i]) continue;
@@ -372,19 +374,49 @@ public sealed class Puppet : Component
             if (!body.IsActive) { anyProjected = true; continue; }
             moved[i] = false;
             body.Data.Position = JX.J(projected[i]);
-            var shapes = body.Shapes;
-            for (int s = 0; s < shapes.Count; s++) ((IUpdatableBoundingBox)shapes[s]).UpdateWorldBoundingBox(0f);
+            if (!InsideTreeBoxes(body)) { inPlace[i] = true; anyProjected = true; }
         }
     }
 
-    /// <summary>Moves the children found by <see cref="ComputeJointProjection"/> (calling thread only: moving a body updates the shared broad phase).</summary>
+    // Refreshes the body's shape bounds; true when each still lies inside its box in the tree (only read here: the tree
+    // does not change while the puppets work out their projections).
+    static bool InsideTreeBoxes(RigidBody body)
+    {
+        var shapes = body.Shapes;
+        var nodes = body.World.DynamicTree.Nodes;
+        bool inside = true;
+        for (int s = 0; s < shapes.Count; s++)
+        {
+            var proxy = (IDynamicTreeProxy)shapes[s];
+            ((IUpdatableBoundingBox)proxy).UpdateWorldBoundingBox(0f);
+            int at = proxy.NodePtr;
+            if ((uint)at >= (uint)nodes.Length || !nodes[at].ExpandedBox.Contains(proxy.WorldBoundingBox)) inside = false;
+        }
+        return inside;
+    }
+
+    /// <summary>
+    /// Moves the sleeping children found by <see cref="ComputeJointProjection"/> and redoes the tree boxes of awake ones moved
+    /// in place out of them (calling thread only: both change the shared broad phase).
+    /// </summary>
     internal void ApplyJointProjection()
     {
         if (!anyProjected) return;
         anyProjected = false;
         var moved = projectedMoved!;
+        var inPlace = projectedInPlace!;
         for (int i = 0; i < moved.Length; i++)
         {
+            if (inPlace[i])
+            {
+                // The next step looks for contacts before the tree is updated: a part outside its box there would meet
+                // others or not by how far the tree happened to stretch the boxes (a random share, handed out in an order
+                // that varies with the threads), and runs would part. Redoing the box changes no body or contact.
+                inPlace[i] = false;
+                var body = jointBodies![i]!;
+                var shapes = body.Shapes;
+                for (int s = 0; s < shapes.Count; s++) body.World.DynamicTree.Update(shapes[s]);
+            }
             if (!moved[i]) continue;
             moved[i] = false;
             jointBodies![i]!.Position = JX.J(projected![i]);

@@ -136,6 +136,35 @@ public sealed class PuppetTests
     }
 
     [Fact]
+    public void Parts_the_joint_pass_moves_stay_inside_their_boxes_in_the_contact_tree()
+    {
+        // The next step looks for contacts before the tree is refreshed: a part left outside its box there would meet
+        // others or not by how far the tree happened to stretch that box, which differs between multithreaded runs.
+        using var e = new GameEngine();
+        Ground();
+        var (_, puppet, _, _) = Fighter(Vector3.Zero);
+        Steps(e, 20);
+        puppet.Kill();
+        puppet.Bodies[4].AddForce(new Vector3(0, 200, -460), ForceMode.Impulse);
+        var tree = e.Physics().Native.DynamicTree;
+        for (int i = 0; i < 60; i++)
+        {
+            e.Tick(0.02f);
+            var nodes = tree.Nodes;
+            foreach (var rb in puppet.Bodies)
+            {
+                var nb = rb.Native!;
+                foreach (var shape in nb.Shapes)
+                {
+                    shape.CalculateBoundingBox(nb.Orientation, nb.Position, out var box);
+                    var proxy = (Jitter2.Collision.IDynamicTreeProxy)shape;
+                    Assert.True(nodes[proxy.NodePtr].ExpandedBox.Contains(box), $"step {i}: {rb.name} lies outside its box in the tree");
+                }
+            }
+        }
+    }
+
+    [Fact]
     public void Puppet_survives_a_500_Ns_impulse_on_one_part_without_joints_separating()
     {
         foreach (int part in new[] { 0, 4 })
