@@ -121,7 +121,9 @@ public class KdTree<T> : IEnumerable<T> where T : class
     {
         ArgumentNullException.ThrowIfNull(item);
         if (_root is not null) structureStale = true;
-        _add(new KdNode { component = item });
+        var node = new KdNode { component = item };
+        _add(node);
+        Track(node);
     }
 
     /// <summary>Adds every item in order.</summary>
@@ -185,7 +187,11 @@ public class KdTree<T> : IEnumerable<T> where T : class
         bulkInsert = true;
         try
         {
-            foreach (var n in list) _add(n);
+            foreach (var n in list)
+            {
+                _add(n);
+                Track(n);
+            }
         }
         finally
         {
@@ -315,6 +321,15 @@ public class KdTree<T> : IEnumerable<T> where T : class
         return l;
     }
 
+    // Watches a new member's moves (rebuilds re-insert the same members, which stay watched).
+    void Track(KdNode node)
+    {
+        if (watch is null) return;
+        var t = Unsafe.As<Transform>(node.component);
+        watch.Watch(t);
+        nodeOf![t] = node;
+    }
+
     /// <summary>Inserts a node: one descent from the root, equal values go right.</summary>
     protected void _add(KdNode newNode)
     {
@@ -325,12 +340,6 @@ public class KdTree<T> : IEnumerable<T> where T : class
         var p = PositionOf(newNode.component);
         newNode.insertedAt = p;
         newNode.insertedMoves = itemsAreTransforms ? Unsafe.As<Transform>(newNode.component).MoveCount : 0;
-        if (watch is not null)
-        {
-            var t = Unsafe.As<Transform>(newNode.component);
-            watch.Watch(t);
-            nodeOf![t] = newNode;
-        }
         var parent = _findParent(p);
         if (_last is not null) _last.next = newNode;
         _last = newNode;
