@@ -469,14 +469,20 @@ public sealed class Puppet : Component
             lastTargetRotation = new Quaternion[bodies.Count];
             haveLastTarget = false;
         }
-        if (ramp < 1f) ramp = resurrectSeconds > 0f ? MathF.Min(1f, ramp + dt / resurrectSeconds) : 1f;
+        return BeginPull(dt, world.gravity * dt);
+    }
+
+    // Advances the ramp-in and sets this step's pull; false when there is nothing to pull.
+    bool BeginPull(float dt, Vector3 gravityDt)
+    {
+        ramp = NextRamp(dt);
         float w = Math.Clamp(pinWeight, 0f, 1f) * ramp;
         if (w <= 0f) { haveLastTarget = false; return false; }
         pullWeight = w;
         pullK = pinGain / dt;
         pullInvDt = 1f / dt;
         pullFeed = haveLastTarget;
-        pullGravity = world.gravity * dt;
+        pullGravity = gravityDt;
         return true;
     }
 
@@ -500,15 +506,7 @@ public sealed class Puppet : Component
         if (!alive) { haveLastTarget = false; return true; }
         if (lastTarget is null || lastTarget.Length != n) return false;
         if (!CanPullConcurrently()) return false;
-        if (ramp < 1f) ramp = resurrectSeconds > 0f ? MathF.Min(1f, ramp + dt / resurrectSeconds) : 1f;
-        float w = Math.Clamp(pinWeight, 0f, 1f) * ramp;
-        if (w <= 0f) { haveLastTarget = false; return true; }
-        pullWeight = w;
-        pullK = pinGain / dt;
-        pullInvDt = 1f / dt;
-        pullFeed = haveLastTarget;
-        pullGravity = gravityDt;
-        Pull();
+        if (BeginPull(dt, gravityDt)) Pull();
         return true;
     }
 
