@@ -264,27 +264,47 @@ public sealed class NavMeshAgent : Behaviour
     /// <summary>One physics step: follow the path, brake into the stopping distance, part from neighbours, stay on the mesh, turn.</summary>
     internal void Step(NavMesh m, float dt, int index)
     {
+        PrepareStep(m, index);
+        Move(m, dt, index);
+    }
+
+    /// <summary>
+    /// The part of a step that may search for a path (the search scratch and the step's budget are shared, so agents
+    /// take this part one after another, in order): pass the corners reached, and now and then check the next is in sight.
+    /// </summary>
+    internal void PrepareStep(NavMesh m, int index)
+    {
+        if (!hasPath || stopped) return;
+        var p = pos;
+        // Past corners that are reached, or whose next corner is already in sight when close.
+        while (cornerIndex < cornerCount - 1)
+        {
+            var c = corners[cornerIndex];
+            float dc = HorizontalDistance(p, c);
+            if (dc < 0.1f || (dc < 1f && m.LineOfSight(p, corners[cornerIndex + 1]))) cornerIndex++;
+            else break;
+        }
+        // Now and then (staggered over the agents) make sure the corner is still in sight: pushed by neighbours
+        // round an edge, the agent searches again instead of sliding along a wall.
+        if (((world!.StepCount + index) & 15) == 0 && !m.LineOfSight(p, corners[cornerIndex]))
+        {
+            repathNeeded = true;
+            UpdatePath(m);
+        }
+    }
+
+    /// <summary>
+    /// The rest of a step, after <see cref="PrepareStep"/>: reads the mesh, the step's snapshot of the agents and this
+    /// agent's own state, and writes only this agent and its transform, so agents on separate transforms may move at once.
+    /// </summary>
+    internal void Move(NavMesh m, float dt, int index)
+    {
         var p = pos;
         var desired = Vector2.Zero;
         bool following = hasPath && !stopped;
         bool snapToEnd = false;
         if (following)
         {
-            // Past corners that are reached, or whose next corner is already in sight when close.
-            while (cornerIndex < cornerCount - 1)
-            {
-                var c = corners[cornerIndex];
-                float dc = HorizontalDistance(p, c);
-                if (dc < 0.1f || (dc < 1f && m.LineOfSight(p, corners[cornerIndex + 1]))) cornerIndex++;
-                else break;
-            }
-            // Now and then (staggered over the agents) make sure the corner is still in sight: pushed by neighbours
-            // round an edge, the agent searches again instead of sliding along a wall.
-            if (((world!.StepCount + index) & 15) == 0 && !m.LineOfSight(p, corners[cornerIndex]))
-            {
-                repathNeeded = true;
-                UpdatePath(m);
-            }
             float rem = HorizontalDistance(p, corners[cornerIndex]) + suffix[cornerIndex];
             if (arrived) { if (rem > stoppingDistance + restartMargin) arrived = false; }
             else if (rem <= stoppingDistance + 1e-4f) arrived = true;

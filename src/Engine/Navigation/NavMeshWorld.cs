@@ -35,6 +35,7 @@ public sealed class NavMeshWorld : IFixedStepSystem
     NavMeshWorld(GameEngine engine)
     {
         this.engine = engine;
+        moveBatch = MoveBatch;
         engine.SceneUnloading += _ => mesh = null;
     }
 
@@ -124,9 +125,66 @@ public sealed class NavMeshWorld : IFixedStepSystem
         int first = (int)(StepCount % n);
         for (int k = 0; k < n; k++) agents[(first + k) % n].RetryPathIfNeeded(m);
         inRetry = false;
-        for (int i = 0; i < n; i++) agents[i].Step(m, dt, i);
+        var physics = n >= MinParallel ? engine.TryService<PhysicsWorld>() : null;
+        if (physics is null || physics.WorkThreads <= 1 || !AgentsSeparate())
+            for (int i = 0; i < n; i++) agents[i].Step(m, dt, i);
+        else
+        {
+            // Path searches in agent order (they share the search scratch and the budget), then the moves on the
+            // physics threads. A move reads the snapshot above, never another agent's new position, so the result is
+            // the same as moving the agents one after another.
+            for (int i = 0; i < n; i++)
+            {
+                agents[i].PrepareStep(m, i);
+                // Parents shared by several agents are brought up to date here, so no two threads fill their cache at once.
+                _ = agents[i].transform.parent?.rotation;
+            }
+            moveMesh = m;
+            moveDt = dt;
+            physics.ParallelFor(n, moveBatch);
+            moveMesh = null;
+        }
         searchesThisStep = 0; nodesThisStep = 0;
         StepCount++;
+    }
+
+    const int MinParallel = 16;
+    readonly Action<Jitter2.Parallelization.Parallel.Batch> moveBatch;
+    NavMesh? moveMesh;
+    float moveDt;
+
+    void MoveBatch(Jitter2.Parallelization.Parallel.Batch b)
+    {
+        var m = moveMesh!;
+        for (int i = b.Start; i < b.End; i++) agents[i].Move(m, moveDt, i);
+    }
+
+    // Whether no agent's transform lies inside another's (two threads would then mark the same transforms); cached per hierarchy.
+    NavMeshAgent[] agentsSeen = Array.Empty<NavMeshAgent>();
+    int agentsHierarchy = -1;
+    bool agentsSeparate;
+    readonly HashSet<Transform> agentScratch = new(ReferenceEqualityComparer.Instance);
+
+    bool AgentsSeparate()
+    {
+        int n = agents.Count;
+        bool same = agentsSeen.Length == n && agentsHierarchy == engine.HierarchyVersion;
+        for (int i = 0; same && i < n; i++) same = ReferenceEquals(agentsSeen[i], agents[i]);
+        if (same) return agentsSeparate;
+        agentsHierarchy = engine.HierarchyVersion;
+        if (agentsSeen.Length != n) agentsSeen = new NavMeshAgent[n];
+        agentScratch.Clear();
+        agentsSeparate = true;
+        for (int i = 0; i < n; i++)
+        {
+            agentsSeen[i] = agents[i];
+            if (!agentScratch.Add(agents[i].transform)) agentsSeparate = false;
+        }
+        for (int i = 0; i < n && agentsSeparate; i++)
+            for (var a = agents[i].transform.parent; a is not null; a = a.parent)
+                if (agentScratch.Contains(a)) { agentsSeparate = false; break; }
+        agentScratch.Clear();
+        return agentsSeparate;
     }
 
     void EnsureCapacity(int n)

@@ -137,6 +137,8 @@ public sealed partial class PhysicsWorld
         PartitionBuilds = 0;
         into["count.teleports"] = into.GetValueOrDefault("count.teleports") + Teleports;
         Teleports = 0;
+        into["count.pairs-begun"] = into.GetValueOrDefault("count.pairs-begun") + PairsBegun;
+        PairsBegun = 0;
         into["count.pair-set"] = into.GetValueOrDefault("count.pair-set") + world.DynamicTree.HashSetInfo.Item2;
         var tt = world.DynamicTree.DebugTimings;
         var tn = Enum.GetNames<DynamicTree.Timings>();
@@ -342,6 +344,7 @@ public sealed partial class PhysicsWorld
 
     void OnBeginCollide(Arbiter a)
     {
+        PairsBegun++;
         if (!candidateSet.Add(a)) return;
         var rel = JX.V(a.Body2.Velocity) - JX.V(a.Body1.Velocity);
         candidates.Add(new Candidate { Arbiter = a, RelativeVelocity = rel });

@@ -373,6 +373,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     // Bodies moved to their transforms by hand (diagnostics).
     internal int Teleports;
 
+    // Contact-begin reports since the split counts were last read (diagnostics: how fast contact pairs come and go;
+    // a pair of two bodies reports once for each).
+    internal int PairsBegun;
+
     internal void Teleport(Rigidbody rb)
     {
         var nb = rb.Native;

@@ -270,16 +270,27 @@ public sealed class NavMeshAgentTests
         Assert.All(agents, a => Assert.True(a.PathCorners.Length >= 2));
     }
 
-    static List<Vector3> RunBattle(int seed)
+    static List<Vector3> RunBattle(int seed, int threads = 1, int obstacles = 8)
     {
         using var e = new GameEngine();
+        PhysicsWorld.Of(e).ThreadCount = threads;
         var input = NavTestMaps.Open(15, 15);
         var rng = new Random(seed);
-        for (int k = 0; k < 8; k++)
+        for (int k = 0; k < obstacles; k++)
             input.AddBox(new Vector3(rng.Next(-10, 10), 1, rng.Next(-10, 10)), new Vector3(1, 1, 2), Quaternion.CreateFromAxisAngle(Vector3.UnitY, k));
         NavMeshWorld.Of(e).Bake(input);
+        // Every other agent stands on a child of one shared, turned parent (as fighters stand under a common group),
+        // with the turns on so each move also writes a rotation.
+        var group = new GameObject("group");
+        group.transform.position = new Vector3(0.5f, 0, -0.25f);
+        group.transform.rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, 0.3f);
         var agents = new List<NavMeshAgent>();
-        for (int i = 0; i < 40; i++) agents.Add(NavTestMaps.Agent(new Vector3(rng.Next(-13, 13), 0, rng.Next(-13, 13)), stopping: 1));
+        for (int i = 0; i < 40; i++)
+        {
+            var a = NavTestMaps.Agent(new Vector3(rng.Next(-13, 13), 0, rng.Next(-13, 13)), stopping: 1);
+            if (i % 2 == 0) a.transform.SetParent(group.transform, true);
+            agents.Add(a);
+        }
         for (int s = 0; s < 300; s++)
         {
             // Each chases the next one: every destination moves every step.
@@ -293,5 +304,12 @@ public sealed class NavMeshAgentTests
     public void Chasing_crowd_is_deterministic()
     {
         Assert.Equal(RunBattle(7), RunBattle(7));
+    }
+
+    [Fact]
+    public void Chasing_crowd_moves_the_same_on_several_threads_as_on_one()
+    {
+        // Path searches stay in agent order; the moves run on the physics threads and must give the very same positions.
+        Assert.Equal(RunBattle(11, threads: 1, obstacles: 24), RunBattle(11, threads: 4, obstacles: 24));
     }
 }
