@@ -151,9 +151,13 @@ public sealed class GameEngine : IDisposable
     /// <summary>Counts parent changes anywhere in this engine's scene, so systems can cache per-hierarchy data.</summary>
     internal int HierarchyVersion;
 
+    /// <summary>Raised after an object got a new parent (systems that cache per hierarchy may judge the one change).</summary>
+    internal event Action<GameObject>? ParentChanged;
+
     internal void OnParentChanged(GameObject go)
     {
         HierarchyVersion++;
+        ParentChanged?.Invoke(go);
         if (go.transform.parent is null)
         {
             if (!go.IsTemplate && !roots.Contains(go)) roots.Add(go);

@@ -10,7 +10,9 @@ public sealed partial class PhysicsWorld
     // The bodies split into groups whose transform writes never meet: a body, every body below it and every part of one
     // ragdoll share a group. Groups run in parallel; inside a group bodies keep parents-first order. The split depends only
     // on the scene, never on the thread count, so results are the same at any count.
-    Rigidbody[] order = Array.Empty<Rigidbody>();
+    // Bodies by group (holes left by bodies that went since the groups were worked out are null).
+    Rigidbody?[] order = Array.Empty<Rigidbody?>();
+    int orderCount;
     int[] groupStart = [0];
     int groupCount;
     // Shared ancestors the groups read (never write); refreshed on the calling thread before a parallel pass, so no two
@@ -32,6 +34,117 @@ public sealed partial class PhysicsWorld
     readonly Action<Parallel.Batch> preStepBatch;
     bool[] preWork = Array.Empty<bool>();
     bool anyPreWork;
+    // Bodies that came since the groups were worked out: a lone body (no body above, below or beside it, no ragdoll)
+    // gets a group of its own at the end instead of a new split of the whole scene (a weapon dropped at a death, a shot).
+    readonly List<Rigidbody> joined = new();
+    readonly List<Transform> ancestorScratch = new();
+
+    /// <summary>A body came into the world: it gets a group before the next parallel pass.</summary>
+    void PartitionJoin(Rigidbody rb)
+    {
+        rb.OrderSlot = -1;
+        if (!partitionDirty) joined.Add(rb);
+    }
+
+    /// <summary>A body left the world: its slot is left empty (groups only ever need to keep bodies apart, never together).</summary>
+    void PartitionLeave(Rigidbody rb)
+    {
+        int k = rb.OrderSlot;
+        rb.OrderSlot = -1;
+        if (partitionDirty) return;
+        if (k >= 0 && k < orderCount && ReferenceEquals(order[k], rb))
+        {
+            order[k] = null;
+            deferredPose[k] = false;
+            preWork[k] = false;
+        }
+        else joined.Remove(rb);
+    }
+
+    // A new parent for an object with no grouped body at or below it (a weapon let go at a death) changes no body's
+    // ancestors: the groups stay as they are. Anything else has them worked out again.
+    void OnParentChanged(GameObject go)
+    {
+        if (partitionDirty || partitionHierarchy != engine.HierarchyVersion - 1) return;
+        if (HoldsGroupedBody(go.transform)) return;
+        partitionHierarchy = engine.HierarchyVersion;
+    }
+
+    static bool HoldsGroupedBody(Transform t)
+    {
+        var comps = t.gameObject.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Rigidbody o && o.OrderSlot >= 0) return true;
+        for (int i = 0; i < t.childCount; i++)
+            if (HoldsGroupedBody(t.GetChild(i))) return true;
+        return false;
+    }
+
+    /// <summary>The groups must be worked out again before the next parallel pass (a ragdoll was put together, for one).</summary>
+    internal void MarkPartitionDirty()
+    {
+        partitionDirty = true;
+        joined.Clear();
+    }
+
+    bool TryAppendJoined()
+    {
+        foreach (var rb in joined)
+            if (!IsLoneBody(rb)) return false;
+        int need = orderCount + joined.Count;
+        if (order.Length < need)
+        {
+            int cap = Math.Max(need, order.Length * 2);
+            Array.Resize(ref order, cap);
+            Array.Resize(ref deferredPose, cap);
+            Array.Resize(ref preWork, cap);
+        }
+        if (groupStart.Length < groupCount + 1 + joined.Count) Array.Resize(ref groupStart, Math.Max(groupCount + 1 + joined.Count, groupStart.Length * 2));
+        foreach (var rb in joined)
+        {
+            rb.OrderSlot = orderCount;
+            order[orderCount++] = rb;
+            groupStart[++groupCount] = orderCount;
+            // Its ancestors may now sit above two groups: refresh them on the calling thread like the other shared ones
+            // (refreshing one that turns out to serve a single group costs a little, nothing more).
+            for (var a = rb.transform.parent; a is not null; a = a.parent)
+            {
+                if (Array.IndexOf(outerParents, a, 0, outerParentCount) >= 0) continue;
+                if (outerParentCount == outerParents.Length) Array.Resize(ref outerParents, Math.Max(4, outerParentCount * 2));
+                outerParents[outerParentCount++] = a;
+            }
+        }
+        joined.Clear();
+        return true;
+    }
+
+    // A body whose writes can meet no other body's: none shares its object, none lies above or below it, and it is no ragdoll part.
+    static bool IsLoneBody(Rigidbody rb)
+    {
+        if (rb.PuppetOwner is not null || rb.Native is null) return false;
+        if (HasOtherBody(rb.gameObject, rb)) return false;
+        for (var a = rb.transform.parent; a is not null; a = a.parent)
+            if (HasOtherBody(a.gameObject, rb)) return false;
+        return !HasBodyBelow(rb.transform, rb);
+    }
+
+    static bool HasOtherBody(GameObject go, Rigidbody self)
+    {
+        var comps = go.components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is Rigidbody o && !ReferenceEquals(o, self) && o.Native is not null) return true;
+        return false;
+    }
+
+    static bool HasBodyBelow(Transform t, Rigidbody self)
+    {
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var c = t.GetChild(i);
+            if (HasOtherBody(c.gameObject, self) || HasBodyBelow(c, self)) return true;
+        }
+        return false;
+    }
 
     /// <summary>Physics threads used for the layer's own per-body work (1 when the world steps on the calling thread).</summary>
     internal int WorkThreads => threadCount;
@@ -56,8 +169,9 @@ public sealed partial class PhysicsWorld
 
     void EnsurePartition()
     {
-        if (!partitionDirty && partitionHierarchy == engine.HierarchyVersion) return;
+        if (!partitionDirty && partitionHierarchy == engine.HierarchyVersion && (joined.Count == 0 || TryAppendJoined())) return;
         partitionDirty = false;
+        joined.Clear();
         partitionHierarchy = engine.HierarchyVersion;
         PartitionBuilds++;
         int n = bodies.Count;
@@ -112,14 +226,17 @@ public sealed partial class PhysicsWorld
         }
         groupStart = new int[groupCount + 1];
         for (int g = 0; g < groupCount; g++) groupStart[g + 1] = groupStart[g] + sizes[g + 1];
-        order = new Rigidbody[n];
+        order = new Rigidbody?[n];
+        orderCount = n;
         deferredPose = new bool[n];
         preWork = new bool[n];
         var fill = new int[groupCount];
         for (int i = 0; i < n; i++)
         {
             int g = groupOf[i];
-            order[groupStart[g] + fill[g]++] = bodies[i];
+            int k = groupStart[g] + fill[g]++;
+            order[k] = bodies[i];
+            bodies[i].OrderSlot = k;
         }
 
         // Ancestors above bodies of two or more groups may be read by several threads at once: those are refreshed first.
@@ -148,6 +265,42 @@ public sealed partial class PhysicsWorld
         outerParentCount = outerParents.Length;
         bodyAt.Clear();
         puppetFirst.Clear();
+    }
+
+    /// <summary>
+    /// Checks the groups against the scene (tests): every live body in exactly one slot, no body at, above or below a body
+    /// of another group, the parts of one ragdoll in one group, and every transform above bodies of two groups refreshed
+    /// first. Returns the first problem found, or null.
+    /// </summary>
+    internal string? CheckPartition()
+    {
+        EnsurePartition();
+        var groupOf = new Dictionary<Rigidbody, int>(ReferenceEqualityComparer.Instance);
+        for (int g = 0; g < groupCount; g++)
+            for (int k = groupStart[g]; k < groupStart[g + 1]; k++)
+                if (order[k] is { } rb && !groupOf.TryAdd(rb, g)) return $"{rb.name} has two slots";
+        foreach (var rb in bodies)
+            if (!groupOf.ContainsKey(rb)) return $"{rb.name} has no group";
+        if (groupOf.Count != bodies.Count) return "a body that left still has a slot";
+        var users = new Dictionary<Transform, int>(ReferenceEqualityComparer.Instance);
+        foreach (var rb in bodies)
+        {
+            int g = groupOf[rb];
+            foreach (var other in bodies)
+            {
+                if (ReferenceEquals(other, rb) || groupOf[other] == g) continue;
+                for (var a = other.transform; a is not null; a = a.parent)
+                    if (ReferenceEquals(a, rb.transform)) return $"{other.name} lies at or below {rb.name} in another group";
+                if (rb.PuppetOwner is not null && ReferenceEquals(rb.PuppetOwner, other.PuppetOwner)) return $"{rb.name} and {other.name} of one ragdoll in two groups";
+            }
+            for (var a = rb.transform.parent; a is not null; a = a.parent)
+            {
+                if (users.TryGetValue(a, out int u) && u != g && Array.IndexOf(outerParents, a, 0, outerParentCount) < 0)
+                    return $"{a.name} lies above two groups and is not refreshed first";
+                users[a] = g;
+            }
+        }
+        return null;
     }
 
     int Find(int i)
@@ -183,6 +336,7 @@ public sealed partial class PhysicsWorld
             for (int k = starts[g]; k < starts[g + 1]; k++)
             {
                 var rb = arr[k];
+                if (rb is null) continue;
                 // The same tests as the work itself: a kinematic body is always driven; a dynamic one only when moved, pushed or swept.
                 if (rb.Native!.MotionType == MotionType.Kinematic || rb.transform.MoveCount != rb.SeenMoveCount
                     || rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero
@@ -211,7 +365,7 @@ public sealed partial class PhysicsWorld
         {
             if (!flags[k]) continue;
             flags[k] = false;
-            var rb = arr[k];
+            var rb = arr[k]!;
             var nb = rb.Native!;
             nb.Position = JX.J(rb.DeferredPosition);
             nb.Orientation = JX.J(rb.DeferredRotation);
@@ -223,7 +377,8 @@ public sealed partial class PhysicsWorld
         var arr = order;
         var starts = groupStart;
         for (int g = batch.Start; g < batch.End; g++)
-            for (int k = starts[g]; k < starts[g + 1]; k++) WriteBack(arr[k], k);
+            for (int k = starts[g]; k < starts[g + 1]; k++)
+                if (arr[k] is { } rb) WriteBack(rb, k);
     }
 
     void WriteBack(Rigidbody rb, int k)

@@ -168,7 +168,7 @@ public sealed partial class PhysicsWorld
         {
             if (!flags[k]) continue;
             flags[k] = false;
-            var rb = arr[k];
+            var rb = arr[k]!;
             var nb = rb.Native!;
             var t = rb.transform;
             bool moved = t.MoveCount != rb.SeenMoveCount;

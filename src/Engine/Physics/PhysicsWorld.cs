@@ -43,6 +43,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         world.PostSubStep += OnPostSubStep;
         engine.AddSystem(this);
         engine.SceneLoaded += OnSceneLoaded;
+        engine.ParentChanged += OnParentChanged;
         beginHandler = OnBeginCollide;
         endHandler = OnEndCollide;
         rayPost = RayPostCollect;
@@ -150,7 +151,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         int at = bodies.Count;
         while (at > 0 && bodies[at - 1].Depth > depth) at--;
         bodies.Insert(at, rb);
-        partitionDirty = true;
+        PartitionJoin(rb);
         ApplySettings(rb);
         if (rb.PuppetOwner is not null) UseRagdollSleep(rb);
         if (rb.PendingVelocitySet)
@@ -186,7 +187,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         rb.HasMoveTarget = false;
         rb.PendingForce = rb.PendingTorque = Vector3.Zero;
         bodies.Remove(rb);
-        partitionDirty = true;
+        PartitionLeave(rb);
         dirtyBodies.Remove(rb);
         rb.ShapesDirty = false;
     }
@@ -448,6 +449,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     public void Dispose()
     {
         engine.SceneLoaded -= OnSceneLoaded;
+        engine.ParentChanged -= OnParentChanged;
         engine.RemoveSystem(this);
         world.Dispose();
     }

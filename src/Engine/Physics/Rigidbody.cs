@@ -39,6 +39,8 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal Quaternion DeferredRotation;
     [NonSerialized] internal bool Frozen;
     [NonSerialized] internal Puppet? PuppetOwner;
+    /// <summary>Where the body stands in the world's grouped body list (-1 while it has no slot).</summary>
+    [NonSerialized] internal int OrderSlot = -1;
 
     /// <summary>Mass in kg (must be positive).</summary>
     public float mass

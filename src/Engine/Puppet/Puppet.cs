@@ -186,7 +186,12 @@ public sealed class Puppet : Component
         {
             if (rb is null) continue;
             if (group != 0) rb.collisionGroup = group;
-            rb.PuppetOwner = this;
+            if (!ReferenceEquals(rb.PuppetOwner, this))
+            {
+                rb.PuppetOwner = this;
+                // The parts of one ragdoll must share a thread group.
+                rb.World?.MarkPartitionDirty();
+            }
 
             PhysicsWorld.UseRagdollSleep(rb);
         }

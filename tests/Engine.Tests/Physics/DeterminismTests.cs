@@ -61,6 +61,60 @@ public sealed class DeterminismTests
         Assert.Equal(a.log, c.log);
     }
 
+    [Fact]
+    public void Thread_groups_stay_right_while_bodies_come_go_and_change_parents()
+    {
+        // The groups are patched for the common changes (a lone body joins, a body leaves, an object without bodies gets a
+        // new parent) and worked out again for the rest; after every change they must still keep writes apart.
+        using var e = new GameEngine();
+        var world = e.Physics();
+        world.ThreadCount = 4;
+        Ground();
+        var group = new GameObject("group");
+        var fighters = new List<GameObject>();
+        for (int i = 0; i < 3; i++)
+        {
+            var (root, _, _, _) = PuppetTests.Fighter(new Vector3(i * 2f, 0, 0));
+            root.transform.SetParent(group.transform, true);
+            fighters.Add(root);
+        }
+        var balls = new List<Rigidbody>();
+        var steps = new (string what, Action change)[]
+        {
+            ("lone balls join under a shared parent", () =>
+            {
+                for (int i = 0; i < 3; i++)
+                {
+                    var b = Ball(new Vector3(i, 2, 3), name: "ball" + i);
+                    b.transform.SetParent(group.transform, true);
+                    balls.Add(b);
+                }
+            }),
+            ("a weapon without a body is let go and then gets one", () =>
+            {
+                var sword = new GameObject("sword");
+                sword.transform.SetParent(fighters[0].transform, false);
+                sword.AddComponent<BoxCollider>().size = new Vector3(0.1f, 0.1f, 0.8f);
+                sword.transform.SetParent(group.transform, true);
+                balls.Add(sword.AddComponent<Rigidbody>());
+            }),
+            ("a ball leaves", () => { EngineObject.Destroy(balls[0].gameObject); balls.RemoveAt(0); }),
+            ("a ball is put under another ball", () => balls[0].transform.SetParent(balls[1].transform, true)),
+            ("a body joins on top of a ball", () => balls.Add(new GameObject("cap") { transform = { parent = balls[1].transform } }.AddComponent<Rigidbody>())),
+            ("a fighter is moved under a ball", () => fighters[2].transform.SetParent(balls[1].transform, true)),
+            ("a fighter leaves", () => EngineObject.Destroy(fighters[1])),
+            ("a body without colliders joins at the top", () => new GameObject("loose").AddComponent<Rigidbody>()),
+        };
+        Steps(e, 3);
+        Assert.Null(world.CheckPartition());
+        foreach (var (what, change) in steps)
+        {
+            change();
+            Steps(e, 2);
+            Assert.True(world.CheckPartition() is null, $"after '{what}': {world.CheckPartition()}");
+        }
+    }
+
     [Theory]
     [InlineData("1", 1)]
     [InlineData(" 6 ", 6)]
