@@ -14,6 +14,13 @@ public sealed class AnimationSystem : IFixedStepSystem, IFrameSystem
     {
         this.engine = engine;
         poseBatch = PoseBatch;
+        engine.ParentChanged += OnParentChanged;
+    }
+
+    // A new parent for an object that holds no posed bone (a weapon let go at a death) moves no bone: the rigs stay apart.
+    void OnParentChanged(GameObject go)
+    {
+        if (rigsHierarchy == engine.HierarchyVersion - 1 && !go.transform.SubtreeHoldsAny(posedBones)) rigsHierarchy = engine.HierarchyVersion;
     }
 
     /// <summary>The engine's animation system, created and registered on first use.</summary>
@@ -107,9 +114,10 @@ public sealed class AnimationSystem : IFixedStepSystem, IFrameSystem
     Transform[]?[] rigsSeen = Array.Empty<Transform[]?>();
     int rigsHierarchy = -1;
     bool rigsSeparate;
-    readonly HashSet<Transform> boneScratch = new(ReferenceEqualityComparer.Instance);
+    // Every posed bone, as of the last check (kept to judge later parent changes).
+    readonly HashSet<Transform> posedBones = new(ReferenceEqualityComparer.Instance);
 
-    bool RigsSeparate()
+    internal bool RigsSeparate()
     {
         int n = animators.Count;
         bool same = rigsSeen.Length == n && rigsHierarchy == engine.HierarchyVersion;
@@ -117,7 +125,7 @@ public sealed class AnimationSystem : IFixedStepSystem, IFrameSystem
         if (same) return rigsSeparate;
         rigsHierarchy = engine.HierarchyVersion;
         if (rigsSeen.Length != n) rigsSeen = new Transform[]?[n];
-        boneScratch.Clear();
+        posedBones.Clear();
         rigsSeparate = true;
         for (int i = 0; i < n; i++)
         {
@@ -125,7 +133,7 @@ public sealed class AnimationSystem : IFixedStepSystem, IFrameSystem
             rigsSeen[i] = bones;
             if (bones is null) continue;
             foreach (var t in bones)
-                if (!boneScratch.Add(t)) rigsSeparate = false;
+                if (!posedBones.Add(t)) rigsSeparate = false;
         }
         // A posed subtree reaching another animator's bones would have two threads marking the same transforms.
         for (int i = 0; rigsSeparate && i < n; i++)
@@ -135,9 +143,8 @@ public sealed class AnimationSystem : IFixedStepSystem, IFrameSystem
             var bones = a.PosedBones;
             foreach (int top in a.TopBoneIndices)
                 for (var p = bones[top].parent; p is not null && rigsSeparate; p = p.parent)
-                    if (boneScratch.Contains(p)) rigsSeparate = false;
+                    if (posedBones.Contains(p)) rigsSeparate = false;
         }
-        boneScratch.Clear();
         return rigsSeparate;
     }
 

@@ -373,6 +373,16 @@ public sealed class Transform : Component
         worldDirty = false;
     }
 
+    /// <summary>True when this transform or one below it is in <paramref name="set"/> (for caches that a new parent may spoil).</summary>
+    internal bool SubtreeHoldsAny(HashSet<Transform> set)
+    {
+        if (set.Contains(this)) return true;
+        var ch = children;
+        for (int i = 0; i < ch.Count; i++)
+            if (ch[i].SubtreeHoldsAny(set)) return true;
+        return false;
+    }
+
     internal void AttachToParentOnCreate(Transform newParent)
     {
         parentT = newParent;

@@ -37,6 +37,7 @@ public sealed class NavMeshWorld : IFixedStepSystem
         this.engine = engine;
         moveBatch = MoveBatch;
         engine.SceneUnloading += _ => mesh = null;
+        engine.ParentChanged += OnParentChanged;
     }
 
     /// <summary>The navigation of <paramref name="engine"/> (created and registered on first use).</summary>
@@ -163,7 +164,14 @@ public sealed class NavMeshWorld : IFixedStepSystem
     NavMeshAgent[] agentsSeen = Array.Empty<NavMeshAgent>();
     int agentsHierarchy = -1;
     bool agentsSeparate;
-    readonly HashSet<Transform> agentScratch = new(ReferenceEqualityComparer.Instance);
+    // Every agent's transform, as of the last check (kept to judge later parent changes).
+    readonly HashSet<Transform> agentTransforms = new(ReferenceEqualityComparer.Instance);
+
+    // A new parent for an object that holds no agent (a weapon let go at a death) changes no agent's ancestors.
+    void OnParentChanged(GameObject go)
+    {
+        if (agentsHierarchy == engine.HierarchyVersion - 1 && !go.transform.SubtreeHoldsAny(agentTransforms)) agentsHierarchy = engine.HierarchyVersion;
+    }
 
     bool AgentsSeparate()
     {
@@ -173,17 +181,16 @@ public sealed class NavMeshWorld : IFixedStepSystem
         if (same) return agentsSeparate;
         agentsHierarchy = engine.HierarchyVersion;
         if (agentsSeen.Length != n) agentsSeen = new NavMeshAgent[n];
-        agentScratch.Clear();
+        agentTransforms.Clear();
         agentsSeparate = true;
         for (int i = 0; i < n; i++)
         {
             agentsSeen[i] = agents[i];
-            if (!agentScratch.Add(agents[i].transform)) agentsSeparate = false;
+            if (!agentTransforms.Add(agents[i].transform)) agentsSeparate = false;
         }
         for (int i = 0; i < n && agentsSeparate; i++)
             for (var a = agents[i].transform.parent; a is not null; a = a.parent)
-                if (agentScratch.Contains(a)) { agentsSeparate = false; break; }
-        agentScratch.Clear();
+                if (agentTransforms.Contains(a)) { agentsSeparate = false; break; }
         return agentsSeparate;
     }
 

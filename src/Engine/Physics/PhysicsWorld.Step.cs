@@ -133,6 +133,8 @@ public sealed partial class PhysicsWorld
         into["count.contacts"] = into.GetValueOrDefault("count.contacts") + raw.ActiveContacts.Length;
         into["count.constraints"] = into.GetValueOrDefault("count.constraints") + raw.ActiveConstraints.Length + raw.ActiveSmallConstraints.Length;
         into["count.islands"] = into.GetValueOrDefault("count.islands") + world.Islands.Count;
+        into["count.bodies"] = into.GetValueOrDefault("count.bodies") + world.RigidBodies.Count;
+        into["count.awake-bodies"] = into.GetValueOrDefault("count.awake-bodies") + world.RigidBodies.ActiveCount;
         into["count.partitions"] = into.GetValueOrDefault("count.partitions") + PartitionBuilds;
         PartitionBuilds = 0;
         into["count.teleports"] = into.GetValueOrDefault("count.teleports") + Teleports;

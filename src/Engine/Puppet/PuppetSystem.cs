@@ -20,7 +20,8 @@ public sealed class PuppetSystem : IFixedStepSystem
     Transform?[] rigsSeen = Array.Empty<Transform?>();
     int rigsHierarchy = -1;
     bool rigsSeparate;
-    readonly HashSet<Transform> rigScratch = new(ReferenceEqualityComparer.Instance);
+    // Every rig root, as of the last check (kept to judge later parent changes).
+    readonly HashSet<Transform> rigRoots = new(ReferenceEqualityComparer.Instance);
 
     /// <summary>The puppet system of <paramref name="engine"/>, created on first use.</summary>
     public static PuppetSystem Of(GameEngine engine) => engine.Service(static e => new PuppetSystem(e));
@@ -32,6 +33,13 @@ public sealed class PuppetSystem : IFixedStepSystem
         projectBatch = ProjectBatch;
         engine.AddSystem(this);
         PhysicsWorld.Of(engine).AfterNativeStep += ProjectAll;
+        engine.ParentChanged += OnParentChanged;
+    }
+
+    // A new parent for an object that holds no rig (a weapon let go at a death) changes no rig's ancestors.
+    void OnParentChanged(GameObject go)
+    {
+        if (rigsHierarchy == engine.HierarchyVersion - 1 && !go.transform.SubtreeHoldsAny(rigRoots)) rigsHierarchy = engine.HierarchyVersion;
     }
 
     void ProjectAll()
@@ -118,19 +126,18 @@ public sealed class PuppetSystem : IFixedStepSystem
         if (same) return rigsSeparate;
         rigsHierarchy = engine.HierarchyVersion;
         if (rigsSeen.Length != puppets.Count) rigsSeen = new Transform?[puppets.Count];
-        rigScratch.Clear();
+        rigRoots.Clear();
         rigsSeparate = true;
         for (int i = 0; i < puppets.Count; i++)
         {
             var r = puppets[i].TargetRoot;
             rigsSeen[i] = r;
-            if (r is not null && !rigScratch.Add(r)) rigsSeparate = false;
+            if (r is not null && !rigRoots.Add(r)) rigsSeparate = false;
         }
         // One rig inside another would let two threads fill the same bone's pose cache.
         for (int i = 0; rigsSeparate && i < puppets.Count; i++)
             for (var a = puppets[i].TargetRoot?.parent; a is not null && rigsSeparate; a = a.parent)
-                if (rigScratch.Contains(a)) rigsSeparate = false;
-        rigScratch.Clear();
+                if (rigRoots.Contains(a)) rigsSeparate = false;
         // Ancestors above two or more rigs may be read by several threads: those are refreshed before the pull.
         ancestorUse.Clear();
         var shared = new List<Transform>();

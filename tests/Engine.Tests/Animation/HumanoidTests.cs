@@ -174,6 +174,27 @@ public sealed class HumanoidTests
     }
 
     [Fact]
+    public void Rigs_stay_apart_through_parent_changes_that_move_no_bone_and_not_through_others()
+    {
+        // The parallel posing keeps its judgement across parent changes that move no posed bone (a weapon let go);
+        // one rig moved under another's bones must still be noticed.
+        using var e = new GameEngine();
+        PhysicsWorld.Of(e).ThreadCount = 4;
+        var fighters = new List<GameObject>();
+        for (int i = 0; i < 20; i++) fighters.Add(Fighter(AttackStyle.OverheadSwing).character);
+        var system = AnimationSystem.Of(e);
+        e.Tick(0.02f);
+        Assert.True(system.RigsSeparate());
+        var sword = new GameObject("sword");
+        sword.transform.SetParent(HumanoidRig.FindBone(fighters[0].transform, "hand.R"), false);
+        sword.transform.SetParent(null, true);
+        e.Tick(0.02f);
+        Assert.True(system.RigsSeparate());
+        fighters[1].transform.SetParent(HumanoidRig.FindBone(fighters[0].transform, "hand.R"), true);
+        Assert.False(system.RigsSeparate());
+    }
+
+    [Fact]
     public void Rigs_posed_on_the_physics_threads_match_posing_on_one_thread()
     {
         // Many fighters in different states: with several physics threads the poses are written in parallel, which must
