@@ -147,6 +147,9 @@ public static class BattleBench
         var world = PhysicsWorld.Of(r.Engine);
         var parts = new double[6];
         var phases = new Dictionary<string, double>();
+        int gc0 = 0, gc1 = 0, gen2a = 0, gen2b = 0;
+        TimeSpan pause0 = default, pause1 = default;
+        long alloc0 = 0, alloc1 = 0;
         var result = r.Fight(warmup + seconds, step =>
         {
             if (step > warmSteps && step <= warmSteps + measureSteps)
@@ -164,9 +167,21 @@ public static class BattleBench
                 r.Engine.Timings = timings;
                 rebuilds0 = refresh.Rebuilds;
                 skipped0 = refresh.Skipped;
+                gc0 = GC.CollectionCount(0);
+                gen2a = GC.CollectionCount(2);
+                pause0 = GC.GetTotalPauseDuration();
+                alloc0 = GC.GetTotalAllocatedBytes();
                 wall.Start();
             }
-            if (step == warmSteps + measureSteps) { wall.Stop(); r.Engine.Timings = null; }
+            if (step == warmSteps + measureSteps)
+            {
+                wall.Stop();
+                r.Engine.Timings = null;
+                gc1 = GC.CollectionCount(0);
+                gen2b = GC.CollectionCount(2);
+                pause1 = GC.GetTotalPauseDuration();
+                alloc1 = GC.GetTotalAllocatedBytes();
+            }
         });
         wall.Stop();
         r.Engine.Timings = null;
@@ -186,7 +201,13 @@ public static class BattleBench
         double total = wall.Elapsed.TotalMilliseconds / steps;
         double other = Math.Max(0, total - physics - navigation - animation - logic);
         double rtf = steps * (double)r.Engine.Time.fixedDeltaTime / wall.Elapsed.TotalSeconds;
-        if (split) PrintSplit(parts, phases, steps);
+        if (split)
+        {
+            PrintSplit(parts, phases, steps);
+            var by = new StringBuilder();
+            foreach (var (type, bytes) in timings.SystemBytes) by.Append(CultureInfo.InvariantCulture, $", {type.Name} {bytes / (double)steps / 1024:F1}");
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  memory: {(alloc1 - alloc0) / (double)steps / 1024:F1} KB allocated per step (behaviours' physics steps {timings.FixedBehaviourBytes / (double)steps / 1024:F1}, rest of the frames {timings.FrameBytes / (double)steps / 1024:F1}{by}), {gc1 - gc0} collections ({gen2b - gen2a} of the whole heap), {(pause1 - pause0).TotalMilliseconds / steps:F3} ms paused per step"));
+        }
         string state = timings.Steps < measureSteps ? $"ended early: {result.outcome} at {result.gameSeconds:0.0} s" : $"{r.Manage.LstBleu.Count} v {r.Manage.LstRed.Count} left";
         return new Row(n, plain ? "rebuild every query" : "rebuild when moved", rtf, total, physics, puppets, nativeMs / steps, navigation, animation, logic, other, refresh.Rebuilds - rebuilds0, refresh.Skipped - skipped0, (int)timings.Steps, state);
     }

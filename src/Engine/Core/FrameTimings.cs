@@ -6,6 +6,7 @@ namespace Tumblewar.Engine;
 public sealed class FrameTimings
 {
     readonly Dictionary<Type, long> systemTicks = new();
+    readonly Dictionary<Type, long> systemBytes = new();
 
     /// <summary>Physics steps measured.</summary>
     public long Steps { get; internal set; }
@@ -21,19 +22,34 @@ public sealed class FrameTimings
     /// <summary>Stopwatch ticks per physics-step system, by the system's type.</summary>
     public IReadOnlyDictionary<Type, long> SystemTicks => systemTicks;
 
+    /// <summary>Bytes allocated (by any thread) during each physics-step system, by the system's type.</summary>
+    public IReadOnlyDictionary<Type, long> SystemBytes => systemBytes;
+
+    /// <summary>Bytes allocated during the behaviours' physics steps.</summary>
+    public long FixedBehaviourBytes { get; internal set; }
+
+    /// <summary>Bytes allocated during the rest of the frame (frame steps, timed sequences, frame systems).</summary>
+    public long FrameBytes { get; internal set; }
+
+    // Everything allocated in the process so far; only read while timings are taken.
+    internal static long AllocatedNow() => GC.GetTotalAllocatedBytes(precise: true);
+
     /// <summary>Milliseconds of Stopwatch ticks.</summary>
     public static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-    internal void AddSystem(IFixedStepSystem s, long ticks)
+    internal void AddSystem(IFixedStepSystem s, long ticks, long bytes)
     {
         var t = s.GetType();
         systemTicks[t] = systemTicks.TryGetValue(t, out var v) ? v + ticks : ticks;
+        systemBytes[t] = systemBytes.TryGetValue(t, out var b) ? b + bytes : bytes;
     }
 
     /// <summary>Clears every figure.</summary>
     public void Reset()
     {
         systemTicks.Clear();
+        systemBytes.Clear();
         Steps = Frames = FixedBehaviourTicks = FrameBehaviourTicks = CoroutineTicks = 0;
+        FixedBehaviourBytes = FrameBytes = 0;
     }
 }

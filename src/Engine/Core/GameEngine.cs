@@ -223,6 +223,7 @@ public sealed class GameEngine : IDisposable
         // Benchmark timing hooks: read the clock only while Timings is set.
         var tm = Timings;
         long t0 = tm is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+        long a0 = tm is null ? 0 : FrameTimings.AllocatedNow();
         var ups = updaters;
         int n = ups.Count;
         for (int i = 0; i < n; i++)
@@ -237,7 +238,11 @@ public sealed class GameEngine : IDisposable
         if (tm is not null) t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Coroutines.ResumeDue();
         FlushDestroys();
-        if (tm is not null) tm.CoroutineTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        if (tm is not null)
+        {
+            tm.CoroutineTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            tm.FrameBytes += FrameTimings.AllocatedNow() - a0;
+        }
         // Without physics steps, the frame's own clock decides.
         RunDelayedDestroys(t.fixedDeltaTime > 0 ? t.FixedTimeD : t.TimeD);
         CompactBehaviours();
@@ -258,6 +263,7 @@ public sealed class GameEngine : IDisposable
         // Benchmark timing hooks: read the clock only while Timings is set.
         var tm = Timings;
         long t0 = tm is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
+        long a0 = tm is null ? 0 : FrameTimings.AllocatedNow();
         var fu = fixedUpdaters;
         int n = fu.Count;
         for (int i = 0; i < n; i++)
@@ -266,13 +272,18 @@ public sealed class GameEngine : IDisposable
             if (b.LiveState && b.Started) b.CallFixedUpdate();
         }
         FlushDestroys();
-        if (tm is not null) { tm.Steps++; tm.FixedBehaviourTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0; }
+        if (tm is not null)
+        {
+            tm.Steps++;
+            tm.FixedBehaviourTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+            tm.FixedBehaviourBytes += FrameTimings.AllocatedNow() - a0;
+        }
         for (int i = 0; i < fixedSystems.Count; i++)
         {
-            if (tm is not null) t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+            if (tm is not null) { t0 = System.Diagnostics.Stopwatch.GetTimestamp(); a0 = FrameTimings.AllocatedNow(); }
             fixedSystems[i].FixedStep(step);
             FlushDestroys();
-            if (tm is not null) tm.AddSystem(fixedSystems[i], System.Diagnostics.Stopwatch.GetTimestamp() - t0);
+            if (tm is not null) tm.AddSystem(fixedSystems[i], System.Diagnostics.Stopwatch.GetTimestamp() - t0, FrameTimings.AllocatedNow() - a0);
         }
     }
 
