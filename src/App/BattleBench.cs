@@ -138,7 +138,7 @@ public static class BattleBench
         var refresh = RegistryRefresh.Of(r.Engine);
         refresh.RebuildEveryQuery = plain;
         LineUp(r, n);
-        var timings = new FrameTimings();
+        var timings = new FrameTimings { TrackAllocations = split };
         int warmSteps = (int)MathF.Round(warmup / r.Engine.Time.fixedDeltaTime);
         int measureSteps = (int)MathF.Round(seconds / r.Engine.Time.fixedDeltaTime);
         var wall = new Stopwatch();

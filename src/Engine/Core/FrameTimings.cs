@@ -31,8 +31,11 @@ public sealed class FrameTimings
     /// <summary>Bytes allocated during the rest of the frame (frame steps, timed sequences, frame systems).</summary>
     public long FrameBytes { get; internal set; }
 
-    // Everything allocated in the process so far; only read while timings are taken.
-    internal static long AllocatedNow() => GC.GetTotalAllocatedBytes(precise: true);
+    /// <summary>Also count the bytes allocated per system (reading the allocation total exactly takes a lock over all threads, so it is off unless asked for).</summary>
+    public bool TrackAllocations { get; set; }
+
+    // Everything allocated in the process so far, when allocations are tracked.
+    internal long AllocatedNow() => TrackAllocations ? GC.GetTotalAllocatedBytes(precise: true) : 0;
 
     /// <summary>Milliseconds of Stopwatch ticks.</summary>
     public static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;

@@ -223,7 +223,7 @@ public sealed class GameEngine : IDisposable
         // Benchmark timing hooks: read the clock only while Timings is set.
         var tm = Timings;
         long t0 = tm is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
-        long a0 = tm is null ? 0 : FrameTimings.AllocatedNow();
+        long a0 = tm is null ? 0 : tm.AllocatedNow();
         var ups = updaters;
         int n = ups.Count;
         for (int i = 0; i < n; i++)
@@ -241,7 +241,7 @@ public sealed class GameEngine : IDisposable
         if (tm is not null)
         {
             tm.CoroutineTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-            tm.FrameBytes += FrameTimings.AllocatedNow() - a0;
+            tm.FrameBytes += tm.AllocatedNow() - a0;
         }
         // Without physics steps, the frame's own clock decides.
         RunDelayedDestroys(t.fixedDeltaTime > 0 ? t.FixedTimeD : t.TimeD);
@@ -263,7 +263,7 @@ public sealed class GameEngine : IDisposable
         // Benchmark timing hooks: read the clock only while Timings is set.
         var tm = Timings;
         long t0 = tm is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
-        long a0 = tm is null ? 0 : FrameTimings.AllocatedNow();
+        long a0 = tm is null ? 0 : tm.AllocatedNow();
         var fu = fixedUpdaters;
         int n = fu.Count;
         for (int i = 0; i < n; i++)
@@ -276,14 +276,14 @@ public sealed class GameEngine : IDisposable
         {
             tm.Steps++;
             tm.FixedBehaviourTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
-            tm.FixedBehaviourBytes += FrameTimings.AllocatedNow() - a0;
+            tm.FixedBehaviourBytes += tm.AllocatedNow() - a0;
         }
         for (int i = 0; i < fixedSystems.Count; i++)
         {
-            if (tm is not null) { t0 = System.Diagnostics.Stopwatch.GetTimestamp(); a0 = FrameTimings.AllocatedNow(); }
+            if (tm is not null) { t0 = System.Diagnostics.Stopwatch.GetTimestamp(); a0 = tm.AllocatedNow(); }
             fixedSystems[i].FixedStep(step);
             FlushDestroys();
-            if (tm is not null) tm.AddSystem(fixedSystems[i], System.Diagnostics.Stopwatch.GetTimestamp() - t0, FrameTimings.AllocatedNow() - a0);
+            if (tm is not null) tm.AddSystem(fixedSystems[i], System.Diagnostics.Stopwatch.GetTimestamp() - t0, tm.AllocatedNow() - a0);
         }
     }
 
