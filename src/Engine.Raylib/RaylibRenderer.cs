@@ -36,6 +36,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         /// </summary>
         public bool Ground;
 
+        /// <summary>A large, nearly flat, plain surface (the ground): drawn first when the frame hands it to the rasteriser early.</summary>
+        public bool Surface;
+
         /// <summary>The instances that can cast into each half of the shadow map (left, right), when two threads draw it.</summary>
         public readonly Matrix4x4[][] Bands = { new Matrix4x4[16], new Matrix4x4[16] };
         public readonly int[] BandCounts = new int[2];
@@ -167,6 +170,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Instances drawn in the last frame (particles excluded).</summary>
     public int DrawnInstances { get; private set; }
 
+    /// <summary>Triangles submitted in the last frame's camera pass (particles excluded).</summary>
+    public int DrawnTriangles { get; private set; }
+
+    /// <summary>Vertices shaded in the last frame's camera pass (particles excluded; each instance's vertices once).</summary>
+    public int DrawnVertices { get; private set; }
+
     /// <summary>Draw calls of the last frame's camera pass (particles excluded).</summary>
     public int DrawCalls { get; private set; }
 
@@ -191,6 +200,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// context can be made: the main thread draws the shadow pass first.
     /// </summary>
     public bool ShadowThread { get; set; } = true;
+
+    /// <summary>
+    /// True (the default): unless a shadow thread is still drawing this frame's map, the ground is drawn first and
+    /// handed to the rasteriser at once, so a software rasteriser shades its pixels (most of the screen) while this
+    /// thread goes on with the figures' vertices; the figures then rasterise when the frame is shown. False: the
+    /// ground is drawn last, after everything that can hide it, and the whole frame rasterises when it is shown.
+    /// </summary>
+    public bool EarlyGround { get; set; } = true;
+
+    /// <summary>Why the ground is not handed to the rasteriser early (null while it is, or before the first frame).</summary>
+    public string? EarlyGroundProblem { get; private set; }
 
     /// <summary>Shadow threads in use (0 until the first shadowed frame, or when the main thread draws the map).</summary>
     public int ShadowThreads => shadowWorkers?.Length ?? 0;
@@ -474,6 +494,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var cam = world.MainCamera;
         DrawnInstances = 0;
         DrawCalls = 0;
+        DrawnTriangles = 0;
+        DrawnVertices = 0;
         DrawnParticles = 0;
         ShadowMapSize = 0;
         if (cam is null)
@@ -536,7 +558,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // Opaque surfaces need no blending; without it the rasteriser skips reading back the colour buffer.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        DrawBatches(translucent: false);
+        // The map the shadow threads are drawing is not complete yet: nothing that samples it may rasterise before Draw returns.
+        DrawBatches(translucent: false, groundFirst: EarlyGround && UseInstancing && (shadowMode == 0 || workers is null));
         if (grading.On && grading.Vignette.X != 0f) DrawSky(background);
         Rlgl.EnableColorBlend();
         DrawBatches(translucent: true);
@@ -686,7 +709,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var key = new BatchKey(mesh, r.material, r.castShadows);
             if (!batchMap.TryGetValue(key, out var b))
             {
-                b = new Batch { Mesh = mesh, Material = r.material, Casts = r.castShadows, Ground = (r.material.look == MaterialLook.Plain && IsGroundLike(mesh))
+                bool surface = r.material.look == MaterialLook.Plain && IsGroundLike(mesh);
+                b = new Batch { Mesh = mesh, Material = r.material, Casts = r.castShadows, Surface = surface, Ground = surface
                     || (UseInstancing && !ReferenceEquals(mesh, r.mesh) && r.material.look is MaterialLook.Plain or MaterialLook.Team) };
                 batchMap[key] = b;
                 InsertBySize(b);
@@ -732,20 +756,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return g;
     }
 
-    void DrawBatches(bool translucent)
+    void DrawBatches(bool translucent, bool groundFirst = false)
     {
         if (UseInstancing)
         {
-            for (int i = 0; i < batches.Count; i++)
+            if (!groundFirst)
             {
-                var b = batches[i];
-                if (b.Count == 0 || b.Translucent != translucent) continue;
-                var p = Prepared(b.Ground ? GroundLook + (int)b.Material.look : (int)b.Material.look);
-                p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(b.Material.colour);
-                RL.SetShaderValue(p.Shader, p.Emission, b.Material.emission, ShaderUniformDataType.Float);
-                RL.DrawMeshInstanced(b.Gpu, p.Material, b.Matrices, b.Count);
-                DrawCalls++;
+                DrawInstanced(translucent, surfaces: null);
+                return;
             }
+            // A software rasteriser shades nothing until the frame is flushed, and the thread that submits also
+            // shades vertices and sorts triangles: flushing after the ground lets its pixels be shaded meanwhile.
+            // The ground then loses the depth test's rejection of what the figures hide, a small share of its pixels.
+            if (DrawInstanced(translucent, surfaces: true) > 0) Flush();
+            DrawInstanced(translucent, surfaces: false);
             return;
         }
         for (int i = 0; i < groups.Count; i++)
@@ -758,7 +782,52 @@ public sealed unsafe class RaylibRenderer : IDisposable
             RL.SetShaderValue(p.Shader, p.Emission, mat.emission, ShaderUniformDataType.Float);
             DrawChunks(g, p.Material);
             DrawCalls += g.Used;
+            for (int k = 0; k < g.Used; k++) { DrawnTriangles += g.Chunks[k].Indices / 3; DrawnVertices += g.Chunks[k].Verts; }
         }
+    }
+
+    /// <summary>
+    /// One instanced draw per batch of the given kind (translucent or not; ground-like surfaces only, all but
+    /// them, or all when <paramref name="surfaces"/> is null), in the batches' order. Returns the draws made.
+    /// </summary>
+    int DrawInstanced(bool translucent, bool? surfaces)
+    {
+        int draws = 0;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Count == 0 || b.Translucent != translucent || (surfaces is bool want && b.Surface != want)) continue;
+            var p = Prepared(b.Ground ? GroundLook + (int)b.Material.look : (int)b.Material.look);
+            p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(b.Material.colour);
+            RL.SetShaderValue(p.Shader, p.Emission, b.Material.emission, ShaderUniformDataType.Float);
+            RL.DrawMeshInstanced(b.Gpu, p.Material, b.Matrices, b.Count);
+            DrawCalls++;
+            DrawnTriangles += b.Mesh.triangleCount * b.Count;
+            DrawnVertices += b.Mesh.vertices.Length * b.Count;
+            draws++;
+        }
+        return draws;
+    }
+
+    /// <summary>Hands what was drawn so far to the rasteriser without waiting for it.</summary>
+    void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            Native.glFlush();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Another GL library: the frame still rasterises whole when it is shown. Said once by the window.
+            EarlyGround = false;
+            EarlyGroundProblem = "glFlush could not be called: " + e.Message;
+        }
+    }
+
+    static class Native
+    {
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")] public static extern void glFlush();
     }
 
     /// <summary>
