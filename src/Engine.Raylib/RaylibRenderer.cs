@@ -21,6 +21,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
     sealed class Batch
     {
         public required Mesh Mesh;
+        /// <summary>The mesh drawn into the shadow map: the first coarse level of the renderers' own mesh, whichever level is seen.</summary>
+        public required Mesh ShadowMesh;
         public required Material Material;
         public required bool Casts;
         public RlMesh Gpu;
@@ -693,7 +695,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     void Gather(RenderWorld world, Vector3 eye, out Vector3 bmin, out Vector3 bmax)
     {
-        float lodSq = world.lowDetailDistance * world.lowDetailDistance;
+        float lodSq = world.lowDetailDistance * world.lowDetailDistance, farSq = 4f * lodSq;
         for (int i = 0; i < batches.Count; i++) batches[i].Count = 0;
         bmin = new Vector3(float.MaxValue);
         bmax = new Vector3(float.MinValue);
@@ -704,13 +706,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var r = rs[i];
             if (!r.enabled || r.mesh is null || r.material is null) continue;
             r.GetDrawPose(out var p, out var q, out var s);
-            // On a software rasteriser triangle setup dominates, so far parts use their coarse mesh.
-            var mesh = r.mesh.lowDetail is { } low && Vector3.DistanceSquared(p, eye) > lodSq ? low : r.mesh;
+            // On a software rasteriser triangle setup dominates, so far parts use their coarse mesh, and parts
+            // beyond twice that distance the coarse mesh's own coarse version where it has one.
+            var mesh = r.mesh;
+            if (mesh.lowDetail is { } low)
+            {
+                float d2 = Vector3.DistanceSquared(p, eye);
+                if (d2 > lodSq) mesh = low.lowDetail is { } lower && d2 > farSq ? lower : low;
+            }
             var key = new BatchKey(mesh, r.material, r.castShadows);
             if (!batchMap.TryGetValue(key, out var b))
             {
                 bool surface = r.material.look == MaterialLook.Plain && IsGroundLike(mesh);
-                b = new Batch { Mesh = mesh, Material = r.material, Casts = r.castShadows, Surface = surface, Ground = surface
+                // Every level casts its shadow with the first coarse mesh: the map is the same at any distance.
+                b = new Batch { Mesh = mesh, ShadowMesh = r.mesh.lowDetail ?? r.mesh, Material = r.material, Casts = r.castShadows, Surface = surface, Ground = surface
                     || (UseInstancing && !ReferenceEquals(mesh, r.mesh) && r.material.look is MaterialLook.Plain or MaterialLook.Team) };
                 batchMap[key] = b;
                 InsertBySize(b);
@@ -731,7 +740,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 if (b.Count == 0 || b.HasGpu) continue;
                 b.Gpu = Uploaded(b.Mesh);
                 // A coarse mesh lies inside the detailed one, so casting with it never shadows the surface itself.
-                b.ShadowGpu = b.Mesh.lowDetail is { } low ? Uploaded(low) : b.Gpu;
+                b.ShadowGpu = Uploaded(b.ShadowMesh);
                 b.HasGpu = true;
             }
         }

@@ -124,6 +124,30 @@ public sealed class WindowTests : IClassFixture<XvfbFixture>, IDisposable
         Assert.True(differ < 20, $"{differ} pixels differ");
     }
 
+    [WindowTheory]
+    [InlineData("none", false)]
+    [InlineData("hard", false)]
+    [InlineData("hard", true)]
+    public void The_ground_handed_to_the_rasteriser_first_gives_the_same_image_as_drawn_last(string shadows, bool serialShadows)
+    {
+        string[] extra = serialShadows ? ["--serial-shadows"] : [];
+        // Drawn first and flushed, the ground must still be hidden where figures stand in front of it, and nothing
+        // may rasterise before the shadow map it samples is complete (with shadow threads the flush must wait).
+        var early = Screenshot("early-" + shadows + extra.Length, [.. extra, "--scene", "crowd", "--shadows", shadows]);
+        var late = Screenshot("late-" + shadows + extra.Length, [.. extra, "--scene", "crowd", "--shadows", shadows, "--late-ground"]);
+        int differ = 0, figure = 0;
+        for (int y = 0; y < 720; y++)
+            for (int xx = 0; xx < 1280; xx++)
+            {
+                var a = early[xx, y];
+                var b = late[xx, y];
+                if (Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) > 24) differ++;
+                if (IsOrange(b) || IsGreen(b)) figure++;
+            }
+        Assert.True(figure > 2000, $"only {figure} figure pixels");
+        Assert.True(differ < 20, $"{differ} pixels differ");
+    }
+
     [WindowFact]
     public void A_profile_swapped_at_run_time_changes_the_image()
     {
