@@ -8,7 +8,7 @@ namespace Tumblewar.App;
 /// <summary>Entry point: plays the game (default), or runs the headless battle runner or the benchmarks.</summary>
 public static class Program
 {
-    const string PlayUsage = "play [--map NAME | --level NAME | --scene NAME] [--fighters N] [--screenshot PATH.png] [--frames N] [--size WIDTHxHEIGHT] [--shadows none|hard|soft] [--merged] [--serial-shadows] [--late-ground] " + BattleReport.Usage;
+    const string PlayUsage = "play [--map NAME | --level NAME | --scene NAME] [--fighters N] [--screenshot PATH.png] [--frames N] [--size WIDTHxHEIGHT] [--shadows none|hard|soft] [--merged] [--serial-shadows] [--late-ground] [--no-cull] " + BattleReport.Usage;
     const string SoundsUsage = "sounds-export DIR";
     const string BenchRenderUsage = "bench render [--fighters N[,N...]] [--shadows none|hard|soft[,...]] [--resolution low|medium|high] [--frames N] [--size WIDTHxHEIGHT] [--no-post] [--merged] [--serial-shadows] [--late-ground]";
 
@@ -86,6 +86,7 @@ public static class Program
                 case "--merged": options.MergedDrawing = true; break;
                 case "--serial-shadows": options.SerialShadows = true; break;
                 case "--late-ground": options.LateGround = true; break;
+                case "--no-cull": options.NoCulling = true; break;
                 default: throw new UsageException($"unknown option '{args[i]}' for play; use: {PlayUsage}");
             }
         }

@@ -17,5 +17,6 @@ public static class SceneCatalog
         ["input-probe"] = TestScenes.InputProbe,
         ["crowd"] = e => RenderBench.BuildCrowd(e, 60, post: true),
         ["crowd400"] = e => RenderBench.BuildCrowd(e, 400, post: true),
+        ["crowd-inside"] = TestScenes.InsideCrowd,
     };
 }

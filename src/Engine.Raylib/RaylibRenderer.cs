@@ -29,8 +29,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         /// <summary>The mesh drawn into the shadow map: the coarse version when there is one.</summary>
         public RlMesh ShadowGpu;
         public bool HasGpu;
+        /// <summary>The instances in the camera's view (drawn by every pass).</summary>
         public Matrix4x4[] Matrices = new Matrix4x4[16];
         public int Count;
+        /// <summary>Casting instances outside the camera's view: drawn into the shadow map only.</summary>
+        public Matrix4x4[] Hidden = new Matrix4x4[16];
+        public int HiddenCount;
         public bool Translucent;
         /// <summary>
         /// Drawn with the per-vertex lit program: a large, nearly flat, plain surface (the ground), or a plain or
@@ -54,10 +58,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var e = Vector3.Max(Vector3.Abs(Mesh.boundsMin), Vector3.Abs(Mesh.boundsMax));
             float reach = e.Length();
             BandCounts[0] = BandCounts[1] = 0;
-            if (Bands[0].Length < Count) { Bands[0] = new Matrix4x4[Matrices.Length]; Bands[1] = new Matrix4x4[Matrices.Length]; }
-            for (int i = 0; i < Count; i++)
+            int all = Count + HiddenCount;
+            if (Bands[0].Length < all) { Bands[0] = new Matrix4x4[all * 2]; Bands[1] = new Matrix4x4[all * 2]; }
+            for (int i = 0; i < all; i++)
             {
-                ref readonly var m = ref Matrices[i];
+                ref readonly var m = ref i < Count ? ref Matrices[i] : ref Hidden[i - Count];
                 // raylib's layout keeps the translation in the fourth column and the scaled axes in the first three.
                 float sx = m.M11 * m.M11 + m.M21 * m.M21 + m.M31 * m.M31;
                 float sy = m.M12 * m.M12 + m.M22 * m.M22 + m.M32 * m.M32;
@@ -213,6 +218,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>Why the ground is not handed to the rasteriser early (null while it is, or before the first frame).</summary>
     public string? EarlyGroundProblem { get; private set; }
+
+    /// <summary>
+    /// True (the default, with instanced drawing): the camera pass leaves out instances whose bounding sphere lies
+    /// wholly outside the view; those that cast shadows are still drawn into the shadow map.
+    /// </summary>
+    public bool CullOutsideView { get; set; } = true;
+
+    /// <summary>Instances left out of the last frame's camera pass because they were outside the view.</summary>
+    public int CulledInstances { get; private set; }
 
     /// <summary>Shadow threads in use (0 until the first shadowed frame, or when the main thread draws the map).</summary>
     public int ShadowThreads => shadowWorkers?.Length ?? 0;
@@ -510,7 +524,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (shadowWorkers is not null)
             foreach (var w in shadowWorkers) w.Wait();
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        Gather(world, cam.transform.position, out var boundsMin, out var boundsMax);
+        var view = UseInstancing && CullOutsideView ? ViewFrustum.Of(cam, width, height) : (ViewFrustum?)null;
+        Gather(world, cam.transform.position, view, out var boundsMin, out var boundsMax);
         GatherMs = sw.Elapsed.TotalMilliseconds;
 
         var light = world.MainLight;
@@ -693,14 +708,16 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     static void SetVec3(Shader s, int loc, Vector3 v) => RL.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
 
-    void Gather(RenderWorld world, Vector3 eye, out Vector3 bmin, out Vector3 bmax)
+    void Gather(RenderWorld world, Vector3 eye, ViewFrustum? view, out Vector3 bmin, out Vector3 bmax)
     {
         float lodSq = world.lowDetailDistance * world.lowDetailDistance, farSq = 4f * lodSq;
-        for (int i = 0; i < batches.Count; i++) batches[i].Count = 0;
+        for (int i = 0; i < batches.Count; i++) batches[i].Count = batches[i].HiddenCount = 0;
         bmin = new Vector3(float.MaxValue);
         bmax = new Vector3(float.MinValue);
         var rs = world.renderers;
-        int drawn = 0;
+        int drawn = 0, culled = 0;
+        bool cull = view.HasValue;
+        var frustum = view.GetValueOrDefault();
         for (int i = 0; i < rs.Count; i++)
         {
             var r = rs[i];
@@ -724,12 +741,21 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 batchMap[key] = b;
                 InsertBySize(b);
             }
-            if (b.Count == b.Matrices.Length) Array.Resize(ref b.Matrices, b.Count * 2);
-            b.Matrices[b.Count++] = ToRaylib(p, q, s);
             bmin = Vector3.Min(bmin, p);
             bmax = Vector3.Max(bmax, p);
+            if (cull && !frustum.Sees(p, Reach(r.mesh) * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)))))
+            {
+                culled++;
+                if (!r.castShadows) continue;
+                if (b.HiddenCount == b.Hidden.Length) Array.Resize(ref b.Hidden, b.HiddenCount * 2);
+                b.Hidden[b.HiddenCount++] = ToRaylib(p, q, s);
+                continue;
+            }
+            if (b.Count == b.Matrices.Length) Array.Resize(ref b.Matrices, b.Count * 2);
+            b.Matrices[b.Count++] = ToRaylib(p, q, s);
             drawn++;
         }
+        CulledInstances = culled;
         for (int i = 0; i < batches.Count; i++) batches[i].Translucent = batches[i].Material.colour.a < 0.999f;
         DrawnInstances = drawn;
         if (UseInstancing)
@@ -737,7 +763,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             for (int i = 0; i < batches.Count; i++)
             {
                 var b = batches[i];
-                if (b.Count == 0 || b.HasGpu) continue;
+                if (b.Count + b.HiddenCount == 0 || b.HasGpu) continue;
                 b.Gpu = Uploaded(b.Mesh);
                 // A coarse mesh lies inside the detailed one, so casting with it never shadows the surface itself.
                 b.ShadowGpu = Uploaded(b.ShadowMesh);
@@ -745,6 +771,52 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
         }
         else Merge();
+    }
+
+    /// <summary>The radius around a mesh's origin that holds all its vertices (its coarse versions lie inside it).</summary>
+    static float Reach(Mesh m) => Vector3.Max(Vector3.Abs(m.boundsMin), Vector3.Abs(m.boundsMax)).Length();
+
+    /// <summary>The camera's view as four side planes and a depth range, in engine coordinates.</summary>
+    internal readonly struct ViewFrustum
+    {
+        readonly Vector3 eye, forward, left, right, top, bottom;
+        readonly float near, far;
+
+        /// <summary>
+        /// The view from <paramref name="eye"/> along <paramref name="forward"/> with <paramref name="up"/> and
+        /// <paramref name="side"/> (either sense) the screen's vertical and horizontal, a vertical field of view
+        /// of <paramref name="fovDegrees"/>, width over height <paramref name="aspect"/> and a depth range.
+        /// </summary>
+        public ViewFrustum(Vector3 eye, Vector3 forward, Vector3 up, Vector3 side, float fovDegrees, float aspect, float near, float far)
+        {
+            float tv = MathF.Tan(fovDegrees * MathF.PI / 360f), th = tv * aspect;
+            this.eye = eye;
+            this.forward = forward;
+            // Each side plane passes through the eye; its outward normal is the screen axis tilted back by the half-angle.
+            left = Vector3.Normalize(-side - forward * th);
+            right = Vector3.Normalize(side - forward * th);
+            top = Vector3.Normalize(up - forward * tv);
+            bottom = Vector3.Normalize(-up - forward * tv);
+            this.near = near;
+            this.far = far;
+        }
+
+        /// <summary>The view of a camera drawing into a <paramref name="width"/> by <paramref name="height"/> target.</summary>
+        public static ViewFrustum Of(Camera cam, int width, int height)
+        {
+            var t = cam.transform;
+            return new ViewFrustum(t.position, t.forward, t.up, t.right, cam.fieldOfView, Math.Max(width, 1) / (float)Math.Max(height, 1), cam.nearClipPlane, cam.farClipPlane);
+        }
+
+        /// <summary>False when a sphere lies wholly outside the view (nothing of it can be on screen).</summary>
+        public bool Sees(Vector3 centre, float radius)
+        {
+            var d = centre - eye;
+            float z = Vector3.Dot(d, forward);
+            if (z < near - radius || z > far + radius) return false;
+            return Vector3.Dot(d, left) <= radius && Vector3.Dot(d, right) <= radius
+                && Vector3.Dot(d, top) <= radius && Vector3.Dot(d, bottom) <= radius;
+        }
     }
 
     /// <summary>
@@ -929,7 +1001,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             for (int i = 0; i < batches.Count; i++)
             {
                 var b = batches[i];
-                if (b.Count > 0 && b.Casts && !b.Translucent) b.Split(right, middle, margin);
+                if (b.Count + b.HiddenCount > 0 && b.Casts && !b.Translucent) b.Split(right, middle, margin);
             }
         }
         int half = size / 2;
@@ -939,18 +1011,22 @@ public sealed unsafe class RaylibRenderer : IDisposable
             for (int i = 0; i < batches.Count; i++)
             {
                 var b = batches[i];
-                if (b.Count == 0 || !b.Casts || b.Translucent) continue;
-                int count = bands == 1 ? b.Count : b.BandCounts[k];
-                if (count == 0) continue;
-                if (n == casterDraws.Length) Array.Resize(ref casterDraws, n * 2);
-                casterDraws[n++] = new ShadowWorker.Draw
+                if (b.Count + b.HiddenCount == 0 || !b.Casts || b.Translucent) continue;
+                // One thread draws the instances in view and those outside it; two draw their halves' lists.
+                for (int part = 0; part < (bands == 1 ? 2 : 1); part++)
                 {
-                    PositionBuffer = b.ShadowGpu.VboId[RlMesh.VboIdIndexVertices],
-                    IndexBuffer = b.ShadowGpu.VboId[RlMesh.VboIdIndexIndices],
-                    IndexCount = b.ShadowGpu.TriangleCount * 3,
-                    Matrices = bands == 1 ? b.Matrices : b.Bands[k],
-                    Count = count,
-                };
+                    int count = bands == 1 ? (part == 0 ? b.Count : b.HiddenCount) : b.BandCounts[k];
+                    if (count == 0) continue;
+                    if (n == casterDraws.Length) Array.Resize(ref casterDraws, n * 2);
+                    casterDraws[n++] = new ShadowWorker.Draw
+                    {
+                        PositionBuffer = b.ShadowGpu.VboId[RlMesh.VboIdIndexVertices],
+                        IndexBuffer = b.ShadowGpu.VboId[RlMesh.VboIdIndexIndices],
+                        IndexCount = b.ShadowGpu.TriangleCount * 3,
+                        Matrices = bands == 1 ? (part == 0 ? b.Matrices : b.Hidden) : b.Bands[k],
+                        Count = count,
+                    };
+                }
             }
             int x0 = bands == 1 ? 0 : k * half, width = bands == 1 ? size : (k == 0 ? half : size - half);
             workers[k].Begin(shadowTarget.Depth.Id, size, x0, width, vp, casterDraws.AsSpan(0, n));
@@ -975,8 +1051,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             for (int i = 0; i < batches.Count; i++)
             {
                 var b = batches[i];
-                if (b.Count == 0 || !b.Casts || b.Translucent) continue;
-                RL.DrawMeshInstanced(b.ShadowGpu, depthInstancedMat, b.Matrices, b.Count);
+                if (!b.Casts || b.Translucent) continue;
+                if (b.Count > 0) RL.DrawMeshInstanced(b.ShadowGpu, depthInstancedMat, b.Matrices, b.Count);
+                if (b.HiddenCount > 0) RL.DrawMeshInstanced(b.ShadowGpu, depthInstancedMat, b.Hidden, b.HiddenCount);
             }
         }
         else

@@ -48,6 +48,7 @@ public sealed class RaylibWindow
             Renderer.UseInstancing = !options.MergedDrawing;
             Renderer.ShadowThread = !options.SerialShadows;
             Renderer.EarlyGround = !options.LateGround;
+            Renderer.CullOutsideView = !options.NoCulling;
             Renderer.Load();
             engine.Input.Source = new RaylibInput();
             audio = new RaylibAudio(options.Warn);

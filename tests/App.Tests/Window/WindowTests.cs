@@ -148,6 +148,28 @@ public sealed class WindowTests : IClassFixture<XvfbFixture>, IDisposable
         Assert.True(differ < 20, $"{differ} pixels differ");
     }
 
+    [WindowTheory]
+    [InlineData("hard", false)]
+    [InlineData("hard", true)]
+    [InlineData("none", false)]
+    public void Leaving_figures_outside_the_view_out_keeps_the_image_and_their_shadows(string shadows, bool serialShadows)
+    {
+        // From inside the crowd, figures beside and behind the camera are left out of the camera pass; the sun
+        // throws some of their shadows into view, so a caster dropped from the shadow map shows as missing shadow.
+        string[] extra = serialShadows ? ["--serial-shadows"] : [];
+        var culled = Screenshot("culled-" + shadows + serialShadows, [.. extra, "--scene", "crowd-inside", "--shadows", shadows]);
+        var all = Screenshot("all-" + shadows + serialShadows, [.. extra, "--scene", "crowd-inside", "--shadows", shadows, "--no-cull"]);
+        int differ = 0;
+        for (int y = 0; y < 720; y++)
+            for (int xx = 0; xx < 1280; xx++)
+            {
+                var a = culled[xx, y];
+                var b = all[xx, y];
+                if (Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) > 24) differ++;
+            }
+        Assert.True(differ < 20, $"{differ} pixels differ");
+    }
+
     [WindowFact]
     public void A_profile_swapped_at_run_time_changes_the_image()
     {
