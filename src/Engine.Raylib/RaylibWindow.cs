@@ -50,7 +50,6 @@ public sealed class RaylibWindow
             Renderer.EarlyGround = !options.LateGround;
             Renderer.CullOutsideView = !options.NoCulling;
             Renderer.Load();
-            LowerRasteriser(options);
             engine.Input.Source = new RaylibInput();
             audio = new RaylibAudio(options.Warn);
             audioSystem.Backend = audio;
@@ -75,13 +74,7 @@ public sealed class RaylibWindow
         }
     }
 
-    bool shadowThreadReported, earlyGroundReported, shadowRasteriserLowered;
-
-    /// <summary>Lowers the software rasteriser's workers below the window's thread (see <see cref="RasteriserPriority"/>).</summary>
-    static void LowerRasteriser(WindowOptions options)
-    {
-        if (RasteriserPriority.LowerWorkers() is { } problem) options.Warn(problem);
-    }
+    bool shadowThreadReported, earlyGroundReported;
 
     int Loop(GameEngine engine, WindowOptions options)
     {
@@ -102,12 +95,6 @@ public sealed class RaylibWindow
             {
                 options.Warn($"shadow casters are drawn on the main thread: {why}");
                 shadowThreadReported = true;
-            }
-            // The shadow threads' contexts bring rasteriser workers of their own.
-            if (!shadowRasteriserLowered && Renderer.ShadowThreads > 0)
-            {
-                LowerRasteriser(options);
-                shadowRasteriserLowered = true;
             }
             if (!earlyGroundReported && Renderer.EarlyGroundProblem is { } problem)
             {
