@@ -19,7 +19,7 @@ internal sealed class FighterFigure
     readonly Mesh lowerLeg = Mesh.Capsule(0.07f, 0.46f, 1, 6, 2);
     readonly Mesh weapon = Mesh.Box(new Vector3(0.05f, 0.05f, 0.8f));
 
-    /// <summary>Makes the shared meshes and their coarse versions for distant figures.</summary>
+    /// <summary>Makes the shared meshes and their two coarser levels for distant figures.</summary>
     public FighterFigure()
     {
         chest.lowDetail = Mesh.Capsule(0.16f, 0.52f, 1, 6, 1);
@@ -28,6 +28,13 @@ internal sealed class FighterFigure
         lowerArm.lowDetail = Mesh.Capsule(0.05f, 0.32f, 1, 5, 1);
         upperLeg.lowDetail = Mesh.Capsule(0.08f, 0.45f, 1, 5, 1);
         lowerLeg.lowDetail = Mesh.Capsule(0.07f, 0.46f, 1, 5, 1);
+        // Beyond twice the detail distance a part is a few pixels across: coarser still (a quarter fewer triangles per figure).
+        chest.lowDetail.lowDetail = Mesh.Capsule(0.16f, 0.52f, 1, 4, 1);
+        head.lowDetail.lowDetail = Mesh.Sphere(0.13f, 5, 2);
+        upperArm.lowDetail.lowDetail = Mesh.Capsule(0.06f, 0.34f, 1, 3, 1);
+        lowerArm.lowDetail.lowDetail = Mesh.Capsule(0.05f, 0.32f, 1, 3, 1);
+        upperLeg.lowDetail.lowDetail = Mesh.Capsule(0.08f, 0.45f, 1, 4, 1);
+        lowerLeg.lowDetail.lowDetail = Mesh.Capsule(0.07f, 0.46f, 1, 4, 1);
     }
 
     /// <summary>The skin of heads and hands.</summary>

@@ -8,9 +8,9 @@ namespace Tumblewar.App;
 /// <summary>Entry point: plays the game (default), or runs the headless battle runner or the benchmarks.</summary>
 public static class Program
 {
-    const string PlayUsage = "play [--map NAME | --level NAME | --scene NAME] [--fighters N] [--screenshot PATH.png] [--frames N] [--size WIDTHxHEIGHT] [--shadows none|hard|soft] [--merged] [--serial-shadows] " + BattleReport.Usage;
+    const string PlayUsage = "play [--map NAME | --level NAME | --scene NAME] [--fighters N] [--screenshot PATH.png] [--frames N] [--size WIDTHxHEIGHT] [--shadows none|hard|soft] [--merged] [--serial-shadows] [--late-ground] [--no-cull] " + BattleReport.Usage;
     const string SoundsUsage = "sounds-export DIR";
-    const string BenchRenderUsage = "bench render [--fighters N[,N...]] [--shadows none|hard|soft[,...]] [--resolution low|medium|high] [--frames N] [--size WIDTHxHEIGHT] [--no-post] [--merged] [--serial-shadows]";
+    const string BenchRenderUsage = "bench render [--fighters N[,N...]] [--shadows none|hard|soft[,...]] [--resolution low|medium|high] [--frames N] [--size WIDTHxHEIGHT] [--no-post] [--merged] [--serial-shadows] [--late-ground]";
 
     /// <summary>Runs the command named by the first argument.</summary>
     public static int Main(string[] args)
@@ -85,6 +85,8 @@ public static class Program
                 case "--shadows": shadows = Shadows(Value(args, ref i)); break;
                 case "--merged": options.MergedDrawing = true; break;
                 case "--serial-shadows": options.SerialShadows = true; break;
+                case "--late-ground": options.LateGround = true; break;
+                case "--no-cull": options.NoCulling = true; break;
                 default: throw new UsageException($"unknown option '{args[i]}' for play; use: {PlayUsage}");
             }
         }
@@ -135,7 +137,7 @@ public static class Program
         var resolution = ShadowResolution.Medium;
         int frames = 200;
         int width = 1280, height = 720;
-        bool post = true, merged = false, serialShadows = false;
+        bool post = true, merged = false, serialShadows = false, lateGround = false;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -157,13 +159,14 @@ public static class Program
                 case "--no-post": post = false; break;
                 case "--merged": merged = true; break;
                 case "--serial-shadows": serialShadows = true; break;
+                case "--late-ground": lateGround = true; break;
                 default: throw new UsageException($"unknown option '{args[i]}' for bench render; use: {BenchRenderUsage}");
             }
         }
         var cases = new List<RenderBench.Case>();
         foreach (var n in fighters)
             foreach (var s in shadows) cases.Add(new RenderBench.Case(n, s, resolution));
-        return RenderBench.Run(cases, warmup: 30, measured: frames, width, height, post, merged, serialShadows);
+        return RenderBench.Run(cases, warmup: 30, measured: frames, width, height, post, merged, serialShadows, lateGround);
     }
 
     static ShadowMode? ShadowsOrNull(string s) => s switch { "none" => ShadowMode.None, "hard" => ShadowMode.Hard, "soft" => ShadowMode.HardAndSoft, _ => null };

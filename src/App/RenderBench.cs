@@ -16,12 +16,12 @@ internal static class RenderBench
     internal readonly record struct Case(int Fighters, ShadowMode Shadows, ShadowResolution Resolution);
 
     /// <summary>Runs the cases; returns the exit code.</summary>
-    public static int Run(IReadOnlyList<Case> timed, int warmup, int measured, int width, int height, bool post, bool merged, bool serialShadows = false)
+    public static int Run(IReadOnlyList<Case> timed, int warmup, int measured, int width, int height, bool post, bool merged, bool serialShadows = false, bool lateGround = false)
     {
         var cases = new List<Case>(timed.Count + 1) { timed[0] };
         cases.AddRange(timed);
         var engine = new GameEngine(Preferences.InMemory(), new HeadlessDevice(1));
-        var options = new WindowOptions { MergedDrawing = merged, SerialShadows = serialShadows, Width = width, Height = height, TargetFps = 0, Resizable = false, FixedFrameSeconds = 1f / 60f, Frames = cases.Count * (warmup + measured) };
+        var options = new WindowOptions { MergedDrawing = merged, SerialShadows = serialShadows, LateGround = lateGround, Width = width, Height = height, TargetFps = 0, Resizable = false, FixedFrameSeconds = 1f / 60f, Frames = cases.Count * (warmup + measured) };
         var sw = new Stopwatch();
         RaylibWindow? window = null;
         int phase = 0;
@@ -65,7 +65,7 @@ internal static class RenderBench
             var r = window!.Renderer;
             string sh = c.Shadows == ShadowMode.None ? "none" : $"{(c.Shadows == ShadowMode.Hard ? "hard" : "soft")} {r.ShadowMapSize}"
                 + (worker > 0 ? $" on {r.ShadowThreads} shadow thread(s) ({worker / measured:0.00} ms in the slower, main thread waited {wait / measured:0.00})" : r.ShadowThreadProblem is { } why ? $" on the main thread ({why})" : " on the main thread");
-            Console.WriteLine($"render {width}x{height} {(merged ? "merged" : "instanced")}: {c.Fighters} fighters ({r.DrawnInstances} parts, {r.DrawCalls} draw calls), shadows {sh}: {1000.0 / ms:0.0} fps, {ms:0.00} ms per frame (gather {tick / measured:0.00}, submit {draw / measured:0.00} of which shadow pass {shadow / measured:0.00}, present {present / measured:0.00}; processor time of all threads {cpu:0.0} ms per frame: main thread {mainMs:0.0} (and {queueMs:0.0} ready but waiting for a core), shadow thread {shadowMs:0.0}, rasteriser threads {rasterMs:0.0})");
+            Console.WriteLine($"render {width}x{height} {(merged ? "merged" : "instanced")}: {c.Fighters} fighters ({r.DrawnInstances} parts in view, {r.CulledInstances} outside, {r.DrawnTriangles} triangles, {r.DrawnVertices} vertices, {r.DrawCalls} draw calls), shadows {sh}: {1000.0 / ms:0.0} fps, {ms:0.00} ms per frame (gather {tick / measured:0.00}, submit {draw / measured:0.00} of which shadow pass {shadow / measured:0.00}, present {present / measured:0.00}; processor time of all threads {cpu:0.0} ms per frame: main thread {mainMs:0.0} (and {queueMs:0.0} ready but waiting for a core), shadow thread {shadowMs:0.0}, rasteriser threads {rasterMs:0.0})");
             Console.WriteLine();
             phase++;
             if (phase < cases.Count) Prepare(engine, cases[phase]);

@@ -16,5 +16,7 @@ public static class SceneCatalog
         ["demo-grey"] = TestScenes.DemoInGrey,
         ["input-probe"] = TestScenes.InputProbe,
         ["crowd"] = e => RenderBench.BuildCrowd(e, 60, post: true),
+        ["crowd400"] = e => RenderBench.BuildCrowd(e, 400, post: true),
+        ["crowd-inside"] = TestScenes.InsideCrowd,
     };
 }

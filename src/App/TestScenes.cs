@@ -50,4 +50,16 @@ internal static class TestScenes
         r.mesh = mesh;
         r.material = new Material(name, c, look);
     }
+
+    /// <summary>
+    /// The 60-figure crowd seen from a low camera inside it: figures stand beside and behind the view, and the
+    /// sun throws some of their shadows into it (checks that leaving unseen figures out of the view keeps their shadows).
+    /// </summary>
+    public static void InsideCrowd(GameEngine engine)
+    {
+        RenderBench.BuildCrowd(engine, 60, post: true);
+        var cam = RenderWorld.Of(engine).MainCamera!;
+        cam.transform.position = new Vector3(0.7f, 1.6f, -0.7f);
+        cam.transform.LookAt(new Vector3(1.8f, 0.6f, 4f));
+    }
 }

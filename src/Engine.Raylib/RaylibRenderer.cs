@@ -21,20 +21,29 @@ public sealed unsafe class RaylibRenderer : IDisposable
     sealed class Batch
     {
         public required Mesh Mesh;
+        /// <summary>The mesh drawn into the shadow map: the first coarse level of the renderers' own mesh, whichever level is seen.</summary>
+        public required Mesh ShadowMesh;
         public required Material Material;
         public required bool Casts;
         public RlMesh Gpu;
         /// <summary>The mesh drawn into the shadow map: the coarse version when there is one.</summary>
         public RlMesh ShadowGpu;
         public bool HasGpu;
+        /// <summary>The instances in the camera's view (drawn by every pass).</summary>
         public Matrix4x4[] Matrices = new Matrix4x4[16];
         public int Count;
+        /// <summary>Casting instances outside the camera's view: drawn into the shadow map only.</summary>
+        public Matrix4x4[] Hidden = new Matrix4x4[16];
+        public int HiddenCount;
         public bool Translucent;
         /// <summary>
         /// Drawn with the per-vertex lit program: a large, nearly flat, plain surface (the ground), or a plain or
         /// team-coloured part far enough away to use its coarse mesh (a few pixels per triangle).
         /// </summary>
         public bool Ground;
+
+        /// <summary>A large, nearly flat, plain surface (the ground): drawn first when the frame hands it to the rasteriser early.</summary>
+        public bool Surface;
 
         /// <summary>The instances that can cast into each half of the shadow map (left, right), when two threads draw it.</summary>
         public readonly Matrix4x4[][] Bands = { new Matrix4x4[16], new Matrix4x4[16] };
@@ -49,10 +58,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var e = Vector3.Max(Vector3.Abs(Mesh.boundsMin), Vector3.Abs(Mesh.boundsMax));
             float reach = e.Length();
             BandCounts[0] = BandCounts[1] = 0;
-            if (Bands[0].Length < Count) { Bands[0] = new Matrix4x4[Matrices.Length]; Bands[1] = new Matrix4x4[Matrices.Length]; }
-            for (int i = 0; i < Count; i++)
+            int all = Count + HiddenCount;
+            if (Bands[0].Length < all) { Bands[0] = new Matrix4x4[all * 2]; Bands[1] = new Matrix4x4[all * 2]; }
+            for (int i = 0; i < all; i++)
             {
-                ref readonly var m = ref Matrices[i];
+                ref readonly var m = ref i < Count ? ref Matrices[i] : ref Hidden[i - Count];
                 // raylib's layout keeps the translation in the fourth column and the scaled axes in the first three.
                 float sx = m.M11 * m.M11 + m.M21 * m.M21 + m.M31 * m.M31;
                 float sy = m.M12 * m.M12 + m.M22 * m.M22 + m.M32 * m.M32;
@@ -167,6 +177,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Instances drawn in the last frame (particles excluded).</summary>
     public int DrawnInstances { get; private set; }
 
+    /// <summary>Triangles submitted in the last frame's camera pass (particles excluded).</summary>
+    public int DrawnTriangles { get; private set; }
+
+    /// <summary>Vertices shaded in the last frame's camera pass (particles excluded; each instance's vertices once).</summary>
+    public int DrawnVertices { get; private set; }
+
     /// <summary>Draw calls of the last frame's camera pass (particles excluded).</summary>
     public int DrawCalls { get; private set; }
 
@@ -191,6 +207,26 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// context can be made: the main thread draws the shadow pass first.
     /// </summary>
     public bool ShadowThread { get; set; } = true;
+
+    /// <summary>
+    /// True (the default): unless a shadow thread is still drawing this frame's map, the ground is drawn first and
+    /// handed to the rasteriser at once, so a software rasteriser shades its pixels (most of the screen) while this
+    /// thread goes on with the figures' vertices; the figures then rasterise when the frame is shown. False: the
+    /// ground is drawn last, after everything that can hide it, and the whole frame rasterises when it is shown.
+    /// </summary>
+    public bool EarlyGround { get; set; } = true;
+
+    /// <summary>Why the ground is not handed to the rasteriser early (null while it is, or before the first frame).</summary>
+    public string? EarlyGroundProblem { get; private set; }
+
+    /// <summary>
+    /// True (the default, with instanced drawing): the camera pass leaves out instances whose bounding sphere lies
+    /// wholly outside the view; those that cast shadows are still drawn into the shadow map.
+    /// </summary>
+    public bool CullOutsideView { get; set; } = true;
+
+    /// <summary>Instances left out of the last frame's camera pass because they were outside the view.</summary>
+    public int CulledInstances { get; private set; }
 
     /// <summary>Shadow threads in use (0 until the first shadowed frame, or when the main thread draws the map).</summary>
     public int ShadowThreads => shadowWorkers?.Length ?? 0;
@@ -474,6 +510,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var cam = world.MainCamera;
         DrawnInstances = 0;
         DrawCalls = 0;
+        DrawnTriangles = 0;
+        DrawnVertices = 0;
         DrawnParticles = 0;
         ShadowMapSize = 0;
         if (cam is null)
@@ -486,7 +524,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (shadowWorkers is not null)
             foreach (var w in shadowWorkers) w.Wait();
         var sw = System.Diagnostics.Stopwatch.StartNew();
-        Gather(world, cam.transform.position, out var boundsMin, out var boundsMax);
+        var view = UseInstancing && CullOutsideView ? ViewFrustum.Of(cam, width, height) : (ViewFrustum?)null;
+        Gather(world, cam.transform.position, view, out var boundsMin, out var boundsMax);
         GatherMs = sw.Elapsed.TotalMilliseconds;
 
         var light = world.MainLight;
@@ -536,7 +575,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         // Opaque surfaces need no blending; without it the rasteriser skips reading back the colour buffer.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableColorBlend();
-        DrawBatches(translucent: false);
+        // The map the shadow threads are drawing is not complete yet: nothing that samples it may rasterise before Draw returns.
+        DrawBatches(translucent: false, groundFirst: EarlyGround && UseInstancing && (shadowMode == 0 || workers is null));
         if (grading.On && grading.Vignette.X != 0f) DrawSky(background);
         Rlgl.EnableColorBlend();
         DrawBatches(translucent: true);
@@ -668,35 +708,54 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     static void SetVec3(Shader s, int loc, Vector3 v) => RL.SetShaderValue(s, loc, v, ShaderUniformDataType.Vec3);
 
-    void Gather(RenderWorld world, Vector3 eye, out Vector3 bmin, out Vector3 bmax)
+    void Gather(RenderWorld world, Vector3 eye, ViewFrustum? view, out Vector3 bmin, out Vector3 bmax)
     {
-        float lodSq = world.lowDetailDistance * world.lowDetailDistance;
-        for (int i = 0; i < batches.Count; i++) batches[i].Count = 0;
+        float lodSq = world.lowDetailDistance * world.lowDetailDistance, farSq = 4f * lodSq;
+        for (int i = 0; i < batches.Count; i++) batches[i].Count = batches[i].HiddenCount = 0;
         bmin = new Vector3(float.MaxValue);
         bmax = new Vector3(float.MinValue);
         var rs = world.renderers;
-        int drawn = 0;
+        int drawn = 0, culled = 0;
+        bool cull = view.HasValue;
+        var frustum = view.GetValueOrDefault();
         for (int i = 0; i < rs.Count; i++)
         {
             var r = rs[i];
             if (!r.enabled || r.mesh is null || r.material is null) continue;
             r.GetDrawPose(out var p, out var q, out var s);
-            // On a software rasteriser triangle setup dominates, so far parts use their coarse mesh.
-            var mesh = r.mesh.lowDetail is { } low && Vector3.DistanceSquared(p, eye) > lodSq ? low : r.mesh;
+            // On a software rasteriser triangle setup dominates, so far parts use their coarse mesh, and parts
+            // beyond twice that distance the coarse mesh's own coarse version where it has one.
+            var mesh = r.mesh;
+            if (mesh.lowDetail is { } low)
+            {
+                float d2 = Vector3.DistanceSquared(p, eye);
+                if (d2 > lodSq) mesh = low.lowDetail is { } lower && d2 > farSq ? lower : low;
+            }
             var key = new BatchKey(mesh, r.material, r.castShadows);
             if (!batchMap.TryGetValue(key, out var b))
             {
-                b = new Batch { Mesh = mesh, Material = r.material, Casts = r.castShadows, Ground = (r.material.look == MaterialLook.Plain && IsGroundLike(mesh))
+                bool surface = r.material.look == MaterialLook.Plain && IsGroundLike(mesh);
+                // Every level casts its shadow with the first coarse mesh: the map is the same at any distance.
+                b = new Batch { Mesh = mesh, ShadowMesh = r.mesh.lowDetail ?? r.mesh, Material = r.material, Casts = r.castShadows, Surface = surface, Ground = surface
                     || (UseInstancing && !ReferenceEquals(mesh, r.mesh) && r.material.look is MaterialLook.Plain or MaterialLook.Team) };
                 batchMap[key] = b;
                 InsertBySize(b);
             }
-            if (b.Count == b.Matrices.Length) Array.Resize(ref b.Matrices, b.Count * 2);
-            b.Matrices[b.Count++] = ToRaylib(p, q, s);
             bmin = Vector3.Min(bmin, p);
             bmax = Vector3.Max(bmax, p);
+            if (cull && !frustum.Sees(p, Reach(r.mesh) * MathF.Max(MathF.Abs(s.X), MathF.Max(MathF.Abs(s.Y), MathF.Abs(s.Z)))))
+            {
+                culled++;
+                if (!r.castShadows) continue;
+                if (b.HiddenCount == b.Hidden.Length) Array.Resize(ref b.Hidden, b.HiddenCount * 2);
+                b.Hidden[b.HiddenCount++] = ToRaylib(p, q, s);
+                continue;
+            }
+            if (b.Count == b.Matrices.Length) Array.Resize(ref b.Matrices, b.Count * 2);
+            b.Matrices[b.Count++] = ToRaylib(p, q, s);
             drawn++;
         }
+        CulledInstances = culled;
         for (int i = 0; i < batches.Count; i++) batches[i].Translucent = batches[i].Material.colour.a < 0.999f;
         DrawnInstances = drawn;
         if (UseInstancing)
@@ -704,14 +763,60 @@ public sealed unsafe class RaylibRenderer : IDisposable
             for (int i = 0; i < batches.Count; i++)
             {
                 var b = batches[i];
-                if (b.Count == 0 || b.HasGpu) continue;
+                if (b.Count + b.HiddenCount == 0 || b.HasGpu) continue;
                 b.Gpu = Uploaded(b.Mesh);
                 // A coarse mesh lies inside the detailed one, so casting with it never shadows the surface itself.
-                b.ShadowGpu = b.Mesh.lowDetail is { } low ? Uploaded(low) : b.Gpu;
+                b.ShadowGpu = Uploaded(b.ShadowMesh);
                 b.HasGpu = true;
             }
         }
         else Merge();
+    }
+
+    /// <summary>The radius around a mesh's origin that holds all its vertices (its coarse versions lie inside it).</summary>
+    static float Reach(Mesh m) => Vector3.Max(Vector3.Abs(m.boundsMin), Vector3.Abs(m.boundsMax)).Length();
+
+    /// <summary>The camera's view as four side planes and a depth range, in engine coordinates.</summary>
+    internal readonly struct ViewFrustum
+    {
+        readonly Vector3 eye, forward, left, right, top, bottom;
+        readonly float near, far;
+
+        /// <summary>
+        /// The view from <paramref name="eye"/> along <paramref name="forward"/> with <paramref name="up"/> and
+        /// <paramref name="side"/> (either sense) the screen's vertical and horizontal, a vertical field of view
+        /// of <paramref name="fovDegrees"/>, width over height <paramref name="aspect"/> and a depth range.
+        /// </summary>
+        public ViewFrustum(Vector3 eye, Vector3 forward, Vector3 up, Vector3 side, float fovDegrees, float aspect, float near, float far)
+        {
+            float tv = MathF.Tan(fovDegrees * MathF.PI / 360f), th = tv * aspect;
+            this.eye = eye;
+            this.forward = forward;
+            // Each side plane passes through the eye; its outward normal is the screen axis tilted back by the half-angle.
+            left = Vector3.Normalize(-side - forward * th);
+            right = Vector3.Normalize(side - forward * th);
+            top = Vector3.Normalize(up - forward * tv);
+            bottom = Vector3.Normalize(-up - forward * tv);
+            this.near = near;
+            this.far = far;
+        }
+
+        /// <summary>The view of a camera drawing into a <paramref name="width"/> by <paramref name="height"/> target.</summary>
+        public static ViewFrustum Of(Camera cam, int width, int height)
+        {
+            var t = cam.transform;
+            return new ViewFrustum(t.position, t.forward, t.up, t.right, cam.fieldOfView, Math.Max(width, 1) / (float)Math.Max(height, 1), cam.nearClipPlane, cam.farClipPlane);
+        }
+
+        /// <summary>False when a sphere lies wholly outside the view (nothing of it can be on screen).</summary>
+        public bool Sees(Vector3 centre, float radius)
+        {
+            var d = centre - eye;
+            float z = Vector3.Dot(d, forward);
+            if (z < near - radius || z > far + radius) return false;
+            return Vector3.Dot(d, left) <= radius && Vector3.Dot(d, right) <= radius
+                && Vector3.Dot(d, top) <= radius && Vector3.Dot(d, bottom) <= radius;
+        }
     }
 
     /// <summary>
@@ -732,20 +837,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return g;
     }
 
-    void DrawBatches(bool translucent)
+    void DrawBatches(bool translucent, bool groundFirst = false)
     {
         if (UseInstancing)
         {
-            for (int i = 0; i < batches.Count; i++)
+            if (!groundFirst)
             {
-                var b = batches[i];
-                if (b.Count == 0 || b.Translucent != translucent) continue;
-                var p = Prepared(b.Ground ? GroundLook + (int)b.Material.look : (int)b.Material.look);
-                p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(b.Material.colour);
-                RL.SetShaderValue(p.Shader, p.Emission, b.Material.emission, ShaderUniformDataType.Float);
-                RL.DrawMeshInstanced(b.Gpu, p.Material, b.Matrices, b.Count);
-                DrawCalls++;
+                DrawInstanced(translucent, surfaces: null);
+                return;
             }
+            // A software rasteriser shades nothing until the frame is flushed, and the thread that submits also
+            // shades vertices and sorts triangles: flushing after the ground lets its pixels be shaded meanwhile.
+            // The ground then loses the depth test's rejection of what the figures hide, a small share of its pixels.
+            if (DrawInstanced(translucent, surfaces: true) > 0) Flush();
+            DrawInstanced(translucent, surfaces: false);
             return;
         }
         for (int i = 0; i < groups.Count; i++)
@@ -758,7 +863,52 @@ public sealed unsafe class RaylibRenderer : IDisposable
             RL.SetShaderValue(p.Shader, p.Emission, mat.emission, ShaderUniformDataType.Float);
             DrawChunks(g, p.Material);
             DrawCalls += g.Used;
+            for (int k = 0; k < g.Used; k++) { DrawnTriangles += g.Chunks[k].Indices / 3; DrawnVertices += g.Chunks[k].Verts; }
         }
+    }
+
+    /// <summary>
+    /// One instanced draw per batch of the given kind (translucent or not; ground-like surfaces only, all but
+    /// them, or all when <paramref name="surfaces"/> is null), in the batches' order. Returns the draws made.
+    /// </summary>
+    int DrawInstanced(bool translucent, bool? surfaces)
+    {
+        int draws = 0;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            if (b.Count == 0 || b.Translucent != translucent || (surfaces is bool want && b.Surface != want)) continue;
+            var p = Prepared(b.Ground ? GroundLook + (int)b.Material.look : (int)b.Material.look);
+            p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(b.Material.colour);
+            RL.SetShaderValue(p.Shader, p.Emission, b.Material.emission, ShaderUniformDataType.Float);
+            RL.DrawMeshInstanced(b.Gpu, p.Material, b.Matrices, b.Count);
+            DrawCalls++;
+            DrawnTriangles += b.Mesh.triangleCount * b.Count;
+            DrawnVertices += b.Mesh.vertices.Length * b.Count;
+            draws++;
+        }
+        return draws;
+    }
+
+    /// <summary>Hands what was drawn so far to the rasteriser without waiting for it.</summary>
+    void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        try
+        {
+            Native.glFlush();
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Another GL library: the frame still rasterises whole when it is shown. Said once by the window.
+            EarlyGround = false;
+            EarlyGroundProblem = "glFlush could not be called: " + e.Message;
+        }
+    }
+
+    static class Native
+    {
+        [System.Runtime.InteropServices.DllImport("libGL.so.1")] public static extern void glFlush();
     }
 
     /// <summary>
@@ -851,7 +1001,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             for (int i = 0; i < batches.Count; i++)
             {
                 var b = batches[i];
-                if (b.Count > 0 && b.Casts && !b.Translucent) b.Split(right, middle, margin);
+                if (b.Count + b.HiddenCount > 0 && b.Casts && !b.Translucent) b.Split(right, middle, margin);
             }
         }
         int half = size / 2;
@@ -861,18 +1011,22 @@ public sealed unsafe class RaylibRenderer : IDisposable
             for (int i = 0; i < batches.Count; i++)
             {
                 var b = batches[i];
-                if (b.Count == 0 || !b.Casts || b.Translucent) continue;
-                int count = bands == 1 ? b.Count : b.BandCounts[k];
-                if (count == 0) continue;
-                if (n == casterDraws.Length) Array.Resize(ref casterDraws, n * 2);
-                casterDraws[n++] = new ShadowWorker.Draw
+                if (b.Count + b.HiddenCount == 0 || !b.Casts || b.Translucent) continue;
+                // One thread draws the instances in view and those outside it; two draw their halves' lists.
+                for (int part = 0; part < (bands == 1 ? 2 : 1); part++)
                 {
-                    PositionBuffer = b.ShadowGpu.VboId[RlMesh.VboIdIndexVertices],
-                    IndexBuffer = b.ShadowGpu.VboId[RlMesh.VboIdIndexIndices],
-                    IndexCount = b.ShadowGpu.TriangleCount * 3,
-                    Matrices = bands == 1 ? b.Matrices : b.Bands[k],
-                    Count = count,
-                };
+                    int count = bands == 1 ? (part == 0 ? b.Count : b.HiddenCount) : b.BandCounts[k];
+                    if (count == 0) continue;
+                    if (n == casterDraws.Length) Array.Resize(ref casterDraws, n * 2);
+                    casterDraws[n++] = new ShadowWorker.Draw
+                    {
+                        PositionBuffer = b.ShadowGpu.VboId[RlMesh.VboIdIndexVertices],
+                        IndexBuffer = b.ShadowGpu.VboId[RlMesh.VboIdIndexIndices],
+                        IndexCount = b.ShadowGpu.TriangleCount * 3,
+                        Matrices = bands == 1 ? (part == 0 ? b.Matrices : b.Hidden) : b.Bands[k],
+                        Count = count,
+                    };
+                }
             }
             int x0 = bands == 1 ? 0 : k * half, width = bands == 1 ? size : (k == 0 ? half : size - half);
             workers[k].Begin(shadowTarget.Depth.Id, size, x0, width, vp, casterDraws.AsSpan(0, n));
@@ -897,8 +1051,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
             for (int i = 0; i < batches.Count; i++)
             {
                 var b = batches[i];
-                if (b.Count == 0 || !b.Casts || b.Translucent) continue;
-                RL.DrawMeshInstanced(b.ShadowGpu, depthInstancedMat, b.Matrices, b.Count);
+                if (!b.Casts || b.Translucent) continue;
+                if (b.Count > 0) RL.DrawMeshInstanced(b.ShadowGpu, depthInstancedMat, b.Matrices, b.Count);
+                if (b.HiddenCount > 0) RL.DrawMeshInstanced(b.ShadowGpu, depthInstancedMat, b.Hidden, b.HiddenCount);
             }
         }
         else

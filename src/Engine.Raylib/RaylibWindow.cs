@@ -47,6 +47,8 @@ public sealed class RaylibWindow
             RL.SetTargetFPS(options.TargetFps);
             Renderer.UseInstancing = !options.MergedDrawing;
             Renderer.ShadowThread = !options.SerialShadows;
+            Renderer.EarlyGround = !options.LateGround;
+            Renderer.CullOutsideView = !options.NoCulling;
             Renderer.Load();
             engine.Input.Source = new RaylibInput();
             audio = new RaylibAudio(options.Warn);
@@ -72,7 +74,7 @@ public sealed class RaylibWindow
         }
     }
 
-    bool shadowThreadReported;
+    bool shadowThreadReported, earlyGroundReported;
 
     int Loop(GameEngine engine, WindowOptions options)
     {
@@ -93,6 +95,11 @@ public sealed class RaylibWindow
             {
                 options.Warn($"shadow casters are drawn on the main thread: {why}");
                 shadowThreadReported = true;
+            }
+            if (!earlyGroundReported && Renderer.EarlyGroundProblem is { } problem)
+            {
+                options.Warn($"the ground is rasterised with the rest of the frame: {problem}");
+                earlyGroundReported = true;
             }
             foreach (var o in options.Overlays) o.Draw(engine, w, h);
             bool last = options.Frames > 0 && frame >= options.Frames;

@@ -38,3 +38,39 @@ public sealed class DrawingBoundaryTests
     public void Window_positions_count_up_from_the_bottom_edge(float rx, float ry, float ex, float ey)
         => Assert.Equal(new Vector2(ex, ey), RaylibInput.ToEngine(new Vector2(rx, ry), 720));
 }
+
+/// <summary>The camera pass's test for instances wholly outside the view.</summary>
+public sealed class ViewFrustumTests
+{
+    // Eye at the origin looking along +Z, 60 degrees high, twice as wide as high, 0.1 to 100 m: at 10 m the view
+    // reaches 5.77 m up and down and 11.55 m to either side.
+    static readonly RaylibRenderer.ViewFrustum Ahead = new(Vector3.Zero, Vector3.UnitZ, Vector3.UnitY, Vector3.UnitX, 60f, 2f, 0.1f, 100f);
+
+    [Theory]
+    [InlineData(0f, 0f, 10f, 0.1f, true)]
+    [InlineData(0f, 0f, -5f, 1f, false)]
+    [InlineData(0f, 0f, -0.5f, 1f, true)] // behind the eye but reaching past the near plane
+    [InlineData(9f, 0f, 10f, 0.1f, true)] // inside only because the view is wider than high
+    [InlineData(14f, 0f, 10f, 1f, false)]
+    [InlineData(14f, 0f, 10f, 2f, true)] // the centre is outside, its edge is not
+    [InlineData(-14f, 0f, 10f, 1f, false)]
+    [InlineData(-14f, 0f, 10f, 2f, true)]
+    [InlineData(0f, 7.5f, 10f, 1f, false)]
+    [InlineData(0f, 7.5f, 10f, 2f, true)]
+    [InlineData(0f, -7.5f, 10f, 1f, false)]
+    [InlineData(0f, -7.5f, 10f, 2f, true)]
+    [InlineData(0f, 0f, 102f, 1f, false)]
+    [InlineData(0f, 0f, 100.5f, 1f, true)]
+    public void A_sphere_is_seen_unless_it_lies_wholly_outside_one_side(float x, float y, float z, float radius, bool seen)
+        => Assert.Equal(seen, Ahead.Sees(new Vector3(x, y, z), radius));
+
+    [Theory]
+    [InlineData(15f, 0f, 0f, true)]
+    [InlineData(5f, 0f, 10f, false)] // beside the eye
+    [InlineData(-5f, 0f, 0f, false)] // behind it
+    public void A_turned_camera_sees_along_its_own_forward_direction(float x, float y, float z, bool seen)
+    {
+        var alongX = new RaylibRenderer.ViewFrustum(new Vector3(5f, 0f, 0f), Vector3.UnitX, Vector3.UnitY, -Vector3.UnitZ, 60f, 16f / 9f, 0.1f, 100f);
+        Assert.Equal(seen, alongX.Sees(new Vector3(x, y, z), 1f));
+    }
+}

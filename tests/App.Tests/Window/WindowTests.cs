@@ -124,6 +124,52 @@ public sealed class WindowTests : IClassFixture<XvfbFixture>, IDisposable
         Assert.True(differ < 20, $"{differ} pixels differ");
     }
 
+    [WindowTheory]
+    [InlineData("none", false)]
+    [InlineData("hard", false)]
+    [InlineData("hard", true)]
+    public void The_ground_handed_to_the_rasteriser_first_gives_the_same_image_as_drawn_last(string shadows, bool serialShadows)
+    {
+        string[] extra = serialShadows ? ["--serial-shadows"] : [];
+        // Drawn first and flushed, the ground must still be hidden where figures stand in front of it, and nothing
+        // may rasterise before the shadow map it samples is complete (with shadow threads the flush must wait).
+        var early = Screenshot("early-" + shadows + extra.Length, [.. extra, "--scene", "crowd", "--shadows", shadows]);
+        var late = Screenshot("late-" + shadows + extra.Length, [.. extra, "--scene", "crowd", "--shadows", shadows, "--late-ground"]);
+        int differ = 0, figure = 0;
+        for (int y = 0; y < 720; y++)
+            for (int xx = 0; xx < 1280; xx++)
+            {
+                var a = early[xx, y];
+                var b = late[xx, y];
+                if (Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) > 24) differ++;
+                if (IsOrange(b) || IsGreen(b)) figure++;
+            }
+        Assert.True(figure > 2000, $"only {figure} figure pixels");
+        Assert.True(differ < 20, $"{differ} pixels differ");
+    }
+
+    [WindowTheory]
+    [InlineData("hard", false)]
+    [InlineData("hard", true)]
+    [InlineData("none", false)]
+    public void Leaving_figures_outside_the_view_out_keeps_the_image_and_their_shadows(string shadows, bool serialShadows)
+    {
+        // From inside the crowd, figures beside and behind the camera are left out of the camera pass; the sun
+        // throws some of their shadows into view, so a caster dropped from the shadow map shows as missing shadow.
+        string[] extra = serialShadows ? ["--serial-shadows"] : [];
+        var culled = Screenshot("culled-" + shadows + serialShadows, [.. extra, "--scene", "crowd-inside", "--shadows", shadows]);
+        var all = Screenshot("all-" + shadows + serialShadows, [.. extra, "--scene", "crowd-inside", "--shadows", shadows, "--no-cull"]);
+        int differ = 0;
+        for (int y = 0; y < 720; y++)
+            for (int xx = 0; xx < 1280; xx++)
+            {
+                var a = culled[xx, y];
+                var b = all[xx, y];
+                if (Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) > 24) differ++;
+            }
+        Assert.True(differ < 20, $"{differ} pixels differ");
+    }
+
     [WindowFact]
     public void A_profile_swapped_at_run_time_changes_the_image()
     {

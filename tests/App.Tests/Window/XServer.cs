@@ -108,6 +108,16 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>A theory that needs an X server; skipped, with the reason shown, when none can be had.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    /// <summary>Sets the skip reason when no X server can be had.</summary>
+    public WindowTheoryAttribute()
+    {
+        if (XServer.UnavailableReason is { } why) Skip = why;
+    }
+}
+
 /// <summary>A fact that needs an X server and xdotool; skipped, with the reason shown, when either is missing.</summary>
 public sealed class InputFactAttribute : FactAttribute
 {
