@@ -31,11 +31,15 @@ public sealed class FrameTimings
     /// <summary>Bytes allocated during the rest of the frame (frame steps, timed sequences, frame systems).</summary>
     public long FrameBytes { get; internal set; }
 
-    /// <summary>Also count the bytes allocated per system (reading the allocation total exactly takes a lock over all threads, so it is off unless asked for).</summary>
+    /// <summary>
+    /// Also count the bytes allocated per system (off unless asked for). The counts use the runtime's cheap running total,
+    /// which moves in steps of a thread's allocation buffer (a few KB), so they are right on average over many steps only.
+    /// </summary>
     public bool TrackAllocations { get; set; }
 
-    // Everything allocated in the process so far, when allocations are tracked.
-    internal long AllocatedNow() => TrackAllocations ? GC.GetTotalAllocatedBytes(precise: true) : 0;
+    // Everything allocated in the process so far, when allocations are tracked (the exact total would take a lock over
+    // all threads at every call and slow the measured frame down).
+    internal long AllocatedNow() => TrackAllocations ? GC.GetTotalAllocatedBytes(precise: false) : 0;
 
     /// <summary>Milliseconds of Stopwatch ticks.</summary>
     public static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
