@@ -15,6 +15,33 @@ public sealed class FighterTemplateTests
         return d;
     }
 
+    [Fact]
+    public void Round_body_parts_have_coarser_versions_inside_the_finer_ones()
+    {
+        // The renderer draws the coarse versions far away and into the shadow map: a coarse mesh reaching outside the
+        // detailed one would shadow the part itself, and one no coarser would save nothing.
+        foreach (var part in FighterTemplates.Body.Parts)
+        {
+            var mesh = FighterTemplates.PartMesh(part);
+            if (part.Shape == PartShape.Box) { Assert.Null(mesh.lowDetail); continue; }
+            int levels = 0;
+            for (var (finer, coarse) = (mesh, mesh.lowDetail); coarse is not null; (finer, coarse) = (coarse, coarse.lowDetail))
+            {
+                levels++;
+                Assert.True(coarse.triangleCount < finer.triangleCount, $"{part.Bone}: level {levels} is no coarser");
+                float radius = part.Size.X, half = MathF.Max(part.Size.Y * 0.5f - radius, 0f);
+                foreach (var v in coarse.vertices)
+                {
+                    // Distance from the capsule's axis segment.
+                    float along = part.Axis switch { 0 => v.X, 2 => v.Z, _ => v.Y };
+                    var onAxis = part.Axis switch { 0 => new Vector3(Math.Clamp(along, -half, half), 0, 0), 2 => new Vector3(0, 0, Math.Clamp(along, -half, half)), _ => new Vector3(0, Math.Clamp(along, -half, half), 0) };
+                    Assert.True(Vector3.Distance(v, onAxis) <= radius + 1e-4f, $"{part.Bone}: level {levels} reaches outside the part at {v}");
+                }
+            }
+            Assert.Equal(2, levels);
+        }
+    }
+
     [Theory]
     [MemberData(nameof(TypesAndTeams))]
     public void Template_has_the_fighter_layout(string type, string team)
