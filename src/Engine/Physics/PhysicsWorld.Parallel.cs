@@ -37,6 +37,9 @@ public sealed partial class PhysicsWorld
     // Bodies that came since the groups were worked out: a lone body (no body above, below or beside it, no ragdoll)
     // gets a group of its own at the end instead of a new split of the whole scene (a weapon dropped at a death, a shot).
     readonly List<Rigidbody> joined = new();
+    // Slots emptied since the groups were last worked out; many of them (a long battle of shots) have the groups worked
+    // out again, so a pass never walks more empty slots than live bodies.
+    int emptySlots;
     readonly List<Transform> ancestorScratch = new();
 
     /// <summary>A body came into the world: it gets a group before the next parallel pass.</summary>
@@ -55,6 +58,7 @@ public sealed partial class PhysicsWorld
         if (k >= 0 && k < orderCount && ReferenceEquals(order[k], rb))
         {
             order[k] = null;
+            if (++emptySlots > Math.Max(64, bodies.Count)) MarkPartitionDirty();
             deferredPose[k] = false;
             preWork[k] = false;
         }
@@ -172,6 +176,7 @@ public sealed partial class PhysicsWorld
         if (!partitionDirty && partitionHierarchy == engine.HierarchyVersion && (joined.Count == 0 || TryAppendJoined())) return;
         partitionDirty = false;
         joined.Clear();
+        emptySlots = 0;
         partitionHierarchy = engine.HierarchyVersion;
         PartitionBuilds++;
         int n = bodies.Count;
@@ -268,7 +273,8 @@ public sealed partial class PhysicsWorld
     }
 
     /// <summary>
-    /// Checks the groups against the scene (tests): every live body in exactly one slot, no body at, above or below a body
+    /// Checks the groups against the scene (tests): every live body in exactly one slot, no more empty slots than bodies
+    /// (or a few dozen), no body at, above or below a body
     /// of another group, the parts of one ragdoll in one group, and every transform above bodies of two groups refreshed
     /// first. Returns the first problem found, or null.
     /// </summary>
@@ -276,9 +282,14 @@ public sealed partial class PhysicsWorld
     {
         EnsurePartition();
         var groupOf = new Dictionary<Rigidbody, int>(ReferenceEqualityComparer.Instance);
+        int empty = 0;
         for (int g = 0; g < groupCount; g++)
             for (int k = groupStart[g]; k < groupStart[g + 1]; k++)
-                if (order[k] is { } rb && !groupOf.TryAdd(rb, g)) return $"{rb.name} has two slots";
+            {
+                if (order[k] is not { } rb) { empty++; continue; }
+                if (!groupOf.TryAdd(rb, g)) return $"{rb.name} has two slots";
+            }
+        if (empty > Math.Max(64, bodies.Count)) return $"{empty} empty slots for {bodies.Count} bodies";
         foreach (var rb in bodies)
             if (!groupOf.ContainsKey(rb)) return $"{rb.name} has no group";
         if (groupOf.Count != bodies.Count) return "a body that left still has a slot";

@@ -104,6 +104,17 @@ public sealed class DeterminismTests
             ("a fighter is moved under a ball", () => fighters[2].transform.SetParent(balls[1].transform, true)),
             ("a fighter leaves", () => EngineObject.Destroy(fighters[1])),
             ("a body without colliders joins at the top", () => new GameObject("loose").AddComponent<Rigidbody>()),
+            ("waves of shots come and go", () =>
+            {
+                for (int w = 0; w < 5; w++)
+                {
+                    var shots = new List<Rigidbody>();
+                    for (int i = 0; i < 40; i++) shots.Add(Ball(new Vector3(i * 0.3f, 4, -3), 0.05f, name: "shot"));
+                    Steps(e, 1);
+                    foreach (var s in shots) EngineObject.Destroy(s.gameObject);
+                    Steps(e, 1);
+                }
+            }),
         };
         Steps(e, 3);
         Assert.Null(world.CheckPartition());
