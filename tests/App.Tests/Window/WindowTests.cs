@@ -32,6 +32,20 @@ public sealed class WindowTests : IClassFixture<XvfbFixture>, IDisposable
 
     static bool IsGreen((byte r, byte g, byte b, byte a) p) => p.g > 110 && p.g - p.r > 50 && p.g - p.b > 50;
 
+    // Pixels of two window-sized pictures whose colours differ by more than rounding and dithering can explain.
+    static int PixelsDiffering(PngImage a, PngImage b)
+    {
+        int differ = 0;
+        for (int y = 0; y < 720; y++)
+            for (int x = 0; x < 1280; x++)
+            {
+                var p = a[x, y];
+                var q = b[x, y];
+                if (Math.Abs(p.r - q.r) + Math.Abs(p.g - q.g) + Math.Abs(p.b - q.b) > 24) differ++;
+            }
+        return differ;
+    }
+
     [WindowFact]
     public void Demo_scene_screenshot_shows_lit_orange_and_green_figures()
     {
@@ -135,16 +149,12 @@ public sealed class WindowTests : IClassFixture<XvfbFixture>, IDisposable
         // may rasterise before the shadow map it samples is complete (with shadow threads the flush must wait).
         var early = Screenshot("early-" + shadows + extra.Length, [.. extra, "--scene", "crowd", "--shadows", shadows]);
         var late = Screenshot("late-" + shadows + extra.Length, [.. extra, "--scene", "crowd", "--shadows", shadows, "--late-ground"]);
-        int differ = 0, figure = 0;
+        int figure = 0;
         for (int y = 0; y < 720; y++)
             for (int xx = 0; xx < 1280; xx++)
-            {
-                var a = early[xx, y];
-                var b = late[xx, y];
-                if (Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) > 24) differ++;
-                if (IsOrange(b) || IsGreen(b)) figure++;
-            }
+                if (IsOrange(late[xx, y]) || IsGreen(late[xx, y])) figure++;
         Assert.True(figure > 2000, $"only {figure} figure pixels");
+        int differ = PixelsDiffering(early, late);
         Assert.True(differ < 20, $"{differ} pixels differ");
     }
 
@@ -159,14 +169,7 @@ public sealed class WindowTests : IClassFixture<XvfbFixture>, IDisposable
         string[] extra = serialShadows ? ["--serial-shadows"] : [];
         var culled = Screenshot("culled-" + shadows + serialShadows, [.. extra, "--scene", "crowd-inside", "--shadows", shadows]);
         var all = Screenshot("all-" + shadows + serialShadows, [.. extra, "--scene", "crowd-inside", "--shadows", shadows, "--no-cull"]);
-        int differ = 0;
-        for (int y = 0; y < 720; y++)
-            for (int xx = 0; xx < 1280; xx++)
-            {
-                var a = culled[xx, y];
-                var b = all[xx, y];
-                if (Math.Abs(a.r - b.r) + Math.Abs(a.g - b.g) + Math.Abs(a.b - b.b) > 24) differ++;
-            }
+        int differ = PixelsDiffering(culled, all);
         Assert.True(differ < 20, $"{differ} pixels differ");
     }
 
