@@ -43,14 +43,16 @@ public static class Program
         }
         Console.WriteLine($"cores {Environment.ProcessorCount}, warm-up {warmup} steps, measured {steps} steps of 0.02 s, {(opt.Still ? "standing" : opt.Pile ? "pushing into a pile" : "walking into each other")}, {(opt.Regular ? "regular" : "deterministic")} solve, iterations {opt.Iterations}");
         Console.WriteLine();
-        Console.WriteLine("| puppets | threads | ms/step | ms/step with 100 projectiles | projectile cost (ms) | projectile hits |");
-        Console.WriteLine("|---|---|---|---|---|---|");
+        // The engine step is what the physics costs: the pull of the puppets, the native step and the layer around it,
+        // the callbacks. The frame adds the harness's own stand-in for animation (bones swung, characters moved).
+        Console.WriteLine("| puppets | threads | ms/step | ms/step with 100 projectiles | projectile cost (ms) | projectile hits | whole frame with the walk driver, ms (without / with projectiles) |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
         foreach (int n in counts)
             foreach (int t in threads)
             {
                 var plain = Run(n, t, 0, warmup, steps, opt);
                 var shots = Run(n, t, 100, warmup, steps, opt);
-                Console.WriteLine($"| {n} | {t} | {plain.ms:F2} | {shots.ms:F2} | {shots.ms - plain.ms:F2} | {shots.hits} |");
+                Console.WriteLine($"| {n} | {t} | {plain.ms:F2} | {shots.ms:F2} | {shots.ms - plain.ms:F2} | {shots.hits} | {plain.frameMs:F2} / {shots.frameMs:F2} |");
             }
         return 0;
     }
@@ -85,7 +87,7 @@ public static class Program
         protected override void OnCollisionEnter(Collision collision) => Hits++;
     }
 
-    static (double ms, int hits) Run(int puppets, int threads, int projectiles, int warmup, int steps, Options opt)
+    static (double ms, double frameMs, int hits) Run(int puppets, int threads, int projectiles, int warmup, int steps, Options opt)
     {
         using var e = new GameEngine();
         var world = e.Physics();
@@ -142,6 +144,7 @@ public static class Program
         }
 
         bool still = opt.Still, pile = opt.Pile;
+        double tickMs = 0;
         void Frame()
         {
             if (!still)
@@ -165,7 +168,9 @@ public static class Program
                 var p = rb.position;
                 if (MathF.Abs(p.X) > 30 || MathF.Abs(p.Z) > 30 || p.Y < -1 || p.Y > 10 || rb.velocity.LengthSquared() < 100f) Launch(rb, rng);
             }
+            long t0 = Stopwatch.GetTimestamp();
             e.Tick(0.02f);
+            tickMs = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
         }
 
         for (int i = 0; i < warmup; i++) Frame();
@@ -175,12 +180,14 @@ public static class Program
         var sw = Stopwatch.StartNew();
         double pull = 0, sync = 0, native = 0, joints = 0, back = 0, contacts = 0, calls = 0;
         var each = new double[steps];
+        var ticks = new double[steps];
         var phases = new Dictionary<string, double>();
         for (int i = 0; i < steps; i++)
         {
             long s0 = Stopwatch.GetTimestamp();
             Frame();
             each[i] = (Stopwatch.GetTimestamp() - s0) * 1000.0 / Stopwatch.Frequency;
+            ticks[i] = tickMs;
             var t = world.LastTimings;
             pull += PuppetSystem.Of(e).LastStepMilliseconds;
             if (opt.Split) world.AddNativePhaseTimings(phases);
@@ -219,9 +226,11 @@ public static class Program
         int hits = -hitsBefore;
         foreach (var rb in shots) hits += rb.GetComponent<ShotCounter>()!.Hits;
         _ = counter;
+        double meanTick = ticks.Sum() / steps;
         Array.Sort(each);
+        Array.Sort(ticks);
         // The median step: on a shared machine the mean is dominated by the steps in which a worker thread was descheduled.
-        return (opt.Mean ? sw.Elapsed.TotalMilliseconds / steps : each[steps / 2], hits);
+        return (opt.Mean ? meanTick : ticks[steps / 2], opt.Mean ? sw.Elapsed.TotalMilliseconds / steps : each[steps / 2], hits);
     }
 
     static void Launch(Rigidbody rb, Random rng)
