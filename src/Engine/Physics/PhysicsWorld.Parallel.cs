@@ -40,7 +40,6 @@ public sealed partial class PhysicsWorld
     // Slots emptied since the groups were last worked out; many of them (a long battle of shots) have the groups worked
     // out again, so a pass never walks more empty slots than live bodies.
     int emptySlots;
-    readonly List<Transform> ancestorScratch = new();
 
     /// <summary>A body came into the world: it gets a group before the next parallel pass.</summary>
     void PartitionJoin(Rigidbody rb)
