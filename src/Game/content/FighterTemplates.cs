@@ -108,21 +108,9 @@ public static class FighterTemplates
     }
 
     /// <summary>Adds a renderer child of the character that draws <paramref name="mesh"/> at <paramref name="follow"/>'s pose.</summary>
-    /// <summary>
-    /// A body part's mesh. Round parts get two coarser versions for far away (the renderer draws the first beyond its
-    /// detail distance and for shadows, the second beyond twice that); each lies inside the finer one, its corners on
-    /// the same round surface, so a part never shadows itself. In a battle most parts are far from the camera and the
-    /// software renderer's cost goes by triangles.
-    /// </summary>
+    /// <summary>A body part's mesh; round parts come with coarser versions for far away (<see cref="CoarseMeshes"/>).</summary>
     internal static Mesh PartMesh(HumanoidPart shape)
-    {
-        if (shape.Shape == PartShape.Box) return Mesh.Box(shape.Size);
-        var mesh = Mesh.Capsule(shape.Size.X, shape.Size.Y, shape.Axis);
-        var coarse = Mesh.Capsule(shape.Size.X, shape.Size.Y, shape.Axis, 6, 1);
-        coarse.lowDetail = Mesh.Capsule(shape.Size.X, shape.Size.Y, shape.Axis, 4, 1);
-        mesh.lowDetail = coarse;
-        return mesh;
-    }
+        => shape.Shape == PartShape.Box ? Mesh.Box(shape.Size) : CoarseMeshes.Capsule(shape.Size.X, shape.Size.Y, shape.Axis);
 
     internal static MeshRenderer Skin(Transform character, string name, Transform follow, Mesh mesh, Material material, Vector3 offset = default, Quaternion? turn = null)
     {

@@ -108,35 +108,35 @@ public static class WeaponRecipes
         var w = k.Held("Sword", new Vector3(0.06f, 0.95f, 0.03f), 0.5f);
         WeaponKit.Piece(w, "blade", Mesh.Box(new Vector3(0.06f, 0.8f, 0.015f)), Steel, new Vector3(0, -0.07f, 0));
         WeaponKit.Piece(w, "guard", Mesh.Box(new Vector3(0.2f, 0.03f, 0.04f)), Gold, new Vector3(0, 0.34f, 0));
-        WeaponKit.Piece(w, "grip", Mesh.Cylinder(0.018f, 0.14f), Dark, new Vector3(0, 0.42f, 0));
-        k.Hat("helmet", Mesh.Sphere(0.13f, 12, 6), new Vector3(0, 0.06f, 0));
+        WeaponKit.Piece(w, "grip", CoarseMeshes.Cylinder(0.018f, 0.14f), Dark, new Vector3(0, 0.42f, 0));
+        k.Hat("helmet", CoarseMeshes.Sphere(0.13f), new Vector3(0, 0.06f, 0));
     }
 
     static void Club(WeaponKit k)
     {
         // A thick wooden club, widening towards its head.
         var w = k.Held("Club", new Vector3(0.14f, 0.75f, 0.14f), 0.38f, 30f);
-        WeaponKit.Piece(w, "shaft", Mesh.Cylinder(0.035f, 0.45f), Wood, new Vector3(0, 0.12f, 0));
-        WeaponKit.Piece(w, "head", Mesh.Capsule(0.075f, 0.38f), Wood, new Vector3(0, -0.2f, 0));
-        k.Hat("cap", Mesh.Cylinder(0.12f, 0.08f), new Vector3(0, 0.1f, 0));
+        WeaponKit.Piece(w, "shaft", CoarseMeshes.Cylinder(0.035f, 0.45f), Wood, new Vector3(0, 0.12f, 0));
+        WeaponKit.Piece(w, "head", CoarseMeshes.Capsule(0.075f, 0.38f), Wood, new Vector3(0, -0.2f, 0));
+        k.Hat("cap", CoarseMeshes.Cylinder(0.12f, 0.08f), new Vector3(0, 0.1f, 0));
     }
 
     static void Axe(WeaponKit k)
     {
         // A long haft with a broad blade on one side near its end.
         var w = k.Held("Axe", new Vector3(0.26f, 0.85f, 0.05f), 0.42f, 35f);
-        WeaponKit.Piece(w, "haft", Mesh.Cylinder(0.025f, 0.85f), Wood, Vector3.Zero);
+        WeaponKit.Piece(w, "haft", CoarseMeshes.Cylinder(0.025f, 0.85f), Wood, Vector3.Zero);
         WeaponKit.Piece(w, "bit", Mesh.Box(new Vector3(0.22f, 0.2f, 0.02f)), Steel, new Vector3(0.1f, -0.32f, 0));
-        k.Hat("horned helmet", Mesh.Sphere(0.125f, 12, 6), new Vector3(0, 0.06f, 0));
-        k.Hat("horns", Mesh.Capsule(0.03f, 0.4f, 0), new Vector3(0, 0.1f, 0));
+        k.Hat("horned helmet", CoarseMeshes.Sphere(0.125f), new Vector3(0, 0.06f, 0));
+        k.Hat("horns", CoarseMeshes.Capsule(0.03f, 0.4f, 0), new Vector3(0, 0.1f, 0));
     }
 
     static void GuardSpear(WeaponKit k)
     {
         // A spear held low and level: long reach, a small steel point.
         var w = k.Held("Spear", new Vector3(0.05f, 1.9f, 0.05f), 0.6f, 80f);
-        WeaponKit.Piece(w, "shaft", Mesh.Cylinder(0.022f, 1.8f), Wood, Vector3.Zero);
-        WeaponKit.Piece(w, "point", Mesh.Capsule(0.035f, 0.2f), Steel, new Vector3(0, -0.95f, 0));
-        k.Hat("kettle hat", Mesh.Cylinder(0.17f, 0.04f), new Vector3(0, 0.1f, 0));
+        WeaponKit.Piece(w, "shaft", CoarseMeshes.Cylinder(0.022f, 1.8f), Wood, Vector3.Zero);
+        WeaponKit.Piece(w, "point", CoarseMeshes.Capsule(0.035f, 0.2f), Steel, new Vector3(0, -0.95f, 0));
+        k.Hat("kettle hat", CoarseMeshes.Cylinder(0.17f, 0.04f), new Vector3(0, 0.1f, 0));
     }
 }

@@ -15,30 +15,53 @@ public sealed class FighterTemplateTests
         return d;
     }
 
-    [Fact]
-    public void Round_body_parts_have_coarser_versions_inside_the_finer_ones()
+    // Distance of a point from a capsule's axis segment (the capsule's surface is at its radius).
+    static float FromCapsuleAxis(Vector3 v, float height, float radius, int axis)
+    {
+        float half = MathF.Max(height * 0.5f - radius, 0f);
+        var p = axis switch { 0 => new Vector3(v.Y, v.X, v.Z), 2 => new Vector3(v.X, v.Z, v.Y), _ => v };
+        return Vector3.Distance(p, new Vector3(0, Math.Clamp(p.Y, -half, half), 0));
+    }
+
+    public static TheoryData<string> RoundMeshes() => new() { "capsule along Y", "capsule along X", "capsule along Z", "sphere", "cylinder" };
+
+    [Theory]
+    [MemberData(nameof(RoundMeshes))]
+    public void Round_meshes_have_two_coarser_versions_each_inside_the_finer_one(string kind)
     {
         // The renderer draws the coarse versions far away and into the shadow map: a coarse mesh reaching outside the
         // detailed one would shadow the part itself, and one no coarser would save nothing.
-        foreach (var part in FighterTemplates.Body.Parts)
+        const float r = 0.08f, h = 0.45f;
+        (Mesh mesh, Func<Vector3, bool> inside) = kind switch
         {
-            var mesh = FighterTemplates.PartMesh(part);
-            if (part.Shape == PartShape.Box) { Assert.Null(mesh.lowDetail); continue; }
-            int levels = 0;
-            for (var (finer, coarse) = (mesh, mesh.lowDetail); coarse is not null; (finer, coarse) = (coarse, coarse.lowDetail))
-            {
-                levels++;
-                Assert.True(coarse.triangleCount < finer.triangleCount, $"{part.Bone}: level {levels} is no coarser");
-                float radius = part.Size.X, half = MathF.Max(part.Size.Y * 0.5f - radius, 0f);
-                foreach (var v in coarse.vertices)
-                {
-                    // Distance from the capsule's axis segment.
-                    float along = part.Axis switch { 0 => v.X, 2 => v.Z, _ => v.Y };
-                    var onAxis = part.Axis switch { 0 => new Vector3(Math.Clamp(along, -half, half), 0, 0), 2 => new Vector3(0, 0, Math.Clamp(along, -half, half)), _ => new Vector3(0, Math.Clamp(along, -half, half), 0) };
-                    Assert.True(Vector3.Distance(v, onAxis) <= radius + 1e-4f, $"{part.Bone}: level {levels} reaches outside the part at {v}");
-                }
-            }
-            Assert.Equal(2, levels);
+            "capsule along X" => (CoarseMeshes.Capsule(r, h, 0), v => FromCapsuleAxis(v, h, r, 0) <= r + 1e-4f),
+            "capsule along Z" => (CoarseMeshes.Capsule(r, h, 2), v => FromCapsuleAxis(v, h, r, 2) <= r + 1e-4f),
+            "sphere" => (CoarseMeshes.Sphere(r), v => v.Length() <= r + 1e-4f),
+            "cylinder" => (CoarseMeshes.Cylinder(r, h), v => new Vector2(v.X, v.Z).Length() <= r + 1e-4f && MathF.Abs(v.Y) <= h / 2 + 1e-4f),
+            _ => (CoarseMeshes.Capsule(r, h), (Func<Vector3, bool>)(v => FromCapsuleAxis(v, h, r, 1) <= r + 1e-4f)),
+        };
+        int levels = 0;
+        for (var (finer, coarse) = (mesh, mesh.lowDetail); coarse is not null; (finer, coarse) = (coarse, coarse.lowDetail))
+        {
+            levels++;
+            Assert.True(coarse.triangleCount < finer.triangleCount, $"level {levels} is no coarser");
+            foreach (var v in coarse.vertices) Assert.True(inside(v), $"level {levels} reaches outside at {v}");
+        }
+        Assert.Equal(2, levels);
+    }
+
+    [Fact]
+    public void Round_body_parts_and_headgear_come_with_their_coarser_versions()
+    {
+        foreach (var part in FighterTemplates.Body.Parts)
+            Assert.True((part.Shape == PartShape.Box) == (FighterTemplates.PartMesh(part).lowDetail is null), part.Bone);
+        // Every visible piece of every template that is not a box has coarser versions.
+        using var engine = new GameEngine();
+        foreach (var type in WeaponRecipes.Names)
+        {
+            var root = FighterTemplates.Build(type, "red", Data().Get(type));
+            foreach (var r in root.GetComponentsInChildren<MeshRenderer>(true))
+                if (r.mesh is { } m && m.triangleCount > 12) Assert.True(m.lowDetail is not null, $"{type}: '{r.gameObject.name}' has no coarser version");
         }
     }
 
