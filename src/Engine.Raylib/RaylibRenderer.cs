@@ -55,8 +55,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         /// </summary>
         public void Split(Vector3 right, float middle, float margin)
         {
-            var e = Vector3.Max(Vector3.Abs(Mesh.boundsMin), Vector3.Abs(Mesh.boundsMax));
-            float reach = e.Length();
+            float reach = Reach(Mesh);
             BandCounts[0] = BandCounts[1] = 0;
             int all = Count + HiddenCount;
             if (Bands[0].Length < all) { Bands[0] = new Matrix4x4[all * 2]; Bands[1] = new Matrix4x4[all * 2]; }
@@ -896,7 +895,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         try
         {
-            Native.glFlush();
+            Gl.glFlush();
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -904,11 +903,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             EarlyGround = false;
             EarlyGroundProblem = "glFlush could not be called: " + e.Message;
         }
-    }
-
-    static class Native
-    {
-        [System.Runtime.InteropServices.DllImport("libGL.so.1")] public static extern void glFlush();
     }
 
     /// <summary>
