@@ -26,7 +26,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public required Material Material;
         public required bool Casts;
         public RlMesh Gpu;
-        /// <summary>The mesh drawn into the shadow map: the coarse version when there is one.</summary>
+        /// <summary><see cref="ShadowMesh"/> as uploaded.</summary>
         public RlMesh ShadowGpu;
         public bool HasGpu;
         /// <summary>The instances in the camera's view (drawn by every pass).</summary>
