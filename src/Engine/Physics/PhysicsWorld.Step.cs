@@ -9,11 +9,11 @@ using Parallel = Jitter2.Parallelization.Parallel;
 
 namespace Tumblewar.Engine;
 
-/// <summary>Milliseconds of one physics step: syncing transforms and sweeps, the native step, ragdoll joint checks, writing poses back, finding new contacts and triggers, and running the callbacks.</summary>
-public readonly record struct StepTimings(double Sync, double Native, double Joints, double WriteBack, double Contacts, double Callbacks)
+/// <summary>Milliseconds of one physics step: the pre-step pass (transforms, sweeps and, with several threads, the puppets' pull), the native step, writing poses back (with the ragdolls' joint projection), finding new contacts and triggers, and running the callbacks.</summary>
+public readonly record struct StepTimings(double Sync, double Native, double WriteBack, double Contacts, double Callbacks)
 {
     /// <summary>The whole step.</summary>
-    public double Total => Sync + Native + Joints + WriteBack + Contacts + Callbacks;
+    public double Total => Sync + Native + WriteBack + Contacts + Callbacks;
 }
 
 public sealed partial class PhysicsWorld
@@ -103,8 +103,6 @@ public sealed partial class PhysicsWorld
         }
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         StepCount++;
-        AfterNativeStep?.Invoke();
-        long t2a = System.Diagnostics.Stopwatch.GetTimestamp();
 
         PostStep();
         long t2b = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -113,7 +111,7 @@ public sealed partial class PhysicsWorld
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Deliver();
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastTimings = new StepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t2a), Ms(t2a, t2b), Ms(t2b, t3), Ms(t3, t4));
+        LastTimings = new StepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t2b), Ms(t2b, t3), Ms(t3, t4));
     }
 
     static double Ms(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
@@ -160,7 +158,7 @@ public sealed partial class PhysicsWorld
         // (moving, waking and sweeping bodies touch the world's shared structures).
         EnsurePartition();
         anyPreWork = false;
-        ParallelFor(groupCount, preStepBatch);
+        RunPreStepPass();
         if (!anyPreWork) return;
         sweepCount = 0;
         float invDt = 1f / dt;

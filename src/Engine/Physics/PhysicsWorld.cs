@@ -111,9 +111,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>The native world (engine internals and benchmarks only).</summary>
     internal World Native => world;
 
-    /// <summary>Invoked after each native step, before the transforms are written (puppet joint checks, benchmarks).</summary>
-    internal event Action? AfterNativeStep;
-
     void OnSceneLoaded(string _)
     {
         // The old scene's objects are gone; drop reports about them.
