@@ -174,6 +174,8 @@ public static class Program
         }
 
         for (int i = 0; i < warmup; i++) Frame();
+        // The world's counters run from its start: read them once so the measured steps count only their own.
+        if (opt.Split) world.AddNativePhaseTimings(new Dictionary<string, double>());
         int hitsBefore = 0;
         foreach (var rb in shots) hitsBefore += rb.GetComponent<ShotCounter>()!.Hits;
         long allocBefore = GC.GetTotalAllocatedBytes(true);

@@ -365,7 +365,11 @@ public sealed partial class PhysicsWorld
     void RunPreStepPass()
     {
         passStamp++;
+        // Sweeps in the pass read collider scales up the hierarchy: shared ancestors are filled here first.
+        RefreshOuterParents();
         ParallelFor(groupCount, preStepBatch);
+        movedBoxCount = 0;
+        collectMovedBoxes = true;
         RagdollWork?.AfterPreStepPass(passStamp);
     }
 
@@ -389,12 +393,23 @@ public sealed partial class PhysicsWorld
                     work.BeforePreStep(p, stamp);
                 }
                 // The same tests as the work itself: a kinematic body is always driven; a dynamic one only when moved, pushed or swept.
-                if (rb.Native!.MotionType == MotionType.Kinematic || rb.transform.MoveCount != rb.SeenMoveCount
-                    || rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero
-                    || rb.collisionDetectionMode != CollisionDetectionMode.Discrete)
+                var nb = rb.Native!;
+                bool driven = nb.MotionType == MotionType.Kinematic || rb.transform.MoveCount != rb.SeenMoveCount
+                    || rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero;
+                bool swept = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
+                if (!driven && !swept) continue;
+                flags[k] = true;
+                any = true;
+                // A swept body that nothing else moves or pushes this step is swept here already: the pass moves no body
+                // and changes no box (the pulls only set velocities), so it sees the world the sweeps would see later,
+                // unless a body is moved by hand before them (then the calling thread works them out again).
+                if (!driven && nb.AllowedMotion != MotionAxes.None && rb.detectCollisions)
                 {
-                    flags[k] = true;
-                    any = true;
+                    var job = new SweepJob { Body = rb };
+                    SweepEarly(ref job);
+                    rb.EarlySweepStamp = stamp;
+                    rb.EarlySweepHit = job.Hit;
+                    rb.EarlySweepAt = job.At;
                 }
             }
         if (any) anyPreWork = true;
