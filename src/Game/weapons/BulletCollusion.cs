@@ -66,7 +66,11 @@ public class BulletCollusion : Behaviour
             }
         }
         if (tg == "BigRock" && rb is not null && transform.localScale.X < 5f)
+        {
             transform.localScale += scaleChange;
+            // The collider grows with the stone, so the big rock also strikes as big as it looks.
+            gameObject.GetComponent<Collider>()?.Refresh();
+        }
     }
 
     /// <summary>Runs the contact rule as the physics would (lets fixtures feed exact impulses).</summary>
