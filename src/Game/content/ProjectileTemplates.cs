@@ -116,9 +116,6 @@ public static class ProjectileTemplates
         return fx;
     }
 
-    /// <summary>The ball shown in a loaded cannon's muzzle.</summary>
-    internal static void LoadedBall(GameObject holder) => Piece(holder, "loaded ball", CoarseMeshes.Sphere(0.16f), Iron, Vector3.Zero);
-
     /// <summary>A fuse glow on a bomb arrow's tip colour.</summary>
     public static Color BombTip => Fuse;
 

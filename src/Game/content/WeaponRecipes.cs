@@ -201,7 +201,12 @@ public static class WeaponRecipes
         HoldAtHand(k, ProjectileTemplates.Rock(name.ToLowerInvariant(), tag, radius, ProjectileTemplates.HitFlash(name.ToLowerInvariant() + " hit")));
     }
 
-    // A gun held in the hand with one spawn point at its muzzle whose children are the barrels, and a muzzle flash.
+    // Where gun shots leave: chest high, just ahead of the body. The aiming pose raises the gun well above the head,
+    // and shots leave level (along the fighter's forward), so from the muzzle they would pass over every enemy.
+    static readonly Vector3 ShotOrigin = new(0.12f, 1.3f, 0.75f);
+
+    // A gun held in the hand with a muzzle flash; the spawn point (whose children are the barrels) rides on the
+    // character object at the shot origin.
     static GameObject Gun(WeaponKit k, string name, float length, float thickness, Vector3[] barrels, GameObject projectile, float flashSize)
     {
         // Short guns are held at a steeper angle, so they still point ahead of the hand at rest.
@@ -209,7 +214,7 @@ public static class WeaponRecipes
         var muzzle = new Vector3(0, -length / 2 - 0.03f, 0);
         var c = k.Record;
         c.bullet = projectile;
-        var spawn = WeaponKit.Point(w.transform, "spawposion", muzzle, AlongWeapon);
+        var spawn = WeaponKit.Point(k.Character.transform, "spawposion", ShotOrigin);
         for (int i = 0; i < barrels.Length; i++) WeaponKit.Point(spawn, "barrel " + i, barrels[i]);
         c.spawposion = spawn;
         c.effect = ProjectileTemplates.MuzzleFlash(w.transform, "muzzle flash", muzzle, AlongWeapon, flashSize);
@@ -238,10 +243,8 @@ public static class WeaponRecipes
 
     static void Cannon(WeaponKit k)
     {
-        // The spawn point shows the loaded ball; it is hidden from the shot until the fighter is back at rest.
         var w = Gun(k, "Cannon", 1.0f, 0.28f, [Vector3.Zero], ProjectileTemplates.Cannonball("cannonball", ProjectileTemplates.Explosion("cannonball blast")), 2.5f);
         WeaponKit.Piece(w, "tube", CoarseMeshes.Cylinder(0.14f, 1.0f), Dark, Vector3.Zero);
-        ProjectileTemplates.LoadedBall(k.Record.spawposion!.gameObject);
         k.Hat("bandana", CoarseMeshes.Sphere(0.125f), new Vector3(0, 0.04f, 0));
     }
 
@@ -249,13 +252,12 @@ public static class WeaponRecipes
     {
         var w = k.Held("Launcher", new Vector3(0.3f, 0.9f, 0.3f), 0.3f, 25f);
         WeaponKit.Piece(w, "tube", CoarseMeshes.Cylinder(0.15f, 0.9f), new Color(0.62f, 0.18f, 0.16f), Vector3.Zero);
-        // The rider sits head first in the muzzle; its copy is what the shot launches. It hangs on the animated hand
-        // bone rather than on the launcher: a body carried by another body would be moved by the physics threads.
-        var hand = HumanoidRig.FindBone(k.Character.transform, "hand.R") ?? throw new InvalidOperationException("the rig has no bone 'hand.R'");
-        var rider = FighterTemplates.Child(hand, "rider");
-        var turn = MathX.Euler(-25f, 0f, 0f);
-        rider.transform.localPosition = Vector3.Transform(new Vector3(0, -0.72f, 0), turn);
-        rider.transform.localRotation = turn * MathX.Euler(180f, 0f, 0f);
+        // The rider lies head first ahead of the chest, where the shot leaves; its copy is what the shot launches. It
+        // rides on the character object, not on a body part: a body carried by another body would be moved by the
+        // physics threads.
+        var rider = FighterTemplates.Child(k.Character.transform, "rider");
+        rider.transform.localPosition = ShotOrigin + new Vector3(0, -0.05f, 0.1f);
+        rider.transform.localRotation = MathX.Euler(90f, 0f, 0f);
         k.Record.bullet = Rider(k, rider);
         k.Hat("helmet", CoarseMeshes.Sphere(0.13f), new Vector3(0, 0.06f, 0));
     }
