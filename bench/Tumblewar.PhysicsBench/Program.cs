@@ -174,11 +174,13 @@ public static class Program
         }
 
         for (int i = 0; i < warmup; i++) Frame();
+        // The world's counters run from its start: read them once so the measured steps count only their own.
+        if (opt.Split) world.AddNativePhaseTimings(new Dictionary<string, double>());
         int hitsBefore = 0;
         foreach (var rb in shots) hitsBefore += rb.GetComponent<ShotCounter>()!.Hits;
         long allocBefore = GC.GetTotalAllocatedBytes(true);
         var sw = Stopwatch.StartNew();
-        double pull = 0, sync = 0, native = 0, joints = 0, back = 0, contacts = 0, calls = 0;
+        double pull = 0, sync = 0, native = 0, back = 0, contacts = 0, calls = 0;
         var each = new double[steps];
         var ticks = new double[steps];
         var phases = new Dictionary<string, double>();
@@ -191,7 +193,7 @@ public static class Program
             var t = world.LastTimings;
             pull += PuppetSystem.Of(e).LastStepMilliseconds;
             if (opt.Split) world.AddNativePhaseTimings(phases);
-            sync += t.Sync; native += t.Native; joints += t.Joints; back += t.WriteBack; contacts += t.Contacts; calls += t.Callbacks;
+            sync += t.Sync; native += t.Native; back += t.WriteBack; contacts += t.Contacts; calls += t.Callbacks;
         }
         sw.Stop();
         long allocated = GC.GetTotalAllocatedBytes(true) - allocBefore;
@@ -209,7 +211,7 @@ public static class Program
             Console.Error.WriteLine($"  read native pose x{tr.Length}: {m.Elapsed.TotalMilliseconds / 100:F3} ms");
         }
         if (opt.Split)
-            Console.Error.WriteLine($"  split n={puppets} t={threads} p={projectiles}: pull {pull / steps:F3} sync {sync / steps:F3} native {native / steps:F3} joints {joints / steps:F3} back {back / steps:F3} contacts {contacts / steps:F3} callbacks {calls / steps:F3}; allocated {allocated / steps} B/step (whole frame, all threads)");
+            Console.Error.WriteLine($"  split n={puppets} t={threads} p={projectiles}: pull (calling thread) {pull / steps:F3} sync (with the pulls on the threads) {sync / steps:F3} native {native / steps:F3} back (with the joint projection) {back / steps:F3} contacts {contacts / steps:F3} callbacks {calls / steps:F3}; allocated {allocated / steps} B/step (whole frame, all threads)");
         if (opt.Split) Console.Error.WriteLine("    native: " + string.Join(", ", phases.Where(kv => kv.Value / steps > 0.02).Select(kv => $"{kv.Key} {kv.Value / steps:F2}")));
         if (opt.Checksum)
         {

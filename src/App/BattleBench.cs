@@ -145,7 +145,7 @@ public static class BattleBench
         long rebuilds0 = 0, skipped0 = 0;
         double nativeMs = 0;
         var world = PhysicsWorld.Of(r.Engine);
-        var parts = new double[6];
+        var parts = new double[5];
         var phases = new Dictionary<string, double>();
         int gc0 = 0, gc1 = 0, gen2a = 0, gen2b = 0;
         TimeSpan pause0 = default, pause1 = default;
@@ -158,7 +158,7 @@ public static class BattleBench
                 nativeMs += t.Native;
                 if (split)
                 {
-                    parts[0] += t.Sync; parts[1] += t.Native; parts[2] += t.Joints; parts[3] += t.WriteBack; parts[4] += t.Contacts; parts[5] += t.Callbacks;
+                    parts[0] += t.Sync; parts[1] += t.Native; parts[2] += t.WriteBack; parts[3] += t.Contacts; parts[4] += t.Callbacks;
                     world.AddNativePhaseTimings(phases);
                 }
             }
@@ -216,7 +216,7 @@ public static class BattleBench
     static void PrintSplit(double[] parts, Dictionary<string, double> phases, long steps)
     {
         var inv = CultureInfo.InvariantCulture;
-        string[] names = ["sync", "native", "joints", "write-back", "contacts", "callbacks"];
+        string[] names = ["sync", "native", "write-back", "contacts", "callbacks"];
         var sb = new StringBuilder("  physics step:");
         for (int i = 0; i < parts.Length; i++) sb.Append(inv, $" {names[i]} {parts[i] / steps:0.000}");
         sb.Append("\n  native phases:");

@@ -37,6 +37,31 @@ public sealed partial class PhysicsWorld
     // Bodies that came since the groups were worked out: a lone body (no body above, below or beside it, no ragdoll)
     // gets a group of its own at the end instead of a new split of the whole scene (a weapon dropped at a death, a shot).
     readonly List<Rigidbody> joined = new();
+    int passStamp;
+
+    /// <summary>
+    /// Work for one ragdoll that rides on the layer's own parallel passes: the thread that handles a ragdoll's bodies runs it
+    /// just before looking at them, so the puppets' pull needs no pass of its own before the step, nor their joint projection
+    /// after it (every pass wakes all physics threads and waits for the slowest).
+    /// </summary>
+    internal interface IRagdollPassWork
+    {
+        /// <summary>On a physics thread, before the pre-step look at the bodies of <paramref name="p"/> (it may touch only its own).</summary>
+        void BeforePreStep(Puppet p, int stamp);
+
+        /// <summary>On the calling thread right after the pre-step pass: what the pass left over, in a fixed order.</summary>
+        void AfterPreStepPass(int stamp);
+
+        /// <summary>On a physics thread, before the bodies of <paramref name="p"/> are written back (it may touch only its own).</summary>
+        void BeforeWriteBack(Puppet p, int stamp);
+
+        /// <summary>On the calling thread right after the write-back pass.</summary>
+        void AfterWriteBackPass(int stamp);
+    }
+
+    /// <summary>The puppet system's share of the pre-step and write-back passes (null without puppets).</summary>
+    internal IRagdollPassWork? RagdollWork;
+
     // Slots emptied since the groups were last worked out; many of them (a long battle of shots) have the groups worked
     // out again, so a pass never walks more empty slots than live bodies.
     int emptySlots;
@@ -336,24 +361,55 @@ public sealed partial class PhysicsWorld
 
     // ---------------------------------------------------------------- before the step
 
+    /// <summary>The pre-step pass over the groups, then what the ragdolls' share of it left for the calling thread.</summary>
+    void RunPreStepPass()
+    {
+        passStamp++;
+        // Sweeps in the pass read collider scales up the hierarchy: shared ancestors are filled here first.
+        RefreshOuterParents();
+        ParallelFor(groupCount, preStepBatch);
+        movedBoxCount = 0;
+        collectMovedBoxes = true;
+        RagdollWork?.AfterPreStepPass(passStamp);
+    }
+
     void PreStepBatch(Parallel.Batch batch)
     {
         var arr = order;
         var starts = groupStart;
         var flags = preWork;
+        var work = RagdollWork;
+        int stamp = passStamp;
         bool any = false;
         for (int g = batch.Start; g < batch.End; g++)
             for (int k = starts[g]; k < starts[g + 1]; k++)
             {
                 var rb = arr[k];
                 if (rb is null) continue;
-                // The same tests as the work itself: a kinematic body is always driven; a dynamic one only when moved, pushed or swept.
-                if (rb.Native!.MotionType == MotionType.Kinematic || rb.transform.MoveCount != rb.SeenMoveCount
-                    || rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero
-                    || rb.collisionDetectionMode != CollisionDetectionMode.Discrete)
+                // A ragdoll's parts all lie in one group, so this thread alone handles it; the first part seen runs its share.
+                if (work is not null && rb.PuppetOwner is { } p && p.PassStamp != stamp)
                 {
-                    flags[k] = true;
-                    any = true;
+                    p.PassStamp = stamp;
+                    work.BeforePreStep(p, stamp);
+                }
+                // The same tests as the work itself: a kinematic body is always driven; a dynamic one only when moved, pushed or swept.
+                var nb = rb.Native!;
+                bool driven = nb.MotionType == MotionType.Kinematic || rb.transform.MoveCount != rb.SeenMoveCount
+                    || rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero;
+                bool swept = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
+                if (!driven && !swept) continue;
+                flags[k] = true;
+                any = true;
+                // A swept body that nothing else moves or pushes this step is swept here already: the pass moves no body
+                // and changes no box (the pulls only set velocities), so it sees the world the sweeps would see later,
+                // unless a body is moved by hand before them (then the calling thread works them out again).
+                if (!driven && nb.AllowedMotion != MotionAxes.None && rb.detectCollisions)
+                {
+                    var job = new SweepJob { Body = rb };
+                    SweepEarly(ref job);
+                    rb.EarlySweepStamp = stamp;
+                    rb.EarlySweepHit = job.Hit;
+                    rb.EarlySweepAt = job.At;
                 }
             }
         if (any) anyPreWork = true;
@@ -366,7 +422,9 @@ public sealed partial class PhysicsWorld
         EnsurePartition();
         RefreshOuterParents();
         anyDeferredPose = false;
+        passStamp++;
         ParallelFor(groupCount, writeBackBatch);
+        RagdollWork?.AfterWriteBackPass(passStamp);
         if (!anyDeferredPose) return;
         // Moving a native body updates the shared broad phase: done here, on one thread, in a fixed order.
         var arr = order;
@@ -386,9 +444,19 @@ public sealed partial class PhysicsWorld
     {
         var arr = order;
         var starts = groupStart;
+        var work = RagdollWork;
+        int stamp = passStamp;
         for (int g = batch.Start; g < batch.End; g++)
             for (int k = starts[g]; k < starts[g + 1]; k++)
-                if (arr[k] is { } rb) WriteBack(rb, k);
+            {
+                if (arr[k] is not { } rb) continue;
+                if (work is not null && rb.PuppetOwner is { } p && p.PassStamp != stamp)
+                {
+                    p.PassStamp = stamp;
+                    work.BeforeWriteBack(p, stamp);
+                }
+                WriteBack(rb, k);
+            }
     }
 
     void WriteBack(Rigidbody rb, int k)

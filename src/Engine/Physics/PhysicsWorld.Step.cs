@@ -9,11 +9,11 @@ using Parallel = Jitter2.Parallelization.Parallel;
 
 namespace Tumblewar.Engine;
 
-/// <summary>Milliseconds of one physics step: syncing transforms and sweeps, the native step, ragdoll joint checks, writing poses back, finding new contacts and triggers, and running the callbacks.</summary>
-public readonly record struct StepTimings(double Sync, double Native, double Joints, double WriteBack, double Contacts, double Callbacks)
+/// <summary>Milliseconds of one physics step: the pre-step pass (transforms, sweeps and, with several threads, the puppets' pull), the native step, writing poses back (with the ragdolls' joint projection), finding new contacts and triggers, and running the callbacks.</summary>
+public readonly record struct StepTimings(double Sync, double Native, double WriteBack, double Contacts, double Callbacks)
 {
     /// <summary>The whole step.</summary>
-    public double Total => Sync + Native + Joints + WriteBack + Contacts + Callbacks;
+    public double Total => Sync + Native + WriteBack + Contacts + Callbacks;
 }
 
 public sealed partial class PhysicsWorld
@@ -103,8 +103,6 @@ public sealed partial class PhysicsWorld
         }
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         StepCount++;
-        AfterNativeStep?.Invoke();
-        long t2a = System.Diagnostics.Stopwatch.GetTimestamp();
 
         PostStep();
         long t2b = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -113,7 +111,7 @@ public sealed partial class PhysicsWorld
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Deliver();
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
-        LastTimings = new StepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t2a), Ms(t2a, t2b), Ms(t2b, t3), Ms(t3, t4));
+        LastTimings = new StepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t2b), Ms(t2b, t3), Ms(t3, t4));
     }
 
     static double Ms(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
@@ -141,6 +139,9 @@ public sealed partial class PhysicsWorld
         Teleports = 0;
         into["count.pairs-begun"] = into.GetValueOrDefault("count.pairs-begun") + PairsBegun;
         PairsBegun = 0;
+        into["count.sweeps-early"] = into.GetValueOrDefault("count.sweeps-early") + SweepsEarly;
+        into["count.sweeps-redone"] = into.GetValueOrDefault("count.sweeps-redone") + SweepsRedone;
+        SweepsEarly = SweepsRedone = 0;
         into["count.pair-set"] = into.GetValueOrDefault("count.pair-set") + world.DynamicTree.HashSetInfo.Item2;
         var tt = world.DynamicTree.DebugTimings;
         var tn = Enum.GetNames<DynamicTree.Timings>();
@@ -160,9 +161,11 @@ public sealed partial class PhysicsWorld
         // (moving, waking and sweeping bodies touch the world's shared structures).
         EnsurePartition();
         anyPreWork = false;
-        ParallelFor(groupCount, preStepBatch);
-        if (!anyPreWork) return;
+        sweepDt = dt;
+        RunPreStepPass();
+        if (!anyPreWork) { collectMovedBoxes = false; return; }
         sweepCount = 0;
+        int stamp = passStamp;
         float invDt = 1f / dt;
         var arr = order;
         var flags = preWork;
@@ -201,9 +204,51 @@ public sealed partial class PhysicsWorld
                 rb.PendingForce = rb.PendingTorque = rb.PendingAngularAcceleration = Vector3.Zero;
             }
             if (rb.collisionDetectionMode != CollisionDetectionMode.Discrete && nb.AllowedMotion != MotionAxes.None && rb.detectCollisions)
-                QueueSweep(rb);
+            {
+                if (rb.EarlySweepStamp == stamp) { QueueSweep(rb, rb.EarlySweepHit, rb.EarlySweepAt); SweepsEarly++; }
+                else QueueSweep(rb);
+            }
         }
         RunSweeps(dt);
+    }
+
+    // The boxes of bodies moved by hand between the pre-step pass and the sweeps, where they were and where they went.
+    JBoundingBox[] movedBoxes = new JBoundingBox[8];
+    int movedBoxCount;
+    bool collectMovedBoxes;
+
+    internal void AddMovedBoxes(RigidBody nb)
+    {
+        if (!collectMovedBoxes) return;
+        var shapes = nb.Shapes;
+        for (int s = 0; s < shapes.Count; s++)
+        {
+            if (movedBoxCount == movedBoxes.Length) Array.Resize(ref movedBoxes, movedBoxCount * 2);
+            movedBoxes[movedBoxCount++] = shapes[s].WorldBoundingBox;
+        }
+    }
+
+    bool PathMeetsMovedBox(Rigidbody rb, float dt)
+    {
+        if (!SweptBox(rb, dt, out var box, out _, out _)) return false;
+        for (int i = 0; i < movedBoxCount; i++)
+            if (!JBoundingBox.Disjoint(box, movedBoxes[i])) return true;
+        return false;
+    }
+
+    // The box a body's sweep of this step passes through (false when the body is too slow to be swept).
+    bool SweptBox(Rigidbody rb, float dt, out JBoundingBox box, out Vector3 motion, out float r)
+    {
+        var nb = rb.Native!;
+        var v = JX.V(nb.Velocity) + (nb.AffectedByGravity ? JX.V(world.Gravity) * dt : Vector3.Zero);
+        motion = v * dt;
+        r = SweepRadius(rb);
+        box = default;
+        if (r <= 0f || motion.Length() < r) return false;
+        var from = nb.Position;
+        var to = from + JX.J(motion);
+        box = new JBoundingBox(JVector.Min(from, to) - new JVector(r), JVector.Max(from, to) + new JVector(r));
+        return true;
     }
 
     void SyncMovedStatics()
@@ -228,6 +273,8 @@ public sealed partial class PhysicsWorld
     struct SweepJob
     {
         public Rigidbody Body;
+        // Worked out already (in the pre-step pass).
+        public bool Done;
         public bool Hit;
         public Vector3 At;
     }
@@ -243,12 +290,30 @@ public sealed partial class PhysicsWorld
         sweepJobs[sweepCount++] = new SweepJob { Body = rb };
     }
 
+    void QueueSweep(Rigidbody rb, bool hit, Vector3 at)
+    {
+        if (sweepCount == sweepJobs.Length) Array.Resize(ref sweepJobs, sweepCount * 2);
+        sweepJobs[sweepCount++] = new SweepJob { Body = rb, Done = true, Hit = hit, At = at };
+    }
+
     void RunSweeps(float dt)
     {
+        collectMovedBoxes = false;
         if (sweepCount == 0) return;
+        // A body moved by hand after the pre-step pass changes what a sweep of the pass may meet if it was or is now near
+        // that sweep's path: those sweeps are worked out again.
+        if (movedBoxCount > 0)
+            for (int i = 0; i < sweepCount; i++)
+            {
+                ref var job = ref sweepJobs[i];
+                if (job.Done && PathMeetsMovedBox(job.Body, dt)) { job = new SweepJob { Body = job.Body }; SweepsRedone++; }
+            }
         sweepDt = dt;
-        if (sweepCount >= 8) ParallelFor(sweepCount, sweepBatch);
-        else SweepBatch(new Parallel.Batch(0, sweepCount));
+        int left = 0;
+        for (int i = 0; i < sweepCount; i++)
+            if (!sweepJobs[i].Done) left++;
+        if (left >= 8) ParallelFor(sweepCount, sweepBatch);
+        else if (left > 0) SweepBatch(new Parallel.Batch(0, sweepCount));
         for (int i = 0; i < sweepCount; i++)
         {
             ref var job = ref sweepJobs[i];
@@ -263,7 +328,18 @@ public sealed partial class PhysicsWorld
     {
         var ctx = sweepContext ??= new SweepContext();
         ctx.World = this;
-        for (int i = batch.Start; i < batch.End; i++) Sweep(ref sweepJobs[i], ctx, sweepDt);
+        for (int i = batch.Start; i < batch.End; i++)
+            if (!sweepJobs[i].Done) Sweep(ref sweepJobs[i], ctx, sweepDt);
+        ctx.Self = null;
+        ctx.World = null;
+    }
+
+    // One sweep on a physics thread during the pre-step pass.
+    void SweepEarly(ref SweepJob job)
+    {
+        var ctx = sweepContext ??= new SweepContext();
+        ctx.World = this;
+        Sweep(ref job, ctx, sweepDt);
         ctx.Self = null;
         ctx.World = null;
     }
@@ -296,14 +372,11 @@ public sealed partial class PhysicsWorld
     }
 
     // Cheap first test: does anything that could stop the body lie in the box its sweep passes through?
-    bool AnythingAlong(SweepContext ctx, JVector from, Vector3 motion, float r)
+    bool AnythingIn(SweepContext ctx, in JBoundingBox box)
     {
-        var to = from + JX.J(motion);
-        var min = JVector.Min(from, to) - new JVector(r);
-        var max = JVector.Max(from, to) + new JVector(r);
         var list = ctx.Candidates;
         list.Clear();
-        world.DynamicTree.Query(list, new JBoundingBox(min, max));
+        world.DynamicTree.Query(list, box);
         bool any = false;
         for (int i = 0; i < list.Count && !any; i++) any = SweepPre(list[i], ctx.Self!);
         list.Clear();
@@ -313,16 +386,12 @@ public sealed partial class PhysicsWorld
     void Sweep(ref SweepJob job, SweepContext ctx, float dt)
     {
         var rb = job.Body;
-        var nb = rb.Native!;
-        var v = JX.V(nb.Velocity) + (nb.AffectedByGravity ? JX.V(world.Gravity) * dt : Vector3.Zero);
-        var motion = v * dt;
-        float dist = motion.Length();
-        float r = SweepRadius(rb);
         // Slow bodies are caught by the ordinary contacts.
-        if (r <= 0f || dist < r) return;
+        if (!SweptBox(rb, dt, out var box, out var motion, out float r)) return;
         ctx.Self = rb;
-        var pos = nb.Position;
-        if (!AnythingAlong(ctx, pos, motion, r)) return;
+        if (!AnythingIn(ctx, box)) return;
+        var pos = rb.Native!.Position;
+        float dist = motion.Length();
         var dir = JX.J(motion);
         bool hit = world.DynamicTree.SweepCastSphere(r, pos, dir, 1f, ctx.Pre, null, out _, out _, out _, out _, out float lambda);
         if (!hit || lambda <= 0f || lambda >= 1f) return;

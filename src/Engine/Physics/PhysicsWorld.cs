@@ -111,9 +111,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     /// <summary>The native world (engine internals and benchmarks only).</summary>
     internal World Native => world;
 
-    /// <summary>Invoked after each native step, before the transforms are written (puppet joint checks, benchmarks).</summary>
-    internal event Action? AfterNativeStep;
-
     void OnSceneLoaded(string _)
     {
         // The old scene's objects are gone; drop reports about them.
@@ -378,14 +375,19 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     // a pair of two bodies reports once for each).
     internal int PairsBegun;
 
+    // Sweeps taken from the pre-step pass, and those worked out again after a body was moved by hand (diagnostics).
+    internal int SweepsEarly, SweepsRedone;
+
     internal void Teleport(Rigidbody rb)
     {
         var nb = rb.Native;
         if (nb is null) return;
         var t = rb.transform;
         Teleports++;
+        AddMovedBoxes(nb);
         nb.Position = JX.J(t.position);
         nb.Orientation = JX.J(t.rotation);
+        AddMovedBoxes(nb);
         rb.SeenMoveCount = t.MoveCount;
         rb.HasMoveTarget = false;
     }

@@ -41,6 +41,10 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal Puppet? PuppetOwner;
     /// <summary>Where the body stands in the world's grouped body list (-1 while it has no slot).</summary>
     [NonSerialized] internal int OrderSlot = -1;
+    // A sweep worked out during the pre-step pass of the step numbered here (see PhysicsWorld.PreStep).
+    [NonSerialized] internal int EarlySweepStamp;
+    [NonSerialized] internal bool EarlySweepHit;
+    [NonSerialized] internal Vector3 EarlySweepAt;
 
     /// <summary>Mass in kg (must be positive).</summary>
     public float mass

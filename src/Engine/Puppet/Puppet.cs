@@ -58,6 +58,12 @@ public sealed class Puppet : Component
     [NonSerialized] bool haveLastTarget;
     [NonSerialized] int group;
     [NonSerialized] PuppetSystem? system;
+    // Bookkeeping of the puppet system and the physics passes this puppet's work rides on (see PuppetSystem).
+    [NonSerialized] internal bool Listed;
+    [NonSerialized] internal int PassStamp;
+    [NonSerialized] internal int PullStamp;
+    [NonSerialized] internal bool PullDeferred;
+    [NonSerialized] internal int ProjectStamp;
 
     /// <summary>The bodies, pelvis first.</summary>
     public IReadOnlyList<Rigidbody> Bodies => bodies;

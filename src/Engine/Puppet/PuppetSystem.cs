@@ -1,16 +1,16 @@
-using Parallel = Jitter2.Parallelization.Parallel;
-
 namespace Tumblewar.Engine;
 
-/// <summary>Runs every live puppet's pull towards its bones once per physics step, before the simulation.</summary>
-public sealed class PuppetSystem : IFixedStepSystem
+/// <summary>
+/// Runs every live puppet's pull towards its bones once per physics step, before the simulation, and its joint projection
+/// after it. With several physics threads both ride on the physics layer's own passes over the bodies (the thread that
+/// handles a ragdoll's bodies runs its pull or projection first), so neither wakes the threads once more.
+/// </summary>
+public sealed class PuppetSystem : IFixedStepSystem, PhysicsWorld.IRagdollPassWork
 {
     readonly GameEngine engine;
     readonly List<Puppet> puppets = new();
-    readonly Action<Parallel.Batch> pullBatch;
-    readonly Action<Parallel.Batch> projectBatch;
-    bool[] deferred = Array.Empty<bool>();
-    bool anyDeferred;
+    // Set between this system's step and the physics pre-step pass that runs the pulls.
+    bool pullArmed;
     float pullDt;
     System.Numerics.Vector3 pullGravityDt;
     Transform[] sharedRigAncestors = Array.Empty<Transform>();
@@ -29,10 +29,8 @@ public sealed class PuppetSystem : IFixedStepSystem
     PuppetSystem(GameEngine engine)
     {
         this.engine = engine;
-        pullBatch = PullBatch;
-        projectBatch = ProjectBatch;
         engine.AddSystem(this);
-        PhysicsWorld.Of(engine).AfterNativeStep += ProjectAll;
+        PhysicsWorld.Of(engine).RagdollWork = this;
         engine.ParentChanged += OnParentChanged;
     }
 
@@ -42,17 +40,50 @@ public sealed class PuppetSystem : IFixedStepSystem
         if (rigsHierarchy == engine.HierarchyVersion - 1 && !go.transform.SubtreeHoldsAny(rigRoots)) rigsHierarchy = engine.HierarchyVersion;
     }
 
-    void ProjectAll()
+    // ---------------------------------------------------------------- shares of the physics passes
+
+    void PhysicsWorld.IRagdollPassWork.BeforePreStep(Puppet p, int stamp)
     {
-        // Each puppet reads only its own bodies while working out the corrections; the moves themselves touch the shared
-        // broad phase and run here in puppet order.
-        PhysicsWorld.Of(engine).ParallelFor(puppets.Count, projectBatch);
-        for (int i = 0; i < puppets.Count; i++) puppets[i].ApplyJointProjection();
+        if (!pullArmed || !p.Listed) return;
+        p.PullStamp = stamp;
+        p.PullDeferred = !p.TryStepConcurrently(pullDt, pullGravityDt);
     }
 
-    void ProjectBatch(Parallel.Batch b)
+    void PhysicsWorld.IRagdollPassWork.AfterPreStepPass(int stamp)
     {
-        for (int i = b.Start; i < b.End; i++) puppets[i].ComputeJointProjection();
+        if (!pullArmed) return;
+        pullArmed = false;
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        // Puppets that must set up joints or buffers, move kinematically or wake a sleeping part change the native world's
+        // shared lists, and puppets with no body in the pass were not reached: they step here, in puppet order.
+        var world = PhysicsWorld.Of(engine);
+        for (int i = 0; i < puppets.Count; i++)
+        {
+            var p = puppets[i];
+            if (p.PullStamp == stamp && !p.PullDeferred) continue;
+            p.PullDeferred = false;
+            p.Step(world, pullDt);
+        }
+        LastStepMilliseconds += System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    // Each puppet reads only its own bodies while working out the corrections.
+    void PhysicsWorld.IRagdollPassWork.BeforeWriteBack(Puppet p, int stamp)
+    {
+        if (!p.Listed) return;
+        p.ProjectStamp = stamp;
+        p.ComputeJointProjection();
+    }
+
+    // The moves that touch the shared broad phase run here, in puppet order.
+    void PhysicsWorld.IRagdollPassWork.AfterWriteBackPass(int stamp)
+    {
+        for (int i = 0; i < puppets.Count; i++)
+        {
+            var p = puppets[i];
+            if (p.ProjectStamp != stamp) p.ComputeJointProjection();
+            p.ApplyJointProjection();
+        }
     }
 
     /// <inheritdoc/>
@@ -64,11 +95,19 @@ public sealed class PuppetSystem : IFixedStepSystem
     internal void Add(Puppet p)
     {
         if (!puppets.Contains(p)) puppets.Add(p);
+        p.Listed = true;
     }
 
-    internal void Remove(Puppet p) => puppets.Remove(p);
+    internal void Remove(Puppet p)
+    {
+        puppets.Remove(p);
+        p.Listed = false;
+    }
 
-    /// <summary>Milliseconds of the last step's pull towards the bones (diagnostics).</summary>
+    /// <summary>
+    /// Milliseconds of the last step's pull towards the bones on the calling thread (diagnostics); with several physics
+    /// threads the pulls that run on them are part of the physics step's pre-step pass instead.
+    /// </summary>
     public double LastStepMilliseconds { get; private set; }
 
     /// <inheritdoc/>
@@ -84,39 +123,18 @@ public sealed class PuppetSystem : IFixedStepSystem
     {
         var world = PhysicsWorld.Of(engine);
         world.Flush();
+        pullArmed = false;
         if (world.WorkThreads <= 1 || !RigsSeparate())
         {
             for (int i = 0; i < puppets.Count; i++) puppets[i].Step(world, dt);
             return;
         }
-        if (deferred.Length < puppets.Count) deferred = new bool[puppets.Count];
         // Ancestors shared by several rigs are brought up to date here, so the threads only read them.
         for (int i = 0; i < sharedRigAncestors.Length; i++) _ = sharedRigAncestors[i].position;
         pullGravityDt = world.gravity * dt;
         pullDt = dt;
-        anyDeferred = false;
-        world.ParallelFor(puppets.Count, pullBatch);
-        if (!anyDeferred) return;
-        // Puppets that must set up joints or buffers, move kinematically or wake a sleeping part change the native world's
-        // shared lists: they step here, in puppet order.
-        for (int i = 0; i < puppets.Count; i++)
-        {
-            if (!deferred[i]) continue;
-            deferred[i] = false;
-            puppets[i].Step(world, dt);
-        }
-    }
-
-    void PullBatch(Parallel.Batch b)
-    {
-        bool any = false;
-        for (int i = b.Start; i < b.End; i++)
-        {
-            if (puppets[i].TryStepConcurrently(pullDt, pullGravityDt)) continue;
-            deferred[i] = true;
-            any = true;
-        }
-        if (any) anyDeferred = true;
+        // The pulls run in the physics step's pre-step pass (nothing else steps in between).
+        pullArmed = true;
     }
 
     bool RigsSeparate()

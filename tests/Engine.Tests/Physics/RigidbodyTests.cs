@@ -198,6 +198,46 @@ public sealed class RigidbodyTests
         Assert.All(log.Collisions, c => Assert.InRange(c.impulse.Length(), 90f, 110f));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(4)]
+    public void Swept_balls_see_bodies_moved_by_hand_just_before_the_step(int threads)
+    {
+        // Sweeps are worked out early in the step, before bodies moved by hand reach their new places: a slab moved into a
+        // ball's path must still stop it, and one moved out of another's path must let it through.
+        using var e = new GameEngine();
+        e.Physics().ThreadCount = threads;
+        Rigidbody Slab(Vector3 at, string name)
+        {
+            var go = new GameObject(name);
+            go.transform.position = at;
+            go.AddComponent<BoxCollider>().size = new Vector3(0.2f, 2, 2);
+            var rb = go.AddComponent<Rigidbody>();
+            rb.mass = 1000f;
+            rb.useGravity = false;
+            return rb;
+        }
+        var comesIn = Slab(new Vector3(0, 0, 10), "comes in");
+        var goesAway = Slab(new Vector3(0, 0, 5), "goes away");
+        Rigidbody Shot(float z, string name)
+        {
+            var rb = Ball(new Vector3(-3f, 0, z), radius: 0.05f, name: name);
+            rb.useGravity = false;
+            rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+            rb.velocity = new Vector3(100, 0, 0);
+            return rb;
+        }
+        var stopped = Shot(0, "stopped");
+        var through = Shot(5, "through");
+        Steps(e, 1);
+        Assert.InRange(stopped.position.X, -1.1f, -0.9f);
+        comesIn.transform.position = new Vector3(0, 0, 0);
+        goesAway.transform.position = new Vector3(0, 0, 20);
+        Steps(e, 3);
+        Assert.True(stopped.position.X < 0f, $"the ball ended at x {stopped.position.X}, past the slab moved into its way");
+        Assert.True(through.position.X > 2f, $"the ball ended at x {through.position.X}, stopped where the slab no longer is");
+    }
+
     [Fact]
     public void Discrete_fast_ball_tunnels_which_is_why_sweeps_exist()
     {
