@@ -15,11 +15,16 @@ public static class ProjectileTemplates
     static readonly Color Shaft = new(0.55f, 0.38f, 0.20f), Iron = new(0.30f, 0.30f, 0.32f), Feather = new(0.92f, 0.92f, 0.88f),
         Stone = new(0.52f, 0.50f, 0.47f), Tracer = new(1f, 0.86f, 0.35f), BalloonRed = new(0.92f, 0.16f, 0.18f), Fuse = new(0.95f, 0.45f, 0.08f);
 
+    // Arrows and spears collide as a small ball about their middle, not as long boxes: a swept body is stopped where
+    // its centre meets a surface, and a long box placed there already reaches deep into what it struck, so its contact
+    // barely pushes (a light hit at any speed) and it flies on through.
+    const float LongShotRadius = 0.07f;
+
     /// <summary>An arrow tagged <paramref name="tag"/> ("stick", "Ballon", "bomb", ...), with <paramref name="hitEffect"/> as its <c>Hiteffect</c>.</summary>
     public static GameObject Arrow(string name, string tag, GameObject? hitEffect, Color tip)
     {
         var a = Projectile(name, tag, hitEffect, sticks: true);
-        a.AddComponent<BoxCollider>().size = new Vector3(0.05f, 0.05f, 0.75f);
+        a.AddComponent<SphereCollider>().radius = LongShotRadius;
         Piece(a, "shaft", Mesh.Box(new Vector3(0.025f, 0.025f, 0.75f)), Shaft, Vector3.Zero);
         Piece(a, "tip", Mesh.Box(new Vector3(0.05f, 0.05f, 0.1f)), tip, new Vector3(0, 0, 0.38f));
         Piece(a, "fletching", Mesh.Box(new Vector3(0.07f, 0.01f, 0.14f)), Feather, new Vector3(0, 0, -0.3f));
@@ -30,7 +35,7 @@ public static class ProjectileTemplates
     public static GameObject Spear(string name, GameObject? hitEffect)
     {
         var s = Projectile(name, "SpearStick", hitEffect, sticks: true);
-        s.AddComponent<BoxCollider>().size = new Vector3(0.06f, 0.06f, 1.6f);
+        s.AddComponent<SphereCollider>().radius = LongShotRadius;
         Piece(s, "shaft", Mesh.Box(new Vector3(0.035f, 0.035f, 1.6f)), Shaft, Vector3.Zero);
         Piece(s, "point", Mesh.Box(new Vector3(0.06f, 0.06f, 0.2f)), Iron, new Vector3(0, 0, 0.85f));
         return s;
