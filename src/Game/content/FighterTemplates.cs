@@ -97,7 +97,7 @@ public static class FighterTemplates
         throw new InvalidOperationException($"the humanoid has no hand bone '{bone}'");
     }
 
-    /// <summary>Every template the battle offers: one per melee type of <paramref name="data"/> and team, in data order, "red" first.</summary>
+    /// <summary>Every template the battle offers: one per type of <paramref name="data"/> that has a weapon recipe and team, in data order, "red" first.</summary>
     public static List<GameObject> BuildAll(FighterData data)
     {
         var list = new List<GameObject>();

@@ -63,15 +63,28 @@ public sealed class WeaponKit
         throw new InvalidOperationException($"the ragdoll has no part '{bone}'");
     }
 
+    /// <summary>The fighter record of the character object, for the recipes that set projectiles and spawn points.</summary>
+    public controlPlayers Record => Character.GetComponent<controlPlayers>()!;
+
+    /// <summary>An empty marker child of <paramref name="parent"/> at a local pose (spawn points and barrels).</summary>
+    public static Transform Point(Transform parent, string name, Vector3 at, Quaternion? turn = null)
+    {
+        var go = FighterTemplates.Child(parent, name);
+        go.transform.localPosition = at;
+        go.transform.localRotation = turn ?? Quaternion.Identity;
+        return go.transform;
+    }
+
     static readonly Material HatLook = new("hat", new Color(0.35f, 0.33f, 0.31f));
-    static readonly Dictionary<(string, Color), Material> looks = new();
+    static readonly Dictionary<(string, Color, MaterialLook), Material> looks = new();
     static readonly Lock looksLock = new();
 
-    static Material Look(string name, Color c)
+    // One material per name, colour and look, shared by every template and copy.
+    internal static Material Look(string name, Color c, MaterialLook look = MaterialLook.Plain)
     {
         lock (looksLock)
         {
-            if (!looks.TryGetValue((name, c), out var m)) looks[(name, c)] = m = new Material(name, c);
+            if (!looks.TryGetValue((name, c, look), out var m)) looks[(name, c, look)] = m = new Material(name, c, look);
             return m;
         }
     }
@@ -94,6 +107,16 @@ public static class WeaponRecipes
         ["Club Man"] = new("Club Man", false, Club),
         ["Axe Man"] = new("Axe Man", true, Axe),
         ["Spear Guard"] = new("Spear Guard", true, GuardSpear),
+        ["Archer Man"] = new("Archer Man", false, k => Bow(k, "Bow", ProjectileTemplates.Arrow("arrow", "stick", ProjectileTemplates.HitFlash("arrow hit"), Steel))),
+        ["bomb Archer"] = new("bomb Archer", false, k => Bow(k, "Bomb Bow", ProjectileTemplates.Arrow("bomb arrow", "bomb", ProjectileTemplates.Explosion("bomb arrow blast"), ProjectileTemplates.BombTip))),
+        ["balloon Man"] = new("balloon Man", false, k => Bow(k, "Balloon Bow", ProjectileTemplates.Arrow("balloon arrow", "Ballon", ProjectileTemplates.Balloon("balloon"), new Color(0.92f, 0.16f, 0.18f)))),
+        ["Spear Woman"] = new("Spear Woman", true, Javelin),
+        ["Rock Man"] = new("Rock Man", false, k => Stone(k, "Rock", "rock", 0.15f)),
+        ["Old Man"] = new("Old Man", false, k => Stone(k, "Boulder", "BigRock", 0.22f)),
+        ["Shotgun Man"] = new("Shotgun Man", true, Shotgun),
+        ["Cowboy"] = new("Cowboy", true, Revolver),
+        ["Cannon Man"] = new("Cannon Man", true, Cannon),
+        ["Human cannonball"] = new("Human cannonball", true, Launcher),
     };
 
     /// <summary>The type names that have a recipe.</summary>
@@ -138,5 +161,156 @@ public static class WeaponRecipes
         WeaponKit.Piece(w, "shaft", CoarseMeshes.Cylinder(0.022f, 1.8f), Wood, Vector3.Zero);
         WeaponKit.Piece(w, "point", CoarseMeshes.Capsule(0.035f, 0.2f), Steel, new Vector3(0, -0.95f, 0));
         k.Hat("kettle hat", CoarseMeshes.Cylinder(0.17f, 0.04f), new Vector3(0, 0.1f, 0));
+    }
+
+    // Local turn of a spawn point or flash on a held weapon: its forward (+Z) along the weapon's reach (local -Y).
+    static readonly Quaternion AlongWeapon = MathX.Euler(90f, 0f, 0f);
+
+    // Where a thrown projectile is held: just ahead of the grip, pointing the way the fighter faces at rest.
+    static void HoldAtHand(WeaponKit k, GameObject projectile)
+    {
+        var c = k.Record;
+        c.bullet = projectile;
+        c.spawposion = WeaponKit.Point(k.Forearm, "spawposion", k.Hand + new Vector3(0, -0.05f, 0.12f));
+    }
+
+    static void Bow(WeaponKit k, string name, GameObject arrow)
+    {
+        // A bow held upright in the hand; the arrow is nocked at the grip.
+        var w = k.Held(name, new Vector3(0.04f, 1.0f, 0.04f), 0.05f, 25f);
+        WeaponKit.Piece(w, "limbs", Mesh.Box(new Vector3(0.03f, 1.0f, 0.035f)), Wood, Vector3.Zero);
+        WeaponKit.Piece(w, "bowstring", Mesh.Box(new Vector3(0.006f, 0.96f, 0.006f)), Steel, new Vector3(0, 0, -0.09f));
+        HoldAtHand(k, arrow);
+        k.Hat("hood", CoarseMeshes.Sphere(0.125f), new Vector3(0, 0.05f, -0.02f));
+    }
+
+    static void Javelin(WeaponKit k)
+    {
+        // Shown in the hand until the first throw; from then on the thrown copy takes its place.
+        var w = k.Held("Javelin", new Vector3(0.05f, 1.6f, 0.05f), 0.5f, 80f);
+        WeaponKit.Piece(w, "shaft", Mesh.Box(new Vector3(0.035f, 1.6f, 0.035f)), Wood, Vector3.Zero);
+        WeaponKit.Piece(w, "point", Mesh.Box(new Vector3(0.06f, 0.2f, 0.06f)), Steel, new Vector3(0, -0.85f, 0));
+        HoldAtHand(k, ProjectileTemplates.Spear("spear", ProjectileTemplates.HitFlash("spear hit")));
+        k.Hat("circlet", CoarseMeshes.Cylinder(0.13f, 0.03f), new Vector3(0, 0.08f, 0));
+    }
+
+    static void Stone(WeaponKit k, string name, string tag, float radius)
+    {
+        var w = k.Held(name, new Vector3(2 * radius, 0.4f, 2 * radius), 0.1f, 60f);
+        WeaponKit.Piece(w, "stone", CoarseMeshes.Sphere(radius), new Color(0.52f, 0.50f, 0.47f), Vector3.Zero);
+        HoldAtHand(k, ProjectileTemplates.Rock(name.ToLowerInvariant(), tag, radius, ProjectileTemplates.HitFlash(name.ToLowerInvariant() + " hit")));
+    }
+
+    // Where gun shots leave: chest high, just ahead of the body. The aiming pose raises the gun well above the head,
+    // and shots leave level (along the fighter's forward), so from the muzzle they would pass over every enemy.
+    static readonly Vector3 ShotOrigin = new(0.12f, 1.3f, 0.75f);
+
+    // A gun held in the hand with a muzzle flash; the spawn point (whose children are the barrels) rides on the
+    // character object at the shot origin.
+    static GameObject Gun(WeaponKit k, string name, float length, float thickness, Vector3[] barrels, GameObject projectile, float flashSize)
+    {
+        // Short guns are held at a steeper angle, so they still point ahead of the hand at rest.
+        var w = k.Held(name, new Vector3(thickness, length, thickness), length * 0.3f, length < 0.6f ? 40f : 25f);
+        var muzzle = new Vector3(0, -length / 2 - 0.03f, 0);
+        var c = k.Record;
+        c.bullet = projectile;
+        var spawn = WeaponKit.Point(k.Character.transform, "spawposion", ShotOrigin);
+        for (int i = 0; i < barrels.Length; i++) WeaponKit.Point(spawn, "barrel " + i, barrels[i]);
+        c.spawposion = spawn;
+        c.effect = ProjectileTemplates.MuzzleFlash(w.transform, "muzzle flash", muzzle, AlongWeapon, flashSize);
+        return w;
+    }
+
+    static void Shotgun(WeaponKit k)
+    {
+        // Five barrels in a cross: one volley is five parallel pellets.
+        var w = Gun(k, "Shotgun", 0.9f, 0.07f,
+            [Vector3.Zero, new(0.1f, 0, 0), new(-0.1f, 0, 0), new(0, 0.1f, 0), new(0, -0.1f, 0)],
+            ProjectileTemplates.Pellet("pellet", ProjectileTemplates.HitFlash("pellet hit")), 1f);
+        WeaponKit.Piece(w, "barrel", CoarseMeshes.Cylinder(0.03f, 0.9f), Dark, Vector3.Zero);
+        WeaponKit.Piece(w, "stock", Mesh.Box(new Vector3(0.06f, 0.3f, 0.1f)), Wood, new Vector3(0, 0.35f, -0.03f));
+        k.Hat("cap", CoarseMeshes.Cylinder(0.12f, 0.07f), new Vector3(0, 0.1f, 0));
+    }
+
+    static void Revolver(WeaponKit k)
+    {
+        var w = Gun(k, "Revolver", 0.45f, 0.06f, [Vector3.Zero], ProjectileTemplates.Pellet("revolver pellet", ProjectileTemplates.HitFlash("revolver hit")), 0.8f);
+        WeaponKit.Piece(w, "barrel", CoarseMeshes.Cylinder(0.022f, 0.45f), Steel, Vector3.Zero);
+        WeaponKit.Piece(w, "handle", Mesh.Box(new Vector3(0.04f, 0.1f, 0.12f)), Wood, new Vector3(0, 0.15f, -0.06f));
+        k.Hat("brim", CoarseMeshes.Cylinder(0.22f, 0.02f), new Vector3(0, 0.08f, 0));
+        k.Hat("crown", CoarseMeshes.Cylinder(0.11f, 0.12f), new Vector3(0, 0.14f, 0));
+    }
+
+    static void Cannon(WeaponKit k)
+    {
+        var w = Gun(k, "Cannon", 1.0f, 0.28f, [Vector3.Zero], ProjectileTemplates.Cannonball("cannonball", ProjectileTemplates.Explosion("cannonball blast")), 2.5f);
+        WeaponKit.Piece(w, "tube", CoarseMeshes.Cylinder(0.14f, 1.0f), Dark, Vector3.Zero);
+        k.Hat("bandana", CoarseMeshes.Sphere(0.125f), new Vector3(0, 0.04f, 0));
+    }
+
+    static void Launcher(WeaponKit k)
+    {
+        var w = k.Held("Launcher", new Vector3(0.3f, 0.9f, 0.3f), 0.3f, 25f);
+        WeaponKit.Piece(w, "tube", CoarseMeshes.Cylinder(0.15f, 0.9f), new Color(0.62f, 0.18f, 0.16f), Vector3.Zero);
+        // The rider lies head first ahead of the chest, where the shot leaves; its copy is what the shot launches. It
+        // rides on the character object, not on a body part: a body carried by another body would be moved by the
+        // physics threads.
+        var rider = FighterTemplates.Child(k.Character.transform, "rider");
+        rider.transform.localPosition = ShotOrigin + new Vector3(0, -0.05f, 0.1f);
+        rider.transform.localRotation = MathX.Euler(90f, 0f, 0f);
+        k.Record.bullet = Rider(k, rider);
+        k.Hat("helmet", CoarseMeshes.Sphere(0.13f), new Vector3(0, 0.06f, 0));
+    }
+
+    /// <summary>
+    /// The human cannonball's small ragdoll: five limbs (children 0 to 4) drawn at the pose of the body (child 5), which
+    /// carries the only rigid body. That body is kinematic and out of every contact while it sits in the launcher; the
+    /// shot frees it. It hurts by its tag "Rockshoting" and is credited to its fighter.
+    /// </summary>
+    static GameObject Rider(WeaponKit k, GameObject rider)
+    {
+        var colour = new Color(0.95f, 0.85f, 0.2f);
+        (string name, Mesh mesh, Vector3 at)[] limbs =
+        [
+            ("head", CoarseMeshes.Sphere(0.09f), new Vector3(0, 0.3f, 0)),
+            ("arm.L", CoarseMeshes.Capsule(0.035f, 0.28f), new Vector3(-0.15f, 0.05f, 0)),
+            ("arm.R", CoarseMeshes.Capsule(0.035f, 0.28f), new Vector3(0.15f, 0.05f, 0)),
+            ("leg.L", CoarseMeshes.Capsule(0.045f, 0.34f), new Vector3(-0.07f, -0.35f, 0)),
+            ("leg.R", CoarseMeshes.Capsule(0.045f, 0.34f), new Vector3(0.07f, -0.35f, 0)),
+        ];
+        var renderers = new List<MeshRenderer>();
+        foreach (var (name, mesh, at) in limbs)
+        {
+            var limb = FighterTemplates.Child(rider.transform, name);
+            limb.transform.localPosition = at;
+            var r = limb.AddComponent<MeshRenderer>();
+            r.mesh = mesh;
+            r.material = WeaponKit.Look("rider", colour);
+            renderers.Add(r);
+        }
+        var body = FighterTemplates.Child(rider.transform, "body");
+        body.tag = "Rockshoting";
+        var br = body.AddComponent<MeshRenderer>();
+        br.mesh = CoarseMeshes.Capsule(0.12f, 0.42f);
+        br.material = WeaponKit.Look("rider", colour);
+        var capsule = body.AddComponent<CapsuleCollider>();
+        capsule.radius = 0.12f;
+        capsule.height = 0.42f;
+        var rb = body.AddComponent<Rigidbody>();
+        rb.mass = 30f;
+        rb.isKinematic = true;
+        rb.detectCollisions = false;
+        rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        var bc = body.AddComponent<BulletCollusion>();
+        bc.rootpuppet = k.Character;
+        bc.Hiteffect = ProjectileTemplates.HitFlash("rider hit");
+        // The limbs draw relative to the body, so the whole rider flies with it.
+        foreach (var r in renderers)
+        {
+            var offset = r.transform.localPosition;
+            r.follow = body.transform;
+            r.transform.localPosition = offset;
+        }
+        return rider;
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections;
 using Tumblewar.Engine;
 
 namespace Tumblewar.Game;
@@ -71,14 +72,114 @@ public partial class controlPlayers
         if (Exists(CloneBullet)) Destroy(CloneBullet);
     }
 
-    // Throwing the held projectile belongs to the ranged-shots work; nothing is thrown yet.
-    void Throwers(GameObject? clone) { }
+    /// <summary>Attack moment of the throwing types: the held projectile leaves the hand along the fighter's forward direction.</summary>
+    void Throwers(GameObject? clone)
+    {
+        var t = Fightertag;
+        if (t != "Archer Man" && t != "Rock Man" && t != "bomb Archer" && t != "Spear Woman" && t != "balloon Man" && t != "Old Man")
+            return;
+        // The held copy may be gone already: a held arrow that touched the ground is destroyed on the spot.
+        if (!Exists(clone)) return;
+        var rb = clone.GetComponent<Rigidbody>();
+        // An old man's stone that already has a body (dropped, caught) stays where it is.
+        if (t == "Old Man" && rb is not null) return;
+        FighterTypeTable.TryGet(t, out var row);
+        if (mng?.AllFighterInscene is { } container) clone.transform.SetParent(container.transform, true);
+        rb ??= clone.AddComponent<Rigidbody>();
+        Launch(rb, row.ThrowMass, row.ThrowSpeed);
+    }
+
+    // Every thrown or fired projectile: its mass, swept collision (it is fast and thin) and a velocity set
+    // directly along the fighter's forward direction, so several pellets of one shot fly parallel.
+    void Launch(Rigidbody rb, float mass, float speed)
+    {
+        rb.mass = mass;
+        rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        // It leaves from inside the fighter's reach; the own ragdoll must not deflect it on the way out.
+        if (puppt is not null && puppt.CollisionGroup != 0) rb.collisionGroup = puppt.CollisionGroup;
+        rb.velocity = transform.forward * speed;
+    }
 
     // The wizard's spell belongs to the special-fighters work; nothing yet.
     void wizarman() { }
 
-    // Guns, the cannon and the human cannonball belong to the ranged-shots work; nothing fires yet.
-    void Gunshot() { }
+    /// <summary>Attack moment of the guns: one projectile per barrel (child of <see cref="spawposion"/>), or the human cannonball's launch.</summary>
+    void Gunshot()
+    {
+        var t = Fightertag;
+        if (t == "Shotgun Man" || t == "Cowboy" || t == "Cannon Man")
+        {
+            effect?.SetActive(true);
+            float speed = 100f;
+            if (t == "Cannon Man")
+            {
+                // The loaded ball shown in the muzzle goes with the shot; the get-up sequence shows it again.
+                spawposion?.gameObject.SetActive(false);
+                speed = 40f;
+            }
+            var container = mng?.AllFighterInscene?.transform;
+            if (spawposion is not null && bullet is not null)
+            {
+                // The barrels are read while the spawn point is hidden too: only their poses matter.
+                for (int i = 0; i < spawposion.childCount; i++)
+                {
+                    var barrel = spawposion.GetChild(i);
+                    var shot = Instantiate(bullet, barrel.position, barrel.rotation, container);
+                    shot.name = name;
+                    var bc = shot.GetComponent<BulletCollusion>();
+                    if (bc is not null) bc.rootpuppet = gameObject;
+                    var rb = shot.GetComponent<Rigidbody>() ?? shot.AddComponent<Rigidbody>();
+                    Launch(rb, 1.5f, speed);
+                    Destroy(shot, 5f);
+                }
+            }
+            if (t == "Cowboy")
+            {
+                int shots = cnttwoshot;
+                cnttwoshot++;
+                if (shots == 0)
+                {
+                    StartCoroutine(twoshot());
+                }
+                else if (shots == 1)
+                {
+                    // The revolver is put away after the second volley and drawn again in the next attack.
+                    if (wepans.Count > 0 && Exists(wepans[0])) wepans[0].SetActive(false);
+                    StartCoroutine(getupanim());
+                }
+            }
+        }
+        else if (t == "Human cannonball")
+        {
+            if (!Exists(bullet)) return;
+            var copy = Instantiate(bullet, bullet.transform.position, bullet.transform.rotation);
+            bullet.SetActive(false);
+            var ct = copy.transform;
+            if (ct.childCount > 5 && ct.GetChild(5).gameObject.GetComponent<Rigidbody>() is { } body)
+            {
+                body.isKinematic = false;
+                // The ragdoll sat in the cannon out of every contact; in flight it strikes whatever it meets, but not its own fighter.
+                body.detectCollisions = true;
+                if (puppt is not null && puppt.CollisionGroup != 0) body.collisionGroup = puppt.CollisionGroup;
+                body.velocity = transform.forward * 120f;
+            }
+            if (mng?.AllFighterInscene is { } container) ct.SetParent(container.transform, true);
+            Destroy(copy, 2f);
+        }
+    }
+
+    /// <summary>The Cowboy's second volley, 1 s (game time) after the first.</summary>
+    IEnumerator twoshot()
+    {
+        yield return OneSecond;
+        effect?.SetActive(false);
+        if (AUDS is not null && SoundsFighter.Count > 0)
+        {
+            AUDS.clip = SoundsFighter[0];
+            AUDS.Play();
+        }
+        Gunshot();
+    }
 
     // The wheelbarrow launch belongs to the special-fighters work; nothing yet.
     void Wellbrow() { }

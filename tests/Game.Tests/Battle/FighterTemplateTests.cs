@@ -144,8 +144,8 @@ public sealed class FighterTemplateTests
     {
         using var engine = new GameEngine();
         var info = Data().Get("Sword Man");
-        var e = Assert.Throws<ArgumentException>(() => FighterTemplates.Build("Archer Man", "red", info));
-        Assert.Contains("Archer Man", e.Message);
+        var e = Assert.Throws<ArgumentException>(() => FighterTemplates.Build("Stilt Walker", "red", info));
+        Assert.Contains("Stilt Walker", e.Message);
         Assert.Contains("Sword Man", e.Message);
         Assert.Throws<ArgumentException>(() => FighterTemplates.Build("Sword Man", "blue", info));
     }

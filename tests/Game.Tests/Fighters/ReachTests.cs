@@ -9,7 +9,7 @@ namespace Tumblewar.Game.Tests.Fighters;
 // settled at reach swinging at the air for good, and the battle never ends.
 public sealed class ReachTests
 {
-    public static TheoryData<string> MeleeTypes() => new(WeaponRecipes.Names);
+    public static TheoryData<string> MeleeTypes() => new(WeaponRecipes.Names.Where(n => FighterTypeTable.KindOf(n) == WeaponKind.melee));
 
     // Open ground on the default map, clear of its walls and rocks.
     static readonly Vector3 Spot = Maps.RedAreaCentre;

@@ -1,0 +1,30 @@
+using System.Numerics;
+using Tumblewar.Engine;
+
+namespace Tumblewar.Game;
+
+/// <summary>The blast every explosion hurts through: a pending hit of 500 of kind "explosion" on each living fighter with a part in a sphere.</summary>
+public static class Blast
+{
+    /// <summary>Force of a blast's pending hit.</summary>
+    public const float Force = 500f;
+
+    /// <summary>
+    /// Writes the blast into every living fighter that has a body part (or weapon part) within <paramref name="radius"/>
+    /// of <paramref name="centre"/>, except the fighter named <paramref name="spared"/>. There is no team test. A fighter
+    /// with several parts inside is written once per part with the same values, so nothing adds up.
+    /// </summary>
+    public static void Hit(Vector3 centre, float radius, string spared)
+    {
+        var found = Physics.OverlapSphere(centre, radius);
+        for (int i = 0; i < found.Length; i++)
+        {
+            var part = found[i].gameObject.GetComponent<CalculeCollusion>();
+            if (part is null || !EngineObject.Exists(part.rootPuppet)) continue;
+            var f = part.rootPuppet.GetComponent<controlPlayers>();
+            if (f is null || f.killstatu || part.rootPuppet.name == spared) continue;
+            f.forecoll = Force;
+            f.Tagbullethit = "explosion";
+        }
+    }
+}

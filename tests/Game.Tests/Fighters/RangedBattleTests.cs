@@ -1,0 +1,70 @@
+using System.Numerics;
+using Tumblewar.Engine;
+using Tumblewar.Game.Tests.Battle;
+
+namespace Tumblewar.Game.Tests.Fighters;
+
+// The whole chain with the shipped templates on a real map: a ranged fighter walks up to its reach, the attack
+// start puts a projectile in hand, the attack moment throws or fires it, it flies, strikes the enemy and writes
+// the pending hit of its kind. A projectile that leaves at the wrong place, in the wrong direction or blocked
+// by its own fighter never gets there.
+public sealed class RangedBattleTests
+{
+    public static TheoryData<string, string> RangedTypes() => new()
+    {
+        { "Archer Man", "stick" },
+        { "balloon Man", "Ballon" },
+        { "bomb Archer", "explosion" },
+        { "Spear Woman", "SpearStick" },
+        { "Rock Man", "rock" },
+        { "Old Man", "BigRock" },
+        { "Shotgun Man", "bullet" },
+        { "Cowboy", "bullet" },
+        { "Cannon Man", "explosion" },
+        { "Human cannonball", "Rockshoting" },
+    };
+
+    static readonly Vector3 Spot = Maps.RedAreaCentre;
+
+    [Theory]
+    [InlineData("Archer Man")]
+    [InlineData("Spear Woman")]
+    public void A_thrown_shot_of_the_shipped_template_strikes_hard_and_sticks_or_breaks(string type)
+    {
+        // Through the physics, not a fed contact: a projectile that slips into the body part it strikes barely
+        // pushes it, which reads as a light hit however fast it flew, and then it flies on through.
+        using var arena = new Arena();
+        var shooter = arena.Add("red", new Vector3(-8, 0, 0), type: type, light: 15f, strong: 40f);
+        var victim = arena.Add("bleu", Vector3.Zero, health: 1000f, threshold: 500f);
+        victim.enabled = false;
+        Arena.Pelvis(victim).gameObject.GetComponent<Rigidbody>()!.useGravity = false;
+        var template = FighterTemplates.Build(type, "red", FighterData.LoadDefault().Get(type)).transform.GetChild(2).gameObject.GetComponent<controlPlayers>()!.bullet!;
+        var shot = EngineObject.Instantiate(template, new Vector3(-3, 1f, 0), MathX.LookRotation(Vector3.UnitX), arena.Container.transform);
+        shot.name = shooter.name;
+        shot.GetComponent<BulletCollusion>()!.rootpuppet = shooter.gameObject;
+        var rb = shot.AddComponent<Rigidbody>();
+        rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        rb.useGravity = false;
+        rb.velocity = Vector3.UnitX * 40f;
+        arena.Step(20);
+        Assert.Equal(template.tag, victim.Tagbullethit);
+        Assert.Equal(40f, victim.forecoll);
+        Assert.True(shot.IsDestroyed || shot.transform.parent == Arena.Pelvis(victim).transform, "the shot neither stuck nor broke");
+    }
+
+    [Theory]
+    [MemberData(nameof(RangedTypes))]
+    public void Projectile_strikes_a_still_enemy_at_the_attack_reach(string type, string kind)
+    {
+        using var g = new BattleScene(ui: false);
+        float reach = g.Content.Fighters.Get(type).stopdistance;
+        g.M.PlaceFighter(Spot, true, type);
+        g.M.PlaceFighter(Spot - Vector3.UnitX * (reach * 0.9f), false, "Sword Man");
+        var enemy = g.M.LstBleu[0].gameObject.GetComponent<controlPlayers>()!;
+        // The enemy keeps its idle stance and takes nothing in, so the first hit stays in its record.
+        enemy.enabled = false;
+        g.M.Startfigt();
+        for (int i = 0; i < 1500 && enemy.Tagbullethit == ""; i++) g.Tick(g.Engine.Time.fixedDeltaTime);
+        Assert.Equal(kind, enemy.Tagbullethit);
+    }
+}
