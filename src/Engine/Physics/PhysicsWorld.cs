@@ -384,10 +384,21 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         if (nb is null) return;
         var t = rb.transform;
         Teleports++;
-        AddMovedBoxes(nb);
-        nb.Position = JX.J(t.position);
-        nb.Orientation = JX.J(t.rotation);
-        AddMovedBoxes(nb);
+        if (rb.Frozen && nb.MotionType == MotionType.Dynamic && nb.Shapes.Count == 0)
+        {
+            // A frozen body without colliders meets nothing and cannot move, so the native world need not hear of the
+            // move (no bounds to refresh, nothing to wake): its pose is kept for readers only. A projectile stuck in a
+            // fighter rides along like this every step.
+            nb.Data.Position = JX.J(t.position);
+            nb.Data.Orientation = JX.J(t.rotation);
+        }
+        else
+        {
+            AddMovedBoxes(nb);
+            nb.Position = JX.J(t.position);
+            nb.Orientation = JX.J(t.rotation);
+            AddMovedBoxes(nb);
+        }
         rb.SeenMoveCount = t.MoveCount;
         rb.HasMoveTarget = false;
     }

@@ -122,6 +122,35 @@ public sealed class RigidbodyTests
         Assert.True(rb.position.Y < at.Y - 0.1f, "released, it falls");
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_frozen_body_rides_along_with_the_object_it_is_put_under(bool collidersOn)
+    {
+        // A projectile stuck in a moving part: frozen, a child of the part; without colliders its move skips the
+        // native world, and either way its pose follows the part's and nothing is pushed by it once switched off.
+        using var e = new GameEngine();
+        var part = new GameObject("part");
+        part.transform.position = new Vector3(0, 1, 0);
+        var rb = Ball(new Vector3(5, 1, 0), radius: 0.05f);
+        rb.useGravity = false;
+        Steps(e, 1);
+        rb.constraints = RigidbodyConstraints.FreezeAll;
+        rb.transform.SetParent(part.transform, false);
+        rb.transform.localPosition = new Vector3(0.1f, 0, 0);
+        rb.GetComponent<SphereCollider>()!.enabled = collidersOn;
+        for (int s = 0; s < 10; s++)
+        {
+            part.transform.position += new Vector3(0, 0, 0.3f);
+            part.transform.rotation = MathX.Euler(0, 9f * s, 0);
+            Steps(e, 1);
+            Assert.True(Vector3.Distance(rb.position, rb.transform.position) < 1e-4f, $"step {s}: body at {rb.position}, object at {rb.transform.position}");
+            Assert.True(Quaternion.Dot(rb.rotation, rb.transform.rotation) > 0.9999f, $"step {s}: the body's turn lags the object's");
+        }
+        var expected = part.transform.position + Vector3.Transform(new Vector3(0.1f, 0, 0), part.transform.rotation);
+        Assert.True(Vector3.Distance(rb.position, expected) < 1e-4f, $"the body ended at {rb.position}, not with the part at {expected}");
+    }
+
     [Fact]
     public void Drag_slows_a_body_by_the_step_rule()
     {
