@@ -149,10 +149,11 @@ public class BulletCollusion : Behaviour
             }
             else if (rb is not null)
             {
-                // Stuck: it rides along in the part's pivot. It no longer takes part in contacts, or it would shove
-                // the part it sits in for as long as it stays.
+                // Stuck: it rides along in the part's pivot. Its colliders go off, or it would shove the part it sits
+                // in for as long as it stays (and a frozen body without colliders follows its part at almost no cost).
                 rb.constraints = RigidbodyConstraints.FreezeAll;
-                rb.detectCollisions = false;
+                var colliders = gameObject.GetComponentsInChildren<Collider>();
+                for (int i = 0; i < colliders.Length; i++) colliders[i].enabled = false;
                 transform.position = hit.transform.position;
                 transform.SetParent(hit.transform, true);
                 var shooter = Shooter;
