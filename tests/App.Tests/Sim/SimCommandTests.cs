@@ -42,6 +42,19 @@ public class SimCommandTests
     }
 
     [Fact]
+    public void A_battle_of_shots_and_throws_ends_the_same_at_one_thread_and_at_four()
+    {
+        // Arrows, pellets, cannonballs and blasts: swept bodies worked out on the physics threads, projectiles that stick
+        // and ride along, bodies made and destroyed every few steps.
+        var path = BattleFilePath("ranged-10v10.json");
+        var one = Sim(path, "--threads", "1");
+        Assert.Equal(0, one.code);
+        Assert.Matches(@"(bleu|red) wins after", one.output);
+        var four = Sim(path, "--threads", "4");
+        Assert.Equal(one.output, four.output);
+    }
+
+    [Fact]
     public void Skipping_unneeded_registry_rebuilds_changes_nothing_in_a_battle()
     {
         var battle = BattleFile.Load(BattleFilePath("melee-10v10.json"), BattleRunner.MapBoundsTable(), BattleRunner.Placeable);
