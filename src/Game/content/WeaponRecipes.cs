@@ -264,9 +264,10 @@ public static class WeaponRecipes
     static void Bomber(WeaponKit k)
     {
         // A round bomb with a lit fuse in the hand; the blast goes off where it is, half a second after the push.
-        var w = k.Held("Bomb", new Vector3(0.3f, 0.3f, 0.3f), 0.12f, 30f);
-        WeaponKit.Piece(w, "shell", CoarseMeshes.Sphere(0.15f), Dark, Vector3.Zero);
-        WeaponKit.Piece(w, "fuse", Mesh.Box(new Vector3(0.02f, 0.1f, 0.02f)), ProjectileTemplates.BombTip, new Vector3(0, 0.18f, 0));
+        // Held out at arm's length: the box reaches from the grip to the far side of the shell.
+        var w = k.Held("Bomb", new Vector3(0.3f, 0.5f, 0.3f), 0.22f, 60f);
+        WeaponKit.Piece(w, "shell", CoarseMeshes.Sphere(0.15f), Dark, new Vector3(0, -0.08f, 0));
+        WeaponKit.Piece(w, "fuse", Mesh.Box(new Vector3(0.02f, 0.1f, 0.02f)), ProjectileTemplates.BombTip, new Vector3(0, 0.12f, 0));
         k.Record.effectexplose = ProjectileTemplates.Explosion("bomber blast", 1.6f);
         k.Hat("cap", CoarseMeshes.Cylinder(0.12f, 0.07f), new Vector3(0, 0.1f, 0));
     }

@@ -33,7 +33,7 @@ public partial class controlPlayers
     }
 
     /// <summary>One cycle of the note loop: 2 s later the stop test, then a note and the next cycle while the playing goes on.</summary>
-    IEnumerator spawnote()
+    public IEnumerator spawnote()
     {
         yield return TwoSeconds;
         freezmanmoveagain();
