@@ -268,7 +268,7 @@ public static class WeaponRecipes
         var w = k.Held("Bomb", new Vector3(0.3f, 0.5f, 0.3f), 0.22f, 60f);
         WeaponKit.Piece(w, "shell", CoarseMeshes.Sphere(0.15f), Dark, new Vector3(0, -0.08f, 0));
         WeaponKit.Piece(w, "fuse", Mesh.Box(new Vector3(0.02f, 0.1f, 0.02f)), ProjectileTemplates.BombTip, new Vector3(0, 0.12f, 0));
-        k.Record.effectexplose = ProjectileTemplates.Explosion("bomber blast", 1.6f);
+        k.Record.effectexplose = ProjectileTemplates.Explosion("bomber blast", 1.25f);
         k.Hat("cap", CoarseMeshes.Cylinder(0.12f, 0.07f), new Vector3(0, 0.1f, 0));
     }
 
