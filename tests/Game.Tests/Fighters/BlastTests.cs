@@ -147,21 +147,23 @@ public sealed class BlastTests
     public void The_explosion_push_shoves_loose_bodies_away_and_up_over_one_step_and_hurts_nobody()
     {
         using var arena = new Arena().WithGround();
-        var fighter = arena.Add("bleu", new Vector3(0, 0, 2f));
+        // Away from the origin, so a push from where the template was made instead of where the copy appears shows.
+        var o = new Vector3(6f, 0, 5f);
+        var fighter = arena.Add("bleu", o + new Vector3(0, 0, 2f));
         fighter.enabled = false;
         var health = fighter.Health;
         // A dropped weapon lying 2 m from the centre, and a crate out of reach.
         var loose = new GameObject("dropped sword") { tag = "Noweapn" };
-        loose.transform.position = new Vector3(2f, 0.1f, 0);
+        loose.transform.position = o + new Vector3(2f, 0.1f, 0);
         loose.AddComponent<BoxCollider>().size = new Vector3(0.1f, 0.1f, 0.8f);
         var looseBody = loose.AddComponent<Rigidbody>();
         var crate = new GameObject("crate");
-        crate.transform.position = new Vector3(-7f, 0.5f, 0);
+        crate.transform.position = o + new Vector3(-7f, 0.5f, 0);
         crate.AddComponent<BoxCollider>().size = Vector3.One;
         var crateBody = crate.AddComponent<Rigidbody>();
         arena.Step(5);
         var fx = ProjectileTemplates.Explosion("blast");
-        EngineObject.Instantiate(fx, new Vector3(0, 0.1f, 0), Quaternion.Identity, arena.Container.transform);
+        EngineObject.Instantiate(fx, o + new Vector3(0, 0.1f, 0), Quaternion.Identity, arena.Container.transform);
 
         arena.Step(1);
 
