@@ -79,9 +79,10 @@ public static class FighterTemplates
         int forearmIndex = PartIndex("lowerArm.R");
         var forearm = parts.GetChild(forearmIndex);
         var kit = new WeaponKit(character, forearm, HandRest("hand.R") - Body.Parts[forearmIndex].Center);
+        // The sounds first, so a recipe can put its own in place.
+        c.SoundsFighter = SoundRecipes.FighterSounds(recipe.Metal);
         recipe.Build(kit);
         c.wepans = kit.Weapons;
-        c.SoundsFighter = SoundRecipes.FighterSounds(recipe.Metal);
         return root;
     }
 

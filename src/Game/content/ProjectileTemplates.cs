@@ -13,7 +13,8 @@ namespace Tumblewar.Game;
 public static class ProjectileTemplates
 {
     static readonly Color Shaft = new(0.55f, 0.38f, 0.20f), Iron = new(0.30f, 0.30f, 0.32f), Feather = new(0.92f, 0.92f, 0.88f),
-        Stone = new(0.52f, 0.50f, 0.47f), Tracer = new(1f, 0.86f, 0.35f), BalloonRed = new(0.92f, 0.16f, 0.18f), Fuse = new(0.95f, 0.45f, 0.08f);
+        Stone = new(0.52f, 0.50f, 0.47f), Tracer = new(1f, 0.86f, 0.35f), BalloonRed = new(0.92f, 0.16f, 0.18f), Fuse = new(0.95f, 0.45f, 0.08f),
+        HeartPink = new(1f, 0.35f, 0.6f), NoteBlue = new(0.3f, 0.45f, 1f);
 
     // Arrows and spears collide as a small ball about their middle, not as long boxes: a swept body is stopped where
     // its centre meets a surface, and a long box placed there already reaches deep into what it struck, so its contact
@@ -81,16 +82,78 @@ public static class ProjectileTemplates
         return fx;
     }
 
-    /// <summary>An explosion: a fiery burst.</summary>
-    public static GameObject Explosion(string name)
+    /// <summary>An explosion: a fiery burst whose <see cref="bomb"/> pushes every body near it away as it appears.</summary>
+    public static GameObject Explosion(string name, float size = 1f)
     {
         var fx = GameObject.CreateTemplate(name);
         var p = fx.AddComponent<ParticleEffect>();
         p.Configure(ParticleKind.Burst);
-        p.startSize = 0.7f;
-        p.speed = 9f;
+        p.startSize = 0.7f * size;
+        p.speed = 9f * size;
         p.maxParticles = 60;
+        fx.AddComponent<bomb>();
         return fx;
+    }
+
+    /// <summary>A heart: tagged "Heart", it floats slowly and turns the enemy it touches to its shooter's side.</summary>
+    public static GameObject Heart(string name, GameObject? hitEffect)
+    {
+        var h = Projectile(name, "Heart", hitEffect, sticks: false);
+        h.AddComponent<SphereCollider>().radius = 0.22f;
+        // Two lobes and a point, glowing so the slow heart is seen from afar.
+        Piece(h, "lobe.L", CoarseMeshes.Sphere(0.12f), HeartPink, new Vector3(-0.08f, 0.06f, 0), MaterialLook.Emissive);
+        Piece(h, "lobe.R", CoarseMeshes.Sphere(0.12f), HeartPink, new Vector3(0.08f, 0.06f, 0), MaterialLook.Emissive);
+        var tip = FighterTemplates.Child(h.transform, "point");
+        tip.transform.localPosition = new Vector3(0, -0.06f, 0);
+        tip.transform.localRotation = MathX.Euler(0f, 0f, 45f);
+        var r = tip.AddComponent<MeshRenderer>();
+        r.mesh = Mesh.Box(new Vector3(0.17f, 0.17f, 0.1f));
+        r.material = WeaponKit.Look("point", HeartPink, MaterialLook.Emissive);
+        return h;
+    }
+
+    /// <summary>A note: tagged "Note", it floats slowly and freezes the fighter it knocks over.</summary>
+    public static GameObject Note(string name, GameObject? hitEffect)
+    {
+        var n = Projectile(name, "Note", hitEffect, sticks: false);
+        n.AddComponent<SphereCollider>().radius = 0.2f;
+        Piece(n, "head", CoarseMeshes.Sphere(0.1f), NoteBlue, new Vector3(0, -0.1f, 0), MaterialLook.Emissive);
+        Piece(n, "stem", Mesh.Box(new Vector3(0.025f, 0.3f, 0.025f)), NoteBlue, new Vector3(0.085f, 0.05f, 0), MaterialLook.Emissive);
+        Piece(n, "flag", Mesh.Box(new Vector3(0.1f, 0.03f, 0.025f)), NoteBlue, new Vector3(0.13f, 0.18f, 0), MaterialLook.Emissive);
+        return n;
+    }
+
+    /// <summary>
+    /// The bazooka's rocket, kept inactive at the muzzle: an active copy fires one glowing particle straight ahead
+    /// that strikes whatever collider it meets, and its <see cref="particalcollusion"/> blasts there.
+    /// </summary>
+    public static GameObject Rocket(Transform parent, string name, Vector3 at)
+    {
+        var go = FighterTemplates.Child(parent, name);
+        go.transform.localPosition = at;
+        var p = go.AddComponent<ParticleEffect>();
+        p.Configure(ParticleKind.Burst);
+        p.burst = 1;
+        p.maxParticles = 1;
+        p.rate = 0f;
+        p.spread = 0f;
+        p.jitter = 0f;
+        p.speed = 30f;
+        p.drag = 0f;
+        p.gravity = 0f;
+        // 1.5 s of flight carries it well past the bazooka's reach, and ends before the copy is removed at 3 s.
+        p.lifetime = 1.5f;
+        p.startSize = 0.35f;
+        p.endSize = 0.3f;
+        p.startColor = new Color(1f, 0.75f, 0.3f);
+        p.endColor = new Color(1f, 0.4f, 0.1f, 0.8f);
+        p.collision = true;
+        p.sendCollisionMessages = true;
+        p.killOnCollision = true;
+        p.collisionRadius = 0.15f;
+        go.AddComponent<particalcollusion>();
+        go.SetActive(false);
+        return go;
     }
 
     /// <summary>The balloon a balloon arrow puts over its victim (no collider: it only shows the lift).</summary>

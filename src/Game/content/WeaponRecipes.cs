@@ -117,6 +117,10 @@ public static class WeaponRecipes
         ["Cowboy"] = new("Cowboy", true, Revolver),
         ["Cannon Man"] = new("Cannon Man", true, Cannon),
         ["Human cannonball"] = new("Human cannonball", true, Launcher),
+        ["Bazooka Man"] = new("Bazooka Man", true, Bazooka),
+        ["Bomber Man"] = new("Bomber Man", false, Bomber),
+        ["Love Girl"] = new("Love Girl", false, LoveWand),
+        ["Music Man"] = new("Music Man", false, Lute),
     };
 
     /// <summary>The type names that have a recipe.</summary>
@@ -246,6 +250,54 @@ public static class WeaponRecipes
         var w = Gun(k, "Cannon", 1.0f, 0.28f, [Vector3.Zero], ProjectileTemplates.Cannonball("cannonball", ProjectileTemplates.Explosion("cannonball blast")), 2.5f);
         WeaponKit.Piece(w, "tube", CoarseMeshes.Cylinder(0.14f, 1.0f), Dark, Vector3.Zero);
         k.Hat("bandana", CoarseMeshes.Sphere(0.125f), new Vector3(0, 0.04f, 0));
+    }
+
+    static void Bazooka(WeaponKit k)
+    {
+        // A tube on the shoulder; the rocket waits at the shot origin, and each attack fires an active copy of it.
+        var w = k.Held("Bazooka", new Vector3(0.2f, 1.1f, 0.2f), 0.3f, 25f);
+        WeaponKit.Piece(w, "tube", CoarseMeshes.Cylinder(0.1f, 1.1f), new Color(0.3f, 0.38f, 0.22f), Vector3.Zero);
+        k.Record.bullet = ProjectileTemplates.Rocket(k.Character.transform, "rocket", ShotOrigin);
+        k.Hat("helmet", CoarseMeshes.Sphere(0.13f), new Vector3(0, 0.06f, 0));
+    }
+
+    static void Bomber(WeaponKit k)
+    {
+        // A round bomb with a lit fuse in the hand; the blast goes off where it is, half a second after the push.
+        // Held out at arm's length: the box reaches from the grip to the far side of the shell.
+        var w = k.Held("Bomb", new Vector3(0.3f, 0.5f, 0.3f), 0.22f, 60f);
+        WeaponKit.Piece(w, "shell", CoarseMeshes.Sphere(0.15f), Dark, new Vector3(0, -0.08f, 0));
+        WeaponKit.Piece(w, "fuse", Mesh.Box(new Vector3(0.02f, 0.1f, 0.02f)), ProjectileTemplates.BombTip, new Vector3(0, 0.12f, 0));
+        k.Record.effectexplose = ProjectileTemplates.Explosion("bomber blast", 1.25f);
+        k.Hat("cap", CoarseMeshes.Cylinder(0.12f, 0.07f), new Vector3(0, 0.1f, 0));
+    }
+
+    // Hearts and notes leave from the shot origin too, slow enough to be seen on their way.
+    static void Sender(WeaponKit k, GameObject projectile)
+    {
+        var c = k.Record;
+        c.bullet = projectile;
+        c.spawposion = WeaponKit.Point(k.Character.transform, "spawposion", ShotOrigin);
+    }
+
+    static void LoveWand(WeaponKit k)
+    {
+        var w = k.Held("Wand", new Vector3(0.04f, 0.5f, 0.04f), 0.2f, 40f);
+        WeaponKit.Piece(w, "stick", CoarseMeshes.Cylinder(0.015f, 0.5f), Gold, Vector3.Zero);
+        WeaponKit.Piece(w, "star", CoarseMeshes.Sphere(0.05f), new Color(1f, 0.35f, 0.6f), new Vector3(0, -0.27f, 0));
+        Sender(k, ProjectileTemplates.Heart("heart", ProjectileTemplates.HitFlash("heart hit")));
+        k.Hat("bow", CoarseMeshes.Sphere(0.13f), new Vector3(0, 0.05f, -0.02f));
+    }
+
+    static void Lute(WeaponKit k)
+    {
+        var w = k.Held("Lute", new Vector3(0.25f, 0.7f, 0.08f), 0.2f, 60f);
+        WeaponKit.Piece(w, "body", CoarseMeshes.Sphere(0.14f), Wood, new Vector3(0, -0.2f, 0));
+        WeaponKit.Piece(w, "neck", Mesh.Box(new Vector3(0.04f, 0.45f, 0.03f)), Dark, new Vector3(0, 0.12f, 0));
+        Sender(k, ProjectileTemplates.Note("note", ProjectileTemplates.HitFlash("note hit")));
+        // The looping tune is its attack sound: it plays from the first note until the playing stops.
+        k.Record.SoundsFighter = SoundRecipes.MusicianSounds();
+        k.Hat("beret", CoarseMeshes.Cylinder(0.14f, 0.05f), new Vector3(0, 0.1f, 0));
     }
 
     static void Launcher(WeaponKit k)

@@ -82,10 +82,4 @@ public partial class controlPlayers
         Time.fixedDeltaTime = s * 0.02f;
         Time.maximumDeltaTime = s * 0.15f;
     }
-
-    // The musician's note loop belongs to the notes and hearts work; until then it ends at once.
-    IEnumerator spawnote()
-    {
-        yield break;
-    }
 }

@@ -203,6 +203,12 @@ public partial class controlPlayers
         }
     }
 
-    // The blast belongs to the explosions work; until then the bomber's blast does nothing.
-    void bomb(Vector3 position, GameObject? effectTemplate) { }
+    /// <summary>
+    /// The fighter's own blast of radius 5 at <paramref name="pos"/>, with a copy of <paramref name="effec"/> there. It spares
+    /// the acting fighter, except a "Bomber Man", whose blast is its own body going off and hits it as well.
+    /// </summary>
+    public void bomb(Vector3 pos, GameObject? effec)
+    {
+        Blast.Hit(pos, 5f, Fightertag == "Bomber Man" ? null : name, effec, mng?.AllFighterInscene?.transform);
+    }
 }

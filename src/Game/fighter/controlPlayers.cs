@@ -291,7 +291,4 @@ public partial class controlPlayers : Behaviour
     // The player's walking, looking and attacking under direct control come with the third-person
     // control work; until then a controlled fighter only runs its attack timing.
     void ThirdPeron() { }
-
-    // The shield's throw-back of a caught projectile belongs to the mirror-shot work; nothing yet.
-    void shieldmirorshot() { }
 }

@@ -297,19 +297,12 @@ public class BulletCollusion : Behaviour
     {
         float radius = Shooter?.Fightertag == "Cannon Man" ? 3f : 5f;
         gameObject.tag = "Noweapn";
-        var centre = transform.position;
-        Blast.Hit(centre, radius, name);
-        MakeEffect(centre);
+        Blast.Hit(transform.position, radius, name, Hiteffect, Container);
         Destroy(gameObject);
     }
 
     // A copy of the hit effect at a point, unrotated, gone 2 s later.
-    void MakeEffect(Vector3 at)
-    {
-        if (Hiteffect is null) return;
-        var fx = Instantiate(Hiteffect, at, Quaternion.Identity, Container);
-        Destroy(fx, 2f);
-    }
+    void MakeEffect(Vector3 at) => Blast.MakeEffect(Hiteffect, at, Container);
 
     // Everything made in a battle lives under the battle container, so clearing the field removes it.
     Transform? Container => manage?.GetComponent<Manage>()?.AllFighterInscene?.transform;

@@ -187,9 +187,6 @@ public partial class controlPlayers
     // The cleaning fighter's suction belongs to the special-fighters work; nothing yet.
     void windman() { }
 
-    // Sending a heart belongs to the notes and hearts work; nothing yet.
-    void spawhearth() { }
-
     // Raising the wall belongs to the special-fighters work; the copy just stays held until then.
     void walls(GameObject wall) { }
 }

@@ -50,6 +50,56 @@ public sealed class ProjectileTemplateTests
         }
     }
 
+    [Theory]
+    [InlineData("Love Girl", "Heart")]
+    [InlineData("Music Man", "Note")]
+    public void Hearts_and_notes_are_bodiless_templates_sent_from_ahead_of_the_chest(string type, string tag)
+    {
+        using var engine = new GameEngine();
+        var c = Build(type);
+        var p = c.bullet!;
+        Assert.True(p.IsTemplate);
+        Assert.Equal(tag, p.tag);
+        Assert.NotNull(p.GetComponent<Collider>());
+        Assert.Null(p.GetComponent<Rigidbody>());
+        Assert.NotNull(p.GetComponent<BulletCollusion>());
+        Assert.Same(c.transform, c.spawposion!.parent);
+        Assert.True(c.spawposion.localPosition.Z > 0.4f, "the spawn point lies ahead of the body, so the own ragdoll does not stop the heart");
+    }
+
+    [Fact]
+    public void The_musicians_attack_sound_is_its_own_tune()
+    {
+        using var engine = new GameEngine();
+        var music = Build("Music Man");
+        var sword = Build("Sword Man");
+        Assert.Equal("tune", music.SoundsFighter[0].name);
+        Assert.NotSame(sword.SoundsFighter[0], music.SoundsFighter[0]);
+        Assert.Same(sword.SoundsFighter[1], music.SoundsFighter[1]);
+    }
+
+    [Fact]
+    public void Explosion_effects_push_and_the_bazooka_rocket_blasts_by_its_particles()
+    {
+        using var engine = new GameEngine();
+        Assert.NotNull(Build("Bomber Man").effectexplose!.GetComponent<bomb>());
+        Assert.NotNull(Build("Cannon Man").bullet!.GetComponent<BulletCollusion>()!.Hiteffect!.GetComponent<bomb>());
+        Assert.NotNull(Build("bomb Archer").bullet!.GetComponent<BulletCollusion>()!.Hiteffect!.GetComponent<bomb>());
+        // Hit flashes only show: a pushing one would shove every fighter an arrow strikes.
+        Assert.Null(Build("Archer Man").bullet!.GetComponent<BulletCollusion>()!.Hiteffect!.GetComponent<bomb>());
+
+        var bazooka = Build("Bazooka Man");
+        var rocket = bazooka.bullet!;
+        Assert.False(rocket.activeSelf, "the held rocket waits inactive; only its active copies fly");
+        Assert.True(rocket.transform.IsChildOf(bazooka.transform));
+        Assert.Equal(System.Numerics.Quaternion.Identity, rocket.transform.localRotation);
+        Assert.NotNull(rocket.GetComponent<particalcollusion>());
+        var fx = rocket.GetComponent<ParticleEffect>()!;
+        Assert.True(fx.collision && fx.sendCollisionMessages && fx.killOnCollision);
+        Assert.True(fx.speed * fx.lifetime > FighterData.LoadDefault().Get("Bazooka Man").stopdistance, "the rocket flies past the bazooka's reach");
+        Assert.True(fx.lifetime < 3f, "its particle dies before the copy removes itself");
+    }
+
     [Fact]
     public void Human_cannonball_holds_a_rider_whose_sixth_child_carries_its_only_body()
     {

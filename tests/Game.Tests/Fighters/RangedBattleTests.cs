@@ -22,6 +22,10 @@ public sealed class RangedBattleTests
         { "Cowboy", "bullet" },
         { "Cannon Man", "explosion" },
         { "Human cannonball", "Rockshoting" },
+        { "Bazooka Man", "explosion" },
+        { "Bomber Man", "explosion" },
+        { "Love Girl", "Heart" },
+        { "Music Man", "Note" },
     };
 
     static readonly Vector3 Spot = Maps.RedAreaCentre;

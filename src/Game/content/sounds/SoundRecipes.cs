@@ -250,7 +250,22 @@ public static class SoundRecipes
         return new AudioClip("Hit", s.Finish(0.85f), Synth.Rate);
     }
 
-    static readonly Lazy<AudioClip> swing = new(Swing), hurt = new(Hurt), clang = new(Clang), knock = new(Knock);
+    static readonly Lazy<AudioClip> swing = new(Swing), hurt = new(Hurt), clang = new(Clang), knock = new(Knock), tune = new(Tune);
+
+    /// <summary>The musician's sounds: [0] its looping tune, [1] hurt and death, [2] the knock of a wooden instrument.</summary>
+    public static List<AudioClip> MusicianSounds() => [tune.Value, hurt.Value, knock.Value];
+
+    /// <summary>The musician's tune: a plucked two-bar arpeggio at 120 beats per minute (C, G), 4 s, looping.</summary>
+    public static AudioClip Tune()
+    {
+        const double beat = 0.5;
+        var s = new Synth(8 * beat, loop: true);
+        int[] notes = [C4, E4, G4, C5, B4 - 12, D4, G4, B4];
+        for (int i = 0; i < 8; i++) s.Mix(i * beat, Bell(Synth.Hz(notes[i])), 0.3);
+        s.Mix(0, Bass(Synth.Hz(C4 - 12), 4 * beat - 0.1, 500), 0.2);
+        s.Mix(4 * beat, Bass(Synth.Hz(G4 - 24), 4 * beat - 0.1, 500), 0.2);
+        return new AudioClip("tune", s.Finish(0.7f), Synth.Rate);
+    }
 
     /// <summary>The fighters' own sounds: [0] attack, [1] hurt and death, [2] impact of a metal or wooden weapon.</summary>
     public static List<AudioClip> FighterSounds(bool metalWeapon) => [swing.Value, hurt.Value, metalWeapon ? clang.Value : knock.Value];
