@@ -36,6 +36,14 @@ public partial class controlPlayers
     public IEnumerator spawnote()
     {
         yield return TwoSeconds;
+        // A musician killed without a knock-down still had the playing flag set: the dead play no more notes.
+        if (killstatu)
+        {
+            attackmode = false;
+            CR_running = false;
+            StopPlaying();
+            yield break;
+        }
         freezmanmoveagain();
         CR_running = false;
         if (attackmode)
@@ -60,6 +68,12 @@ public partial class controlPlayers
             ancontroller.SetBool("move", false);
             getuptime = 0.1f;
         }
+        StopPlaying();
+    }
+
+    // The music ends: the audio source gets the fighter's second sound and stops.
+    void StopPlaying()
+    {
         if (SoundsFighter.Count > 1) AUDS.clip = SoundsFighter[1];
         AUDS.Stop();
     }

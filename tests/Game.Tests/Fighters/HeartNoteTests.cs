@@ -174,6 +174,21 @@ public sealed class HeartNoteTests
         Assert.False(music.CR_running);
     }
 
+    [Fact]
+    public void A_musician_killed_while_playing_sends_no_more_notes_and_the_music_ends()
+    {
+        var (arena, music, _) = Concert();
+        using var __ = arena;
+        Run(arena, 2.1f);
+        Assert.Single(Shots(arena, music.name));
+        // A light hit that kills without a knock-down leaves the playing flag set.
+        music.killstatu = true;
+        Run(arena, 4f);
+        Assert.Single(Shots(arena, music.name));
+        Assert.False(music.CR_running);
+        Assert.False(music.AUDS.isPlaying);
+    }
+
     // Type name of the caught projectile's shooter, then speed, mass and whether it leaves from the second spawn point.
     [Theory]
     [InlineData("Archer Man", 40f, 1f, false)]
