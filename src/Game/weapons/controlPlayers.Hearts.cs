@@ -16,20 +16,14 @@ public partial class controlPlayers
     public void spawhearth()
     {
         if (bullet is null || spawposion is null) return;
-        var heart = Instantiate(bullet, spawposion.position, Quaternion.Identity, mng?.AllFighterInscene?.transform);
-        heart.name = name;
-        var bc = heart.GetComponent<BulletCollusion>();
-        if (bc is not null) bc.rootpuppet = gameObject;
-        var rb = heart.GetComponent<Rigidbody>() ?? heart.AddComponent<Rigidbody>();
+        var rb = Shot(bullet, spawposion.position, Quaternion.Identity);
         rb.useGravity = false;
-        rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
-        // It leaves from inside the fighter's reach; the own ragdoll must not stop it on the way out.
-        if (puppt is not null && puppt.CollisionGroup != 0) rb.collisionGroup = puppt.CollisionGroup;
+        Arm(rb);
         // Impulses are divided by the time scale so the heart and the push look the same in slow motion.
         float s = Time.timeScale;
         RootBody.AddForce(transform.forward * forcePush / s, ForceMode.Impulse);
         rb.AddForce(transform.forward * 2f / s, ForceMode.Impulse);
-        Destroy(heart, HeartLife);
+        Destroy(rb.gameObject, HeartLife);
     }
 
     /// <summary>One cycle of the note loop: 2 s later the stop test, then a note and the next cycle while the playing goes on.</summary>
@@ -97,14 +91,6 @@ public partial class controlPlayers
             speed = row.MirrorSpeed;
             mass = row.MirrorMass;
         }
-        var shot = Instantiate(bullet, at.position, at.rotation, mng?.AllFighterInscene?.transform);
-        shot.name = name;
-        var bc = shot.GetComponent<BulletCollusion>();
-        if (bc is not null) bc.rootpuppet = gameObject;
-        var rb = shot.GetComponent<Rigidbody>() ?? shot.AddComponent<Rigidbody>();
-        rb.mass = mass;
-        rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
-        if (puppt is not null && puppt.CollisionGroup != 0) rb.collisionGroup = puppt.CollisionGroup;
-        rb.velocity = transform.forward * speed;
+        Launch(Shot(bullet, at.position, at.rotation), mass, speed);
     }
 }

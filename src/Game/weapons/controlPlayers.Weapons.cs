@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Numerics;
 using Tumblewar.Engine;
 
 namespace Tumblewar.Game;
@@ -94,10 +95,27 @@ public partial class controlPlayers
     void Launch(Rigidbody rb, float mass, float speed)
     {
         rb.mass = mass;
-        rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
-        // It leaves from inside the fighter's reach; the own ragdoll must not deflect it on the way out.
-        if (puppt is not null && puppt.CollisionGroup != 0) rb.collisionGroup = puppt.CollisionGroup;
+        Arm(rb);
         rb.velocity = transform.forward * speed;
+    }
+
+    // Swept collision for a shot, and the shooter's ragdoll group: it leaves from inside the fighter's reach, and the
+    // own ragdoll must not deflect it on the way out.
+    void Arm(Rigidbody rb)
+    {
+        rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+        if (puppt is not null && puppt.CollisionGroup != 0) rb.collisionGroup = puppt.CollisionGroup;
+    }
+
+    // A copy of <paramref name="template"/> sent by this fighter: named after it, with it as the shooter, under the
+    // battle container (it no longer follows the fighter, and clearing the field removes it), with a body of its own.
+    Rigidbody Shot(GameObject template, Vector3 at, Quaternion turn)
+    {
+        var shot = Instantiate(template, at, turn, mng?.AllFighterInscene?.transform);
+        shot.name = name;
+        var bc = shot.GetComponent<BulletCollusion>();
+        if (bc is not null) bc.rootpuppet = gameObject;
+        return shot.GetComponent<Rigidbody>() ?? shot.AddComponent<Rigidbody>();
     }
 
     // The wizard's spell belongs to the special-fighters work; nothing yet.
@@ -117,20 +135,15 @@ public partial class controlPlayers
                 spawposion?.gameObject.SetActive(false);
                 speed = 40f;
             }
-            var container = mng?.AllFighterInscene?.transform;
             if (spawposion is not null && bullet is not null)
             {
                 // The barrels are read while the spawn point is hidden too: only their poses matter.
                 for (int i = 0; i < spawposion.childCount; i++)
                 {
                     var barrel = spawposion.GetChild(i);
-                    var shot = Instantiate(bullet, barrel.position, barrel.rotation, container);
-                    shot.name = name;
-                    var bc = shot.GetComponent<BulletCollusion>();
-                    if (bc is not null) bc.rootpuppet = gameObject;
-                    var rb = shot.GetComponent<Rigidbody>() ?? shot.AddComponent<Rigidbody>();
+                    var rb = Shot(bullet, barrel.position, barrel.rotation);
                     Launch(rb, 1.5f, speed);
-                    Destroy(shot, 5f);
+                    Destroy(rb.gameObject, 5f);
                 }
             }
             if (t == "Cowboy")

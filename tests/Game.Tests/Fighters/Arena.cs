@@ -28,6 +28,19 @@ internal sealed class Arena : IDisposable
     public RecordingAudio Audio { get; private set; } = null!;
 
     /// <summary>A flat static ground with a baked navigation mesh over it, and a recording audio backend.</summary>
+    /// <summary>The live projectiles under the battle container named <paramref name="name"/> (a shooter's shots are named after it).</summary>
+    public List<GameObject> Shots(string name)
+    {
+        var list = new List<GameObject>();
+        var c = Container.transform;
+        for (int i = 0; i < c.childCount; i++)
+        {
+            var o = c.GetChild(i).gameObject;
+            if (o.name == name && o.GetComponent<BulletCollusion>() is not null && !o.IsDestroyed) list.Add(o);
+        }
+        return list;
+    }
+
     public Arena WithGround(float halfSize = 20f)
     {
         var ground = new GameObject("ground");

@@ -14,17 +14,7 @@ public sealed class HeartNoteTests
         for (float t = 0; t < seconds; t += 0.02f) arena.Engine.Tick(0.02f);
     }
 
-    static List<GameObject> Shots(Arena arena, string name)
-    {
-        var list = new List<GameObject>();
-        var c = arena.Container.transform;
-        for (int i = 0; i < c.childCount; i++)
-        {
-            var o = c.GetChild(i).gameObject;
-            if (o.name == name && o.GetComponent<BulletCollusion>() is not null && !o.IsDestroyed) list.Add(o);
-        }
-        return list;
-    }
+    static List<GameObject> Shots(Arena arena, string name) => arena.Shots(name);
 
     // A sender with a spawn point ahead of its chest (turned away, which must not matter) and a projectile template.
     static controlPlayers Sender(Arena arena, string type, Vector3 at, string tag, string team = "red")

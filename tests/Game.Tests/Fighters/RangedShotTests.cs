@@ -19,17 +19,7 @@ public sealed class RangedShotTests
         return p;
     }
 
-    static List<GameObject> Shots(Arena arena, string name)
-    {
-        var list = new List<GameObject>();
-        var c = arena.Container.transform;
-        for (int i = 0; i < c.childCount; i++)
-        {
-            var o = c.GetChild(i).gameObject;
-            if (o.name == name && o.GetComponent<BulletCollusion>() is not null && !o.IsDestroyed) list.Add(o);
-        }
-        return list;
-    }
+    static List<GameObject> Shots(Arena arena, string name) => arena.Shots(name);
 
     // A gun fighter: a gun on its body with a spawn point whose children are the barrels, and a hidden muzzle flash.
     static controlPlayers Gunner(Arena arena, string type, int barrels)
