@@ -410,6 +410,7 @@ public sealed partial class PhysicsWorld
                     rb.EarlySweepStamp = stamp;
                     rb.EarlySweepHit = job.Hit;
                     rb.EarlySweepAt = job.At;
+                    rb.EarlySweepVelocity = nb.Velocity;
                 }
             }
         if (any) anyPreWork = true;

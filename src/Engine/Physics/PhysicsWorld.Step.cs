@@ -205,7 +205,8 @@ public sealed partial class PhysicsWorld
             }
             if (rb.collisionDetectionMode != CollisionDetectionMode.Discrete && nb.AllowedMotion != MotionAxes.None && rb.detectCollisions)
             {
-                if (rb.EarlySweepStamp == stamp) { QueueSweep(rb, rb.EarlySweepHit, rb.EarlySweepAt); SweepsEarly++; }
+                // A puppet that stepped on the calling thread after the pass may have pulled this part since.
+                if (rb.EarlySweepStamp == stamp && rb.EarlySweepVelocity == nb.Velocity) { QueueSweep(rb, rb.EarlySweepHit, rb.EarlySweepAt); SweepsEarly++; }
                 else QueueSweep(rb);
             }
         }

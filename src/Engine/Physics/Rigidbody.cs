@@ -45,6 +45,7 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal int EarlySweepStamp;
     [NonSerialized] internal bool EarlySweepHit;
     [NonSerialized] internal Vector3 EarlySweepAt;
+    [NonSerialized] internal Jitter2.LinearMath.JVector EarlySweepVelocity;
 
     /// <summary>Mass in kg (must be positive).</summary>
     public float mass
