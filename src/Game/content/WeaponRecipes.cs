@@ -379,7 +379,7 @@ public static class WeaponRecipes
         WeaponKit.Piece(w, "blade", Mesh.Box(new Vector3(0.1f, 0.18f, 0.01f)), Steel, new Vector3(0, -0.06f, 0));
         var c = k.Record;
         c.bullet = ProjectileTemplates.Wall("wall", ProjectileTemplates.HitFlash("wall hit"));
-        c.spawposion = WeaponKit.Point(k.Forearm, "spawposion", k.Hand + new Vector3(0, -0.3f, 0));
+        c.spawposion = WeaponKit.Point(k.Forearm, "spawposion", k.Hand + new Vector3(0, -0.65f, 0));
         c.effect = ProjectileTemplates.WallBreak("wall break");
         k.Hat("hard hat", CoarseMeshes.Sphere(0.135f), new Vector3(0, 0.07f, 0));
     }
