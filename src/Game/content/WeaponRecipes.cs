@@ -375,8 +375,9 @@ public static class WeaponRecipes
     {
         // A trowel in the hand; the wall is raised on the forearm just beyond it, across the arm, so it stands
         // upright in front when the arms thrust forward.
-        var w = k.Held("Trowel", new Vector3(0.1f, 0.3f, 0.03f), 0.1f, 30f);
-        WeaponKit.Piece(w, "blade", Mesh.Box(new Vector3(0.1f, 0.18f, 0.01f)), Steel, new Vector3(0, -0.06f, 0));
+        var w = k.Held("Trowel", new Vector3(0.1f, 0.45f, 0.03f), 0.15f, 50f);
+        WeaponKit.Piece(w, "handle", CoarseMeshes.Cylinder(0.02f, 0.2f), Wood, new Vector3(0, 0.12f, 0));
+        WeaponKit.Piece(w, "blade", Mesh.Box(new Vector3(0.1f, 0.25f, 0.01f)), Steel, new Vector3(0, -0.1f, 0));
         var c = k.Record;
         c.bullet = ProjectileTemplates.Wall("wall", ProjectileTemplates.HitFlash("wall hit"));
         c.spawposion = WeaponKit.Point(k.Forearm, "spawposion", k.Hand + new Vector3(0, -0.65f, 0));
