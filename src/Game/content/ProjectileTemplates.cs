@@ -14,7 +14,8 @@ public static class ProjectileTemplates
 {
     static readonly Color Shaft = new(0.55f, 0.38f, 0.20f), Iron = new(0.30f, 0.30f, 0.32f), Feather = new(0.92f, 0.92f, 0.88f),
         Stone = new(0.52f, 0.50f, 0.47f), Tracer = new(1f, 0.86f, 0.35f), BalloonRed = new(0.92f, 0.16f, 0.18f), Fuse = new(0.95f, 0.45f, 0.08f),
-        HeartPink = new(1f, 0.35f, 0.6f), NoteBlue = new(0.3f, 0.45f, 1f);
+        HeartPink = new(1f, 0.35f, 0.6f), NoteBlue = new(0.3f, 0.45f, 1f),
+        SpellViolet = new(0.7f, 0.35f, 1f), Brick = new(0.70f, 0.33f, 0.22f), BrickDark = new(0.58f, 0.27f, 0.19f);
 
     // Arrows and spears collide as a small ball about their middle, not as long boxes: a swept body is stopped where
     // its centre meets a surface, and a long box placed there already reaches deep into what it struck, so its contact
@@ -181,6 +182,80 @@ public static class ProjectileTemplates
         p.startSize = 0.18f * size;
         p.gravity = 0f;
         fx.SetActive(false);
+        return fx;
+    }
+
+    /// <summary>
+    /// The Wizard's spell: a glowing bolt reaching ahead of where it is cast. Its two boxes (a long one along its +Z and
+    /// a cross-piece at its far end) strike everybody they overlap while they are on; tagged "Rockshoting", each hit
+    /// stays written and the spell stays, so one cast can throw up several enemies. It has no body: it stays put.
+    /// </summary>
+    public static GameObject Spell(string name, GameObject? hitEffect)
+    {
+        var s = Projectile(name, "Rockshoting", hitEffect, sticks: false);
+        var beam = s.AddComponent<BoxCollider>();
+        beam.size = new Vector3(1.2f, 2.2f, 4.6f);
+        var cross = s.AddComponent<BoxCollider>();
+        cross.size = new Vector3(3f, 1.2f, 1.4f);
+        // The cast switches them on; a copy that was never cast hurts nobody.
+        beam.enabled = false;
+        cross.enabled = false;
+        Piece(s, "bolt", Mesh.Box(new Vector3(0.18f, 0.18f, 4.6f)), SpellViolet, Vector3.Zero, MaterialLook.Emissive);
+        Piece(s, "orb", CoarseMeshes.Sphere(0.45f), SpellViolet, new Vector3(0, 0, 1.6f), MaterialLook.Emissive);
+        var fx = FighterTemplates.Child(s.transform, "sparkle");
+        fx.transform.localPosition = new Vector3(0, 0, 1.6f);
+        var p = fx.AddComponent<ParticleEffect>();
+        p.Configure(ParticleKind.Burst);
+        p.startColor = new Color(0.85f, 0.55f, 1f);
+        p.endColor = new Color(0.4f, 0.1f, 0.9f, 0f);
+        p.maxParticles = 60;
+        p.speed = 5f;
+        return s;
+    }
+
+    /// <summary>
+    /// The Wall Man's wall: a panel of bricks across its local X (width) and Z (height), thin along Y, whose every
+    /// piece is a "Wallattck" projectile striking for the Wall Man. Held in the hand, so it has no body.
+    /// </summary>
+    public static GameObject Wall(string name, GameObject? hitEffect)
+    {
+        var w = GameObject.CreateTemplate(name);
+        var brick = new Vector3(0.5f, 0.16f, 0.36f);
+        var mesh = Mesh.Box(brick);
+        for (int row = 0; row < 3; row++)
+        {
+            for (int col = 0; col < 3; col++)
+            {
+                // Every other row is shifted by half a brick, as laid bricks are.
+                float x = (col - 1) * 0.52f + (row % 2 == 1 ? 0.13f : 0f);
+                var piece = FighterTemplates.Child(w.transform, "brick");
+                piece.tag = "Wallattck";
+                piece.transform.localPosition = new Vector3(x, 0, (row - 1) * 0.38f);
+                piece.AddComponent<BoxCollider>().size = brick;
+                piece.AddComponent<BulletCollusion>().Hiteffect = hitEffect;
+                var r = piece.AddComponent<MeshRenderer>();
+                r.mesh = mesh;
+                r.material = WeaponKit.Look("brick", row % 2 == 0 ? Brick : BrickDark);
+            }
+        }
+        return w;
+    }
+
+    /// <summary>The burst of dust and chips a wall leaves when it breaks.</summary>
+    public static GameObject WallBreak(string name)
+    {
+        var fx = GameObject.CreateTemplate(name);
+        var p = fx.AddComponent<ParticleEffect>();
+        p.Configure(ParticleKind.Sparks);
+        p.startColor = Brick;
+        p.endColor = new Color(0.45f, 0.4f, 0.35f, 0f);
+        p.startSize = 0.14f;
+        p.endSize = 0.08f;
+        p.burst = 40;
+        p.maxParticles = 40;
+        p.spread = 180f;
+        p.speed = 4f;
+        p.additive = false;
         return fx;
     }
 

@@ -121,6 +121,10 @@ public static class WeaponRecipes
         ["Bomber Man"] = new("Bomber Man", false, Bomber),
         ["Love Girl"] = new("Love Girl", false, LoveWand),
         ["Music Man"] = new("Music Man", false, Lute),
+        ["Wheelbrow Man"] = new("Wheelbrow Man", true, Wheelbarrow),
+        ["Cleaning Man"] = new("Cleaning Man", true, Vacuum),
+        ["Wizard"] = new("Wizard", false, Staff),
+        ["Wall Man"] = new("Wall Man", false, Mason),
     };
 
     /// <summary>The type names that have a recipe.</summary>
@@ -312,6 +316,73 @@ public static class WeaponRecipes
         rider.transform.localRotation = MathX.Euler(90f, 0f, 0f);
         k.Record.bullet = Rider(k, rider);
         k.Hat("helmet", CoarseMeshes.Sphere(0.13f), new Vector3(0, 0.06f, 0));
+    }
+
+    static void Wheelbarrow(WeaponKit k)
+    {
+        // Pushed ahead on the character object, not hung on a body part: a body carried by another body would be moved
+        // by the physics threads. Kinematic while carried, so it goes where the fighter walks; its front reaches past
+        // the arms of the push, so the fighter's own ragdoll does not run into it.
+        var barrow = FighterTemplates.Child(k.Character.transform, "Wheelbarrow");
+        barrow.tag = "Wepan";
+        barrow.transform.localPosition = new Vector3(0, 0.5f, 1.4f);
+        barrow.AddComponent<BoxCollider>().size = new Vector3(0.7f, 0.45f, 1.0f);
+        barrow.AddComponent<CalculeCollusion>().rootPuppet = k.Character;
+        var rb = barrow.AddComponent<Rigidbody>();
+        rb.mass = 1f;
+        rb.isKinematic = true;
+        WeaponKit.Piece(barrow, "tray", Mesh.Box(new Vector3(0.7f, 0.3f, 0.9f)), new Color(0.25f, 0.45f, 0.7f), new Vector3(0, 0.05f, 0));
+        WeaponKit.Piece(barrow, "wheel", CoarseMeshes.Cylinder(0.2f, 0.08f), Dark, new Vector3(0, -0.2f, 0.45f), MathX.Euler(0f, 0f, 90f));
+        WeaponKit.Piece(barrow, "handle.L", Mesh.Box(new Vector3(0.04f, 0.04f, 0.6f)), Wood, new Vector3(-0.28f, 0.1f, -0.7f));
+        WeaponKit.Piece(barrow, "handle.R", Mesh.Box(new Vector3(0.04f, 0.04f, 0.6f)), Wood, new Vector3(0.28f, 0.1f, -0.7f));
+        k.Weapons.Add(barrow);
+        // Bare fists for the rest of the battle, swung by the controller it switches to once the wheelbarrow is gone.
+        k.Held("Fist", new Vector3(0.12f, 0.16f, 0.12f), 0.02f, 0f);
+        k.Record.ANafterhit = FighterAnimation.Controller(AttackStyle.SideSwing);
+        k.Hat("straw hat", CoarseMeshes.Cylinder(0.2f, 0.04f), new Vector3(0, 0.1f, 0));
+    }
+
+    static void Vacuum(WeaponKit k)
+    {
+        // The machine in the hand is where the sucked-in fighters are pulled to.
+        var w = k.Held("Vacuum", new Vector3(0.22f, 0.6f, 0.22f), 0.25f, 70f);
+        WeaponKit.Piece(w, "tank", CoarseMeshes.Cylinder(0.11f, 0.4f), new Color(0.85f, 0.2f, 0.2f), new Vector3(0, 0.05f, 0));
+        WeaponKit.Piece(w, "nozzle", CoarseMeshes.Cylinder(0.06f, 0.2f), Dark, new Vector3(0, -0.28f, 0));
+        // The suction box: its position is the centre and its scale the full size; square across, so it covers the
+        // same ground whichever quarter the fighter faces.
+        var box = FighterTemplates.Child(k.Character.transform, "zon");
+        box.transform.localPosition = new Vector3(0, 1f, 3.1f);
+        box.transform.localScale = new Vector3(4.6f, 2.4f, 4.6f);
+        k.Record.zon = box;
+        k.Hat("cap", CoarseMeshes.Cylinder(0.12f, 0.07f), new Vector3(0, 0.1f, 0));
+    }
+
+    // Where the spell is cast: level with the chest and far enough ahead that its boxes clear the Wizard's own arms.
+    static readonly Vector3 SpellOrigin = new(0, 1.1f, 3.2f);
+
+    static void Staff(WeaponKit k)
+    {
+        var w = k.Held("Staff", new Vector3(0.05f, 1.4f, 0.05f), 0.3f, 10f);
+        WeaponKit.Piece(w, "pole", CoarseMeshes.Cylinder(0.025f, 1.4f), Wood, Vector3.Zero);
+        WeaponKit.Piece(w, "gem", CoarseMeshes.Sphere(0.07f), new Color(0.7f, 0.35f, 1f), new Vector3(0, 0.72f, 0));
+        var c = k.Record;
+        c.bullet = ProjectileTemplates.Spell("spell", ProjectileTemplates.HitFlash("spell hit"));
+        c.spawposion = WeaponKit.Point(k.Character.transform, "spawposion", SpellOrigin);
+        k.Hat("pointed hat", CoarseMeshes.Capsule(0.13f, 0.45f), new Vector3(0, 0.2f, 0));
+    }
+
+    static void Mason(WeaponKit k)
+    {
+        // A trowel in the hand; the wall is raised on the forearm just beyond it, across the arm, so it stands
+        // upright in front when the arms thrust forward.
+        var w = k.Held("Trowel", new Vector3(0.1f, 0.45f, 0.03f), 0.15f, 50f);
+        WeaponKit.Piece(w, "handle", CoarseMeshes.Cylinder(0.02f, 0.2f), Wood, new Vector3(0, 0.12f, 0));
+        WeaponKit.Piece(w, "blade", Mesh.Box(new Vector3(0.1f, 0.25f, 0.01f)), Steel, new Vector3(0, -0.1f, 0));
+        var c = k.Record;
+        c.bullet = ProjectileTemplates.Wall("wall", ProjectileTemplates.HitFlash("wall hit"));
+        c.spawposion = WeaponKit.Point(k.Forearm, "spawposion", k.Hand + new Vector3(0, -0.65f, 0));
+        c.effect = ProjectileTemplates.WallBreak("wall break");
+        k.Hat("hard hat", CoarseMeshes.Sphere(0.135f), new Vector3(0, 0.07f, 0));
     }
 
     /// <summary>

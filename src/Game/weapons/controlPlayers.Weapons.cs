@@ -118,8 +118,35 @@ public partial class controlPlayers
         return shot.GetComponent<Rigidbody>() ?? shot.AddComponent<Rigidbody>();
     }
 
-    // The wizard's spell belongs to the special-fighters work; nothing yet.
-    void wizarman() { }
+    /// <summary>Attack moment of the Wizard: a spell object where the spawn point is, harmful for 1 s and gone after 4 s.</summary>
+    void wizarman()
+    {
+        if (Fightertag != "Wizard" || bullet is null || spawposion is null) return;
+        var spell = Instantiate(bullet, spawposion.position, spawposion.rotation, mng?.AllFighterInscene?.transform);
+        spell.name = name;
+        var bc = spell.GetComponent<BulletCollusion>();
+        if (bc is not null) bc.rootpuppet = gameObject;
+        spell.SetActive(true);
+        Destroy(spell, 4f);
+        SpellBoxes(spell, true);
+        StartCoroutine(enablecollision(spell));
+    }
+
+    /// <summary>The spell's harmful window: 1 s (game time) after the cast its two boxes go off and it turns harmless.</summary>
+    public IEnumerator enablecollision(GameObject blt)
+    {
+        yield return OneSecond;
+        if (!Exists(blt)) yield break;
+        SpellBoxes(blt, false);
+        blt.tag = "Noweapn";
+    }
+
+    // The first two box colliders of a spell, in component order, are the ones that strike.
+    static void SpellBoxes(GameObject spell, bool on)
+    {
+        var boxes = spell.GetComponents<BoxCollider>();
+        for (int i = 0; i < boxes.Length && i < 2; i++) boxes[i].enabled = on;
+    }
 
     /// <summary>Attack moment of the guns: one projectile per barrel (child of <see cref="spawposion"/>), or the human cannonball's launch.</summary>
     void Gunshot()
@@ -194,12 +221,72 @@ public partial class controlPlayers
         Gunshot();
     }
 
-    // The wheelbarrow launch belongs to the special-fighters work; nothing yet.
-    void Wellbrow() { }
+    /// <summary>Attack moment of the Wheelbrow Man: the wheelbarrow is let go forwards, and from then on the fighter fights on foot.</summary>
+    void Wellbrow()
+    {
+        if (Fightertag != "Wheelbrow Man" || wepans.Count == 0) return;
+        var barrow = wepans[0];
+        // The get-up sequence tags it "Noweapn" half a second after the launch, so this happens once per fighter.
+        if (!Exists(barrow) || barrow.CompareTag("Noweapn")) return;
+        var rb = barrow.GetComponent<Rigidbody>() ?? barrow.AddComponent<Rigidbody>();
+        rb.isKinematic = false;
+        // Divided by the time scale, so the wheelbarrow rolls off as fast in slow motion as at full speed.
+        rb.AddForce(transform.forward * (10f / Time.timeScale), ForceMode.Impulse);
+        stopdistance = 2f;
+        nvg.stoppingDistance = 2f;
+        nvg.speed = 3.5f;
+        animationFrame = 0.5f;
+        while (Damage.Count < 2) Damage.Add(0f);
+        Damage[0] = 30f;
+        Damage[1] = 50f;
+        if (mng?.AllFighterInscene is { } container) barrow.transform.SetParent(container.transform, true);
+        if (ANafterhit is not null) ancontroller.runtimeAnimatorController = ANafterhit;
+    }
 
-    // The cleaning fighter's suction belongs to the special-fighters work; nothing yet.
-    void windman() { }
+    /// <summary>Attack moment of the Cleaning Man: every living fighter but itself inside the suction box is pulled towards the machine.</summary>
+    void windman()
+    {
+        if (Fightertag != "Cleaning Man" || zon is null) return;
+        var machine = wepans.Count > 0 && Exists(wepans[0]) ? wepans[0].transform.position : transform.position;
+        var box = zon.transform;
+        // The box turns with the character object's own turn under its fighter root.
+        var inside = Physics.OverlapBox(box.position, box.localScale * 0.5f, transform.localRotation);
+        for (int i = 0; i < inside.Length; i++)
+        {
+            var part = inside[i].gameObject.GetComponent<CalculeCollusion>();
+            if (part is null || !Exists(part.rootPuppet)) continue;
+            var victim = part.rootPuppet.GetComponent<controlPlayers>();
+            // No team test: team-mates inside the box go too.
+            if (victim is null || victim.killstatu || victim.name == name) continue;
+            victim.forecoll = 1000f;
+            victim.posmachine = machine;
+            victim.Tagbullethit = "wind";
+        }
+    }
 
-    // Raising the wall belongs to the special-fighters work; the copy just stays held until then.
-    void walls(GameObject wall) { }
+    /// <summary>Attack start of the Wall Man: the held copy becomes its wall, whose pieces strike for it, for 2 s.</summary>
+    void walls(GameObject wall)
+    {
+        var t = wall.transform;
+        for (int i = 0; i < t.childCount; i++)
+        {
+            var piece = t.GetChild(i).gameObject;
+            piece.name = name;
+            var bc = piece.GetComponent<BulletCollusion>();
+            if (bc is not null) bc.rootpuppet = gameObject;
+        }
+        spawwall = wall;
+        wall.SetActive(true);
+        StartCoroutine(destroywall(wall));
+    }
+
+    /// <summary>The wall breaks 2 s (game time) after it was raised, with its break effect, unless it is gone already.</summary>
+    public IEnumerator destroywall(GameObject blt)
+    {
+        yield return TwoSeconds;
+        if (!Exists(blt)) yield break;
+        // A wall only hidden by a hard hit on its fighter still breaks where it is.
+        Blast.MakeEffect(effect, blt.transform.position + new Vector3(0f, 1.4f, 0f), mng?.AllFighterInscene?.transform);
+        Destroy(blt);
+    }
 }

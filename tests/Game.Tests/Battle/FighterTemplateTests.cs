@@ -115,6 +115,15 @@ public sealed class FighterTemplateTests
         // The main weapon: tagged, on the right forearm's body, credited to the character, and reaching forward.
         var weapon = c.wepans[0];
         Assert.Equal("Wepan", weapon.tag);
+        if (type == "Wheelbrow Man")
+        {
+            // The wheelbarrow is pushed ahead on the character object, kinematic until it is let go.
+            Assert.Same(character.transform, weapon.transform.parent);
+            Assert.True(weapon.GetComponent<Rigidbody>()!.isKinematic);
+            Assert.Same(character, weapon.GetComponent<CalculeCollusion>()!.rootPuppet);
+            Assert.True(weapon.transform.localPosition.Z > 0.8f, $"the wheelbarrow should be ahead of the fighter: {weapon.transform.localPosition}");
+            return;
+        }
         Assert.Equal("lowerArm.R", weapon.transform.parent!.gameObject.name);
         Assert.Same(character, weapon.GetComponent<CalculeCollusion>()!.rootPuppet);
         var box = weapon.GetComponent<BoxCollider>()!;

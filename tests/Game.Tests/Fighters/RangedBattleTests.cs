@@ -4,10 +4,10 @@ using Tumblewar.Game.Tests.Battle;
 
 namespace Tumblewar.Game.Tests.Fighters;
 
-// The whole chain with the shipped templates on a real map: a ranged fighter walks up to its reach, the attack
-// start puts a projectile in hand, the attack moment throws or fires it, it flies, strikes the enemy and writes
-// the pending hit of its kind. A projectile that leaves at the wrong place, in the wrong direction or blocked
-// by its own fighter never gets there.
+// The whole chain with the shipped templates on a real map: a ranged or special fighter walks up to its reach, the
+// attack start puts a projectile (or a wall) in hand, the attack moment throws, fires, casts or lets go of it (or
+// sucks the enemy in), it strikes the enemy and writes the pending hit of its kind. A projectile that leaves at the
+// wrong place, in the wrong direction or blocked by its own fighter never gets there.
 public sealed class RangedBattleTests
 {
     public static TheoryData<string, string> RangedTypes() => new()
@@ -26,6 +26,10 @@ public sealed class RangedBattleTests
         { "Bomber Man", "explosion" },
         { "Love Girl", "Heart" },
         { "Music Man", "Note" },
+        { "Wizard", "Rockshoting" },
+        { "Wall Man", "Wallattck" },
+        { "Wheelbrow Man", "Wepan" },
+        { "Cleaning Man", "wind" },
     };
 
     static readonly Vector3 Spot = Maps.RedAreaCentre;
