@@ -108,13 +108,20 @@ public partial class controlPlayers
     }
 
     // A copy of <paramref name="template"/> sent by this fighter: named after it, with it as the shooter, under the
-    // battle container (it no longer follows the fighter, and clearing the field removes it), with a body of its own.
+    // battle container (it no longer follows the fighter, and clearing the field removes it).
+    GameObject Sent(GameObject template, Vector3 at, Quaternion turn)
+    {
+        var copy = Instantiate(template, at, turn, mng?.AllFighterInscene?.transform);
+        copy.name = name;
+        var bc = copy.GetComponent<BulletCollusion>();
+        if (bc is not null) bc.rootpuppet = gameObject;
+        return copy;
+    }
+
+    // A sent copy with a body of its own.
     Rigidbody Shot(GameObject template, Vector3 at, Quaternion turn)
     {
-        var shot = Instantiate(template, at, turn, mng?.AllFighterInscene?.transform);
-        shot.name = name;
-        var bc = shot.GetComponent<BulletCollusion>();
-        if (bc is not null) bc.rootpuppet = gameObject;
+        var shot = Sent(template, at, turn);
         return shot.GetComponent<Rigidbody>() ?? shot.AddComponent<Rigidbody>();
     }
 
@@ -122,10 +129,7 @@ public partial class controlPlayers
     void wizarman()
     {
         if (Fightertag != "Wizard" || bullet is null || spawposion is null) return;
-        var spell = Instantiate(bullet, spawposion.position, spawposion.rotation, mng?.AllFighterInscene?.transform);
-        spell.name = name;
-        var bc = spell.GetComponent<BulletCollusion>();
-        if (bc is not null) bc.rootpuppet = gameObject;
+        var spell = Sent(bullet, spawposion.position, spawposion.rotation);
         spell.SetActive(true);
         Destroy(spell, 4f);
         SpellBoxes(spell, true);
