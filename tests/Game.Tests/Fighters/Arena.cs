@@ -28,6 +28,12 @@ internal sealed class Arena : IDisposable
     public RecordingAudio Audio { get; private set; } = null!;
 
     /// <summary>A flat static ground with a baked navigation mesh over it, and a recording audio backend.</summary>
+    /// <summary>Runs the engine for <paramref name="seconds"/> of frames of <paramref name="frame"/> seconds each.</summary>
+    public void Run(float seconds, float frame)
+    {
+        for (float t = 0; t < seconds; t += frame) Engine.Tick(frame);
+    }
+
     /// <summary>The live projectiles under the battle container named <paramref name="name"/> (a shooter's shots are named after it).</summary>
     public List<GameObject> Shots(string name)
     {

@@ -7,10 +7,7 @@ namespace Tumblewar.Game.Tests.Fighters;
 // Fighters that should only be written are disabled, so their pending hits stay in their records.
 public sealed class BlastTests
 {
-    static void Run(Arena arena, float seconds)
-    {
-        for (float t = 0; t < seconds; t += 0.02f) arena.Engine.Tick(0.02f);
-    }
+    static void Run(Arena arena, float seconds) => arena.Run(seconds, 0.02f);
 
     static int Count(Arena arena, string name)
     {

@@ -9,10 +9,7 @@ public sealed class HeartNoteTests
 {
     static readonly Quaternion Facing = MathX.Euler(0f, 37f, 0f);
 
-    static void Run(Arena arena, float seconds)
-    {
-        for (float t = 0; t < seconds; t += 0.02f) arena.Engine.Tick(0.02f);
-    }
+    static void Run(Arena arena, float seconds) => arena.Run(seconds, 0.02f);
 
     static List<GameObject> Shots(Arena arena, string name) => arena.Shots(name);
 

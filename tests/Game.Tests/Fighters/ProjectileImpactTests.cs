@@ -53,10 +53,7 @@ public sealed class ProjectileImpactTests
         public void Dispose() => Arena.Dispose();
     }
 
-    static void Run(Arena arena, float seconds)
-    {
-        for (float t = 0; t < seconds; t += 0.05f) arena.Engine.Tick(0.05f);
-    }
+    static void Run(Arena arena, float seconds) => arena.Run(seconds, 0.05f);
 
     [Theory]
     [InlineData(50f, 15f)]   // at most 50 is a light hit

@@ -46,10 +46,7 @@ public sealed class RangedShotTests
         return f;
     }
 
-    static void Run(Arena arena, float seconds)
-    {
-        for (float t = 0; t < seconds; t += 0.05f) arena.Engine.Tick(0.05f);
-    }
+    static void Run(Arena arena, float seconds) => arena.Run(seconds, 0.05f);
 
     public static TheoryData<string, int, float> Guns() => new()
     {

@@ -9,10 +9,7 @@ public sealed class SpecialFighterTests
 {
     static readonly Quaternion Facing = MathX.Euler(0f, 37f, 0f);
 
-    static void Run(Arena arena, float seconds)
-    {
-        for (float t = 0; t < seconds; t += 0.05f) arena.Engine.Tick(0.05f);
-    }
+    static void Run(Arena arena, float seconds) => arena.Run(seconds, 0.05f);
 
     // A Wheelbrow Man pushing a kinematic wheelbarrow on its character object, with a template's odd tuning.
     static (controlPlayers f, Rigidbody barrow) Barrow(Arena arena)
