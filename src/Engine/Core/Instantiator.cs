@@ -133,6 +133,9 @@ public static class Instantiator
     /// <summary>Number of component types with a compiled copy plan (for tests and benchmarks).</summary>
     public static int PlanCount => plans.Count;
 
+    /// <summary>The copy plan compiled for <paramref name="t"/>, or null when none was needed yet (tests: one per type).</summary>
+    internal static object? PlanOf(Type t) => plans.TryGetValue(t, out var p) ? p : null;
+
     /// <summary>Copies <paramref name="original"/> and its hierarchy at a world pose, under <paramref name="parent"/> when given.</summary>
     public static GameObject Instantiate(GameObject original, Vector3 position, Quaternion rotation, Transform? parent)
         => Instantiate(original, position, rotation, parent, null, out _);

@@ -206,9 +206,13 @@ public sealed class InstantiateTests
         using var e = new GameEngine();
         var f = Fixture.Build(asTemplate: true);
         EngineObject.Instantiate(f.Tpl, Vector3.Zero, Quaternion.Identity);
-        int plans = Instantiator.PlanCount;
+        // The plans of this hierarchy's own types: other tests, running at the same time, may add plans of their own.
+        var types = f.Tpl.GetComponentsInChildren<Component>(true).Select(c => c.GetType()).Distinct()
+            .Where(t => Instantiator.PlanOf(t) is not null).ToArray();
+        Assert.NotEmpty(types);
+        var first = types.Select(Instantiator.PlanOf).ToArray();
         for (int i = 0; i < 3; i++) EngineObject.Instantiate(f.Tpl, Vector3.Zero, Quaternion.Identity);
-        Assert.Equal(plans, Instantiator.PlanCount);
+        for (int i = 0; i < types.Length; i++) Assert.Same(first[i], Instantiator.PlanOf(types[i]));
     }
 
     [Fact]
