@@ -109,10 +109,16 @@ public sealed class HeartNoteTests
         music.AUDS.clip = music.SoundsFighter[0];
         music.AUDS.loop = true;
         music.AUDS.Play();
+        StartPlaying(music);
+        return (arena, music, enemy);
+    }
+
+    // The attack moment's start of the note loop.
+    static void StartPlaying(controlPlayers music)
+    {
         music.attackmode = true;
         music.lastRoutine = music.StartCoroutine(music.spawnote());
         music.CR_running = true;
-        return (arena, music, enemy);
     }
 
     [Fact]
@@ -151,9 +157,7 @@ public sealed class HeartNoteTests
         Run(arena, 4f);
         Assert.Single(Shots(arena, music.name));
 
-        music.attackmode = true;
-        music.lastRoutine = music.StartCoroutine(music.spawnote());
-        music.CR_running = true;
+        StartPlaying(music);
         // The damage rules clear the flag at a knock-down: the pending cycle sends nothing and ends the loop.
         music.attackmode = false;
         Run(arena, 2.1f);

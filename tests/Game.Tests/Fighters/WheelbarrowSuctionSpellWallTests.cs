@@ -5,7 +5,7 @@ namespace Tumblewar.Game.Tests.Fighters;
 
 // The wheelbarrow launch, the suction box, the spell and its harmful window, and the wall with its removal.
 // Fighters face an odd direction, so a push or a box that ignored the fighter's turn shows.
-public sealed class SpecialFighterTests
+public sealed class WheelbarrowSuctionSpellWallTests
 {
     static readonly Quaternion Facing = MathX.Euler(0f, 37f, 0f);
 
