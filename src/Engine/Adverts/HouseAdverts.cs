@@ -200,6 +200,9 @@ internal sealed class HouseAdverts
         Fill(sky, Sky, 20);
         var ground = Place(Node(sky.transform, "Ground"), new(0.5f, 0), Vector2.Zero, new(size.X, size.Y * 0.28f), new(0.5f, 0));
         Fill(ground, Grass, 20);
+        // Square top corners: the horizon runs straight across; only the picture's own corners are round.
+        var horizon = Place(Node(ground.transform, "Horizon"), new(0.5f, 1), Vector2.Zero, new(size.X, size.Y * 0.28f - 20f), new(0.5f, 1));
+        Fill(horizon, Grass);
         float apart = moving ? 380f : size.X * 0.22f, baseY = size.Y * 0.28f;
         left = Figure(sky.transform, "Left", c.Figures.left, new Vector2(-apart, baseY));
         right = Figure(sky.transform, "Right", c.Figures.right, new Vector2(apart, baseY));
