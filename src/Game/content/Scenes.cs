@@ -16,6 +16,8 @@ public sealed class GameOptions
     public IReadOnlyList<LevelInfo>? Levels { get; set; }
     /// <summary>Build the battle screen's interface (tests of the battle rules can leave it out).</summary>
     public bool Interface { get; set; } = true;
+    /// <summary>The advert account values.</summary>
+    public AdvertSettings Adverts { get; set; } = new();
 }
 
 /// <summary>The content every scene builder uses, read and checked once at start-up.</summary>
@@ -65,6 +67,7 @@ public static class Scenes
         app.listFighter = FighterTemplates.BuildAll(content.Fighters);
         app.LevelName = content.Options.LevelName;
         app.MapName = content.Options.MapName;
+        AdvertSetup.Configure(app, content.Options.Adverts);
         AppPanels.Build(app);
         go.SetActive(true);
         return app;
