@@ -43,7 +43,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         world = new World();
         world.SolveMode = SolveMode.Deterministic;
         islandOrder = IslandOrder.TryCreate(world);
-        parallelFor = ParallelFor;
+        parallelFor = ParallelForInStep;
         world.DynamicTree.Filter = TreeFilter;
         world.PostSubStep += OnPostSubStep;
         engine.AddSystem(this);
