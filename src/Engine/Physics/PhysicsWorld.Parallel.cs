@@ -180,11 +180,13 @@ public sealed partial class PhysicsWorld
     /// <summary>
     /// Runs <paramref name="body"/> over [0, <paramref name="count"/>) in contiguous batches on the physics threads (the calling thread
     /// alone when the world uses one thread). The batches only split the range; the work in each item must not depend on the split.
+    /// Items of uneven cost are cut into <paramref name="batchesPerThread"/> batches a thread: a thread done with its own takes
+    /// the others' that are still waiting.
     /// </summary>
-    internal void ParallelFor(int count, Action<Parallel.Batch> body)
+    internal void ParallelFor(int count, Action<Parallel.Batch> body, int batchesPerThread = 1)
     {
         if (count <= 0) return;
-        int tasks = Math.Min(threadCount, count);
+        int tasks = threadCount <= 1 ? 1 : Math.Min(threadCount * batchesPerThread, count);
         if (tasks <= 1) { body(new Parallel.Batch(0, count)); return; }
         lock (PoolLock)
         {
@@ -370,13 +372,17 @@ public sealed partial class PhysicsWorld
 
     // ---------------------------------------------------------------- before the step
 
+    // Batches a thread for the passes over the groups: a ragdoll's group holds a dozen bodies and its pull, a lone shot's
+    // one body and its sweep, and shots made late sit together at the end of the order.
+    const int UnevenBatches = 4;
+
     /// <summary>The pre-step pass over the groups, then what the ragdolls' share of it left for the calling thread.</summary>
     void RunPreStepPass()
     {
         passStamp++;
         // Sweeps in the pass read collider scales up the hierarchy: shared ancestors are filled here first.
         RefreshOuterParents();
-        ParallelFor(groupCount, preStepBatch);
+        ParallelFor(groupCount, preStepBatch, UnevenBatches);
         movedBoxCount = 0;
         collectMovedBoxes = true;
         RagdollWork?.AfterPreStepPass(passStamp);
@@ -433,7 +439,7 @@ public sealed partial class PhysicsWorld
         RefreshOuterParents();
         anyDeferredPose = false;
         passStamp++;
-        ParallelFor(groupCount, writeBackBatch);
+        ParallelFor(groupCount, writeBackBatch, UnevenBatches);
         RagdollWork?.AfterWriteBackPass(passStamp);
         if (!anyDeferredPose) return;
         // Moving a native body updates the shared broad phase: done here, on one thread, in a fixed order.
