@@ -52,7 +52,7 @@ public static class MenuScreen
         camObj.AddComponent<PostProcessVolume>().profile = new PostProcessProfile { name = "menu", saturation = 1.05f, vignette = 0.3f };
 
         var maps = content.MapTemplates ??= Maps.BuildAll();
-        EngineObject.Instantiate(maps[0], Vector3.Zero, Quaternion.Identity);
+        EngineObject.Instantiate(maps[0], Vector3.Zero, Quaternion.Identity).name = "Stage";
 
         // The tap push sends a struck body away from the camera.
         var pusher = new GameObject("FightBackground");
@@ -223,6 +223,9 @@ public static class MenuScreen
         g.togellow = Widgets.Toggle(card, "togellow", new(-20, -100), "低", Widgets.Accent);
         g.togelnormal = Widgets.Toggle(card, "togelnormal", new(150, -100), "中", Widgets.Accent);
         g.togelheight = Widgets.Toggle(card, "togelheight", new(320, -100), "高", Widgets.Accent);
+        // Normal is the first-start level; the panel is filled from the store whenever it opens.
+        g.togellow.SetIsOnWithoutNotify(false);
+        g.togelheight.SetIsOnWithoutNotify(false);
         foreach (var t in new[] { g.togellow, g.togelnormal, g.togelheight }) t.onValueChanged.AddListener(g.valuchange, t);
 
         Widgets.Button(card, "defult", new(0.5f, 0f), new(-130, 70), new(220, 66), "默认", 28, new Color(0.88f, 0.89f, 0.92f)).onClick.AddListener(g.defult);
