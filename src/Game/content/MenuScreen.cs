@@ -44,8 +44,8 @@ public static class MenuScreen
         sun.AddComponent<Light>();
 
         var camObj = new GameObject("Main Camera");
-        camObj.transform.position = Stage + new Vector3(-7.5f, 2.6f, -7.5f);
-        camObj.transform.rotation = MathX.LookRotation(Vector3.Normalize(Stage + new Vector3(1.8f, 0.6f, 1.5f) - camObj.transform.position));
+        camObj.transform.position = Stage + new Vector3(-6.2f, 2.3f, -6.6f);
+        camObj.transform.rotation = MathX.LookRotation(Vector3.Normalize(Stage + new Vector3(0.2f, 0.6f, 3.2f) - camObj.transform.position));
         var camera = camObj.AddComponent<Camera>();
         camera.isMain = true;
         camera.fieldOfView = 45f;
@@ -107,8 +107,8 @@ public static class MenuScreen
         g.setting = SettingsPanel(root, g);
         g.loading = FadePanels.Curtain(root, "loading", FadePanels.Cover(), "加载中…");
         g.loading.SetActive(false);
-        // The menu opens from a dark screen, whichever scene handed over.
-        FadePanels.Curtain(root, "fadein", FadePanels.RevealThenCover());
+        // The menu opens from a dark screen, whichever scene handed over; its buttons answer through the fade.
+        FadePanels.Curtain(root, "fadein", FadePanels.RevealThenCover()).GetComponent<Image>()!.raycastTarget = false;
 
         holder.SetActive(true);
     }
@@ -126,8 +126,8 @@ public static class MenuScreen
         Widgets.Button(c, "Sandbox", new(0.5f, 1f), new(0, -236), size, "沙盒模式", 30, Widgets.Accent).onClick.AddListener(g.Sandbox, panel);
         Widgets.Button(c, "Adventure", new(0.5f, 1f), new(0, -316), size, "冒险模式", 30, Widgets.Green, Color.white).onClick.AddListener(g.adventure, panel);
         Widgets.Button(c, "Setting", new(0.5f, 1f), new(0, -396), size, "设置", 28).onClick.AddListener(g.Setting, panel);
-        Widgets.Button(c, "About", new(0.5f, 1f), new(0, -466), size, "关于", 28).onClick.AddListener(g.about, panel);
-        Widgets.Button(c, "Quit", new(0.5f, 1f), new(0, -546), size, "退出", 28, new Color(0.80f, 0.82f, 0.86f)).onClick.AddListener(g.Quit);
+        Widgets.Button(c, "About", new(0.5f, 1f), new(0, -476), size, "关于", 28).onClick.AddListener(g.about, panel);
+        Widgets.Button(c, "Quit", new(0.5f, 1f), new(0, -556), size, "退出", 28, new Color(0.80f, 0.82f, 0.86f)).onClick.AddListener(g.Quit);
         Widgets.Label(panel.transform, "Hint", new(1f, 0f), new(-30, 26), new(600, 36), "点击战士可以推倒他们", 22, new Color(1f, 1f, 1f, 0.85f), TextAnchor.MiddleRight, new Vector2(1f, 0f));
         panel.SetActive(false);
         return panel;
@@ -155,7 +155,7 @@ public static class MenuScreen
             var (map, caption, ground) = MapButtons[i];
             var b = Widgets.Button(card, map, new(0.5f, 0f), new((i - 1) * 290, 170), new Vector2(260, 240), "", 30);
             b.onClick.AddListener(g.GoToMainPlay, map);
-            var swatch = Widgets.Panel(b.transform, "Ground", new(0.5f, 1f), new(0, -80), new(228, 140), ground, 12);
+            var swatch = Widgets.Panel(b.transform, "Ground", new(0.5f, 1f), new(0, -92), new(228, 160), ground, 12);
             swatch.GetComponent<Image>()!.raycastTarget = false;
             var orange = Widgets.Panel(swatch.transform, "Orange", new(0.5f, 0.5f), new(52, 0), new(64, 100), new Color(1f, 0.55f, 0.15f, 0.55f), 8);
             orange.GetComponent<Image>()!.raycastTarget = false;
@@ -163,16 +163,16 @@ public static class MenuScreen
             green.GetComponent<Image>()!.raycastTarget = false;
             var label = b.GetComponentInChildren<Text>(true)!;
             label.text = caption;
-            label.rectTransform.Place(new(0.5f, 0f), new(0, 46), new(240, 60));
+            label.rectTransform.Place(new(0.5f, 0f), new(0, 36), new(240, 50));
         }
         return panel;
     }
 
     static GameObject AdventurePanel(Transform root, GestionButton g, IReadOnlyList<LevelInfo> levels)
     {
-        var (panel, card) = SubPanel(root, g, "paneladeventue", "冒险模式", new Vector2(1040, 560));
+        var (panel, card) = SubPanel(root, g, "paneladeventue", "冒险模式", new Vector2(1040, 500));
         Widgets.Label(card, "Hint", new(0.5f, 1f), new(0, -104), new(900, 36), "用预算购买绿色战士，击败橙色敌军，解锁下一关", 24, Widgets.Muted);
-        var tabs = Widgets.Rect(card, "LevelTabs", new(0.5f, 0f), new(0, 200), new(960, 300));
+        var tabs = Widgets.Rect(card, "LevelTabs", new(0.5f, 0.5f), new(0, -55), new(960, 300));
         g.LevelTabs = tabs;
         const int perRow = 6;
         for (int i = 0; i < levels.Count; i++)
@@ -193,13 +193,13 @@ public static class MenuScreen
 
     static GameObject AboutPanel(Transform root, GestionButton g)
     {
-        var (panel, card) = SubPanel(root, g, "aboutpanel", "关于", new Vector2(900, 520));
+        var (panel, card) = SubPanel(root, g, "aboutpanel", "关于", new Vector2(900, 430));
         const string body =
             "两支布娃娃战队在三维物理战场上对战，直到一方全军覆没。\n\n"
             + "沙盒模式：选择地图，自由布置橙色和绿色战士，然后开始战斗。\n"
             + "冒险模式：用预算购买绿色战士，击败每一关的橙色敌军，胜利后解锁下一关。\n\n"
             + "拖动鼠标环顾四周，用屏幕上的箭头或 Z、S、Q、D 键移动镜头；点击一名战士即可亲自操控它。";
-        var t = Widgets.Label(card, "Body", new(0.5f, 0.5f), new(0, -40), new(800, 340), body, 26, Widgets.Ink, TextAnchor.UpperLeft);
+        var t = Widgets.Label(card, "Body", new(0.5f, 1f), new(0, -115), new(800, 290), body, 26, Widgets.Ink, TextAnchor.UpperLeft, new Vector2(0.5f, 1f));
         t.lineSpacing = 1.35f;
         return panel;
     }

@@ -67,8 +67,11 @@ public sealed class SceneFlowTests
         s.Ticks(1);
         s.Press("是");
         Assert.True(m.loading.activeSelf);
+        // Half way through the covering fade the battle is half hidden.
+        s.Ticks(13);
         Assert.Equal("S1", s.Scene);
-        Assert.InRange(s.RunUntilScene("Menu"), FadePanels.FadeSeconds - 0.05f, FadePanels.FadeSeconds + 0.1f);
+        Assert.InRange(m.loading.GetComponent<CanvasGroup>()!.alpha, 0.3f, 0.7f);
+        Assert.InRange(s.RunUntilScene("Menu"), FadePanels.FadeSeconds / 2 - 0.05f, FadePanels.FadeSeconds / 2 + 0.1f);
         Assert.Equal(new[] { "panelMenu" }, s.OpenPanels());
         Assert.NotSame(firstPanel, s.App.PanelOpend);
         Assert.Same(s.G.panelMenu, s.App.PanelOpend);
