@@ -18,5 +18,8 @@ public static class SceneCatalog
         ["crowd"] = e => RenderBench.BuildCrowd(e, 60, post: true),
         ["crowd400"] = e => RenderBench.BuildCrowd(e, 400, post: true),
         ["crowd-inside"] = TestScenes.InsideCrowd,
+        ["advert-banner"] = e => TestScenes.HouseAdvert(e, "banner"),
+        ["advert-interstitial"] = e => TestScenes.HouseAdvert(e, "interstitial"),
+        ["advert-rewarded"] = e => TestScenes.HouseAdvert(e, "rewarded"),
     };
 }

@@ -42,6 +42,20 @@ internal static class TestScenes
         cam.AddComponent<InputProbe>();
     }
 
+    /// <summary>The game's battle scene with one of the house adverts over it: "banner", "interstitial" or "rewarded".</summary>
+    public static void HouseAdvert(GameEngine engine, string kind)
+    {
+        Tumblewar.Game.GameSetup.Install(engine);
+        var app = Tumblewar.Game.audiomanage.instance!;
+        switch (kind)
+        {
+            case "banner": app.requestbanner(); break;
+            case "interstitial": app.requestinter(); app.showinter(); break;
+            case "rewarded": app.ShowvantriintReword(); break;
+            default: throw new ArgumentException($"no house advert '{kind}'; use banner, interstitial or rewarded");
+        }
+    }
+
     static void Marker(string name, Mesh mesh, Vector3 at, Color c, MaterialLook look)
     {
         var go = new GameObject(name);

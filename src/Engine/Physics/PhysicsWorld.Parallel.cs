@@ -195,6 +195,15 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // The same inside the native step, which already holds the pool at the right thread count.
+    void ParallelForInStep(int count, Action<Parallel.Batch> body)
+    {
+        if (count <= 0) return;
+        int tasks = Math.Min(threadCount, count);
+        if (tasks <= 1) body(new Parallel.Batch(0, count));
+        else Parallel.ForBatch(0, count, tasks, body);
+    }
+
     void EnsurePartition()
     {
         if (!partitionDirty && partitionHierarchy == engine.HierarchyVersion && (joined.Count == 0 || TryAppendJoined())) return;

@@ -93,13 +93,22 @@ public sealed partial class PhysicsWorld
         // steps at the same time (seen with engines side by side on test threads). One engine per process never waits.
         lock (PoolLock)
         {
-            if (threadCount > 1)
+            bool ownOrder = ThreadedIslandOrder && world.SolveMode == SolveMode.Deterministic;
+            if (ownOrder) islandOrder!.Arm(parallelFor);
+            try
             {
-                var pool = JThreadPool.Instance;
-                if (pool.ThreadCount != threadCount) pool.ChangeThreadCount(threadCount);
-                world.Step(dt, true);
+                if (threadCount > 1)
+                {
+                    var pool = JThreadPool.Instance;
+                    if (pool.ThreadCount != threadCount) pool.ChangeThreadCount(threadCount);
+                    world.Step(dt, true);
+                }
+                else world.Step(dt, false);
             }
-            else world.Step(dt, false);
+            finally
+            {
+                if (ownOrder) islandOrder!.Disarm();
+            }
         }
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         StepCount++;
@@ -143,6 +152,7 @@ public sealed partial class PhysicsWorld
         into["count.sweeps-redone"] = into.GetValueOrDefault("count.sweeps-redone") + SweepsRedone;
         SweepsEarly = SweepsRedone = 0;
         into["count.pair-set"] = into.GetValueOrDefault("count.pair-set") + world.DynamicTree.HashSetInfo.Item2;
+        if (islandOrder is not null) into["IslandOrder"] = into.GetValueOrDefault("IslandOrder") + islandOrder.LastBuildTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         var tt = world.DynamicTree.DebugTimings;
         var tn = Enum.GetNames<DynamicTree.Timings>();
         for (int i = 0; i < tn.Length && i < tt.Length; i++)

@@ -30,6 +30,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     int nextGroup = 1;
     float dampingDt = -1f;
     int threadCount = 1;
+    // The solver's island order built on the physics threads (null when the library's layout is not the expected one).
+    readonly IslandOrder? islandOrder;
+    readonly Action<int, Action<Jitter2.Parallelization.Parallel.Batch>> parallelFor;
 
     /// <summary>The world of <paramref name="engine"/>, created on first use.</summary>
     public static PhysicsWorld Of(GameEngine engine) => engine.Service(static e => new PhysicsWorld(e));
@@ -39,6 +42,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         this.engine = engine;
         world = new World();
         world.SolveMode = SolveMode.Deterministic;
+        islandOrder = IslandOrder.TryCreate(world);
+        parallelFor = ParallelForInStep;
         world.DynamicTree.Filter = TreeFilter;
         world.PostSubStep += OnPostSubStep;
         engine.AddSystem(this);
@@ -94,6 +99,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         get => world.SolveMode == SolveMode.Deterministic;
         set => world.SolveMode = value ? SolveMode.Deterministic : SolveMode.Regular;
     }
+
+    /// <summary>
+    /// The deterministic solver's island order is built by the library's own pass on the calling thread instead of on the
+    /// physics threads (the two give the same order; for tests that compare them).
+    /// </summary>
+    internal bool LibraryIslandOrder { get; set; }
+
+    /// <summary>Whether the island order is built on the physics threads (false when the library's layout was not recognised).</summary>
+    internal bool ThreadedIslandOrder => islandOrder is not null && !LibraryIslandOrder;
 
     /// <summary>Solver iterations per step (velocity, relaxation).</summary>
     public (int solver, int relax) SolverIterations

@@ -18,6 +18,8 @@ public sealed class GameOptions
     public bool Interface { get; set; } = true;
     /// <summary>Start on the intro and go through the splash and the menu; false opens the battle at once (tests, the headless runner).</summary>
     public bool Menus { get; set; }
+    /// <summary>The advert account values.</summary>
+    public AdvertSettings Adverts { get; set; } = new();
 }
 
 /// <summary>The content every scene builder uses, read and checked once at start-up.</summary>
@@ -71,6 +73,7 @@ public static class Scenes
         app.listFighter = FighterTemplates.BuildAll(content.Fighters);
         app.LevelName = content.Options.LevelName;
         app.MapName = content.Options.MapName;
+        AdvertSetup.Configure(app, content.Options.Adverts);
         AppPanels.Build(app, content.Options.Menus);
         go.SetActive(true);
         return app;

@@ -7,9 +7,10 @@ namespace Tumblewar.Game;
 /// <summary>
 /// The app controller: lives for the whole run on an object that survives scene loads. Holds the
 /// sound registry, the values that cross scene loads, the quit dialog and consent panels, and the
-/// advert hooks. Reached through <see cref="instance"/>, which belongs to the running engine.
+/// adverts (banner, interstitial, placements with their listener, consent metadata, social set-up).
+/// Reached through <see cref="instance"/>, which belongs to the running engine.
 /// </summary>
-public sealed class audiomanage : Behaviour
+public sealed class audiomanage : Behaviour, IPlacementListener
 #pragma warning restore CS8981
 {
     // The class-wide controller, kept per engine so engines running side by side (tests) do not share it.
@@ -49,9 +50,7 @@ public sealed class audiomanage : Behaviour
     public bool clikExit;
     /// <summary>Game id for the placement advert provider.</summary>
     public string Vantriid = "";
-#pragma warning disable CS0414, CS0169 // the advert fields are used once the advert provider is wired in
     string Rewordid = "rewardedVideo";
-#pragma warning restore CS0414, CS0169
     /// <summary>The quit dialog was cancelled.</summary>
     public bool QuitMenuCanceld;
     /// <summary>A reward of money is due.</summary>
@@ -60,10 +59,8 @@ public sealed class audiomanage : Behaviour
     public int RateCounter;
     /// <summary>Banner ad unit id.</summary>
     public string baner = "";
-#pragma warning disable CS0414, CS0169
-    object? interad;
-    object? bannerV;
-#pragma warning restore CS0414, CS0169
+    InterstitialAd? interad;
+    BannerView? bannerV;
     /// <summary>Interstitial ad unit id.</summary>
     public string inter = "";
     /// <summary>The stored graphics level has been applied in this run.</summary>
@@ -75,7 +72,11 @@ public sealed class audiomanage : Behaviour
         if (instance is null)
         {
             instance = this;
-            // Advert and social set-up: the offline providers come later; the calls stay in their place.
+            // The advert sides are initialised at once; nothing is requested before the consent answer.
+            var ads = Adverts;
+            ads.Initialize(static () => { });
+            ads.Placements.Initialize(Vantriid, false);
+            ads.Placements.AddListener(this);
             fbinistialisation();
             DontDestroyOnLoad(gameObject);
             if (Engine.Prefs.GetString("P.ADS") != "")
@@ -218,31 +219,105 @@ public sealed class audiomanage : Behaviour
         QuitMenuCanceld = true;
     }
 
-    // The advert and social operations below are called where the game calls them; they do nothing
-    // until the offline advert provider is wired in.
+    AdvertProvider Adverts => AdvertProvider.Of(Engine);
 
-    /// <summary>Builds, loads and shows the banner.</summary>
-    public void requestbanner() { }
+    // Personalised adverts only with the player's "yes"; otherwise every request asks for non-personalised ones.
+    AdRequest BuildRequest()
+    {
+        var builder = new AdRequest.Builder();
+        if (Engine.Prefs.GetString("P.ADS") != "yes") builder.AddExtra("npa", "1");
+        return builder.Build();
+    }
 
-    /// <summary>Builds and loads the interstitial.</summary>
-    public void requestinter() { }
+    /// <summary>Builds, loads and shows a new full-width banner at the bottom (the previous one is left as it is).</summary>
+    public void requestbanner()
+    {
+        bannerV = new BannerView(baner, AdSize.SmartBanner, AdPosition.Bottom);
+        bannerV.LoadAd(BuildRequest());
+        bannerV.Show();
+    }
+
+    /// <summary>Builds and loads a new interstitial; it is shown by <see cref="showinter"/>.</summary>
+    public void requestinter()
+    {
+        interad = new InterstitialAd(inter);
+        interad.LoadAd(BuildRequest());
+    }
 
     /// <summary>Shows the banner.</summary>
-    public void showbanner() { }
+    public void showbanner() => bannerV?.Show();
 
     /// <summary>Hides the banner.</summary>
-    public void hidebanner() { }
+    public void hidebanner() => bannerV?.Hide();
 
-    /// <summary>Shows the interstitial when loaded, then loads the next.</summary>
-    public void showinter() { }
+    /// <summary>Shows the interstitial when it is loaded, then loads the next one in any case.</summary>
+    public void showinter()
+    {
+        if (interad is not null && interad.IsLoaded()) interad.Show();
+        requestinter();
+    }
 
-    /// <summary>Shows the placement provider's default placement when ready.</summary>
-    public void Showvantriintercialads() { }
+    /// <summary>Shows the placement provider's default placement when it is ready.</summary>
+    public void Showvantriintercialads()
+    {
+        var placements = Adverts.Placements;
+        if (placements.IsReady()) placements.Show();
+    }
 
-    /// <summary>Shows the rewarded placement when ready.</summary>
-    public void ShowvantriintReword() { }
+    /// <summary>Shows the rewarded placement when it is ready.</summary>
+    public void ShowvantriintReword()
+    {
+        var placements = Adverts.Placements;
+        if (placements.IsReady(Rewordid)) placements.Show(Rewordid);
+    }
 
-    void vantriGdprsetigng() { }
+    // The consent metadata goes to the placement side only after a "yes".
+    void vantriGdprsetigng()
+    {
+        if (Engine.Prefs.GetString("P.ADS") != "yes") return;
+        var gdpr = new MetaData("gdpr");
+        gdpr.Set("consent", "true");
+        Adverts.Placements.SetMetaData(gdpr);
+    }
 
-    void fbinistialisation() { }
+    // The social service: activate the app, initialising the service first when needed.
+    void fbinistialisation()
+    {
+        var social = Adverts.Social;
+        if (social.IsInitialized)
+        {
+            social.ActivateApp();
+            return;
+        }
+        social.Init(() =>
+        {
+            if (social.IsInitialized) social.ActivateApp();
+            else Engine.Device.LogError("could not initialize");
+        }, OnGameShown);
+    }
+
+    // While the social service covers the game, the game stands still.
+    void OnGameShown(bool isGameShown) => SetTimeScale(isGameShown ? 1f : 0f);
+
+    /// <summary>Placement listener: a placement is ready (nothing to do).</summary>
+    public void OnAdvertReady(string placementId) { }
+
+    /// <summary>Placement listener: an error (nothing to do; the advert is simply not shown).</summary>
+    public void OnAdvertError(string message) { }
+
+    /// <summary>Placement listener: an advert went on the screen; the game falls silent.</summary>
+    public void OnAdvertStart(string placementId) => AudioSystem.Of(Engine).MasterVolume = 0f;
+
+    /// <summary>Placement listener: a rewarded video watched to the end makes a reward due; the sound comes back in every case.</summary>
+    public void OnAdvertFinish(string placementId, ShowResult result)
+    {
+        if (result == ShowResult.Finished && placementId == Rewordid)
+        {
+            var prefs = Engine.Prefs;
+            prefs.SetInt("watchads", prefs.GetInt("watchads") + 1);
+            prefs.SetInt("backADsreword", 0);
+            addmoney = true;
+        }
+        AudioSystem.Of(Engine).MasterVolume = 1f;
+    }
 }

@@ -11,14 +11,17 @@ public sealed class DeterminismTests
         protected internal override void OnCollisionEnter(Collision c) => Sink!.Add($"{name}>{c.gameObject.name}:{c.impulse.X:R},{c.impulse.Y:R},{c.impulse.Z:R}");
     }
 
-    // Puppets walk into each other while balls rain on them; returns every body's final pose and the callback log.
-    static (float[] poses, List<string> log) Run(int threads)
+    // Puppets walk into each other while balls rain on them; on the way some go limp (their joint limits come on), one
+    // leaves and some stand again. Returns every body's final pose and the callback log.
+    static (float[] poses, List<string> log) Run(int threads, bool libraryIslandOrder = false)
     {
         using var e = new GameEngine();
         e.Physics().ThreadCount = threads;
+        e.Physics().LibraryIslandOrder = libraryIslandOrder;
         Ground();
         var log = new List<string>();
         var characters = new List<Transform>();
+        var puppets = new List<Puppet>();
         for (int i = 0; i < 8; i++)
         {
             float a = i * MathF.PI / 4;
@@ -26,6 +29,7 @@ public sealed class DeterminismTests
             root.name = "f" + i;
             character.forward = -new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
             characters.Add(character);
+            puppets.Add(puppet);
             foreach (var b in puppet.Bodies) b.gameObject.AddComponent<OrderLog>().Sink = log;
         }
         for (int i = 0; i < 20; i++)
@@ -35,6 +39,11 @@ public sealed class DeterminismTests
         }
         for (int s = 0; s < 150; s++)
         {
+            if (s == 60) for (int i = 0; i < puppets.Count; i += 2) puppets[i].Kill();
+            // Limits going off and on again leave the native constraint store out of creation order.
+            if (s == 70) EngineObject.Destroy(puppets[3].transform.root.gameObject);
+            if (s == 80) { puppets[0].Resurrect(); puppets[4].Resurrect(); }
+            if (s == 100) { puppets[1].Kill(); puppets[4].Kill(); }
             foreach (var c in characters) c.position += c.forward * 0.03f;
             e.Tick(0.02f);
         }
@@ -59,6 +68,18 @@ public sealed class DeterminismTests
         Assert.Equal(a.log, b.log);
         Assert.Equal(a.poses, c.poses);
         Assert.Equal(a.log, c.log);
+    }
+
+    [Fact]
+    public void Island_order_built_on_the_physics_threads_gives_the_library_s_own_results()
+    {
+        // The solver's order is built by the layer instead of the library's pass; both must give the same poses bit for bit.
+        using (var e = new GameEngine())
+            Assert.True(e.Physics().ThreadedIslandOrder, "the library's private island order layout is not the one the physics layer mirrors");
+        var ours = Run(4);
+        var library = Run(4, libraryIslandOrder: true);
+        Assert.Equal(library.poses, ours.poses);
+        Assert.Equal(library.log, ours.log);
     }
 
     [Fact]
