@@ -116,7 +116,7 @@ public static class MenuScreen
     static GameObject MainPanel(Transform root, GestionButton g)
     {
         var panel = Widgets.Fill(root, "panelMenu");
-        var card = Widgets.Panel(panel.transform, "card", new(0f, 0.5f), new(230, 0), new(380, 620), new Color(0.07f, 0.08f, 0.11f, 0.78f), 24);
+        var card = Widgets.Panel(panel.transform, "card", new(0f, 0.5f), new(230, 30), new(380, 620), new Color(0.07f, 0.08f, 0.11f, 0.78f), 24);
         var c = card.transform;
         Widgets.Label(c, "Title", new(0.5f, 1f), new(0, -70), new(360, 90), "Tumblewar", 60, Color.white);
         Widgets.Panel(c, "Orange", new(0.5f, 1f), new(-48, -122), new(84, 8), Widgets.Accent, 4);
@@ -128,7 +128,8 @@ public static class MenuScreen
         Widgets.Button(c, "Setting", new(0.5f, 1f), new(0, -396), size, "设置", 28).onClick.AddListener(g.Setting, panel);
         Widgets.Button(c, "About", new(0.5f, 1f), new(0, -476), size, "关于", 28).onClick.AddListener(g.about, panel);
         Widgets.Button(c, "Quit", new(0.5f, 1f), new(0, -556), size, "退出", 28, new Color(0.80f, 0.82f, 0.86f)).onClick.AddListener(g.Quit);
-        Widgets.Label(panel.transform, "Hint", new(1f, 0f), new(-30, 26), new(600, 36), "点击战士可以推倒他们", 22, new Color(1f, 1f, 1f, 0.85f), TextAnchor.MiddleRight, new Vector2(1f, 0f));
+        // Top right: the bottom edge belongs to the banner.
+        Widgets.Label(panel.transform, "Hint", new(1f, 1f), new(-30, -26), new(600, 36), "点击战士可以推倒他们", 22, new Color(1f, 1f, 1f, 0.9f), TextAnchor.MiddleRight, new Vector2(1f, 1f));
         panel.SetActive(false);
         return panel;
     }
@@ -138,7 +139,8 @@ public static class MenuScreen
     {
         var panel = Widgets.Fill(root, name);
         panel.AddComponent<Image>().color = new Color(0.04f, 0.05f, 0.08f, 0.45f);
-        var card = Widgets.Panel(panel.transform, "card", new(0.5f, 0.5f), Vector2.Zero, size, Widgets.Card, 24);
+        // A little above the middle, clear of the banner along the bottom edge.
+        var card = Widgets.Panel(panel.transform, "card", new(0.5f, 0.5f), new(0, 24), size, Widgets.Card, 24);
         Widgets.Label(card.transform, "Title", new(0.5f, 1f), new(0, -52), new(size.X - 80, 60), title, 40, Widgets.Ink);
         var backButton = Widgets.Button(card.transform, "Back", new(0f, 1f), new(90, -52), new(120, 54), "返回", 26, new Color(0.88f, 0.89f, 0.92f));
         backButton.onClick.AddListener(g.backMenu, panel);

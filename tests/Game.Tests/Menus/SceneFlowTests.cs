@@ -208,3 +208,45 @@ public sealed class SceneFlowTests
         Assert.Equal(stays, help.activeSelf);
     }
 }
+
+/// <summary>Settings saved in the menu outlive the run and reach the battle camera and the fighters.</summary>
+public sealed class SavedSettingsTests : IDisposable
+{
+    readonly string path = Path.Combine(Path.GetTempPath(), $"tumblewar-menu-prefs-{Guid.NewGuid():N}.json");
+
+    public void Dispose() => File.Delete(path);
+
+    [Fact]
+    public void Saved_settings_are_in_the_store_of_the_next_run_and_in_the_next_battle()
+    {
+        using (var s = new MenuScene(Preferences.Open(path)))
+        {
+            s.Press("Setting");
+            s.G.sildercam.value = 14f;
+            s.G.silderspeed.value = 0.75f;
+            s.G.slidethirdper.value = 22f;
+            s.G.togellow.isOn = true;
+            s.Press("Save");
+            s.Ticks(1);
+        }
+
+        using var again = new MenuScene(Preferences.Open(path));
+        again.Press("Setting");
+        Assert.Equal((14f, 0.75f, 22f), (again.G.sildercam.value, again.G.silderspeed.value, again.G.slidethirdper.value));
+        Assert.True(again.G.togellow.isOn);
+        // The stored level was applied when this run's menu opened.
+        Assert.Equal(ShadowMode.None, again.Engine.Device.Quality.shadows);
+
+        again.Press("Back");
+        again.Press("Sandbox");
+        again.Press("Meadow");
+        again.RunUntilScene("S1");
+        again.Ticks(1);
+        var cam = GameObject.Find("Main Camera")!.GetComponent<CameraControl>()!;
+        float Field(string name) => (float)typeof(CameraControl).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(cam)!;
+        Assert.Equal((14f, 0.75f), (Field("mouseSensitivity"), Field("Movespeed")));
+        var m = GameObject.Find("manage")!.GetComponent<Manage>()!;
+        m.PlaceFighter(Maps.BleuAreaCentre, false, "Sword Man");
+        Assert.Equal(22f, m.AllFighterInscene!.GetComponentInChildren<controlPlayers>()!.mouseSensitivity);
+    }
+}
