@@ -140,6 +140,37 @@ public sealed class SceneFlowTests
             Assert.True(Vector3.Distance(f.RootBody.position, new Vector3(50f, 0f, -10f)) < 8f, $"{f.name} ended at {f.RootBody.position}");
     }
 
+    [Fact]
+    public void Tapping_a_background_fighter_pushes_it_away_from_the_camera_with_a_sound()
+    {
+        using var s = new MenuScene();
+        var fight = s.G.fightscene.transform.GetChild(s.FightShown());
+        var camera = Camera.main!;
+        // The chest of a fighter standing clear of the main menu card, on the right of the screen.
+        Rigidbody? chest = null;
+        Vector3 screen = default;
+        foreach (var f in fight.gameObject.GetComponentsInChildren<controlPlayers>())
+        {
+            var body = f.puppt.transform.GetChild(1).GetComponent<Rigidbody>()!;
+            var p = camera.WorldToScreenPoint(body.position);
+            if (p.X > 500 && Physics.Raycast(camera.ScreenPointToRay(new Vector2(p.X, p.Y)), out var hit, 100f) && hit.collider.attachedRigidbody == body)
+            {
+                (chest, screen) = (body, p);
+                break;
+            }
+        }
+        Assert.NotNull(chest);
+        s.TakeSounds();
+        s.Input.Down(0, new Vector2(screen.X, screen.Y));
+        s.Ticks(1);
+        s.Input.Up(0);
+        s.Ticks(1);
+        Assert.Contains("play Hit", s.TakeSounds());
+        // The push goes along the camera's view over the ground, into the picture.
+        var away = Vector3.Normalize(camera.transform.forward with { Y = 0f });
+        Assert.True(Vector3.Dot(chest!.velocity, away) > 1.5f, $"velocity {chest.velocity} after the tap, into the picture {away}");
+    }
+
     static GameEngine FadEngine(string scene)
     {
         var e = new GameEngine();
