@@ -1,7 +1,7 @@
 #!/usr/bin/env python3
 """Takes the battle screenshots of the docs folder by playing a sandbox battle in the game window.
 
-Starts a private Xvfb (stopped again by its process id), runs the built game with `play --report`,
+Starts a private Xvfb (stopped again by its process id), runs the built game with `play --report --map Meadow`,
 reads the report lines and drives the game with xdotool clicks as a player would: six melee
 fighters per team, the fighter panel open for docs/placement.png, the camera moved closer with the
 Z key once the fight runs for docs/fight.png, and the result panel for docs/result.png.
@@ -49,7 +49,7 @@ class Game:
     def __init__(self, display):
         self.display = display
         env = dict(os.environ, DISPLAY=display, TUMBLEWAR_PHYSICS_THREADS="2")
-        self.proc = subprocess.Popen(["dotnet", APP, "play", "--report"], stdin=subprocess.PIPE, stdout=subprocess.PIPE,
+        self.proc = subprocess.Popen(["dotnet", APP, "play", "--report", "--map", "Meadow"], stdin=subprocess.PIPE, stdout=subprocess.PIPE,
                                      stderr=sys.stderr, text=True, encoding="utf-8", env=env, bufsize=1)
         self.lines = queue.Queue()
         threading.Thread(target=self._read, daemon=True).start()

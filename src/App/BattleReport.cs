@@ -11,9 +11,10 @@ namespace Tumblewar.App;
 
 /// <summary>
 /// The <c>play --report</c> test hook. Once per real second, and in the frame where something that a
-/// driver acts on changes, it prints a block of lines describing the battle screen:
+/// driver acts on changes, it prints a block of lines describing the battle screen (outside a battle,
+/// only the header and the shown buttons):
 /// <code>
-/// report frame N time T state preparing|fighting|finished
+/// report frame N time T state preparing|fighting|finished|none scene NAME   (none: a scene without a battle)
 /// report button X Y NAME          (every shown button; centre in X-screen pixels, origin top-left)
 /// report area red|bleu shown|hidden X Y
 /// report spot red|bleu I X Y      (six tap points on the area, 5 m apart: I = 0 is its centre, 1 and 2 farther
@@ -121,19 +122,30 @@ public sealed class BattleReport : IOverlayRenderer
         if (manage is null || !EngineObject.Exists(manage))
             manage = GameObject.Find("manage")?.GetComponent<Manage>();
         var m = manage;
-        if (m is null) return;
 
         Touches(e, height);
-        var state = m.Stfight ? "fighting" : m.NextLevel is { activeInHierarchy: true } ? "finished" : "preparing";
-        WatchReplay(m, state, e.Time.time);
         stable.Clear();
         moving.Clear();
-        Describe(m, width, height, state);
+        string state;
+        if (m is null)
+        {
+            // The intro, the splash and the menu: only the shown buttons of the scene and of the app controller.
+            state = "none";
+            var win = RL.GetWindowPosition();
+            if (GameObject.Find("Canvas") is { } canvas) Buttons(canvas.transform, win, height);
+            if (audiomanage.instance is { } app) Buttons(app.transform, win, height);
+        }
+        else
+        {
+            state = m.Stfight ? "fighting" : m.NextLevel is { activeInHierarchy: true } ? "finished" : "preparing";
+            WatchReplay(m, state, e.Time.time);
+            Describe(m, width, height, state);
+        }
         double now = e.Time.unscaledTime;
         if (forced || now - lastPrint >= 1.0 || !stable.Equals(previous))
         {
             var o = Console.Out;
-            o.Write(string.Create(CultureInfo.InvariantCulture, $"report frame {e.Time.frameCount} time {e.Time.time:0.00} state {state}\n"));
+            o.Write(string.Create(CultureInfo.InvariantCulture, $"report frame {e.Time.frameCount} time {e.Time.time:0.00} state {state} scene {e.Scenes.ActiveSceneName}\n"));
             o.Write(stable.ToString());
             o.Write(moving.ToString());
             o.Write("report end\n");

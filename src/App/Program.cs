@@ -68,7 +68,7 @@ public static class Program
         string? scene = null;
         var game = new GameOptions();
         int fightersPerTeam = 0;
-        bool framesGiven = false;
+        bool framesGiven = false, direct = false;
         ShadowMode? shadows = null;
         args = BattleReport.Extract(args, out var report);
         for (int i = 0; i < args.Length; i++)
@@ -76,9 +76,9 @@ public static class Program
             switch (args[i])
             {
                 case "--scene": scene = Value(args, ref i); break;
-                case "--map": game.MapName = Value(args, ref i); break;
-                case "--level": game.LevelName = Value(args, ref i); break;
-                case "--fighters": fightersPerTeam = PositiveInt(args, ref i); break;
+                case "--map": game.MapName = Value(args, ref i); direct = true; break;
+                case "--level": game.LevelName = Value(args, ref i); direct = true; break;
+                case "--fighters": fightersPerTeam = PositiveInt(args, ref i); direct = true; break;
                 case "--screenshot": options.ScreenshotPath = Value(args, ref i); break;
                 case "--frames": options.Frames = PositiveInt(args, ref i); framesGiven = true; break;
                 case "--size": (options.Width, options.Height) = Size(args, ref i); break;
@@ -90,7 +90,9 @@ public static class Program
                 default: throw new UsageException($"unknown option '{args[i]}' for play; use: {PlayUsage}");
             }
         }
-        // Without --scene the window opens the game itself.
+        // Without --scene the window opens the game itself: the intro, the splash and the menu, or with
+        // --map, --level or --fighters the battle at once (tests, screenshots and benchmarks of the battle).
+        game.Menus = !direct;
         Action<GameEngine> setup = engine =>
         {
             GameSetup.Install(engine, game);

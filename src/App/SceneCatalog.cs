@@ -21,5 +21,6 @@ public static class SceneCatalog
         ["advert-banner"] = e => TestScenes.HouseAdvert(e, "banner"),
         ["advert-interstitial"] = e => TestScenes.HouseAdvert(e, "interstitial"),
         ["advert-rewarded"] = e => TestScenes.HouseAdvert(e, "rewarded"),
+        ["menu"] = TestScenes.Menu,
     };
 }

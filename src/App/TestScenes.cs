@@ -76,4 +76,15 @@ internal static class TestScenes
         cam.transform.position = new Vector3(0.7f, 1.6f, -0.7f);
         cam.transform.LookAt(new Vector3(1.8f, 0.6f, 4f));
     }
+
+    /// <summary>
+    /// The game as the window starts it, with the consent question counted as answered ("no") when the
+    /// preferences are in memory (counted runs), so a screenshot after about 110 frames shows the main menu.
+    /// A player's own preference file is never written here.
+    /// </summary>
+    public static void Menu(GameEngine e)
+    {
+        if (e.Prefs.FilePath is null && e.Prefs.GetString("P.ADS") == "") e.Prefs.SetString("P.ADS", "no");
+        Tumblewar.Game.GameSetup.Install(e, new Tumblewar.Game.GameOptions { Menus = true });
+    }
 }

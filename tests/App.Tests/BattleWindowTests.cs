@@ -39,7 +39,7 @@ public sealed class BattleWindowTests : IClassFixture<XvfbFixture>
         // One physics thread is plenty for six fighters and leaves the cores to the software renderer
         // on a loaded machine.
         var env = new Dictionary<string, string?> { ["TUMBLEWAR_PHYSICS_THREADS"] = "1" };
-        using var app = AppRunner.Start(new[] { "play", "--report" }, x.Display, env);
+        using var app = AppRunner.Start(new[] { "play", "--report", "--map", "Meadow" }, x.Display, env);
         var game = new ReportReader(app);
         var d = x.Display!;
 
@@ -106,7 +106,7 @@ public sealed class BattleWindowTests : IClassFixture<XvfbFixture>
     }
 
     // Press, 50 ms, then hold until the game has seen the press: a slow frame cannot swallow the click.
-    static void Click(ReportReader game, string display, (int x, int y) at)
+    internal static void Click(ReportReader game, string display, (int x, int y) at)
     {
         XdoTool.Run(display, "mousemove", at.x.ToString(CultureInfo.InvariantCulture), at.y.ToString(CultureInfo.InvariantCulture));
         Thread.Sleep(50);
@@ -138,6 +138,7 @@ internal sealed class ReportBlock
 {
     public float Time;
     public string State = "";
+    public string Scene = "";
     public readonly Dictionary<string, (int x, int y)> Buttons = new();
     public readonly Dictionary<string, (bool shown, int x, int y)> Areas = new();
     public readonly Dictionary<(string team, int index), (int x, int y)> Spots = new();
@@ -160,7 +161,7 @@ internal sealed class ReportBlock
             var w = line.Split(' ');
             switch (w[1])
             {
-                case "frame": b.Time = F(w[4]); b.State = w[6]; break;
+                case "frame": b.Time = F(w[4]); b.State = w[6]; b.Scene = w.Length > 8 ? w[8] : ""; break;
                 case "button": b.Buttons[string.Join(' ', w[4..])] = (I(w[2]), I(w[3])); break;
                 case "area": b.Areas[w[2]] = (w[3] == "shown", I(w[4]), I(w[5])); break;
                 case "spot": b.Spots[(w[2], I(w[3]))] = (I(w[4]), I(w[5])); break;

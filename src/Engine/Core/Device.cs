@@ -22,6 +22,15 @@ public enum ShadowResolution
     High,
 }
 
+/// <summary>How the shadow map is fitted around the view.</summary>
+public enum ShadowProjection
+{
+    /// <summary>Fitted tightly around what the camera sees (sharper, may shimmer as the camera moves).</summary>
+    CloseFit,
+    /// <summary>Fitted to a sphere around the view (steady as the camera moves).</summary>
+    StableFit,
+}
+
 /// <summary>The device's shadow quality settings.</summary>
 public sealed class QualitySettings
 {
@@ -29,6 +38,8 @@ public sealed class QualitySettings
     public ShadowMode shadows { get; set; } = ShadowMode.Hard;
     /// <summary>Shadow map resolution.</summary>
     public ShadowResolution shadowResolution { get; set; } = ShadowResolution.Medium;
+    /// <summary>How the shadow map is fitted around the view.</summary>
+    public ShadowProjection shadowProjection { get; set; } = ShadowProjection.StableFit;
 }
 
 /// <summary>What the game asks of the device it runs on.</summary>

@@ -5,7 +5,7 @@ namespace Tumblewar.Game;
 
 /// <summary>
 /// The app controller's own panels, drawn over every scene: the quit dialog and the consent question,
-/// each bound to the controller's operations, and the splash panel (its face comes with the splash screen).
+/// each bound to the controller's operations, and the splash panel.
 /// </summary>
 public static class AppPanels
 {
@@ -14,8 +14,12 @@ public static class AppPanels
     static readonly Color Card = new(0.97f, 0.97f, 0.95f, 0.97f);
     static readonly Color Accent = new(0.98f, 0.62f, 0.16f);
 
-    /// <summary>Builds the panels under the controller's object and fills its panel references.</summary>
-    public static void Build(audiomanage app)
+    /// <summary>
+    /// Builds the panels under the controller's object and fills its panel references. With <paramref name="splash"/>
+    /// the splash panel shows its title card from the start and its fade hands the splash scene over to the menu;
+    /// without it (a battle opened directly) the panel stays an empty, hidden placeholder.
+    /// </summary>
+    public static void Build(audiomanage app, bool splash = false)
     {
         var canvasGo = new GameObject("App canvas");
         canvasGo.transform.SetParent(app.transform, false);
@@ -25,7 +29,8 @@ public static class AppPanels
 
         app.PanelSplash = Rect(root, "PanelSplash", new(0.5f, 0.5f), Vector2.Zero, new(1280, 720));
         app.PanelSplash.GetComponent<RectTransform>()!.Stretch();
-        app.PanelSplash.SetActive(false);
+        if (splash) FadePanels.BuildSplash(app.PanelSplash);
+        else app.PanelSplash.SetActive(false);
 
         app.back = Dialog(root, "back", "确定要退出吗？", ("是", app.Quigame), ("否", app.CancelGame));
         app.priv = Dialog(root, "priv", "我们用广告支持这款游戏。\n您同意个性化广告吗？", ("同意", app.ButtonYes), ("不同意", app.Buttonnon));

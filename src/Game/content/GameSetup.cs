@@ -7,7 +7,8 @@ public static class GameSetup
 {
     /// <summary>
     /// Reads the fighter and level files (a bad file stops here with a message naming the file, the
-    /// entry and the problem), registers the scenes and loads the boot scene, then the battle scene.
+    /// entry and the problem), registers the scenes and loads the intro; without
+    /// <see cref="GameOptions.Menus"/> the battle scene follows at once.
     /// </summary>
     public static GameContent Install(GameEngine engine, GameOptions? options = null)
     {
@@ -26,10 +27,12 @@ public static class GameSetup
         var content = new GameContent(options, fighters, levels);
         engine.SetService(content);
         engine.Scenes.Register(Scenes.Boot, Scenes.BuildBoot);
+        engine.Scenes.Register(Scenes.Splash, Scenes.BuildSplash);
+        engine.Scenes.Register(Scenes.Menu, MenuScreen.Build);
         engine.Scenes.Register(Scenes.Battle, Scenes.BuildBattle);
         engine.Scenes.LoadScene(Scenes.Boot);
-        // Until the menus exist, the boot scene hands straight over to the battle.
-        engine.Scenes.LoadScene(Scenes.Battle);
+        // Tests and the headless runner go straight to the battle; the app runs intro, splash, menu.
+        if (!options.Menus) engine.Scenes.LoadScene(Scenes.Battle);
         return content;
     }
 

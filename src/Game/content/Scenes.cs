@@ -16,6 +16,8 @@ public sealed class GameOptions
     public IReadOnlyList<LevelInfo>? Levels { get; set; }
     /// <summary>Build the battle screen's interface (tests of the battle rules can leave it out).</summary>
     public bool Interface { get; set; } = true;
+    /// <summary>Start on the intro and go through the splash and the menu; false opens the battle at once (tests, the headless runner).</summary>
+    public bool Menus { get; set; }
     /// <summary>The advert account values.</summary>
     public AdvertSettings Adverts { get; set; } = new();
 }
@@ -46,11 +48,15 @@ public sealed class GameContent
     public static GameContent? Of(GameEngine engine) => engine.TryService<GameContent>();
 }
 
-/// <summary>The scene builders: the boot scene that creates the app controller, and the battle scene "S1".</summary>
+/// <summary>The scene builders: the intro that creates the app controller, the splash, the menu and the battle scene "S1".</summary>
 public static class Scenes
 {
-    /// <summary>The early scene holding the app controller.</summary>
+    /// <summary>The first scene: it creates the app controller and hands over to the splash.</summary>
     public const string Boot = "Intro";
+    /// <summary>The splash scene, shown under the app controller's splash panel.</summary>
+    public const string Splash = "Splash";
+    /// <summary>The menu scene.</summary>
+    public const string Menu = "Menu";
     /// <summary>The battle scene.</summary>
     public const string Battle = "S1";
     /// <summary>The sandbox map opened by default.</summary>
@@ -68,16 +74,34 @@ public static class Scenes
         app.LevelName = content.Options.LevelName;
         app.MapName = content.Options.MapName;
         AdvertSetup.Configure(app, content.Options.Adverts);
-        AppPanels.Build(app);
+        AppPanels.Build(app, content.Options.Menus);
         go.SetActive(true);
         return app;
     }
 
-    /// <summary>The boot scene: only the app controller.</summary>
+    /// <summary>The intro scene: the app controller (whose splash panel covers the screen) and the intro's hand-over to the splash.</summary>
     public static void BuildBoot(GameEngine engine)
     {
         var content = GameContent.Of(engine) ?? throw new InvalidOperationException("GameSetup.Install must run before the boot scene loads");
         if (audiomanage.instance is null) BuildAppController(engine, content);
+        DarkCamera();
+        new GameObject("Intro").AddComponent<Intro>();
+    }
+
+    /// <summary>The splash scene: a dark view under the app controller's splash panel, whose fade hands over to the menu.</summary>
+    public static void BuildSplash(GameEngine engine)
+    {
+        engine.MakeCurrent();
+        var content = GameContent.Of(engine) ?? throw new InvalidOperationException("GameSetup.Install must run before the splash scene loads");
+        if (audiomanage.instance is null) BuildAppController(engine, content);
+        DarkCamera();
+    }
+
+    static void DarkCamera()
+    {
+        var camera = new GameObject("Main Camera").AddComponent<Camera>();
+        camera.isMain = true;
+        camera.backgroundColor = Widgets.Night;
     }
 
     /// <summary>The battle scene: camera, light, manager with its container, maps and level groups, and the battle screen.</summary>
@@ -124,9 +148,9 @@ public static class Scenes
         m.LevlCobinison = content.LevelGroups ??= LevelGroups(app, content.Levels);
         m.MainCamera = camObj;
         m.AllFighterInscene = new GameObject("AllFighterInscene");
-        var loading = new GameObject("loading");
-        loading.AddComponent<Fad>();
-        loading.SetActive(false);
+        // The battle's curtain uncovers the battle when it comes from the menu, and covers it when the quit dialog leaves.
+        var loading = FadePanels.Curtain(null, "loading", FadePanels.RevealThenCover(), "加载中…");
+        loading.SetActive(content.Options.Menus);
         m.loading = loading;
         if (content.Options.Interface)
         {
@@ -135,6 +159,7 @@ public static class Scenes
                 if (WeaponRecipes.TryGet(info.Name, out _)) types.Add((info.Name, info.Kind.ToString(), info.Price));
             var canvas = BattleScreen.Build(m, cam, types, app.LevelName != "");
             loading.transform.SetParent(canvas.transform, false);
+            loading.GetComponent<RectTransform>()!.Stretch();
         }
         manageObj.AddComponent<MapNavigation>().manage = m;
 

@@ -19,6 +19,8 @@ public sealed class WindowTests : IClassFixture<XvfbFixture>, IDisposable
     {
         var path = Path.Combine(dir, name + ".png");
         var args = new List<string> { "play", "--screenshot", path, "--frames", "12" };
+        // Without a scene of its own the picture is of the battle, opened at once on the first map.
+        if (!extra.Contains("--scene")) args.AddRange(new[] { "--map", "Meadow" });
         args.AddRange(extra);
         var r = AppRunner.Run(args, x.Display);
         Assert.True(r.ExitCode == 0, r.ToString());

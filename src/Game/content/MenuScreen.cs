@@ -1,0 +1,237 @@
+using System.Numerics;
+using Tumblewar.Engine;
+
+namespace Tumblewar.Game;
+
+/// <summary>
+/// The menu scene "Menu": a meadow with two background fights (one shows at a time), the tap push on
+/// their fighters, and the interface driven by <see cref="GestionButton"/>: the main menu, the sandbox
+/// maps, the adventure levels, the about and settings panels, the loading curtain that hands over to
+/// the battle and the curtain that uncovers the menu as it opens.
+/// </summary>
+public static class MenuScreen
+{
+    /// <summary>The sandbox maps in menu order: template name, caption and ground colour.</summary>
+    public static readonly (string map, string caption, Color ground)[] MapButtons =
+    {
+        ("Meadow", "草地", new Color(0.36f, 0.62f, 0.27f)),
+        ("Desert", "沙漠", new Color(0.86f, 0.74f, 0.50f)),
+        ("Winter", "雪地", new Color(0.90f, 0.93f, 0.97f)),
+    };
+
+    /// <summary>The two background fights: "red" types and "bleu" types, paired in order.</summary>
+    static readonly (string[] red, string[] bleu)[] Fights =
+    {
+        (new[] { "Sword Man", "Club Man", "Axe Man" }, new[] { "Axe Man", "Sword Man", "Club Man" }),
+        (new[] { "Spear Guard", "Axe Man", "Club Man" }, new[] { "Sword Man", "Spear Guard", "Axe Man" }),
+    };
+
+    /// <summary>Where the background fights stand: between the meadow's boulders, in front of the menu camera.</summary>
+    static readonly Vector3 Stage = new(50f, 0f, -10f);
+
+    /// <summary>Slider ranges: look sensitivity, move step, third-person turn sensitivity.</summary>
+    public static readonly (float min, float max) CamRange = (1f, 20f), SpeedRange = (0.1f, 2f), ThirdRange = (1f, 30f);
+
+    /// <summary>Builds the menu scene.</summary>
+    public static void Build(GameEngine engine)
+    {
+        engine.MakeCurrent();
+        var content = GameContent.Of(engine) ?? throw new InvalidOperationException("GameSetup.Install must run before the menu scene loads");
+        var app = audiomanage.instance ?? Scenes.BuildAppController(engine, content);
+
+        var sun = new GameObject("Directional Light");
+        sun.transform.rotation = MathX.Euler(45f, -40f, 0f);
+        sun.AddComponent<Light>();
+
+        var camObj = new GameObject("Main Camera");
+        camObj.transform.position = Stage + new Vector3(-6.2f, 2.3f, -6.6f);
+        camObj.transform.rotation = MathX.LookRotation(Vector3.Normalize(Stage + new Vector3(0.2f, 0.6f, 3.2f) - camObj.transform.position));
+        var camera = camObj.AddComponent<Camera>();
+        camera.isMain = true;
+        camera.fieldOfView = 45f;
+        camObj.AddComponent<PostProcessVolume>().profile = new PostProcessProfile { name = "menu", saturation = 1.05f, vignette = 0.3f };
+
+        var maps = content.MapTemplates ??= Maps.BuildAll();
+        EngineObject.Instantiate(maps[0], Vector3.Zero, Quaternion.Identity).name = "Stage";
+
+        // The tap push sends a struck body away from the camera.
+        var pusher = new GameObject("FightBackground");
+        pusher.transform.rotation = MathX.LookRotation(-camObj.transform.forward with { Y = 0f });
+        pusher.AddComponent<FightBackground>();
+
+        var fightscene = new GameObject("fightscene");
+        for (int i = 0; i < Fights.Length; i++) BuildFight(app, fightscene.transform, i);
+
+        BuildInterface(engine, app, content, fightscene);
+    }
+
+    static void BuildFight(audiomanage app, Transform parent, int index)
+    {
+        var fight = new GameObject("fight " + index);
+        fight.transform.SetParent(parent, false);
+        fight.SetActive(false);
+        var (red, bleu) = Fights[index];
+        for (int k = 0; k < red.Length; k++)
+        {
+            // Pairs face each other across the stage, a little apart so they walk in before the first swing.
+            float z = (k - 1) * 2.6f;
+            Fighter(app, red[k], "red", Stage + new Vector3(1.8f, 0f, z + 0.4f), fight.transform);
+            Fighter(app, bleu[k], "bleu", Stage + new Vector3(-1.8f, 0f, z), fight.transform);
+        }
+        fight.AddComponent<MenuFight>();
+    }
+
+    static void Fighter(audiomanage app, string type, string team, Vector3 position, Transform parent)
+    {
+        var template = Scenes.Template(app, type, team) ?? throw new ContentException($"the menu's background fight needs a \"{team}\" template of \"{type}\"");
+        var root = EngineObject.Instantiate(template, position, template.transform.rotation, parent);
+        // Taps push these bodies.
+        var parts = root.transform.GetChild(0);
+        for (int i = 0; i < parts.childCount; i++) parts.GetChild(i).gameObject.tag = "clickOn";
+    }
+
+    static void BuildInterface(GameEngine engine, audiomanage app, GameContent content, GameObject fightscene)
+    {
+        var canvasGo = new GameObject("Canvas");
+        canvasGo.AddComponent<Canvas>();
+        var root = canvasGo.transform;
+        var holder = new GameObject("GestionButton");
+        holder.SetActive(false);
+        var g = holder.AddComponent<GestionButton>();
+        g.fightscene = fightscene;
+
+        g.panelMenu = MainPanel(root, g);
+        g.panelsandbox = SandboxPanel(root, g);
+        g.paneladeventue = AdventurePanel(root, g, content.Levels);
+        g.aboutpanel = AboutPanel(root, g);
+        g.setting = SettingsPanel(root, g);
+        g.loading = FadePanels.Curtain(root, "loading", FadePanels.Cover(), "加载中…");
+        g.loading.SetActive(false);
+        // The menu opens from a dark screen, whichever scene handed over; its buttons answer through the fade.
+        FadePanels.Curtain(root, "fadein", FadePanels.RevealThenCover()).GetComponent<Image>()!.raycastTarget = false;
+
+        holder.SetActive(true);
+    }
+
+    static GameObject MainPanel(Transform root, GestionButton g)
+    {
+        var panel = Widgets.Fill(root, "panelMenu");
+        var card = Widgets.Panel(panel.transform, "card", new(0f, 0.5f), new(230, 30), new(380, 620), new Color(0.07f, 0.08f, 0.11f, 0.78f), 24);
+        var c = card.transform;
+        Widgets.Label(c, "Title", new(0.5f, 1f), new(0, -70), new(360, 90), "Tumblewar", 60, Color.white);
+        Widgets.Panel(c, "Orange", new(0.5f, 1f), new(-48, -122), new(84, 8), Widgets.Accent, 4);
+        Widgets.Panel(c, "Green", new(0.5f, 1f), new(48, -122), new(84, 8), Widgets.Green, 4);
+        Widgets.Label(c, "Subtitle", new(0.5f, 1f), new(0, -156), new(360, 40), "布娃娃物理大战", 26, new Color(0.78f, 0.80f, 0.86f));
+        var size = new Vector2(300, 66);
+        Widgets.Button(c, "Sandbox", new(0.5f, 1f), new(0, -236), size, "沙盒模式", 30, Widgets.Accent).onClick.AddListener(g.Sandbox, panel);
+        Widgets.Button(c, "Adventure", new(0.5f, 1f), new(0, -316), size, "冒险模式", 30, Widgets.Green, Color.white).onClick.AddListener(g.adventure, panel);
+        Widgets.Button(c, "Setting", new(0.5f, 1f), new(0, -396), size, "设置", 28).onClick.AddListener(g.Setting, panel);
+        Widgets.Button(c, "About", new(0.5f, 1f), new(0, -476), size, "关于", 28).onClick.AddListener(g.about, panel);
+        Widgets.Button(c, "Quit", new(0.5f, 1f), new(0, -556), size, "退出", 28, new Color(0.80f, 0.82f, 0.86f)).onClick.AddListener(g.Quit);
+        // Top right: the bottom edge belongs to the banner.
+        Widgets.Label(panel.transform, "Hint", new(1f, 1f), new(-30, -26), new(600, 36), "点击战士可以推倒他们", 22, new Color(1f, 1f, 1f, 0.9f), TextAnchor.MiddleRight, new Vector2(1f, 1f));
+        panel.SetActive(false);
+        return panel;
+    }
+
+    // A sub-panel: a shade over the scene, a card with a title and a back button to the main menu.
+    static (GameObject panel, Transform card) SubPanel(Transform root, GestionButton g, string name, string title, Vector2 size)
+    {
+        var panel = Widgets.Fill(root, name);
+        panel.AddComponent<Image>().color = new Color(0.04f, 0.05f, 0.08f, 0.45f);
+        // A little above the middle, clear of the banner along the bottom edge.
+        var card = Widgets.Panel(panel.transform, "card", new(0.5f, 0.5f), new(0, 24), size, Widgets.Card, 24);
+        Widgets.Label(card.transform, "Title", new(0.5f, 1f), new(0, -52), new(size.X - 80, 60), title, 40, Widgets.Ink);
+        var backButton = Widgets.Button(card.transform, "Back", new(0f, 1f), new(90, -52), new(120, 54), "返回", 26, new Color(0.88f, 0.89f, 0.92f));
+        backButton.onClick.AddListener(g.backMenu, panel);
+        panel.SetActive(false);
+        return (panel, card.transform);
+    }
+
+    static GameObject SandboxPanel(Transform root, GestionButton g)
+    {
+        var (panel, card) = SubPanel(root, g, "panelsandbox", "选择地图", new Vector2(960, 480));
+        Widgets.Label(card, "Hint", new(0.5f, 1f), new(0, -104), new(860, 36), "在地图上自由布置双方战士", 24, Widgets.Muted);
+        for (int i = 0; i < MapButtons.Length; i++)
+        {
+            var (map, caption, ground) = MapButtons[i];
+            var b = Widgets.Button(card, map, new(0.5f, 0f), new((i - 1) * 290, 170), new Vector2(260, 240), "", 30);
+            b.onClick.AddListener(g.GoToMainPlay, map);
+            var swatch = Widgets.Panel(b.transform, "Ground", new(0.5f, 1f), new(0, -92), new(228, 160), ground, 12);
+            swatch.GetComponent<Image>()!.raycastTarget = false;
+            var orange = Widgets.Panel(swatch.transform, "Orange", new(0.5f, 0.5f), new(52, 0), new(64, 100), new Color(1f, 0.55f, 0.15f, 0.55f), 8);
+            orange.GetComponent<Image>()!.raycastTarget = false;
+            var green = Widgets.Panel(swatch.transform, "Green", new(0.5f, 0.5f), new(-52, 0), new(64, 100), new Color(0.25f, 0.85f, 0.35f, 0.55f), 8);
+            green.GetComponent<Image>()!.raycastTarget = false;
+            var label = b.GetComponentInChildren<Text>(true)!;
+            label.text = caption;
+            label.rectTransform.Place(new(0.5f, 0f), new(0, 36), new(240, 50));
+        }
+        return panel;
+    }
+
+    static GameObject AdventurePanel(Transform root, GestionButton g, IReadOnlyList<LevelInfo> levels)
+    {
+        var (panel, card) = SubPanel(root, g, "paneladeventue", "冒险模式", new Vector2(1040, 500));
+        Widgets.Label(card, "Hint", new(0.5f, 1f), new(0, -104), new(900, 36), "用预算购买绿色战士，击败橙色敌军，解锁下一关", 24, Widgets.Muted);
+        var tabs = Widgets.Rect(card, "LevelTabs", new(0.5f, 0.5f), new(0, -55), new(960, 300));
+        g.LevelTabs = tabs;
+        const int perRow = 6;
+        for (int i = 0; i < levels.Count; i++)
+        {
+            int row = i / perRow, col = i % perRow;
+            var pos = new Vector2((col - (perRow - 1) / 2f) * 154, 70 - row * 140);
+            var b = Widgets.Button(tabs.transform, "Level " + (i + 1), new(0.5f, 0.5f), pos, new Vector2(140, 124), levels[i].Name, 30);
+            // Locked until the level list opens them; a locked button keeps this grey and the disabled tint.
+            b.image!.color = new Color(0.70f, 0.72f, 0.76f);
+            b.colors = b.colors with { disabledColor = new Color(0.75f, 0.75f, 0.78f, 0.55f) };
+            var label = b.GetComponentInChildren<Text>(true)!;
+            label.rectTransform.Place(new(0.5f, 0.5f), new(0, -16), new(140, 60));
+            b.onClick.AddListener(g.LevlName, label);
+            Widgets.Label(b.transform, "Number", new(0.5f, 1f), new(0, -24), new(140, 30), "第 " + (i + 1) + " 关", 20, Widgets.Muted);
+        }
+        return panel;
+    }
+
+    static GameObject AboutPanel(Transform root, GestionButton g)
+    {
+        var (panel, card) = SubPanel(root, g, "aboutpanel", "关于", new Vector2(900, 430));
+        const string body =
+            "两支布娃娃战队在三维物理战场上对战，直到一方全军覆没。\n\n"
+            + "沙盒模式：选择地图，自由布置橙色和绿色战士，然后开始战斗。\n"
+            + "冒险模式：用预算购买绿色战士，击败每一关的橙色敌军，胜利后解锁下一关。\n\n"
+            + "拖动鼠标环顾四周，用屏幕上的箭头或 Z、S、Q、D 键移动镜头；点击一名战士即可亲自操控它。";
+        var t = Widgets.Label(card, "Body", new(0.5f, 1f), new(0, -115), new(800, 290), body, 26, Widgets.Ink, TextAnchor.UpperLeft, new Vector2(0.5f, 1f));
+        t.lineSpacing = 1.35f;
+        return panel;
+    }
+
+    static GameObject SettingsPanel(Transform root, GestionButton g)
+    {
+        var (panel, card) = SubPanel(root, g, "setting", "设置", new Vector2(900, 580));
+        (Slider slider, Text value) Row(string caption, float y, (float min, float max) range)
+        {
+            Widgets.Label(card, caption, new(0.5f, 0.5f), new(-250, y), new(300, 50), caption, 28, Widgets.Ink, TextAnchor.MiddleLeft, new Vector2(0.5f, 0.5f));
+            var s = Widgets.Slider(card, caption + " slider", new(90, y), new(360, 16), range.min, range.max, Widgets.Accent);
+            var v = Widgets.Label(card, caption + " value", new(0.5f, 0.5f), new(340, y), new(120, 50), "", 28, Widgets.Ink, TextAnchor.MiddleRight);
+            s.onValueChanged.AddListener(g.silderchange, s);
+            return (s, v);
+        }
+        (g.sildercam, g.valuecam) = Row("镜头灵敏度", 150, CamRange);
+        (g.silderspeed, g.valuespeef) = Row("镜头移动速度", 70, SpeedRange);
+        (g.slidethirdper, g.valuetherd) = Row("第三人称灵敏度", -10, ThirdRange);
+
+        Widgets.Label(card, "画质", new(0.5f, 0.5f), new(-250, -100), new(300, 50), "画质", 28, Widgets.Ink, TextAnchor.MiddleLeft);
+        g.togellow = Widgets.Toggle(card, "togellow", new(-20, -100), "低", Widgets.Accent);
+        g.togelnormal = Widgets.Toggle(card, "togelnormal", new(150, -100), "中", Widgets.Accent);
+        g.togelheight = Widgets.Toggle(card, "togelheight", new(320, -100), "高", Widgets.Accent);
+        // Normal is the first-start level; the panel is filled from the store whenever it opens.
+        g.togellow.SetIsOnWithoutNotify(false);
+        g.togelheight.SetIsOnWithoutNotify(false);
+        foreach (var t in new[] { g.togellow, g.togelnormal, g.togelheight }) t.onValueChanged.AddListener(g.valuchange, t);
+
+        Widgets.Button(card, "defult", new(0.5f, 0f), new(-130, 70), new(220, 66), "默认", 28, new Color(0.88f, 0.89f, 0.92f)).onClick.AddListener(g.defult);
+        Widgets.Button(card, "Save", new(0.5f, 0f), new(130, 70), new(220, 66), "保存", 28, Widgets.Accent).onClick.AddListener(g.Save, panel);
+        return panel;
+    }
+}
