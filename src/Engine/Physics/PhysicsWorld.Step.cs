@@ -110,6 +110,8 @@ public sealed partial class PhysicsWorld
                 if (ownOrder) islandOrder!.Disarm();
             }
         }
+        // Between steps nothing else touches the tree: its stale pairs are taken out here.
+        if (PrunesPairs) pairPruner!.Run(pruneFor, threadCount);
         long t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         StepCount++;
 

@@ -33,6 +33,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     // The solver's island order built on the physics threads (null when the library's layout is not the expected one).
     readonly IslandOrder? islandOrder;
     readonly Action<int, Action<Jitter2.Parallelization.Parallel.Batch>> parallelFor;
+    // Stale pairs of the contact tree taken out between steps (null when the library's layout is not the expected one).
+    readonly PairPruner? pairPruner;
+    readonly Action<int, Action<Jitter2.Parallelization.Parallel.Batch>> pruneFor;
 
     /// <summary>The world of <paramref name="engine"/>, created on first use.</summary>
     public static PhysicsWorld Of(GameEngine engine) => engine.Service(static e => new PhysicsWorld(e));
@@ -44,6 +47,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         world.SolveMode = SolveMode.Deterministic;
         islandOrder = IslandOrder.TryCreate(world);
         parallelFor = ParallelForInStep;
+        pairPruner = PairPruner.TryCreate(world.DynamicTree);
+        pruneFor = (n, body) => ParallelFor(n, body);
         world.DynamicTree.Filter = TreeFilter;
         world.PostSubStep += OnPostSubStep;
         engine.AddSystem(this);
@@ -108,6 +113,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     /// <summary>Whether the island order is built on the physics threads (false when the library's layout was not recognised).</summary>
     internal bool ThreadedIslandOrder => islandOrder is not null && !LibraryIslandOrder;
+
+    /// <summary>Stale pairs of the contact tree are left to the tree's own slow pruning (for tests that compare the two).</summary>
+    internal bool KeepStalePairs { get; set; }
+
+    /// <summary>Whether stale pairs of the contact tree are taken out between steps (false when the library's layout was not recognised).</summary>
+    internal bool PrunesPairs => pairPruner is not null && !KeepStalePairs;
+
+    /// <summary>Potential pairs the contact tree holds now (diagnostics).</summary>
+    internal int PairCount => world.DynamicTree.HashSetInfo.Count;
 
     /// <summary>Solver iterations per step (velocity, relaxation).</summary>
     public (int solver, int relax) SolverIterations

@@ -13,11 +13,12 @@ public sealed class DeterminismTests
 
     // Puppets walk into each other while balls rain on them; on the way some go limp (their joint limits come on), one
     // leaves and some stand again. Returns every body's final pose and the callback log.
-    static (float[] poses, List<string> log) Run(int threads, bool libraryIslandOrder = false)
+    static (float[] poses, List<string> log, int pairs) Run(int threads, bool libraryIslandOrder = false, bool keepStalePairs = false)
     {
         using var e = new GameEngine();
         e.Physics().ThreadCount = threads;
         e.Physics().LibraryIslandOrder = libraryIslandOrder;
+        e.Physics().KeepStalePairs = keepStalePairs;
         Ground();
         var log = new List<string>();
         var characters = new List<Transform>();
@@ -37,6 +38,16 @@ public sealed class DeterminismTests
             var ball = Ball(new Vector3((i % 5) - 2, 3 + i * 0.3f, (i / 5) - 2), 0.15f, 2f, "ball" + i);
             ball.gameObject.AddComponent<OrderLog>().Sink = log;
         }
+        // Swept shots cross the crowd from the side again and again, leaving stale pairs behind them.
+        var shots = new List<Rigidbody>();
+        for (int i = 0; i < 12; i++)
+        {
+            var shot = Ball(new Vector3(-12f, 0.4f + i * 0.12f, (i % 6) - 2.5f), 0.05f, 0.2f, "shot" + i);
+            shot.useGravity = false;
+            shot.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+            shot.gameObject.AddComponent<OrderLog>().Sink = log;
+            shots.Add(shot);
+        }
         for (int s = 0; s < 150; s++)
         {
             if (s == 60) for (int i = 0; i < puppets.Count; i += 2) puppets[i].Kill();
@@ -45,6 +56,12 @@ public sealed class DeterminismTests
             if (s == 80) { puppets[0].Resurrect(); puppets[4].Resurrect(); }
             if (s == 100) { puppets[1].Kill(); puppets[4].Kill(); }
             foreach (var c in characters) c.position += c.forward * 0.03f;
+            for (int i = 0; i < shots.Count; i++)
+                if (s % 25 == i % 5)
+                {
+                    shots[i].position = new Vector3(-12f, 0.4f + i * 0.12f, (i % 6) - 2.5f);
+                    shots[i].velocity = new Vector3(60f, 0, 0);
+                }
             e.Tick(0.02f);
         }
         var poses = new List<float>();
@@ -54,7 +71,7 @@ public sealed class DeterminismTests
             var q = rb.rotation;
             poses.AddRange(new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W });
         }
-        return (poses.ToArray(), log);
+        return (poses.ToArray(), log, e.Physics().PairCount);
     }
 
     [Fact]
@@ -80,6 +97,18 @@ public sealed class DeterminismTests
         var library = Run(4, libraryIslandOrder: true);
         Assert.Equal(library.poses, ours.poses);
         Assert.Equal(library.log, ours.log);
+    }
+
+    [Fact]
+    public void Taking_stale_pairs_out_early_changes_nothing_but_the_pair_count()
+    {
+        using (var e = new GameEngine())
+            Assert.True(e.Physics().PrunesPairs, "the library's private pair set layout is not the one the physics layer reads");
+        var pruned = Run(4);
+        var kept = Run(4, keepStalePairs: true);
+        Assert.True(pruned.pairs < kept.pairs * 3 / 4, $"{pruned.pairs} pairs left with pruning against {kept.pairs} without");
+        Assert.Equal(kept.poses, pruned.poses);
+        Assert.Equal(kept.log, pruned.log);
     }
 
     [Fact]
