@@ -87,28 +87,24 @@ public sealed class DeterminismTests
         Assert.Equal(a.log, c.log);
     }
 
-    [Fact]
-    public void Island_order_built_on_the_physics_threads_gives_the_library_s_own_results()
+    // The layer builds the solver's island order itself and takes stale pairs out of the contact tree early; with either
+    // left to the library alone the run must come out the same, bit for bit.
+    [Theory]
+    [InlineData("island order")]
+    [InlineData("stale pairs")]
+    public void The_layer_s_shortcuts_in_the_native_step_change_no_pose(string leftToTheLibrary)
     {
-        // The solver's order is built by the layer instead of the library's pass; both must give the same poses bit for bit.
         using (var e = new GameEngine())
+        {
             Assert.True(e.Physics().ThreadedIslandOrder, "the library's private island order layout is not the one the physics layer mirrors");
+            Assert.True(e.Physics().PrunesPairs, "the library's private pair set layout is not the one the physics layer reads");
+        }
+        bool order = leftToTheLibrary == "island order";
         var ours = Run(4);
-        var library = Run(4, libraryIslandOrder: true);
+        var library = Run(4, libraryIslandOrder: order, keepStalePairs: !order);
         Assert.Equal(library.poses, ours.poses);
         Assert.Equal(library.log, ours.log);
-    }
-
-    [Fact]
-    public void Taking_stale_pairs_out_early_changes_nothing_but_the_pair_count()
-    {
-        using (var e = new GameEngine())
-            Assert.True(e.Physics().PrunesPairs, "the library's private pair set layout is not the one the physics layer reads");
-        var pruned = Run(4);
-        var kept = Run(4, keepStalePairs: true);
-        Assert.True(pruned.pairs < kept.pairs * 3 / 4, $"{pruned.pairs} pairs left with pruning against {kept.pairs} without");
-        Assert.Equal(kept.poses, pruned.poses);
-        Assert.Equal(kept.log, pruned.log);
+        if (!order) Assert.True(ours.pairs < library.pairs * 3 / 4, $"{ours.pairs} pairs left with pruning against {library.pairs} without");
     }
 
     [Fact]
