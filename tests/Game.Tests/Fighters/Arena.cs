@@ -172,6 +172,18 @@ internal sealed class Arena : IDisposable
 
     static AudioClip Clip(string n) => new(n, new float[8], 8000);
 
+    /// <summary>Gives <paramref name="f"/> a hand with a spawn point at <paramref name="spawnAt"/> (its throws leave from there); returns the hand.</summary>
+    public static Transform Hand(controlPlayers f, Vector3 spawnAt, string spawnName = "spawn")
+    {
+        var hand = new GameObject("hand");
+        hand.transform.SetParent(f.transform, false);
+        var spawn = new GameObject(spawnName);
+        spawn.transform.SetParent(hand.transform, false);
+        spawn.transform.localPosition = spawnAt;
+        f.spawposion = spawn.transform;
+        return hand.transform;
+    }
+
     public static CalculeCollusion Weapon(controlPlayers c) => c.wepans[0].GetComponent<CalculeCollusion>()!;
 
     public static CalculeCollusion Pelvis(controlPlayers c) => c.puppt.transform.GetChild(0).gameObject.GetComponent<CalculeCollusion>()!;

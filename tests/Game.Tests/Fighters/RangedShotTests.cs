@@ -162,12 +162,7 @@ public sealed class RangedShotTests
     {
         var f = arena.Add("bleu", new Vector3(5, 0, 0), type: type);
         f.transform.rotation = Facing;
-        var hand = new GameObject("hand");
-        hand.transform.SetParent(f.transform, false);
-        var spawn = new GameObject("spawn");
-        spawn.transform.SetParent(hand.transform, false);
-        spawn.transform.localPosition = new Vector3(0.3f, 1.5f, 0.3f);
-        f.spawposion = spawn.transform;
+        Arena.Hand(f, new Vector3(0.3f, 1.5f, 0.3f));
         f.bullet = Projectile("arrow", "stick");
         return f;
     }

@@ -209,12 +209,7 @@ public sealed class WheelbarrowSuctionSpellWallTests
     {
         var f = arena.Add("red", Vector3.Zero, type: "Wall Man");
         f.transform.rotation = Facing;
-        var hand = new GameObject("hand");
-        hand.transform.SetParent(f.transform, false);
-        var spawn = new GameObject("spawposion");
-        spawn.transform.SetParent(hand.transform, false);
-        spawn.transform.localPosition = new Vector3(0.2f, 1.2f, 0.9f);
-        f.spawposion = spawn.transform;
+        Arena.Hand(f, new Vector3(0.2f, 1.2f, 0.9f), "spawposion");
         var wall = GameObject.CreateTemplate("wall");
         for (int i = 0; i < 2; i++)
         {
