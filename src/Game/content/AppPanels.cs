@@ -59,24 +59,10 @@ public static class AppPanels
 
     static void Button(Transform parent, string label, Vector2 pos, Color colour, Action click)
     {
-        var go = Rect(parent, label, new(0.5f, 0f), pos, new(220, 72));
-        var img = go.AddComponent<Image>();
-        img.color = colour;
-        img.cornerRadius = 12;
+        var go = Widgets.Panel(parent, label, new(0.5f, 0f), pos, new(220, 72), colour, 12);
         go.AddComponent<Button>().onClick.AddListener(click);
-        var t = Rect(go.transform, "Text", new(0.5f, 0.5f), Vector2.Zero, new(220, 72)).AddComponent<Text>();
-        t.rectTransform.Stretch();
-        t.text = label;
-        t.fontSize = 30;
-        t.color = Ink;
-        t.alignment = TextAnchor.MiddleCenter;
+        Widgets.Label(go.transform, "Text", new(0.5f, 0.5f), Vector2.Zero, new(220, 72), label, 30, Ink).rectTransform.Stretch();
     }
 
-    static GameObject Rect(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.AddComponent<RectTransform>().Place(anchor, pos, size, new Vector2(0.5f, 0.5f));
-        return go;
-    }
+    static GameObject Rect(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size) => Widgets.Rect(parent, name, anchor, pos, size);
 }

@@ -223,42 +223,22 @@ public static class BattleScreen
 
     static GameObject Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color colour)
     {
-        var go = Rect(parent, name, anchor, pos, size, null);
-        var img = go.AddComponent<Image>();
-        img.color = colour;
-        img.cornerRadius = 16;
+        var go = Widgets.Panel(parent, name, anchor, pos, size, colour, 16);
         go.AddComponent<CanvasGroup>();
         return go;
     }
 
     static GameObject ButtonWith(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, float fontSize, Color? colour = null)
     {
-        var go = Rect(parent, name, anchor, pos, size, null);
-        var img = go.AddComponent<Image>();
-        img.color = colour ?? ButtonColour;
-        img.cornerRadius = 12;
+        var go = Widgets.Panel(parent, name, anchor, pos, size, colour ?? ButtonColour, 12);
         go.AddComponent<Button>();
-        var t = Label(go.transform, "Text", new(0.5f, 0.5f), Vector2.Zero, size, label, fontSize, Ink, TextAnchor.MiddleCenter);
-        t.rectTransform.Stretch();
+        Label(go.transform, "Text", new(0.5f, 0.5f), Vector2.Zero, size, label, fontSize, Ink, TextAnchor.MiddleCenter).rectTransform.Stretch();
         return go;
     }
 
     static Text Label(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string text, float fontSize, Color colour, TextAnchor align, Vector2? pivot = null)
-    {
-        var go = Rect(parent, name, anchor, pos, size, pivot);
-        var t = go.AddComponent<Text>();
-        t.text = text;
-        t.fontSize = fontSize;
-        t.color = colour;
-        t.alignment = align;
-        return t;
-    }
+        => Widgets.Label(parent, name, anchor, pos, size, text, fontSize, colour, align, pivot);
 
     static GameObject Rect(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot)
-    {
-        var go = new GameObject(name);
-        go.transform.SetParent(parent, false);
-        go.AddComponent<RectTransform>().Place(anchor, pos, size, pivot ?? new Vector2(0.5f, 0.5f));
-        return go;
-    }
+        => Widgets.Rect(parent, name, anchor, pos, size, pivot);
 }
