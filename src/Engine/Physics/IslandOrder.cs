@@ -56,7 +56,7 @@ internal sealed class IslandOrder
     readonly Func<int, int> ensureContacts, ensureSmall, ensureConstraints, ensureRanges;
 
     readonly Action<Batch> bodyBatch, islandBatch, fillBatch;
-    Action<int, Action<Batch>>? parallelFor;
+    readonly Action<int, Action<Batch>> parallelFor;
 
     // Island of each awake body by the body's buffer id, valid where the stamp is this build's.
     int[] islandOf = new int[64];
@@ -72,10 +72,11 @@ internal sealed class IslandOrder
     int contactTotal, smallTotal, constraintTotal;
     bool armed;
 
-    IslandOrder(World world, object contacts, object small, object constraints, object ranges,
+    IslandOrder(World world, Action<int, Action<Batch>> parallelFor, object contacts, object small, object constraints, object ranges,
         PartitionedBuffer<ConstraintData> memConstraints, PartitionedBuffer<SmallConstraintData> memSmall)
     {
         this.world = world;
+        this.parallelFor = parallelFor;
         this.memConstraints = memConstraints;
         this.memSmall = memSmall;
         sortedContacts = Unsafe.As<List<ContactEntry>>(contacts);
@@ -95,8 +96,11 @@ internal sealed class IslandOrder
     static Func<int, int> Ensure(object list) =>
         list.GetType().GetMethod(nameof(List<int>.EnsureCapacity))!.CreateDelegate<Func<int, int>>(list);
 
-    /// <summary>The build for <paramref name="world"/>, or null when the library's private layout is not the one mirrored here.</summary>
-    public static IslandOrder? TryCreate(World world)
+    /// <summary>
+    /// The build for <paramref name="world"/>, or null when the library's private layout is not the one mirrored here.
+    /// <paramref name="parallelFor"/> runs a batch action over [0, count) on the physics threads during a step.
+    /// </summary>
+    public static IslandOrder? TryCreate(World world, Action<int, Action<Batch>> parallelFor)
     {
         const BindingFlags F = BindingFlags.Instance | BindingFlags.NonPublic;
         var t = typeof(World);
@@ -108,7 +112,7 @@ internal sealed class IslandOrder
         if (contacts is null || small is null || constraints is null || ranges is null) return null;
         if (t.GetField("memConstraints", F)?.GetValue(world) is not PartitionedBuffer<ConstraintData> mc) return null;
         if (t.GetField("memSmallConstraints", F)?.GetValue(world) is not PartitionedBuffer<SmallConstraintData> ms) return null;
-        return new IslandOrder(world, contacts, small, constraints, ranges, mc, ms);
+        return new IslandOrder(world, parallelFor, contacts, small, constraints, ranges, mc, ms);
     }
 
     // The library's list in the named field, if its entry type has the mirror's fields in the same order and size.
@@ -130,13 +134,9 @@ internal sealed class IslandOrder
         return Marshal.SizeOf(entry) == Marshal.SizeOf(mirror) ? value : null;
     }
 
-    /// <summary>
-    /// Makes the next step use this build instead of the library's pass. <paramref name="parallel"/> runs a batch action
-    /// over [0, count) on the physics threads.
-    /// </summary>
-    public void Arm(Action<int, Action<Batch>> parallel)
+    /// <summary>Makes the next step use this build instead of the library's pass.</summary>
+    public void Arm()
     {
-        parallelFor = parallel;
         armed = true;
         LastBuildTicks = 0;
         SolveModeField(world) = Skip;
@@ -161,7 +161,7 @@ internal sealed class IslandOrder
     void Build()
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        var par = parallelFor!;
+        var par = parallelFor;
         stamp++;
         int awake = world.RigidBodies.ActiveCount;
         idOverflow = false;

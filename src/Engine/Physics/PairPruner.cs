@@ -98,15 +98,17 @@ internal sealed class PairPruner
         for (int b = 0; b < batches; b++) found[b] ??= new long[64];
         parallel(batches, scanBatch);
 
-        // Removal shifts later entries of a probe run back and may shrink the set, so each pair is looked up again.
+        // Removal shifts later entries of a probe run back, so each pair is looked up again; a removal may also shrink
+        // the set into a new slot array (its size then differs from the one in hand).
         var rm = remove!;
+        var current = slots;
         for (int b = 0; b < batches; b++)
         {
             var list = found[b];
             for (int i = 0; i < foundCount[b]; i++)
             {
-                long pair = list[i];
-                int slot = SlotOf(Unsafe.As<long[]>(slotsField.GetValue(s)!), pair);
+                if (tree.HashSetInfo.TotalSize != current.Length) current = Unsafe.As<long[]>(slotsField.GetValue(s)!);
+                int slot = SlotOf(current, list[i]);
                 if (slot >= 0) rm(slot);
             }
             foundCount[b] = 0;

@@ -94,7 +94,7 @@ public sealed partial class PhysicsWorld
         lock (PoolLock)
         {
             bool ownOrder = ThreadedIslandOrder && world.SolveMode == SolveMode.Deterministic;
-            if (ownOrder) islandOrder!.Arm(parallelFor);
+            if (ownOrder) islandOrder!.Arm();
             try
             {
                 if (threadCount > 1)

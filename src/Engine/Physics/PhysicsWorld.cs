@@ -32,7 +32,6 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     int threadCount = 1;
     // The solver's island order built on the physics threads (null when the library's layout is not the expected one).
     readonly IslandOrder? islandOrder;
-    readonly Action<int, Action<Jitter2.Parallelization.Parallel.Batch>> parallelFor;
     // Stale pairs of the contact tree taken out between steps (null when the library's layout is not the expected one).
     readonly PairPruner? pairPruner;
     readonly Action<int, Action<Jitter2.Parallelization.Parallel.Batch>> pruneFor;
@@ -45,8 +44,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         this.engine = engine;
         world = new World();
         world.SolveMode = SolveMode.Deterministic;
-        islandOrder = IslandOrder.TryCreate(world);
-        parallelFor = ParallelForInStep;
+        islandOrder = IslandOrder.TryCreate(world, ParallelForInStep);
         pairPruner = PairPruner.TryCreate(world.DynamicTree);
         pruneFor = (n, body) => ParallelFor(n, body);
         world.DynamicTree.Filter = TreeFilter;
