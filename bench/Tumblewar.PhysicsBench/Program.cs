@@ -7,7 +7,8 @@ namespace Tumblewar.PhysicsBench;
 
 /// <summary>
 /// Crowd benchmark of the physics layer: N pinned ragdolls in two teams walk into each other on a ground box,
-/// optionally with 100 fast swept projectiles flying through the crowd. Prints the median milliseconds per 0.02 s step (--mean for the mean).
+/// and the same crowd with 100 fast swept projectiles flying through it, the two run side by side. Prints the median
+/// milliseconds per 0.02 s step (--mean for the mean).
 /// Usage: [--counts 50,100,200,400] [--threads 1,15] [--warmup 250] [--steps 250] [--pile] [--still] [--regular] [--iterations 6,4] [--split] [--mean] [--checksum]
 /// </summary>
 public static class Program
@@ -50,8 +51,7 @@ public static class Program
         foreach (int n in counts)
             foreach (int t in threads)
             {
-                var plain = Run(n, t, 0, warmup, steps, opt);
-                var shots = Run(n, t, 100, warmup, steps, opt);
+                var (plain, shots) = Compare(n, t, warmup, steps, opt);
                 Console.WriteLine($"| {n} | {t} | {plain.ms:F2} | {shots.ms:F2} | {shots.ms - plain.ms:F2} | {shots.hits} | {plain.frameMs:F2} / {shots.frameMs:F2} |");
             }
         return 0;
@@ -87,82 +87,131 @@ public static class Program
         protected override void OnCollisionEnter(Collision collision) => Hits++;
     }
 
-    static (double ms, double frameMs, int hits) Run(int puppets, int threads, int projectiles, int warmup, int steps, Options opt)
+    /// <summary>
+    /// Runs the crowd without and with projectiles side by side in one process, in alternating blocks of steps, so that
+    /// both see the same machine: on a shared machine the speed drifts over seconds, and the projectiles' cost is the
+    /// difference of the two.
+    /// </summary>
+    static ((double ms, double frameMs, int hits) plain, (double ms, double frameMs, int hits) shots) Compare(int puppets, int threads, int warmup, int steps, Options opt)
     {
-        using var e = new GameEngine();
-        var world = e.Physics();
-        world.ThreadCount = threads;
-        world.Deterministic = !opt.Regular;
-        world.SolverIterations = opt.Iterations;
-        var ground = new GameObject("ground");
-        ground.transform.position = new Vector3(0, -0.5f, 0);
-        ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
-
-        var walkers = new List<Walker>(puppets);
-        int perSide = puppets / 2;
-        int perRow = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(perSide * 2f)));
-        for (int i = 0; i < puppets; i++)
+        using var plain = new Crowd(puppets, threads, 0, steps, opt);
+        using var shots = new Crowd(puppets, threads, 100, steps, opt);
+        const int Block = 25;
+        for (int done = 0; done < warmup; done += Block)
         {
-            int side = i % 2, k = i / 2;
-            int row = k / perRow, col = k % perRow;
-            float x = (col - perRow / 2f) * 0.9f + side * 0.45f;
-            float z = side == 0 ? -4f - row * 1.0f : 4f + row * 1.0f;
-            var root = new GameObject("fighter" + i);
-            root.transform.position = new Vector3(x, 0, z);
-            var puppetObj = new GameObject("Puppet");
-            puppetObj.transform.SetParent(root.transform, false);
-            var character = new GameObject("Character");
-            character.transform.SetParent(root.transform, false);
-            var rig = HumanoidRig.Build(character.transform);
-            PuppetBuilder.Build(puppetObj, HumanoidDescription.Standard, rig);
-            character.transform.rotation = side == 0 ? Quaternion.Identity : MathX.Euler(0, 180, 0);
-            walkers.Add(new Walker
+            int k = Math.Min(Block, warmup - done);
+            plain.Warm(k);
+            shots.Warm(k);
+        }
+        plain.StartMeasuring();
+        shots.StartMeasuring();
+        for (int done = 0; done < steps; done += Block)
+        {
+            int k = Math.Min(Block, steps - done);
+            plain.Measure(k);
+            shots.Measure(k);
+        }
+        return (plain.Finish(), shots.Finish());
+    }
+
+    /// <summary>One benchmark scene: the walking crowd on its ground box in an engine of its own, with its shots.</summary>
+    sealed class Crowd : IDisposable
+    {
+        readonly GameEngine e;
+        readonly PhysicsWorld world;
+        readonly List<Walker> walkers;
+        readonly List<Rigidbody> shots;
+        readonly Random rng = new(1);
+        readonly Options opt;
+        readonly int puppets, threads, projectiles;
+        readonly double[] each, ticks;
+        readonly Dictionary<string, double> phases = new();
+        double tickMs, pull, sync, native, back, contacts, calls, wallMs;
+        int measured, hitsBefore;
+        long allocated;
+
+        public Crowd(int puppets, int threads, int projectiles, int steps, Options opt)
+        {
+            this.puppets = puppets;
+            this.threads = threads;
+            this.projectiles = projectiles;
+            this.opt = opt;
+            each = new double[steps];
+            ticks = new double[steps];
+            e = new GameEngine();
+            world = e.Physics();
+            world.ThreadCount = threads;
+            world.Deterministic = !opt.Regular;
+            world.SolverIterations = opt.Iterations;
+            var ground = new GameObject("ground");
+            ground.transform.position = new Vector3(0, -0.5f, 0);
+            ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
+            ground.AddComponent<ShotCounter>();
+
+            walkers = new List<Walker>(puppets);
+            int perSide = puppets / 2;
+            int perRow = Math.Max(1, (int)MathF.Ceiling(MathF.Sqrt(perSide * 2f)));
+            for (int i = 0; i < puppets; i++)
             {
-                Character = character.transform,
-                LegL = PuppetBuilder.FindBone(rig, "upperLeg.L")!,
-                LegR = PuppetBuilder.FindBone(rig, "upperLeg.R")!,
-                ArmL = PuppetBuilder.FindBone(rig, "upperArm.L")!,
-                ArmR = PuppetBuilder.FindBone(rig, "upperArm.R")!,
-                Phase = i * 0.37f,
-            });
+                int side = i % 2, k = i / 2;
+                int row = k / perRow, col = k % perRow;
+                float x = (col - perRow / 2f) * 0.9f + side * 0.45f;
+                float z = side == 0 ? -4f - row * 1.0f : 4f + row * 1.0f;
+                var root = new GameObject("fighter" + i);
+                root.transform.position = new Vector3(x, 0, z);
+                var puppetObj = new GameObject("Puppet");
+                puppetObj.transform.SetParent(root.transform, false);
+                var character = new GameObject("Character");
+                character.transform.SetParent(root.transform, false);
+                var rig = HumanoidRig.Build(character.transform);
+                PuppetBuilder.Build(puppetObj, HumanoidDescription.Standard, rig);
+                character.transform.rotation = side == 0 ? Quaternion.Identity : MathX.Euler(0, 180, 0);
+                walkers.Add(new Walker
+                {
+                    Character = character.transform,
+                    LegL = PuppetBuilder.FindBone(rig, "upperLeg.L")!,
+                    LegR = PuppetBuilder.FindBone(rig, "upperLeg.R")!,
+                    ArmL = PuppetBuilder.FindBone(rig, "upperArm.L")!,
+                    ArmR = PuppetBuilder.FindBone(rig, "upperArm.R")!,
+                    Phase = i * 0.37f,
+                });
+            }
+
+            shots = new List<Rigidbody>(projectiles);
+            for (int i = 0; i < projectiles; i++)
+            {
+                var go = new GameObject("shot" + i);
+                go.AddComponent<SphereCollider>().radius = 0.05f;
+                var rb = go.AddComponent<Rigidbody>();
+                rb.mass = 0.2f;
+                rb.useGravity = false;
+                rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
+                go.AddComponent<ShotCounter>();
+                Launch(rb, rng);
+                shots.Add(rb);
+            }
         }
 
-        var shots = new List<Rigidbody>(projectiles);
-        var counter = ground.AddComponent<ShotCounter>();
-        var rng = new Random(1);
-        for (int i = 0; i < projectiles; i++)
-        {
-            var go = new GameObject("shot" + i);
-            go.AddComponent<SphereCollider>().radius = 0.05f;
-            var rb = go.AddComponent<Rigidbody>();
-            rb.mass = 0.2f;
-            rb.useGravity = false;
-            rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
-            go.AddComponent<ShotCounter>();
-            Launch(rb, rng);
-            shots.Add(rb);
-        }
+        public void Dispose() => e.Dispose();
 
-        bool still = opt.Still, pile = opt.Pile;
-        double tickMs = 0;
         void Frame()
         {
-            if (!still)
-            foreach (var w in walkers)
-            {
-                w.Phase += 0.02f * 2f * MathF.PI * 1.2f;
-                float s = MathF.Sin(w.Phase) * 25f;
-                w.LegL.localRotation = MathX.Euler(s, 0, 0);
-                w.LegR.localRotation = MathX.Euler(-s, 0, 0);
-                w.ArmL.localRotation = MathX.Euler(-s * 0.6f, 0, 0);
-                w.ArmR.localRotation = MathX.Euler(s * 0.6f, 0, 0);
-                // Each fighter walks until the front rows press into each other, then fights on the spot.
-                if (pile || w.Travelled < 3.9f)
+            if (!opt.Still)
+                foreach (var w in walkers)
                 {
-                    w.Character.position += w.Character.forward * (1.2f * 0.02f);
-                    w.Travelled += 1.2f * 0.02f;
+                    w.Phase += 0.02f * 2f * MathF.PI * 1.2f;
+                    float s = MathF.Sin(w.Phase) * 25f;
+                    w.LegL.localRotation = MathX.Euler(s, 0, 0);
+                    w.LegR.localRotation = MathX.Euler(-s, 0, 0);
+                    w.ArmL.localRotation = MathX.Euler(-s * 0.6f, 0, 0);
+                    w.ArmR.localRotation = MathX.Euler(s * 0.6f, 0, 0);
+                    // Each fighter walks until the front rows press into each other, then fights on the spot.
+                    if (opt.Pile || w.Travelled < 3.9f)
+                    {
+                        w.Character.position += w.Character.forward * (1.2f * 0.02f);
+                        w.Travelled += 1.2f * 0.02f;
+                    }
                 }
-            }
             foreach (var rb in shots)
             {
                 var p = rb.position;
@@ -173,66 +222,84 @@ public static class Program
             tickMs = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
         }
 
-        for (int i = 0; i < warmup; i++) Frame();
-        // The world's counters run from its start: read them once so the measured steps count only their own.
-        if (opt.Split) world.AddNativePhaseTimings(new Dictionary<string, double>());
-        int hitsBefore = 0;
-        foreach (var rb in shots) hitsBefore += rb.GetComponent<ShotCounter>()!.Hits;
-        long allocBefore = GC.GetTotalAllocatedBytes(true);
-        var sw = Stopwatch.StartNew();
-        double pull = 0, sync = 0, native = 0, back = 0, contacts = 0, calls = 0;
-        var each = new double[steps];
-        var ticks = new double[steps];
-        var phases = new Dictionary<string, double>();
-        for (int i = 0; i < steps; i++)
+        int Hits()
         {
-            long s0 = Stopwatch.GetTimestamp();
-            Frame();
-            each[i] = (Stopwatch.GetTimestamp() - s0) * 1000.0 / Stopwatch.Frequency;
-            ticks[i] = tickMs;
-            var t = world.LastTimings;
-            pull += PuppetSystem.Of(e).LastStepMilliseconds;
-            if (opt.Split) world.AddNativePhaseTimings(phases);
-            sync += t.Sync; native += t.Native; back += t.WriteBack; contacts += t.Contacts; calls += t.Callbacks;
+            int hits = 0;
+            foreach (var rb in shots) hits += rb.GetComponent<ShotCounter>()!.Hits;
+            return hits;
         }
-        sw.Stop();
-        long allocated = GC.GetTotalAllocatedBytes(true) - allocBefore;
-        if (opt.Micro)
+
+        public void Warm(int steps)
         {
-            var all = e.FindAll<Rigidbody>();
-            var tr = all.Select(r => r.transform).ToArray();
-            var ps = all.Select(r => r.position).ToArray();
-            var qs = all.Select(r => r.rotation).ToArray();
-            var m = Stopwatch.StartNew();
-            for (int k = 0; k < 100; k++) for (int j = 0; j < tr.Length; j++) tr[j].SetPositionAndRotation(ps[j], qs[j]);
-            Console.Error.WriteLine($"  set pose x{tr.Length}: {m.Elapsed.TotalMilliseconds / 100:F3} ms");
-            m.Restart();
-            for (int k = 0; k < 100; k++) for (int j = 0; j < all.Count; j++) { ps[j] = all[j].position; qs[j] = all[j].rotation; }
-            Console.Error.WriteLine($"  read native pose x{tr.Length}: {m.Elapsed.TotalMilliseconds / 100:F3} ms");
+            for (int i = 0; i < steps; i++) Frame();
         }
-        if (opt.Split)
-            Console.Error.WriteLine($"  split n={puppets} t={threads} p={projectiles}: pull (calling thread) {pull / steps:F3} sync (with the pulls on the threads) {sync / steps:F3} native {native / steps:F3} back (with the joint projection) {back / steps:F3} contacts {contacts / steps:F3} callbacks {calls / steps:F3}; allocated {allocated / steps} B/step (whole frame, all threads)");
-        if (opt.Split) Console.Error.WriteLine("    native: " + string.Join(", ", phases.Where(kv => kv.Value / steps > 0.02).Select(kv => $"{kv.Key} {kv.Value / steps:F2}")));
-        if (opt.Checksum)
+
+        public void StartMeasuring()
         {
-            // A hash of every body's final pose, bit for bit: equal hashes mean equal simulations.
-            ulong h = 14695981039346656037UL;
-            foreach (var rb in e.FindAll<Rigidbody>())
+            // The world's counters run from its start: read them once so the measured steps count only their own.
+            if (opt.Split) world.AddNativePhaseTimings(new Dictionary<string, double>());
+            hitsBefore = Hits();
+        }
+
+        public void Measure(int steps)
+        {
+            long allocBefore = GC.GetTotalAllocatedBytes(true);
+            long w0 = Stopwatch.GetTimestamp();
+            for (int i = 0; i < steps; i++)
             {
-                var p = rb.position;
-                var q = rb.rotation;
-                foreach (float f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W }) h = (h ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+                long s0 = Stopwatch.GetTimestamp();
+                Frame();
+                each[measured] = (Stopwatch.GetTimestamp() - s0) * 1000.0 / Stopwatch.Frequency;
+                ticks[measured++] = tickMs;
+                var t = world.LastTimings;
+                pull += PuppetSystem.Of(e).LastStepMilliseconds;
+                if (opt.Split) world.AddNativePhaseTimings(phases);
+                sync += t.Sync; native += t.Native; back += t.WriteBack; contacts += t.Contacts; calls += t.Callbacks;
             }
-            Console.Error.WriteLine($"  checksum n={puppets} t={threads} p={projectiles}: {h:x16}");
+            wallMs += (Stopwatch.GetTimestamp() - w0) * 1000.0 / Stopwatch.Frequency;
+            allocated += GC.GetTotalAllocatedBytes(true) - allocBefore;
         }
-        int hits = -hitsBefore;
-        foreach (var rb in shots) hits += rb.GetComponent<ShotCounter>()!.Hits;
-        _ = counter;
-        double meanTick = ticks.Sum() / steps;
-        Array.Sort(each);
-        Array.Sort(ticks);
-        // The median step: on a shared machine the mean is dominated by the steps in which a worker thread was descheduled.
-        return (opt.Mean ? meanTick : ticks[steps / 2], opt.Mean ? sw.Elapsed.TotalMilliseconds / steps : each[steps / 2], hits);
+
+        public (double ms, double frameMs, int hits) Finish()
+        {
+            int steps = measured;
+            if (opt.Micro)
+            {
+                var all = e.FindAll<Rigidbody>();
+                var tr = all.Select(r => r.transform).ToArray();
+                var ps = all.Select(r => r.position).ToArray();
+                var qs = all.Select(r => r.rotation).ToArray();
+                var m = Stopwatch.StartNew();
+                for (int k = 0; k < 100; k++) for (int j = 0; j < tr.Length; j++) tr[j].SetPositionAndRotation(ps[j], qs[j]);
+                Console.Error.WriteLine($"  set pose x{tr.Length}: {m.Elapsed.TotalMilliseconds / 100:F3} ms");
+                m.Restart();
+                for (int k = 0; k < 100; k++) for (int j = 0; j < all.Count; j++) { ps[j] = all[j].position; qs[j] = all[j].rotation; }
+                Console.Error.WriteLine($"  read native pose x{tr.Length}: {m.Elapsed.TotalMilliseconds / 100:F3} ms");
+            }
+            if (opt.Split)
+            {
+                Console.Error.WriteLine($"  split n={puppets} t={threads} p={projectiles}: pull (calling thread) {pull / steps:F3} sync (with the pulls on the threads) {sync / steps:F3} native {native / steps:F3} back (with the joint projection) {back / steps:F3} contacts {contacts / steps:F3} callbacks {calls / steps:F3}; allocated {allocated / steps} B/step (whole frame, all threads)");
+                Console.Error.WriteLine("    native: " + string.Join(", ", phases.Where(kv => kv.Value / steps > 0.02).Select(kv => $"{kv.Key} {kv.Value / steps:F2}")));
+            }
+            if (opt.Checksum)
+            {
+                // A hash of every body's final pose, bit for bit: equal hashes mean equal simulations.
+                ulong h = 14695981039346656037UL;
+                foreach (var rb in e.FindAll<Rigidbody>())
+                {
+                    var p = rb.position;
+                    var q = rb.rotation;
+                    foreach (float f in new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W }) h = (h ^ BitConverter.SingleToUInt32Bits(f)) * 1099511628211UL;
+                }
+                Console.Error.WriteLine($"  checksum n={puppets} t={threads} p={projectiles}: {h:x16}");
+            }
+            int hits = Hits() - hitsBefore;
+            double meanTick = ticks.Sum() / steps;
+            Array.Sort(each);
+            Array.Sort(ticks);
+            // The median step: on a shared machine the mean is dominated by the steps in which a worker thread was descheduled.
+            return (opt.Mean ? meanTick : ticks[steps / 2], opt.Mean ? wallMs / steps : each[steps / 2], hits);
+        }
     }
 
     static void Launch(Rigidbody rb, Random rng)
