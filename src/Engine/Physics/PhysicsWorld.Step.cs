@@ -146,6 +146,7 @@ public sealed partial class PhysicsWorld
         into["count.awake-bodies"] = into.GetValueOrDefault("count.awake-bodies") + world.RigidBodies.ActiveCount;
         into["count.partitions"] = into.GetValueOrDefault("count.partitions") + PartitionBuilds;
         PartitionBuilds = 0;
+        into["count.moved-proxies"] = into.GetValueOrDefault("count.moved-proxies") + world.DynamicTree.UpdatedProxyCount;
         into["count.teleports"] = into.GetValueOrDefault("count.teleports") + Teleports;
         Teleports = 0;
         into["count.pairs-begun"] = into.GetValueOrDefault("count.pairs-begun") + PairsBegun;
@@ -343,7 +344,6 @@ public sealed partial class PhysicsWorld
         ctx.World = this;
         for (int i = batch.Start; i < batch.End; i++)
             if (!sweepJobs[i].Done) Sweep(ref sweepJobs[i], ctx, sweepDt);
-        ctx.Self = null;
         ctx.World = null;
     }
 
@@ -353,19 +353,15 @@ public sealed partial class PhysicsWorld
         var ctx = sweepContext ??= new SweepContext();
         ctx.World = this;
         Sweep(ref job, ctx, sweepDt);
-        ctx.Self = null;
         ctx.World = null;
     }
 
-    /// <summary>A thread's scratch for sweeps: the tree's candidates and the pair rule bound to the body being swept.</summary>
+    /// <summary>A thread's scratch for sweeps: the tree's candidates.</summary>
     sealed class SweepContext
     {
         public PhysicsWorld? World;
-        public Rigidbody? Self;
         public readonly List<IDynamicTreeProxy> Candidates = new();
-        public readonly DynamicTree.SweepCastFilterPre Pre;
-
-        public SweepContext() => Pre = proxy => World!.SweepPre(proxy, Self!);
+        public int[] Stack = new int[64];
     }
 
     [ThreadStatic] static SweepContext? sweepContext;
@@ -384,33 +380,109 @@ public sealed partial class PhysicsWorld
         return true;
     }
 
-    // Cheap first test: does anything that could stop the body lie in the box its sweep passes through?
-    bool AnythingIn(SweepContext ctx, in JBoundingBox box)
-    {
-        var list = ctx.Candidates;
-        list.Clear();
-        world.DynamicTree.Query(list, box);
-        bool any = false;
-        for (int i = 0; i < list.Count && !any; i++) any = SweepPre(list[i], ctx.Self!);
-        list.Clear();
-        return any;
-    }
+    // The exact sweep reports grazing contacts a few hundredths of a millimetre outside a shape's box.
+    const float SweepMargin = 0.01f;
+
+    /// <summary>How far beyond its step a swept body in open air looks for anything in its way (m).</summary>
+    const float ClearLookAhead = 8f;
 
     void Sweep(ref SweepJob job, SweepContext ctx, float dt)
     {
         var rb = job.Body;
         // Slow bodies are caught by the ordinary contacts.
-        if (!SweptBox(rb, dt, out var box, out var motion, out float r)) return;
-        ctx.Self = rb;
-        if (!AnythingIn(ctx, box)) return;
+        if (!SweptBox(rb, dt, out var box, out var motion, out float r)) { SetClearAhead(rb, 0f); return; }
+        // Only what the box of the sweep's path holds can stop the body: the shapes the tree finds there (one walk down
+        // the tree) that the pair rule lets meet it are swept against one by one, and the earliest impact wins.
+        var list = ctx.Candidates;
+        list.Clear();
+        var margin = new JVector(SweepMargin);
+        world.DynamicTree.Query(list, new JBoundingBox(box.Min - margin, box.Max + margin));
         var pos = rb.Native!.Position;
-        float dist = motion.Length();
         var dir = JX.J(motion);
-        bool hit = world.DynamicTree.SweepCastSphere(r, pos, dir, 1f, ctx.Pre, null, out _, out _, out _, out _, out float lambda);
+        var sphere = SupportPrimitives.CreateSphere(r);
+        float lambda = 1f;
+        bool hit = false;
+        bool nearby = false;
+        for (int i = 0; i < list.Count; i++)
+        {
+            if (list[i] is not ISweepTestable target || !SweepPre(list[i], rb)) continue;
+            nearby = true;
+            if (target.Sweep(in sphere, JQuaternion.Identity, in pos, in dir, out _, out _, out _, out float l) && !(l > lambda))
+            {
+                lambda = l;
+                hit = true;
+            }
+        }
+        list.Clear();
+        // The look ahead only matters when the tree re-inserts the body at the end of this step, that is when the step
+        // takes it out of its box in the tree.
+        SetClearAhead(rb, nearby || !LeavesTreeBox(rb.Native!, motion) ? 0f : ClearPathAhead(ctx, rb, pos, motion, r));
         if (!hit || lambda <= 0f || lambda >= 1f) return;
+        float dist = motion.Length();
         float depth = MathF.Min(0.25f * r, 0.01f);
         job.Hit = true;
         job.At = JX.V(pos) + motion * lambda + motion / dist * depth;
+    }
+
+    // In open air: the clear distance beyond this step's path if nothing that could stop the body lies within
+    // ClearLookAhead of it, measured from where the step ends and widened by the tree's own margin, else 0.
+    float ClearPathAhead(SweepContext ctx, Rigidbody rb, in JVector from, Vector3 motion, float r)
+    {
+        var to = from + JX.J(motion * (1f + ClearLookAhead / motion.Length()));
+        var grow = new JVector(r + DynamicTree.ExpandEps + SweepMargin);
+        return AnyStopperIn(ctx, new JBoundingBox(JVector.Min(from, to) - grow, JVector.Max(from, to) + grow), rb) ? 0f : ClearLookAhead;
+    }
+
+    // Walks the tree down to the first shape in the box that could stop the body (a long box near a crowd meets many:
+    // the first one answers).
+    bool AnyStopperIn(SweepContext ctx, in JBoundingBox box, Rigidbody self)
+    {
+        var tree = world.DynamicTree;
+        var nodes = tree.Nodes;
+        if (tree.Root < 0) return false;
+        var stack = ctx.Stack;
+        int top = 0;
+        stack[top++] = tree.Root;
+        while (top > 0)
+        {
+            ref readonly var node = ref nodes[stack[--top]];
+            if (node.Proxy is { } proxy)
+            {
+                if (!JBoundingBox.Disjoint(proxy.WorldBoundingBox, box) && SweepPre(proxy, self)) return true;
+                continue;
+            }
+            if (top + 2 > stack.Length) Array.Resize(ref ctx.Stack, stack.Length * 2);
+            stack = ctx.Stack;
+            if (Meets(nodes[node.Left].ExpandedBox, box)) stack[top++] = node.Left;
+            if (Meets(nodes[node.Right].ExpandedBox, box)) stack[top++] = node.Right;
+        }
+        return false;
+    }
+
+    static bool Meets(in TreeBox a, in JBoundingBox b) =>
+        a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
+
+    bool LeavesTreeBox(RigidBody nb, Vector3 motion)
+    {
+        var nodes = world.DynamicTree.Nodes;
+        var shift = JX.J(motion);
+        var shapes = nb.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+        {
+            IDynamicTreeProxy s = shapes[i];
+            int node = s.NodePtr;
+            if ((uint)node >= (uint)nodes.Length) continue;
+            var b = s.WorldBoundingBox;
+            if (!nodes[node].ExpandedBox.Contains(new JBoundingBox(b.Min + shift, b.Max + shift))) return true;
+        }
+        return false;
+    }
+
+    static void SetClearAhead(Rigidbody rb, float metres)
+    {
+        var shapes = rb.Native!.Shapes;
+        for (int i = 0; i < shapes.Count; i++)
+            if (shapes[i] is ITreeSpeedShape s) s.ClearAhead = metres;
     }
 
     static float SweepRadius(Rigidbody rb)
