@@ -82,6 +82,9 @@ public sealed class GameEngine : IDisposable
     /// <summary>Called at the start of every frame, before input is used (backends read devices here).</summary>
     public event Action<GameEngine>? FrameStarting;
 
+    /// <summary>Called at the end of every frame, also when the frame ended with an error (systems idle their threads here).</summary>
+    public event Action<GameEngine>? FrameEnding;
+
     /// <summary>Called after each scene load, once the new scene's objects exist.</summary>
     public event Action<string>? SceneLoaded;
 
@@ -191,6 +194,19 @@ public sealed class GameEngine : IDisposable
         t.unscaledDeltaTime = realSeconds;
         t.UnscaledTimeD += realSeconds;
         FrameStarting?.Invoke(this);
+        try
+        {
+            RunFrame(realSeconds);
+        }
+        finally
+        {
+            FrameEnding?.Invoke(this);
+        }
+    }
+
+    void RunFrame(float realSeconds)
+    {
+        var t = Time;
         Input.BeginFrame(realSeconds);
 
         float dt = MathF.Min(realSeconds * t.timeScale, t.maximumDeltaTime);

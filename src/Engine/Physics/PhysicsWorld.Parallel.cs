@@ -193,8 +193,40 @@ public sealed partial class PhysicsWorld
             var pool = JThreadPool.Instance;
             if (pool.ThreadCount != threadCount) pool.ChangeThreadCount(threadCount);
             // Task errors are captured by the pool and thrown again here, on the calling thread.
-            Parallel.ForBatch(0, count, tasks, body);
+            try
+            {
+                Parallel.ForBatch(0, count, tasks, body);
+            }
+            finally
+            {
+                if (!framePolling) pool.PauseWorkers();
+            }
         }
+    }
+
+    // Once resumed, the pool's threads poll for work (on every core) until told to wait. They poll through a frame, whose
+    // parallel passes follow each other closely (the physics steps, posing, steering), and wait between frames, while the
+    // frame is drawn and presented. Woken from waiting they take a good half millisecond to start, which is why they are
+    // woken as the frame starts rather than by its first pass.
+    bool framePolling;
+
+    void OnFrameStarting(GameEngine _)
+    {
+        if (threadCount <= 1 || bodies.Count == 0) return;
+        framePolling = true;
+        lock (PoolLock)
+        {
+            var pool = JThreadPool.Instance;
+            if (pool.ThreadCount != threadCount) pool.ChangeThreadCount(threadCount);
+            pool.ResumeWorkers();
+        }
+    }
+
+    void OnFrameEnding(GameEngine _)
+    {
+        if (!framePolling) return;
+        framePolling = false;
+        lock (PoolLock) JThreadPool.Instance.PauseWorkers();
     }
 
     // The same inside the native step, which already holds the pool at the right thread count.

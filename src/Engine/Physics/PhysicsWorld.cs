@@ -52,6 +52,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         engine.AddSystem(this);
         engine.SceneLoaded += OnSceneLoaded;
         engine.ParentChanged += OnParentChanged;
+        engine.FrameStarting += OnFrameStarting;
+        engine.FrameEnding += OnFrameEnding;
         beginHandler = OnBeginCollide;
         endHandler = OnEndCollide;
         rayPost = RayPostCollect;
@@ -374,7 +376,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         nb.EnableCcd = false;
         bool swept = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
         foreach (var s in nb.Shapes)
-            if (s is ITreeSpeedShape w) w.Swept = swept;
+            if (s is ITreeSpeedShape w) { w.Swept = swept; w.ClearAhead = 0f; }
         if (wantType != MotionType.Static) nb.SetActivationState(true);
     }
 
@@ -489,6 +491,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         engine.SceneLoaded -= OnSceneLoaded;
         engine.ParentChanged -= OnParentChanged;
+        engine.FrameStarting -= OnFrameStarting;
+        engine.FrameEnding -= OnFrameEnding;
+        OnFrameEnding(engine);
         engine.RemoveSystem(this);
         world.Dispose();
     }
