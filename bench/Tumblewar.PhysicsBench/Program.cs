@@ -81,6 +81,12 @@ public static class Program
         public float Travelled;
     }
 
+    sealed class WalkDriver : Behaviour
+    {
+        public Action? Drive;
+        protected override void FixedUpdate() => Drive?.Invoke();
+    }
+
     sealed class ShotCounter : Behaviour
     {
         public int Hits;
@@ -147,6 +153,7 @@ public static class Program
             ground.transform.position = new Vector3(0, -0.5f, 0);
             ground.AddComponent<BoxCollider>().size = new Vector3(200, 1, 200);
             ground.AddComponent<ShotCounter>();
+            ground.AddComponent<WalkDriver>().Drive = Drive;
 
             walkers = new List<Walker>(puppets);
             int perSide = puppets / 2;
@@ -194,7 +201,9 @@ public static class Program
 
         public void Dispose() => e.Dispose();
 
-        void Frame()
+        // The harness's stand-in for the game's fighters (bones swung, characters moved, shots sent again), run like theirs
+        // as a behaviour's physics step, before the physics.
+        void Drive()
         {
             if (!opt.Still)
                 foreach (var w in walkers)
@@ -217,9 +226,14 @@ public static class Program
                 var p = rb.position;
                 if (MathF.Abs(p.X) > 30 || MathF.Abs(p.Z) > 30 || p.Y < -1 || p.Y > 10 || rb.velocity.LengthSquared() < 100f) Launch(rb, rng);
             }
-            long t0 = Stopwatch.GetTimestamp();
+        }
+
+        // One frame of one physics step. The step's time is the puppets' share on the calling thread and the physics
+        // layer's step as the world measures it.
+        void Frame()
+        {
             e.Tick(0.02f);
-            tickMs = (Stopwatch.GetTimestamp() - t0) * 1000.0 / Stopwatch.Frequency;
+            tickMs = PuppetSystem.Of(e).LastStepMilliseconds + world.LastTimings.Total;
         }
 
         int Hits()
