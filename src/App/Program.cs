@@ -32,6 +32,9 @@ public static class Program
                     return BattleBench.Run(args.AsSpan(2));
                 case "bench" when args.Length > 1 && args[1] == "render":
                     return BenchRender(args.AsSpan(2));
+                // Playing is the default: its options may come without the command's name.
+                case var option when option.StartsWith("--", StringComparison.Ordinal):
+                    return Play(args);
                 default:
                     Console.Error.WriteLine($"unknown command '{cmd}'; use: {PlayUsage} | {SimCommand.Usage} | {BattleBench.Usage} | {BenchRenderUsage} | {SoundsUsage}");
                     return 2;

@@ -27,6 +27,8 @@ public sealed class CommandLineTests
     [Theory]
     [InlineData(new[] { "play", "--frames", "abc" }, "--frames needs a whole number above 0, got 'abc'")]
     [InlineData(new[] { "play", "--frames", "0" }, "--frames needs a whole number above 0, got '0'")]
+    [InlineData(new[] { "--frames", "0" }, "--frames needs a whole number above 0, got '0'")]
+    [InlineData(new[] { "plya", "--map", "Desert" }, "unknown command 'plya'")]
     [InlineData(new[] { "play", "--screenshot" }, "option '--screenshot' needs a value")]
     [InlineData(new[] { "play", "--screenshot", "shot.jpg" }, "--screenshot needs a .png file name")]
     [InlineData(new[] { "play", "--scene", "nowhere" }, "no scene named 'nowhere'")]
