@@ -257,9 +257,15 @@ public sealed class AdvertTests
         Tap(g.Engine, g.Input, g.M.btnads);
         Assert.False(g.M.btnads.activeSelf);
         Assert.Equal(network, ads.Showing is { Kind: FullScreenKind.Rewarded });
+        var app = audiomanage.instance!;
+        // Escape while the video covers the screen does not open the quit dialog underneath it.
+        g.Input.Held.Add(Key.Escape);
+        g.Tick();
+        g.Input.Held.Remove(Key.Escape);
+        Assert.Equal(!network, app.back!.activeSelf);
+        if (!network) app.CancelGame();
         g.Ticks((int)(ads.RewardedSeconds * 60) + 30);
         Assert.Null(ads.Showing);
-        var app = audiomanage.instance!;
         Assert.Equal(network, app.addmoney);
         Assert.Equal(network ? 1 : 0, prefs.GetInt("watchads"));
         Assert.Equal(network ? "+100元" : "", g.M.MoneyWon!.text);
