@@ -222,10 +222,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    // Also when the frame did not wake them: the native step leaves them polling, and a frame's last pass may have been
+    // too small to use them.
     void OnFrameEnding(GameEngine _)
     {
-        if (!framePolling) return;
         framePolling = false;
+        if (threadCount <= 1 || !JThreadPool.InstanceInitialized) return;
         lock (PoolLock) JThreadPool.Instance.PauseWorkers();
     }
 

@@ -341,25 +341,20 @@ public sealed partial class PhysicsWorld
     void SweepBatch(Parallel.Batch batch)
     {
         var ctx = sweepContext ??= new SweepContext();
-        ctx.World = this;
         for (int i = batch.Start; i < batch.End; i++)
             if (!sweepJobs[i].Done) Sweep(ref sweepJobs[i], ctx, sweepDt);
-        ctx.World = null;
     }
 
     // One sweep on a physics thread during the pre-step pass.
     void SweepEarly(ref SweepJob job)
     {
         var ctx = sweepContext ??= new SweepContext();
-        ctx.World = this;
         Sweep(ref job, ctx, sweepDt);
-        ctx.World = null;
     }
 
-    /// <summary>A thread's scratch for sweeps: the tree's candidates.</summary>
+    /// <summary>A thread's scratch for sweeps: the tree's candidates and a stack for walking the tree.</summary>
     sealed class SweepContext
     {
-        public PhysicsWorld? World;
         public readonly List<IDynamicTreeProxy> Candidates = new();
         public int[] Stack = new int[64];
     }
