@@ -190,8 +190,7 @@ public sealed partial class PhysicsWorld
         if (tasks <= 1) { body(new Parallel.Batch(0, count)); return; }
         lock (PoolLock)
         {
-            var pool = JThreadPool.Instance;
-            if (pool.ThreadCount != threadCount) pool.ChangeThreadCount(threadCount);
+            var pool = PoolAtThreadCount();
             // Task errors are captured by the pool and thrown again here, on the calling thread.
             try
             {
@@ -214,12 +213,15 @@ public sealed partial class PhysicsWorld
     {
         if (threadCount <= 1 || bodies.Count == 0) return;
         framePolling = true;
-        lock (PoolLock)
-        {
-            var pool = JThreadPool.Instance;
-            if (pool.ThreadCount != threadCount) pool.ChangeThreadCount(threadCount);
-            pool.ResumeWorkers();
-        }
+        lock (PoolLock) PoolAtThreadCount().ResumeWorkers();
+    }
+
+    // The library's one pool of threads, at this world's count (callers hold PoolLock).
+    JThreadPool PoolAtThreadCount()
+    {
+        var pool = JThreadPool.Instance;
+        if (pool.ThreadCount != threadCount) pool.ChangeThreadCount(threadCount);
+        return pool;
     }
 
     // Also when the frame did not wake them: the native step leaves them polling, and a frame's last pass may have been

@@ -97,13 +97,8 @@ public sealed partial class PhysicsWorld
             if (ownOrder) islandOrder!.Arm();
             try
             {
-                if (threadCount > 1)
-                {
-                    var pool = JThreadPool.Instance;
-                    if (pool.ThreadCount != threadCount) pool.ChangeThreadCount(threadCount);
-                    world.Step(dt, true);
-                }
-                else world.Step(dt, false);
+                if (threadCount > 1) PoolAtThreadCount();
+                world.Step(dt, threadCount > 1);
             }
             finally
             {
@@ -386,23 +381,19 @@ public sealed partial class PhysicsWorld
         var rb = job.Body;
         // Slow bodies are caught by the ordinary contacts.
         if (!SweptBox(rb, dt, out var box, out var motion, out float r)) { SetClearAhead(rb, 0f); return; }
-        // Only what the box of the sweep's path holds can stop the body: the shapes the tree finds there (one walk down
-        // the tree) that the pair rule lets meet it are swept against one by one, and the earliest impact wins.
-        var list = ctx.Candidates;
-        list.Clear();
+        // Only what the box of the sweep's path holds can stop the body: the shapes there that the pair rule lets meet it
+        // are swept against one by one, and the earliest impact wins.
         var margin = new JVector(SweepMargin);
-        world.DynamicTree.Query(list, new JBoundingBox(box.Min - margin, box.Max + margin));
+        bool nearby = StoppersIn(ctx, new JBoundingBox(box.Min - margin, box.Max + margin), rb, firstOnly: false);
         var pos = rb.Native!.Position;
         var dir = JX.J(motion);
         var sphere = SupportPrimitives.CreateSphere(r);
         float lambda = 1f;
         bool hit = false;
-        bool nearby = false;
+        var list = ctx.Candidates;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is not ISweepTestable target || !SweepPre(list[i], rb)) continue;
-            nearby = true;
-            if (target.Sweep(in sphere, JQuaternion.Identity, in pos, in dir, out _, out _, out _, out float l) && !(l > lambda))
+            if (list[i] is ISweepTestable target && target.Sweep(in sphere, JQuaternion.Identity, in pos, in dir, out _, out _, out _, out float l) && !(l > lambda))
             {
                 lambda = l;
                 hit = true;
@@ -425,13 +416,17 @@ public sealed partial class PhysicsWorld
     {
         var to = from + JX.J(motion * (1f + ClearLookAhead / motion.Length()));
         var grow = new JVector(r + DynamicTree.ExpandEps + SweepMargin);
-        return AnyStopperIn(ctx, new JBoundingBox(JVector.Min(from, to) - grow, JVector.Max(from, to) + grow), rb) ? 0f : ClearLookAhead;
+        bool any = StoppersIn(ctx, new JBoundingBox(JVector.Min(from, to) - grow, JVector.Max(from, to) + grow), rb, firstOnly: true);
+        ctx.Candidates.Clear();
+        return any ? 0f : ClearLookAhead;
     }
 
-    // Walks the tree down to the first shape in the box that could stop the body (a long box near a crowd meets many:
-    // the first one answers).
-    bool AnyStopperIn(SweepContext ctx, in JBoundingBox box, Rigidbody self)
+    // Walks the tree down to the shapes in the box that could stop the body, into the context's candidates (only the
+    // first one when that is all the caller asks: a long box near a crowd meets many). True when there is any.
+    bool StoppersIn(SweepContext ctx, in JBoundingBox box, Rigidbody self, bool firstOnly)
     {
+        var list = ctx.Candidates;
+        list.Clear();
         var tree = world.DynamicTree;
         var nodes = tree.Nodes;
         if (tree.Root < 0) return false;
@@ -443,7 +438,9 @@ public sealed partial class PhysicsWorld
             ref readonly var node = ref nodes[stack[--top]];
             if (node.Proxy is { } proxy)
             {
-                if (!JBoundingBox.Disjoint(proxy.WorldBoundingBox, box) && SweepPre(proxy, self)) return true;
+                if (JBoundingBox.Disjoint(proxy.WorldBoundingBox, box) || !SweepPre(proxy, self)) continue;
+                list.Add(proxy);
+                if (firstOnly) break;
                 continue;
             }
             if (top + 2 > stack.Length) Array.Resize(ref ctx.Stack, stack.Length * 2);
@@ -451,7 +448,7 @@ public sealed partial class PhysicsWorld
             if (Meets(nodes[node.Left].ExpandedBox, box)) stack[top++] = node.Left;
             if (Meets(nodes[node.Right].ExpandedBox, box)) stack[top++] = node.Right;
         }
-        return false;
+        return list.Count > 0;
     }
 
     static bool Meets(in TreeBox a, in JBoundingBox b) =>
