@@ -102,22 +102,23 @@ public static class Program
     {
         using var plain = new Crowd(puppets, threads, 0, steps, opt);
         using var shots = new Crowd(puppets, threads, 100, steps, opt);
-        const int Block = 25;
-        for (int done = 0; done < warmup; done += Block)
-        {
-            int k = Math.Min(Block, warmup - done);
-            plain.Warm(k);
-            shots.Warm(k);
-        }
+        InBlocks(warmup, plain.Warm, shots.Warm);
         plain.StartMeasuring();
         shots.StartMeasuring();
+        InBlocks(steps, plain.Measure, shots.Measure);
+        return (plain.Finish(), shots.Finish());
+    }
+
+    // The two scenes take turns every 25 steps.
+    static void InBlocks(int steps, Action<int> first, Action<int> second)
+    {
+        const int Block = 25;
         for (int done = 0; done < steps; done += Block)
         {
             int k = Math.Min(Block, steps - done);
-            plain.Measure(k);
-            shots.Measure(k);
+            first(k);
+            second(k);
         }
-        return (plain.Finish(), shots.Finish());
     }
 
     /// <summary>One benchmark scene: the walking crowd on its ground box in an engine of its own, with its shots.</summary>
@@ -132,7 +133,7 @@ public static class Program
         readonly int puppets, threads, projectiles;
         readonly double[] each, ticks;
         readonly Dictionary<string, double> phases = new();
-        double tickMs, pull, sync, native, back, contacts, calls, wallMs;
+        double pull, sync, native, back, contacts, calls, wallMs;
         int measured, hitsBefore;
         long allocated;
 
@@ -230,10 +231,10 @@ public static class Program
 
         // One frame of one physics step. The step's time is the puppets' share on the calling thread and the physics
         // layer's step as the world measures it.
-        void Frame()
+        double Frame()
         {
             e.Tick(0.02f);
-            tickMs = PuppetSystem.Of(e).LastStepMilliseconds + world.LastTimings.Total;
+            return PuppetSystem.Of(e).LastStepMilliseconds + world.LastTimings.Total;
         }
 
         int Hits()
@@ -262,9 +263,9 @@ public static class Program
             for (int i = 0; i < steps; i++)
             {
                 long s0 = Stopwatch.GetTimestamp();
-                Frame();
+                double stepMs = Frame();
                 each[measured] = (Stopwatch.GetTimestamp() - s0) * 1000.0 / Stopwatch.Frequency;
-                ticks[measured++] = tickMs;
+                ticks[measured++] = stepMs;
                 var t = world.LastTimings;
                 pull += PuppetSystem.Of(e).LastStepMilliseconds;
                 if (opt.Split) world.AddNativePhaseTimings(phases);
