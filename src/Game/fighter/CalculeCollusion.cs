@@ -8,6 +8,13 @@ public class CalculeCollusion : Behaviour
     /// <summary>The character object of the fighter this part belongs to.</summary>
     public GameObject rootPuppet = null!;
 
+    /// <summary>The fighter a body or weapon part belongs to, while it exists (null for anything else).</summary>
+    internal static controlPlayers? FighterOf(GameObject part)
+    {
+        var cc = part.GetComponent<CalculeCollusion>();
+        return cc is not null && Exists(cc.rootPuppet) ? cc.rootPuppet.GetComponent<controlPlayers>() : null;
+    }
+
     /// <summary>Runs the contact rule as the physics would (lets fixtures feed exact impulses).</summary>
     internal void Contact(Collision collision) => OnCollisionEnter(collision);
 

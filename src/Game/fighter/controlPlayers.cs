@@ -259,8 +259,7 @@ public partial class controlPlayers : Behaviour
         if (CR_running) StopCoroutine(lastRoutine);
         attackmode = false;
         CR_running = false;
-        if (SoundsFighter.Count > 1) AUDS.clip = SoundsFighter[1];
-        AUDS.Stop();
+        StopPlaying();
     }
 
     /// <summary>Ends direct control of this fighter; does nothing when it is not under control.</summary>

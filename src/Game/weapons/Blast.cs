@@ -22,10 +22,8 @@ public static class Blast
         var found = Physics.OverlapSphere(centre, radius);
         for (int i = 0; i < found.Length; i++)
         {
-            var part = found[i].gameObject.GetComponent<CalculeCollusion>();
-            if (part is null || !EngineObject.Exists(part.rootPuppet)) continue;
-            var f = part.rootPuppet.GetComponent<controlPlayers>();
-            if (f is null || f.killstatu || part.rootPuppet.name == spared) continue;
+            var f = CalculeCollusion.FighterOf(found[i].gameObject);
+            if (f is null || f.killstatu || f.name == spared) continue;
             f.forecoll = Force;
             f.Tagbullethit = "explosion";
         }

@@ -127,18 +127,11 @@ public class BulletCollusion : Behaviour
     /// <summary>The shooter's record, or null once the shooter is gone.</summary>
     controlPlayers? Shooter => Exists(rootpuppet) ? rootpuppet.GetComponent<controlPlayers>() : null;
 
-    /// <summary>The fighter a struck part belongs to.</summary>
-    static controlPlayers? FighterOf(GameObject part)
-    {
-        var cc = part.GetComponent<CalculeCollusion>();
-        return cc is not null && Exists(cc.rootPuppet) ? cc.rootPuppet.GetComponent<controlPlayers>() : null;
-    }
-
     /// <summary>A hit on a body part <paramref name="hit"/> worth <paramref name="collisionForce"/>.</summary>
     void sticks(GameObject hit, float collisionForce)
     {
         var kind = gameObject.tag;
-        var victim = FighterOf(hit);
+        var victim = CalculeCollusion.FighterOf(hit);
         if (victim is null) return;
         if (kind == "Ballon" || kind == "stick" || kind == "firework")
         {
@@ -241,7 +234,7 @@ public class BulletCollusion : Behaviour
         {
             beganfly = false;
         }
-        var victim = FighterOf(hit);
+        var victim = CalculeCollusion.FighterOf(hit);
         if (victim?.puppt is null || victim.puppt.transform.childCount == 0) return;
         var rootPart = victim.puppt.transform.GetChild(0);
         if (hit.GetComponent<Rigidbody>() is null)
@@ -265,7 +258,7 @@ public class BulletCollusion : Behaviour
     {
         yield return OneSecond;
         if (!Exists(hit)) yield break;
-        var victim = FighterOf(hit);
+        var victim = CalculeCollusion.FighterOf(hit);
         if (victim is not null)
         {
             victim.Tagbullethit = tagh;

@@ -22,16 +22,8 @@ public partial class controlPlayers
         // Under the spawn point's parent, so the projectile moves with the hand until it is thrown.
         var copy = Instantiate(bullet, spawposion.position, spawposion.rotation, spawposion.parent);
         CloneBullet = copy;
-        if (t != "Wall Man")
-        {
-            copy.name = name;
-            var bc = copy.GetComponent<BulletCollusion>();
-            if (bc is not null) bc.rootpuppet = gameObject;
-        }
-        else
-        {
-            walls(copy);
-        }
+        if (t != "Wall Man") Credit(copy);
+        else walls(copy);
     }
 
     /// <summary>Attack moment: each weapon routine tests the type name itself, so at most one of them acts.</summary>
@@ -112,10 +104,16 @@ public partial class controlPlayers
     GameObject Sent(GameObject template, Vector3 at, Quaternion turn)
     {
         var copy = Instantiate(template, at, turn, mng?.AllFighterInscene?.transform);
+        Credit(copy);
+        return copy;
+    }
+
+    // What this fighter sends strikes in its name, with it as the shooter.
+    void Credit(GameObject copy)
+    {
         copy.name = name;
         var bc = copy.GetComponent<BulletCollusion>();
         if (bc is not null) bc.rootpuppet = gameObject;
-        return copy;
     }
 
     // A sent copy with a body of its own.
@@ -257,9 +255,7 @@ public partial class controlPlayers
         var inside = Physics.OverlapBox(box.position, box.localScale * 0.5f, transform.localRotation);
         for (int i = 0; i < inside.Length; i++)
         {
-            var part = inside[i].gameObject.GetComponent<CalculeCollusion>();
-            if (part is null || !Exists(part.rootPuppet)) continue;
-            var victim = part.rootPuppet.GetComponent<controlPlayers>();
+            var victim = CalculeCollusion.FighterOf(inside[i].gameObject);
             // No team test: team-mates inside the box go too.
             if (victim is null || victim.killstatu || victim.name == name) continue;
             victim.forecoll = 1000f;
@@ -272,13 +268,7 @@ public partial class controlPlayers
     void walls(GameObject wall)
     {
         var t = wall.transform;
-        for (int i = 0; i < t.childCount; i++)
-        {
-            var piece = t.GetChild(i).gameObject;
-            piece.name = name;
-            var bc = piece.GetComponent<BulletCollusion>();
-            if (bc is not null) bc.rootpuppet = gameObject;
-        }
+        for (int i = 0; i < t.childCount; i++) Credit(t.GetChild(i).gameObject);
         spawwall = wall;
         wall.SetActive(true);
         StartCoroutine(destroywall(wall));
