@@ -27,9 +27,9 @@ public static class ProjectileTemplates
     {
         var a = Projectile(name, tag, hitEffect, sticks: true);
         a.AddComponent<SphereCollider>().radius = LongShotRadius;
-        Piece(a, "shaft", Mesh.Box(new Vector3(0.025f, 0.025f, 0.75f)), Shaft, Vector3.Zero);
-        Piece(a, "tip", Mesh.Box(new Vector3(0.05f, 0.05f, 0.1f)), tip, new Vector3(0, 0, 0.38f));
-        Piece(a, "fletching", Mesh.Box(new Vector3(0.07f, 0.01f, 0.14f)), Feather, new Vector3(0, 0, -0.3f));
+        WeaponKit.Piece(a, "shaft", Mesh.Box(new Vector3(0.025f, 0.025f, 0.75f)), Shaft, Vector3.Zero);
+        WeaponKit.Piece(a, "tip", Mesh.Box(new Vector3(0.05f, 0.05f, 0.1f)), tip, new Vector3(0, 0, 0.38f));
+        WeaponKit.Piece(a, "fletching", Mesh.Box(new Vector3(0.07f, 0.01f, 0.14f)), Feather, new Vector3(0, 0, -0.3f));
         return a;
     }
 
@@ -38,8 +38,8 @@ public static class ProjectileTemplates
     {
         var s = Projectile(name, "SpearStick", hitEffect, sticks: true);
         s.AddComponent<SphereCollider>().radius = LongShotRadius;
-        Piece(s, "shaft", Mesh.Box(new Vector3(0.035f, 0.035f, 1.6f)), Shaft, Vector3.Zero);
-        Piece(s, "point", Mesh.Box(new Vector3(0.06f, 0.06f, 0.2f)), Iron, new Vector3(0, 0, 0.85f));
+        WeaponKit.Piece(s, "shaft", Mesh.Box(new Vector3(0.035f, 0.035f, 1.6f)), Shaft, Vector3.Zero);
+        WeaponKit.Piece(s, "point", Mesh.Box(new Vector3(0.06f, 0.06f, 0.2f)), Iron, new Vector3(0, 0, 0.85f));
         return s;
     }
 
@@ -48,7 +48,7 @@ public static class ProjectileTemplates
     {
         var r = Projectile(name, tag, hitEffect, sticks: false);
         r.AddComponent<SphereCollider>().radius = radius;
-        Piece(r, "stone", CoarseMeshes.Sphere(radius), Stone, Vector3.Zero);
+        WeaponKit.Piece(r, "stone", CoarseMeshes.Sphere(radius), Stone, Vector3.Zero);
         return r;
     }
 
@@ -58,7 +58,7 @@ public static class ProjectileTemplates
         var p = Projectile(name, "bullet", hitEffect, sticks: false);
         p.AddComponent<SphereCollider>().radius = 0.05f;
         // A tracer streak, so a shot at 100 m/s is seen at all.
-        Piece(p, "tracer", Mesh.Box(new Vector3(0.05f, 0.05f, 0.35f)), Tracer, Vector3.Zero, MaterialLook.Emissive);
+        WeaponKit.Piece(p, "tracer", Mesh.Box(new Vector3(0.05f, 0.05f, 0.35f)), Tracer, Vector3.Zero, look: MaterialLook.Emissive);
         return p;
     }
 
@@ -67,7 +67,7 @@ public static class ProjectileTemplates
     {
         var b = Projectile(name, "bomb", explosion, sticks: false);
         b.AddComponent<SphereCollider>().radius = 0.16f;
-        Piece(b, "ball", CoarseMeshes.Sphere(0.16f), Iron, Vector3.Zero);
+        WeaponKit.Piece(b, "ball", CoarseMeshes.Sphere(0.16f), Iron, Vector3.Zero);
         return b;
     }
 
@@ -102,14 +102,14 @@ public static class ProjectileTemplates
         var h = Projectile(name, "Heart", hitEffect, sticks: false);
         h.AddComponent<SphereCollider>().radius = 0.22f;
         // Two lobes and a point, glowing so the slow heart is seen from afar.
-        Piece(h, "lobe.L", CoarseMeshes.Sphere(0.12f), HeartPink, new Vector3(-0.08f, 0.06f, 0), MaterialLook.Emissive);
-        Piece(h, "lobe.R", CoarseMeshes.Sphere(0.12f), HeartPink, new Vector3(0.08f, 0.06f, 0), MaterialLook.Emissive);
+        WeaponKit.Piece(h, "lobe.L", CoarseMeshes.Sphere(0.12f), HeartPink, new Vector3(-0.08f, 0.06f, 0), look: MaterialLook.Emissive);
+        WeaponKit.Piece(h, "lobe.R", CoarseMeshes.Sphere(0.12f), HeartPink, new Vector3(0.08f, 0.06f, 0), look: MaterialLook.Emissive);
         var tip = FighterTemplates.Child(h.transform, "point");
         tip.transform.localPosition = new Vector3(0, -0.06f, 0);
         tip.transform.localRotation = MathX.Euler(0f, 0f, 45f);
         var r = tip.AddComponent<MeshRenderer>();
         r.mesh = Mesh.Box(new Vector3(0.17f, 0.17f, 0.1f));
-        r.material = WeaponKit.Look("point", HeartPink, MaterialLook.Emissive);
+        r.material = WeaponKit.Look("point", HeartPink, look: MaterialLook.Emissive);
         return h;
     }
 
@@ -118,9 +118,9 @@ public static class ProjectileTemplates
     {
         var n = Projectile(name, "Note", hitEffect, sticks: false);
         n.AddComponent<SphereCollider>().radius = 0.2f;
-        Piece(n, "head", CoarseMeshes.Sphere(0.1f), NoteBlue, new Vector3(0, -0.1f, 0), MaterialLook.Emissive);
-        Piece(n, "stem", Mesh.Box(new Vector3(0.025f, 0.3f, 0.025f)), NoteBlue, new Vector3(0.085f, 0.05f, 0), MaterialLook.Emissive);
-        Piece(n, "flag", Mesh.Box(new Vector3(0.1f, 0.03f, 0.025f)), NoteBlue, new Vector3(0.13f, 0.18f, 0), MaterialLook.Emissive);
+        WeaponKit.Piece(n, "head", CoarseMeshes.Sphere(0.1f), NoteBlue, new Vector3(0, -0.1f, 0), look: MaterialLook.Emissive);
+        WeaponKit.Piece(n, "stem", Mesh.Box(new Vector3(0.025f, 0.3f, 0.025f)), NoteBlue, new Vector3(0.085f, 0.05f, 0), look: MaterialLook.Emissive);
+        WeaponKit.Piece(n, "flag", Mesh.Box(new Vector3(0.1f, 0.03f, 0.025f)), NoteBlue, new Vector3(0.13f, 0.18f, 0), look: MaterialLook.Emissive);
         return n;
     }
 
@@ -161,8 +161,8 @@ public static class ProjectileTemplates
     public static GameObject Balloon(string name)
     {
         var b = GameObject.CreateTemplate(name);
-        Piece(b, "balloon", CoarseMeshes.Sphere(0.4f), BalloonRed, new Vector3(0, 0.45f, 0));
-        Piece(b, "string", Mesh.Box(new Vector3(0.01f, 0.6f, 0.01f)), Feather, new Vector3(0, -0.2f, 0));
+        WeaponKit.Piece(b, "balloon", CoarseMeshes.Sphere(0.4f), BalloonRed, new Vector3(0, 0.45f, 0));
+        WeaponKit.Piece(b, "string", Mesh.Box(new Vector3(0.01f, 0.6f, 0.01f)), Feather, new Vector3(0, -0.2f, 0));
         return b;
     }
 
@@ -200,8 +200,8 @@ public static class ProjectileTemplates
         // The cast switches them on; a copy that was never cast hurts nobody.
         beam.enabled = false;
         cross.enabled = false;
-        Piece(s, "bolt", Mesh.Box(new Vector3(0.18f, 0.18f, 4.6f)), SpellViolet, Vector3.Zero, MaterialLook.Emissive);
-        Piece(s, "orb", CoarseMeshes.Sphere(0.45f), SpellViolet, new Vector3(0, 0, 1.6f), MaterialLook.Emissive);
+        WeaponKit.Piece(s, "bolt", Mesh.Box(new Vector3(0.18f, 0.18f, 4.6f)), SpellViolet, Vector3.Zero, look: MaterialLook.Emissive);
+        WeaponKit.Piece(s, "orb", CoarseMeshes.Sphere(0.45f), SpellViolet, new Vector3(0, 0, 1.6f), look: MaterialLook.Emissive);
         var fx = FighterTemplates.Child(s.transform, "sparkle");
         fx.transform.localPosition = new Vector3(0, 0, 1.6f);
         var p = fx.AddComponent<ParticleEffect>();
@@ -269,14 +269,5 @@ public static class ProjectileTemplates
         go.AddComponent<BulletCollusion>().Hiteffect = hitEffect;
         if (sticks) go.AddComponent<AudioSource>();
         return go;
-    }
-
-    static void Piece(GameObject on, string name, Mesh mesh, Color colour, Vector3 at, MaterialLook look = MaterialLook.Plain)
-    {
-        var go = FighterTemplates.Child(on.transform, name);
-        go.transform.localPosition = at;
-        var r = go.AddComponent<MeshRenderer>();
-        r.mesh = mesh;
-        r.material = WeaponKit.Look(name, colour, look);
     }
 }

@@ -40,14 +40,14 @@ public sealed class WeaponKit
     }
 
     /// <summary>A visible piece of a weapon, placed in the weapon's own space.</summary>
-    public static MeshRenderer Piece(GameObject weapon, string name, Mesh mesh, Color colour, Vector3 at, Quaternion? turn = null)
+    public static MeshRenderer Piece(GameObject weapon, string name, Mesh mesh, Color colour, Vector3 at, Quaternion? turn = null, MaterialLook look = MaterialLook.Plain)
     {
         var go = FighterTemplates.Child(weapon.transform, name);
         go.transform.localPosition = at;
         go.transform.localRotation = turn ?? Quaternion.Identity;
         var r = go.AddComponent<MeshRenderer>();
         r.mesh = mesh;
-        r.material = Look(name, colour);
+        r.material = Look(name, colour, look);
         return r;
     }
 
@@ -174,13 +174,16 @@ public static class WeaponRecipes
     // Local turn of a spawn point or flash on a held weapon: its forward (+Z) along the weapon's reach (local -Y).
     static readonly Quaternion AlongWeapon = MathX.Euler(90f, 0f, 0f);
 
-    // Where a thrown projectile is held: just ahead of the grip, pointing the way the fighter faces at rest.
-    static void HoldAtHand(WeaponKit k, GameObject projectile)
+    // The fighter's projectile template and the spawn point it leaves from, at <paramref name="at"/> on <paramref name="on"/>.
+    static void Load(WeaponKit k, GameObject projectile, Transform on, Vector3 at)
     {
         var c = k.Record;
         c.bullet = projectile;
-        c.spawposion = WeaponKit.Point(k.Forearm, "spawposion", k.Hand + new Vector3(0, -0.05f, 0.12f));
+        c.spawposion = WeaponKit.Point(on, "spawposion", at);
     }
+
+    // Where a thrown projectile is held: just ahead of the grip, pointing the way the fighter faces at rest.
+    static void HoldAtHand(WeaponKit k, GameObject projectile) => Load(k, projectile, k.Forearm, k.Hand + new Vector3(0, -0.05f, 0.12f));
 
     static void Bow(WeaponKit k, string name, GameObject arrow)
     {
@@ -220,11 +223,9 @@ public static class WeaponRecipes
         // Short guns are held at a steeper angle, so they still point ahead of the hand at rest.
         var w = k.Held(name, new Vector3(thickness, length, thickness), length * 0.3f, length < 0.6f ? 40f : 25f);
         var muzzle = new Vector3(0, -length / 2 - 0.03f, 0);
+        Load(k, projectile, k.Character.transform, ShotOrigin);
         var c = k.Record;
-        c.bullet = projectile;
-        var spawn = WeaponKit.Point(k.Character.transform, "spawposion", ShotOrigin);
-        for (int i = 0; i < barrels.Length; i++) WeaponKit.Point(spawn, "barrel " + i, barrels[i]);
-        c.spawposion = spawn;
+        for (int i = 0; i < barrels.Length; i++) WeaponKit.Point(c.spawposion!, "barrel " + i, barrels[i]);
         c.effect = ProjectileTemplates.MuzzleFlash(w.transform, "muzzle flash", muzzle, AlongWeapon, flashSize);
         return w;
     }
@@ -277,12 +278,7 @@ public static class WeaponRecipes
     }
 
     // Hearts and notes leave from the shot origin too, slow enough to be seen on their way.
-    static void Sender(WeaponKit k, GameObject projectile)
-    {
-        var c = k.Record;
-        c.bullet = projectile;
-        c.spawposion = WeaponKit.Point(k.Character.transform, "spawposion", ShotOrigin);
-    }
+    static void Sender(WeaponKit k, GameObject projectile) => Load(k, projectile, k.Character.transform, ShotOrigin);
 
     static void LoveWand(WeaponKit k)
     {
@@ -365,9 +361,7 @@ public static class WeaponRecipes
         var w = k.Held("Staff", new Vector3(0.05f, 1.4f, 0.05f), 0.3f, 10f);
         WeaponKit.Piece(w, "pole", CoarseMeshes.Cylinder(0.025f, 1.4f), Wood, Vector3.Zero);
         WeaponKit.Piece(w, "gem", CoarseMeshes.Sphere(0.07f), new Color(0.7f, 0.35f, 1f), new Vector3(0, 0.72f, 0));
-        var c = k.Record;
-        c.bullet = ProjectileTemplates.Spell("spell", ProjectileTemplates.HitFlash("spell hit"));
-        c.spawposion = WeaponKit.Point(k.Character.transform, "spawposion", SpellOrigin);
+        Load(k, ProjectileTemplates.Spell("spell", ProjectileTemplates.HitFlash("spell hit")), k.Character.transform, SpellOrigin);
         k.Hat("pointed hat", CoarseMeshes.Capsule(0.13f, 0.45f), new Vector3(0, 0.2f, 0));
     }
 
@@ -378,10 +372,8 @@ public static class WeaponRecipes
         var w = k.Held("Trowel", new Vector3(0.1f, 0.45f, 0.03f), 0.15f, 50f);
         WeaponKit.Piece(w, "handle", CoarseMeshes.Cylinder(0.02f, 0.2f), Wood, new Vector3(0, 0.12f, 0));
         WeaponKit.Piece(w, "blade", Mesh.Box(new Vector3(0.1f, 0.25f, 0.01f)), Steel, new Vector3(0, -0.1f, 0));
-        var c = k.Record;
-        c.bullet = ProjectileTemplates.Wall("wall", ProjectileTemplates.HitFlash("wall hit"));
-        c.spawposion = WeaponKit.Point(k.Forearm, "spawposion", k.Hand + new Vector3(0, -0.65f, 0));
-        c.effect = ProjectileTemplates.WallBreak("wall break");
+        Load(k, ProjectileTemplates.Wall("wall", ProjectileTemplates.HitFlash("wall hit")), k.Forearm, k.Hand + new Vector3(0, -0.65f, 0));
+        k.Record.effect = ProjectileTemplates.WallBreak("wall break");
         k.Hat("hard hat", CoarseMeshes.Sphere(0.135f), new Vector3(0, 0.07f, 0));
     }
 
