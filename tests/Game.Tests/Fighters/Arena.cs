@@ -27,7 +27,6 @@ internal sealed class Arena : IDisposable
     /// <summary>Sounds played so far ("play attack", "play hurt", ...).</summary>
     public RecordingAudio Audio { get; private set; } = null!;
 
-    /// <summary>A flat static ground with a baked navigation mesh over it, and a recording audio backend.</summary>
     /// <summary>Runs the engine for <paramref name="seconds"/> of frames of <paramref name="frame"/> seconds each.</summary>
     public void Run(float seconds, float frame)
     {
@@ -47,6 +46,17 @@ internal sealed class Arena : IDisposable
         return list;
     }
 
+    /// <summary>How many live objects named <paramref name="name"/> the battle container holds.</summary>
+    public int Live(string name)
+    {
+        var c = Container.transform;
+        int n = 0;
+        for (int i = 0; i < c.childCount; i++)
+            if (c.GetChild(i).gameObject.name == name && !c.GetChild(i).gameObject.IsDestroyed) n++;
+        return n;
+    }
+
+    /// <summary>A flat static ground with a baked navigation mesh over it, and a recording audio backend.</summary>
     public Arena WithGround(float halfSize = 20f)
     {
         var ground = new GameObject("ground");

@@ -9,15 +9,6 @@ public sealed class BlastTests
 {
     static void Run(Arena arena, float seconds) => arena.Run(seconds, 0.02f);
 
-    static int Count(Arena arena, string name)
-    {
-        int n = 0;
-        var c = arena.Container.transform;
-        for (int i = 0; i < c.childCount; i++)
-            if (c.GetChild(i).gameObject.name == name && !c.GetChild(i).gameObject.IsDestroyed) n++;
-        return n;
-    }
-
     // Acting type, then whether the acting fighter takes its own blast.
     [Theory]
     [InlineData("Bomber Man", true)]
@@ -44,9 +35,9 @@ public sealed class BlastTests
         Assert.Equal(0f, far.forecoll);
         // The effect appears at the centre, unrotated, and is gone 2 s later.
         arena.Engine.Tick(0f);
-        Assert.Equal(1, Count(arena, "blast fx"));
+        Assert.Equal(1, arena.Live("blast fx"));
         Run(arena, 2.1f);
-        Assert.Equal(0, Count(arena, "blast fx"));
+        Assert.Equal(0, arena.Live("blast fx"));
     }
 
     [Fact]
@@ -86,7 +77,7 @@ public sealed class BlastTests
         Assert.Equal(500f, bomber.Health);
         Assert.Equal("explosion", bomber.Tagbullethit);
         Assert.False(bomber.killstatu);
-        Assert.Equal(1, Count(arena, "bomber fx"));
+        Assert.Equal(1, arena.Live("bomber fx"));
     }
 
     // A particle shot built like the bazooka's rocket, fired from (-4, 1, 0) along +X at a fighter at the origin.

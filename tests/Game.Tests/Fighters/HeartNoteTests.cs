@@ -11,8 +11,6 @@ public sealed class HeartNoteTests
 
     static void Run(Arena arena, float seconds) => arena.Run(seconds, 0.02f);
 
-    static List<GameObject> Shots(Arena arena, string name) => arena.Shots(name);
-
     // A sender with a spawn point ahead of its chest (turned away, which must not matter) and a projectile template.
     static controlPlayers Sender(Arena arena, string type, Vector3 at, string tag, string team = "red")
     {
@@ -51,7 +49,7 @@ public sealed class HeartNoteTests
         girl.FireOn(null);
         arena.Engine.Tick(0.01f);
 
-        var heart = Assert.Single(Shots(arena, girl.name));
+        var heart = Assert.Single(arena.Shots(girl.name));
         Assert.Same(girl.gameObject, heart.GetComponent<BulletCollusion>()!.rootpuppet);
         var rb = heart.GetComponent<Rigidbody>()!;
         Assert.False(rb.useGravity);
@@ -63,9 +61,9 @@ public sealed class HeartNoteTests
 
         arena.Engine.Time.timeScale = 1f;
         Run(arena, 8.8f);
-        Assert.Single(Shots(arena, girl.name));
+        Assert.Single(arena.Shots(girl.name));
         Run(arena, 0.3f);
-        Assert.Empty(Shots(arena, girl.name));
+        Assert.Empty(arena.Shots(girl.name));
     }
 
     // Sender type and its projectile's tag, then what the struck enemy ends as.
@@ -127,24 +125,24 @@ public sealed class HeartNoteTests
         var (arena, music, enemy) = Concert();
         using var _ = arena;
         Run(arena, 1.9f);
-        Assert.Empty(Shots(arena, music.name));
+        Assert.Empty(arena.Shots(music.name));
         Run(arena, 0.2f);
-        Assert.Single(Shots(arena, music.name));
+        Assert.Single(arena.Shots(music.name));
         Run(arena, 2f);
-        Assert.Equal(2, Shots(arena, music.name).Count);
+        Assert.Equal(2, arena.Shots(music.name).Count);
         Assert.True(music.CR_running);
         Assert.True(music.AUDS.isPlaying);
 
         enemy.transform.parent!.position = new Vector3(12f, 0, 0);
         Run(arena, 2f);
 
-        Assert.Equal(2, Shots(arena, music.name).Count);
+        Assert.Equal(2, arena.Shots(music.name).Count);
         Assert.False(music.attackmode);
         Assert.False(music.CR_running);
         Assert.False(music.AUDS.isPlaying);
         Assert.Same(music.SoundsFighter[1], music.AUDS.clip);
         Run(arena, 4f);
-        Assert.Equal(2, Shots(arena, music.name).Count);
+        Assert.Equal(2, arena.Shots(music.name).Count);
     }
 
     [Fact]
@@ -155,13 +153,13 @@ public sealed class HeartNoteTests
         Run(arena, 2.1f);
         music.restcorotine();
         Run(arena, 4f);
-        Assert.Single(Shots(arena, music.name));
+        Assert.Single(arena.Shots(music.name));
 
         StartPlaying(music);
         // The damage rules clear the flag at a knock-down: the pending cycle sends nothing and ends the loop.
         music.attackmode = false;
         Run(arena, 2.1f);
-        Assert.Single(Shots(arena, music.name));
+        Assert.Single(arena.Shots(music.name));
         Assert.False(music.CR_running);
     }
 
@@ -171,11 +169,11 @@ public sealed class HeartNoteTests
         var (arena, music, _) = Concert();
         using var __ = arena;
         Run(arena, 2.1f);
-        Assert.Single(Shots(arena, music.name));
+        Assert.Single(arena.Shots(music.name));
         // A light hit that kills without a knock-down leaves the playing flag set.
         music.killstatu = true;
         Run(arena, 4f);
-        Assert.Single(Shots(arena, music.name));
+        Assert.Single(arena.Shots(music.name));
         Assert.False(music.CR_running);
         Assert.False(music.AUDS.isPlaying);
     }
@@ -199,7 +197,7 @@ public sealed class HeartNoteTests
         arena.Engine.Tick(0.01f);
 
         Assert.False(holder.shieldthrower);
-        var shot = Assert.Single(Shots(arena, holder.name));
+        var shot = Assert.Single(arena.Shots(holder.name));
         var from = second ? holder.spawposion2! : holder.spawposion!;
         Assert.True(Vector3.Distance(from.position, shot.transform.position) < 0.05f + speed * 0.02f);
         Assert.Same(holder.gameObject, shot.GetComponent<BulletCollusion>()!.rootpuppet);
@@ -223,7 +221,7 @@ public sealed class HeartNoteTests
         arena.Engine.Tick(0.01f);
         arena.Engine.Tick(0.01f);
 
-        var shots = Shots(arena, holder.name);
+        var shots = arena.Shots(holder.name);
         Assert.Equal(thrown ? 1 : 0, shots.Count);
         if (thrown)
         {
@@ -258,7 +256,7 @@ public sealed class HeartNoteTests
         arena.Engine.Tick(0.01f);
         arena.Engine.Tick(0.01f);
 
-        var shot = Assert.Single(Shots(arena, holder.name));
+        var shot = Assert.Single(arena.Shots(holder.name));
         Assert.Equal("bomb", shot.tag);
         Assert.Equal(2f, shot.GetComponent<Rigidbody>()!.mass);
         // Caught from a cannon but thrown by a holder of another type, it blasts as wide as any bomb: 5 m.

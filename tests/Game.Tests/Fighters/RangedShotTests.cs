@@ -19,8 +19,6 @@ public sealed class RangedShotTests
         return p;
     }
 
-    static List<GameObject> Shots(Arena arena, string name) => arena.Shots(name);
-
     // A gun fighter: a gun on its body with a spawn point whose children are the barrels, and a hidden muzzle flash.
     static controlPlayers Gunner(Arena arena, string type, int barrels)
     {
@@ -64,7 +62,7 @@ public sealed class RangedShotTests
         var barrelPoses = Enumerable.Range(0, barrels).Select(i => (f.spawposion!.GetChild(i).position, f.spawposion.GetChild(i).rotation)).ToList();
         f.FireOn(null);
         Assert.True(f.effect!.activeSelf);
-        var shots = Shots(arena, f.name);
+        var shots = arena.Shots(f.name);
         Assert.Equal(barrels, shots.Count);
         for (int i = 0; i < barrels; i++)
         {
@@ -88,7 +86,7 @@ public sealed class RangedShotTests
         var f = Gunner(arena, "Cannon Man", 1);
         f.spawposion!.gameObject.SetActive(false);
         f.FireOn(null);
-        Assert.Single(Shots(arena, f.name));
+        Assert.Single(arena.Shots(f.name));
         // The get-up sequence that follows the attack moment shows the loaded ball again and hides the flash.
         f.StartCoroutine(f.getupanim());
         Run(arena, 0.6f);
@@ -106,7 +104,7 @@ public sealed class RangedShotTests
         var arrow = archer.CloneBullet!;
         gunner.FireOn(null);
         archer.FireOn(archer.CloneBullet);
-        var pellets = Shots(arena, gunner.name);
+        var pellets = arena.Shots(gunner.name);
         Run(arena, 4.8f);
         Assert.All(pellets, p => Assert.False(p.IsDestroyed));
         Run(arena, 0.4f);
@@ -124,12 +122,12 @@ public sealed class RangedShotTests
         f.FireOn(null);
         Assert.Equal(1, f.cnttwoshot);
         Run(arena, 0.9f);
-        Assert.Single(Shots(arena, f.name));
+        Assert.Single(arena.Shots(f.name));
         Assert.True(revolver.activeSelf);
         // Knocked about in between: the second volley goes wherever the fighter faces by then.
         f.transform.rotation = MathX.Euler(0f, -120f, 0f);
         Run(arena, 0.2f);
-        var shots = Shots(arena, f.name);
+        var shots = arena.Shots(f.name);
         Assert.Equal(2, shots.Count);
         Assert.Equal(2, f.cnttwoshot);
         Assert.False(revolver.activeSelf);
@@ -140,7 +138,7 @@ public sealed class RangedShotTests
         // The get-up sequence started by the second volley puts the count back to rest.
         Run(arena, 0.6f);
         Assert.Equal(0, f.cnttwoshot);
-        Assert.Equal(2, Shots(arena, f.name).Count);
+        Assert.Equal(2, arena.Shots(f.name).Count);
     }
 
     [Theory]
@@ -154,7 +152,7 @@ public sealed class RangedShotTests
         Assert.Equal(expected, f.cnttwoshot);
         Assert.True(f.wepans[0].activeSelf);
         Run(arena, 1.2f);
-        Assert.Single(Shots(arena, f.name));
+        Assert.Single(arena.Shots(f.name));
     }
 
     // A throwing fighter: a hand on its body with the spawn point, and the projectile template.
@@ -220,7 +218,7 @@ public sealed class RangedShotTests
         var held = EngineObject.Instantiate(stone, f.spawposion!.position, Quaternion.Identity, f.spawposion.parent);
         f.FireOn(held);
         Assert.Null(held.GetComponent<Rigidbody>());
-        Assert.Empty(Shots(arena, f.name));
+        Assert.Empty(arena.Shots(f.name));
     }
 
     [Fact]
@@ -231,7 +229,7 @@ public sealed class RangedShotTests
         f.SpawBulletToshot();
         EngineObject.DestroyImmediate(f.CloneBullet);
         f.FireOn(f.CloneBullet);
-        Assert.Empty(Shots(arena, f.name));
+        Assert.Empty(arena.Shots(f.name));
     }
 
     [Fact]

@@ -223,15 +223,6 @@ public sealed class WheelbarrowSuctionSpellWallTests
         return f;
     }
 
-    static int Breaks(Arena arena)
-    {
-        var c = arena.Container.transform;
-        int n = 0;
-        for (int i = 0; i < c.childCount; i++)
-            if (c.GetChild(i).gameObject.name == "break" && !c.GetChild(i).gameObject.IsDestroyed) n++;
-        return n;
-    }
-
     [Fact]
     public void Wall_is_raised_in_hand_with_its_pieces_striking_for_the_wall_man()
     {
@@ -268,12 +259,12 @@ public sealed class WheelbarrowSuctionSpellWallTests
         if (fate == WallFate.RemovedWithHeldProjectile) f.destryclonebullet();
         if (fate == WallFate.HiddenByHardHit) Assert.False(wall.activeSelf);
         Run(arena, 1.9f);
-        Assert.Equal(0, Breaks(arena));
+        Assert.Equal(0, arena.Live("break"));
         Assert.Equal(fate != WallFate.RemovedWithHeldProjectile, !wall.IsDestroyed);
         if (fate == WallFate.HiddenByHardHit) at = wall.transform.position;
         Run(arena, 0.2f);
         Assert.True(wall.IsDestroyed);
-        Assert.Equal(breaks, Breaks(arena));
+        Assert.Equal(breaks, arena.Live("break"));
         if (breaks > 0)
         {
             var c = arena.Container.transform;
@@ -281,7 +272,7 @@ public sealed class WheelbarrowSuctionSpellWallTests
             Assert.True(Vector3.Distance(at + new Vector3(0, 1.4f, 0), fx.position) < 0.05f, $"the break effect is at {fx.position}");
             Assert.Equal(Quaternion.Identity, fx.rotation);
             Run(arena, 2.1f);
-            Assert.Equal(0, Breaks(arena));
+            Assert.Equal(0, arena.Live("break"));
         }
     }
 }
