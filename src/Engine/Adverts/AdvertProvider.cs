@@ -142,7 +142,6 @@ public sealed class AdvertProvider : IFrameSystem
     internal void Open(FullScreenAdvert advert)
     {
         Showing = advert;
-        if (advert.Interstitial is { } ad) ad.IsShowing = true;
         house.Sync();
     }
 

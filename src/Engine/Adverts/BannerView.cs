@@ -53,17 +53,10 @@ public sealed class BannerView
             return;
         }
         string? problem = AdvertProvider.LoadProblem(AdUnitId, provider.Fill);
-        if (problem is null)
-        {
-            IsLoaded = true;
-            provider.Record(AdvertCall.LoadBanner, AdUnitId, request.Extras, "loaded");
-            provider.Deliver(() => OnAdLoaded?.Invoke());
-        }
-        else
-        {
-            provider.Record(AdvertCall.LoadBanner, AdUnitId, request.Extras, problem);
-            provider.Deliver(() => OnAdFailedToLoad?.Invoke(problem));
-        }
+        provider.Record(AdvertCall.LoadBanner, AdUnitId, request.Extras, problem ?? "loaded");
+        // A failed reload keeps a banner that was loaded before.
+        if (problem is null) IsLoaded = true;
+        provider.Deliver(problem is null ? () => OnAdLoaded?.Invoke() : () => OnAdFailedToLoad?.Invoke(problem));
         provider.BannersChanged();
     }
 

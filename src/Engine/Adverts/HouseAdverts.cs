@@ -65,16 +65,19 @@ internal sealed class HouseAdverts
             shownSeconds = seconds;
             countdown.text = seconds + provider.Content.CountdownSuffix;
         }
-        if (progress is not null) progress.sizeDelta = new Vector2(1100f * t, 10f);
+        if (progress is not null) progress.sizeDelta = new Vector2(VideoWidth * t, 10f);
         // Two figures run at each other and meet in the middle as the video ends.
-        float x = 380f - 300f * Ease(t);
+        float x = FiguresApart - 300f * Ease(t);
         float hop = MathF.Abs(MathF.Sin(t * 18f)) * 16f;
         if (leftFigure is not null) leftFigure.anchoredPosition = new Vector2(-x, GroundY + hop);
         if (rightFigure is not null) rightFigure.anchoredPosition = new Vector2(x, GroundY + (16f - hop));
     }
 
-    // Height of the ground in the rewarded video's scene (28 % of its 560 units).
-    const float GroundY = 560f * 0.28f;
+    // The rewarded video's scene (its progress track is as wide), where its figures start, and the height of its ground
+    // (28 % of the scene, as in every scene).
+    const float VideoWidth = 1100f, VideoHeight = 560f, FiguresApart = 380f;
+    const float GroundY = VideoHeight * GroundShare;
+    const float GroundShare = 0.28f;
 
     static float Ease(float t) => t * t * (3f - 2f * t);
 
@@ -99,12 +102,7 @@ internal sealed class HouseAdverts
         bannerRect = banner.GetComponent<RectTransform>();
         Fill(banner, c.Background);
         var edge = Node(banner.transform, "Edge");
-        var er = edge.GetComponent<RectTransform>()!;
-        er.anchorMin = new Vector2(0, 1);
-        er.anchorMax = new Vector2(1, 1);
-        er.pivot = new Vector2(0.5f, 1);
-        er.anchoredPosition = Vector2.Zero;
-        er.sizeDelta = new Vector2(0, 3);
+        Strip(edge.GetComponent<RectTransform>()!, 1f, 3f);
         Fill(edge, c.Accent);
         Badge(banner.transform, c, new Vector2(0, 0.5f), new Vector2(14, 0));
         var logo = Place(Node(banner.transform, "Logo"), new(0, 0.5f), new(78, 0), new(44, 44), new(0, 0.5f));
@@ -117,7 +115,6 @@ internal sealed class HouseAdverts
         bannerAction = Place(Node(banner.transform, "Action"), new(1, 0.5f), new(-16, 0), new(150, 40), new(1, 0.5f));
         Fill(bannerAction, c.Accent, 20);
         Label(bannerAction.transform, "Text", c.BannerAction, 20, Ink, TextAnchor.MiddleCenter);
-        bannerAction.SetActive(c.BannerAction != "");
         banner.SetActive(false);
     }
 
@@ -128,11 +125,7 @@ internal sealed class HouseAdverts
         if (view.Size == AdSize.SmartBanner)
         {
             // The full width of the screen.
-            r.anchorMin = new Vector2(0, edge);
-            r.anchorMax = new Vector2(1, edge);
-            r.pivot = new Vector2(0.5f, edge);
-            r.anchoredPosition = Vector2.Zero;
-            r.sizeDelta = new Vector2(0, 64);
+            Strip(r, edge, 64f);
         }
         else r.Place(new Vector2(0.5f, edge), Vector2.Zero, new Vector2(320, 50), new Vector2(0.5f, edge));
         // A fixed-size strip has room for the badge, the logo and the title only.
@@ -148,7 +141,7 @@ internal sealed class HouseAdverts
         Fill(interstitial, new Color(0.02f, 0.03f, 0.06f, 0.86f));
         var card = Place(Node(interstitial.transform, "Card"), new(0.5f, 0.5f), Vector2.Zero, new(900, 500), new(0.5f, 0.5f));
         Fill(card, c.Background, 28);
-        Scene(card.transform, c, new(0, 0.5f), new(30, 0), new(380, 440), out _, out _, moving: false);
+        Scene(card.transform, c, new(0, 0.5f), new(30, 0), new(380, 440), out _, out _, 380f * 0.22f);
         Badge(card.transform, c, new Vector2(0, 1), new Vector2(440, -48));
         var title = Place(Node(card.transform, "Title"), new(0, 1), new(440, -120), new(420, 80), new(0, 0.5f));
         Label(title.transform, "Text", c.Title, 60, White, TextAnchor.MiddleLeft);
@@ -172,7 +165,7 @@ internal sealed class HouseAdverts
         rewarded = Node(root!.transform, "Rewarded");
         rewarded.GetComponent<RectTransform>()!.Stretch();
         Fill(rewarded, new Color(0.03f, 0.04f, 0.07f, 1f));
-        Scene(rewarded.transform, c, new(0.5f, 0.5f), new(0, -10), new(1100, 560), out leftFigure, out rightFigure, moving: true);
+        Scene(rewarded.transform, c, new(0.5f, 0.5f), new(0, -10), new(VideoWidth, VideoHeight), out leftFigure, out rightFigure, FiguresApart);
         var head = Place(Node(rewarded.transform, "Headline"), new(0.5f, 0.5f), new(0, 190), new(1000, 90), new(0.5f, 0.5f));
         Label(head.transform, "Text", c.RewardedHeadline, 40, White, TextAnchor.MiddleCenter);
         var title = Place(Node(rewarded.transform, "Title"), new(0.5f, 0.5f), new(0, 120), new(1000, 60), new(0.5f, 0.5f));
@@ -184,7 +177,7 @@ internal sealed class HouseAdverts
         Fill(skip, new Color(1f, 1f, 1f, 0.16f), 22);
         skip.AddComponent<Button>().onClick.AddListener(provider.CloseShowing);
         Label(skip.transform, "Text", c.SkipLabel, 22, White, TextAnchor.MiddleCenter);
-        var track = Place(Node(rewarded.transform, "Track"), new(0.5f, 0), new(0, 40), new(1100, 10), new(0.5f, 0));
+        var track = Place(Node(rewarded.transform, "Track"), new(0.5f, 0), new(0, 40), new(VideoWidth, 10), new(0.5f, 0));
         Fill(track, new Color(1f, 1f, 1f, 0.18f), 5);
         var bar = Place(Node(track.transform, "Progress"), new(0, 0.5f), Vector2.Zero, new(0, 10), new(0, 0.5f));
         Fill(bar, c.Accent, 5);
@@ -192,22 +185,32 @@ internal sealed class HouseAdverts
         rewarded.SetActive(false);
     }
 
-    // A little picture: sky, ground, and two figures facing each other.
-    static void Scene(Transform parent, HouseAdvertContent c, Vector2 anchor, Vector2 pos, Vector2 size, out RectTransform left, out RectTransform right, bool moving)
+    // A little picture: sky, ground, and two figures facing each other <paramref name="apart"/> from its middle.
+    static void Scene(Transform parent, HouseAdvertContent c, Vector2 anchor, Vector2 pos, Vector2 size, out RectTransform left, out RectTransform right, float apart)
     {
         var pivot = new Vector2(anchor.X, 0.5f);
+        float baseY = size.Y * GroundShare;
         var sky = Place(Node(parent, "Scene"), anchor, pos, size, pivot);
         Fill(sky, Sky, 20);
-        var ground = Place(Node(sky.transform, "Ground"), new(0.5f, 0), Vector2.Zero, new(size.X, size.Y * 0.28f), new(0.5f, 0));
+        var ground = Place(Node(sky.transform, "Ground"), new(0.5f, 0), Vector2.Zero, new(size.X, baseY), new(0.5f, 0));
         Fill(ground, Grass, 20);
         // Square top corners: the horizon runs straight across; only the picture's own corners are round.
-        var horizon = Place(Node(ground.transform, "Horizon"), new(0.5f, 1), Vector2.Zero, new(size.X, size.Y * 0.28f - 20f), new(0.5f, 1));
+        var horizon = Place(Node(ground.transform, "Horizon"), new(0.5f, 1), Vector2.Zero, new(size.X, baseY - 20f), new(0.5f, 1));
         Fill(horizon, Grass);
-        float apart = moving ? 380f : size.X * 0.22f, baseY = size.Y * 0.28f;
         left = Figure(sky.transform, "Left", c.Figures.left, new Vector2(-apart, baseY));
         right = Figure(sky.transform, "Right", c.Figures.right, new Vector2(apart, baseY));
         var vs = Place(Node(sky.transform, "VS"), new(0.5f, 0), new(0, baseY + 60), new(120, 60), new(0.5f, 0));
         Label(vs.transform, "Text", "VS", 40, White, TextAnchor.MiddleCenter);
+    }
+
+    // A strip across the whole width of its parent at the top (1) or bottom (0) edge.
+    static void Strip(RectTransform r, float edge, float height)
+    {
+        r.anchorMin = new Vector2(0, edge);
+        r.anchorMax = new Vector2(1, edge);
+        r.pivot = new Vector2(0.5f, edge);
+        r.anchoredPosition = Vector2.Zero;
+        r.sizeDelta = new Vector2(0, height);
     }
 
     static RectTransform Figure(Transform parent, string name, Color colour, Vector2 feet)

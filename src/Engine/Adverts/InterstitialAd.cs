@@ -22,7 +22,7 @@ public sealed class InterstitialAd
     /// <summary>The request of the latest load.</summary>
     public AdRequest? LastRequest { get; private set; }
     /// <summary>True while it is on the screen.</summary>
-    public bool IsShowing { get; internal set; }
+    public bool IsShowing => ReferenceEquals(provider.Showing?.Interstitial, this);
 
     /// <summary>Called after a load succeeded.</summary>
     public event Action? OnAdLoaded;
@@ -64,9 +64,5 @@ public sealed class InterstitialAd
         provider.Open(new FullScreenAdvert(FullScreenKind.Interstitial, AdUnitId, this, 0f));
     }
 
-    internal void Closed()
-    {
-        IsShowing = false;
-        provider.Deliver(() => OnAdClosed?.Invoke());
-    }
+    internal void Closed() => provider.Deliver(() => OnAdClosed?.Invoke());
 }

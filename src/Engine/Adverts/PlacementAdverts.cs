@@ -81,8 +81,15 @@ public sealed class PlacementAdverts
     public bool IsReady() => IsReady(DefaultPlacementId);
 
     /// <summary>True when <paramref name="placementId"/> can be shown now: initialised, a known placement, house adverts available and none on the screen.</summary>
-    public bool IsReady(string placementId)
-        => IsInitialized && provider.Fill && placements.ContainsKey(placementId) && provider.Showing is null;
+    public bool IsReady(string placementId) => ShowProblem(placementId) is null;
+
+    // Why <paramref name="placementId"/> cannot be shown now, or null when it can.
+    string? ShowProblem(string placementId)
+        => !IsInitialized ? "the placement adverts are not initialised"
+            : !placements.ContainsKey(placementId) ? $"no placement named '{placementId}'"
+            : !provider.Fill ? "no advert is available"
+            : provider.Showing is not null ? "another advert is showing"
+            : null;
 
     /// <summary>Shows the default placement.</summary>
     public void Show() => Show(DefaultPlacementId);
@@ -91,11 +98,7 @@ public sealed class PlacementAdverts
     public void Show(string placementId)
     {
         ArgumentNullException.ThrowIfNull(placementId);
-        string? problem = !IsInitialized ? "the placement adverts are not initialised"
-            : !placements.TryGetValue(placementId, out _) ? $"no placement named '{placementId}'"
-            : !provider.Fill ? "no advert is available"
-            : provider.Showing is not null ? "another advert is showing"
-            : null;
+        string? problem = ShowProblem(placementId);
         if (problem is not null)
         {
             provider.Record(AdvertCall.ShowPlacement, placementId, AdvertProvider.NoValues, problem);

@@ -22,7 +22,7 @@ public static class AdvertSetup
         app.Vantriid = settings.GameId;
         app.baner = settings.BannerUnit;
         app.inter = settings.InterstitialUnit;
-        AdvertProvider.Of(GameEngine.Current).Content = HouseContent();
+        AdvertProvider.Of(app.Engine).Content = HouseContent();
     }
 
     /// <summary>The house adverts: they advertise the game itself.</summary>

@@ -226,7 +226,7 @@ public sealed class audiomanage : Behaviour, IPlacementListener
     AdRequest BuildRequest()
     {
         var builder = new AdRequest.Builder();
-        if (Engine.Prefs.GetString("P.ADS") != "yes") builder.AddExtra("npa", "1");
+        if (Engine.Prefs.GetString("P.ADS") != "yes") builder.AddExtra(AdvertProvider.NonPersonalisedKey, "1");
         return builder.Build();
     }
 
