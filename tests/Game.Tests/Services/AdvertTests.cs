@@ -33,23 +33,13 @@ public sealed class AdvertTests
             Controller = go.AddComponent<audiomanage>();
             AdvertSetup.Configure(Controller, new AdvertSettings { GameId = "g-1", BannerUnit = "b-1", InterstitialUnit = "i-1" });
             AppPanels.Build(Controller);
-            SplashFade = FadeAnimator(Controller.PanelSplash!);
+            SplashFade = AppControllerTests.FadeAnimator(Controller.PanelSplash!, false);
             go.SetActive(true);
         }
 
         public void RunFor(float seconds) => HeadlessHost.RunFor(Engine, seconds);
 
         public void Dispose() => Engine.Dispose();
-    }
-
-    static Animator FadeAnimator(GameObject panel)
-    {
-        var c = new AnimatorController("splash");
-        c.AddParameter("fad", false);
-        c.AddLayer().AddState("still", new AnimationClip("still", 1f, loop: true));
-        var a = panel.AddComponent<Animator>();
-        a.runtimeAnimatorController = c;
-        return a;
     }
 
     /// <summary>Presses and releases the middle of <paramref name="control"/> through the interface.</summary>

@@ -205,7 +205,8 @@ public sealed class AppControllerTests
         }
     }
 
-    static Animator FadeAnimator(GameObject panel, bool start)
+    // A fade panel's animator with only its "fad" flag (the tests look at the flag, not at a fade).
+    internal static Animator FadeAnimator(GameObject panel, bool start)
     {
         var c = new AnimatorController("fade");
         c.AddParameter("fad", start);
