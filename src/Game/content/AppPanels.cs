@@ -9,10 +9,9 @@ namespace Tumblewar.Game;
 /// </summary>
 public static class AppPanels
 {
-    static readonly Color Ink = new(0.10f, 0.11f, 0.14f);
     static readonly Color Shade = new(0f, 0f, 0f, 0.45f);
+    // A little less see-through than the menu's cards.
     static readonly Color Card = new(0.97f, 0.97f, 0.95f, 0.97f);
-    static readonly Color Accent = new(0.98f, 0.62f, 0.16f);
 
     /// <summary>
     /// Builds the panels under the controller's object and fills its panel references. With <paramref name="splash"/>
@@ -27,8 +26,7 @@ public static class AppPanels
         canvasGo.AddComponent<Canvas>().sortingOrder = 100;
         var root = canvasGo.transform;
 
-        app.PanelSplash = Rect(root, "PanelSplash", new(0.5f, 0.5f), Vector2.Zero, new(1280, 720));
-        app.PanelSplash.GetComponent<RectTransform>()!.Stretch();
+        app.PanelSplash = Widgets.Fill(root, "PanelSplash");
         if (splash) FadePanels.BuildSplash(app.PanelSplash);
         else app.PanelSplash.SetActive(false);
 
@@ -39,30 +37,16 @@ public static class AppPanels
     static GameObject Dialog(Transform root, string name, string question, (string label, Action click) yes, (string label, Action click) no)
     {
         // A shade over the whole screen catches touches, a card in the middle holds the question.
-        var shade = Rect(root, name, new(0.5f, 0.5f), Vector2.Zero, new(1280, 720));
-        shade.GetComponent<RectTransform>()!.Stretch();
+        var shade = Widgets.Fill(root, name);
         shade.AddComponent<Image>().color = Shade;
-        var card = Rect(shade.transform, "card", new(0.5f, 0.5f), Vector2.Zero, new(620, 300));
-        var img = card.AddComponent<Image>();
-        img.color = Card;
-        img.cornerRadius = 18;
-        var q = Rect(card.transform, "question", new(0.5f, 1f), new(0, -95), new(580, 130)).AddComponent<Text>();
-        q.text = question;
-        q.fontSize = 32;
-        q.color = Ink;
-        q.alignment = TextAnchor.MiddleCenter;
-        Button(card.transform, yes.label, new(-140, 60), Accent, yes.click);
+        var card = Widgets.Panel(shade.transform, "card", new(0.5f, 0.5f), Vector2.Zero, new(620, 300), Card);
+        Widgets.Label(card.transform, "question", new(0.5f, 1f), new(0, -95), new(580, 130), question, 32, Widgets.Ink);
+        Button(card.transform, yes.label, new(-140, 60), Widgets.Accent, yes.click);
         Button(card.transform, no.label, new(140, 60), new Color(1f, 1f, 1f), no.click);
         shade.SetActive(false);
         return shade;
     }
 
     static void Button(Transform parent, string label, Vector2 pos, Color colour, Action click)
-    {
-        var go = Widgets.Panel(parent, label, new(0.5f, 0f), pos, new(220, 72), colour, 12);
-        go.AddComponent<Button>().onClick.AddListener(click);
-        Widgets.Label(go.transform, "Text", new(0.5f, 0.5f), Vector2.Zero, new(220, 72), label, 30, Ink).rectTransform.Stretch();
-    }
-
-    static GameObject Rect(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size) => Widgets.Rect(parent, name, anchor, pos, size);
+        => Widgets.Button(parent, label, new(0.5f, 0f), pos, new(220, 72), label, 30, colour, radius: 12).onClick.AddListener(click);
 }

@@ -26,10 +26,7 @@ public static class BattleScreen
     /// <summary>The store page the rating button opens.</summary>
     public const string RateUrl = "https://tumblewar.example.org/rate";
 
-    static readonly Color Ink = new(0.10f, 0.11f, 0.14f);
     static readonly Color PanelColour = new(0.97f, 0.97f, 0.95f, 0.92f);
-    static readonly Color ButtonColour = new(1f, 1f, 1f);
-    static readonly Color StartColour = new(0.98f, 0.62f, 0.16f);
 
     /// <summary>Builds the screen and fills the manager's and the camera's interface references.</summary>
     /// <param name="types">The placeable types in button order, with their style and price.</param>
@@ -40,10 +37,10 @@ public static class BattleScreen
         var root = canvasGo.transform;
 
         // Top left: selected type and performance meter. Top right: balance line.
-        m.fighterName = Label(root, "fighterName", new(0, 1), new(24, -24), new(360, 36), "", 24, Ink, TextAnchor.MiddleLeft, pivot: new(0, 1));
-        m.MoneyTxt = Label(root, "MoneyTxt", new(1, 1), new(-24, -24), new(360, 40), "", 28, Ink, TextAnchor.MiddleRight, pivot: new(1, 1));
-        m.Perf2 = Label(root, "Perf2", new(0, 1), new(24, -64), new(80, 28), "性能", 20, Ink, TextAnchor.MiddleLeft, pivot: new(0, 1));
-        m.Perf = Label(root, "Perf", new(0, 1), new(90, -64), new(120, 28), "好", 20, new Color(0, 1, 0), TextAnchor.MiddleLeft, pivot: new(0, 1));
+        m.fighterName = Widgets.Label(root, "fighterName", new(0, 1), new(24, -24), new(360, 36), "", 24, Widgets.Ink, TextAnchor.MiddleLeft, pivot: new(0, 1));
+        m.MoneyTxt = Widgets.Label(root, "MoneyTxt", new(1, 1), new(-24, -24), new(360, 40), "", 28, Widgets.Ink, TextAnchor.MiddleRight, pivot: new(1, 1));
+        m.Perf2 = Widgets.Label(root, "Perf2", new(0, 1), new(24, -64), new(80, 28), "性能", 20, Widgets.Ink, TextAnchor.MiddleLeft, pivot: new(0, 1));
+        m.Perf = Widgets.Label(root, "Perf", new(0, 1), new(90, -64), new(120, 28), "好", 20, new Color(0, 1, 0), TextAnchor.MiddleLeft, pivot: new(0, 1));
 
         // Categories along the top, each opening its group in the fighter panel below.
         var used = new List<(string style, string label)>();
@@ -84,7 +81,7 @@ public static class BattleScreen
                 var (name, price) = mine[k];
                 var fb = ButtonWith(group.transform, name, new(0.5f, 0.5f), new(fx0 + k * (w + g), 0), new(w, 96), name, 20);
                 if (showPrices)
-                    Label(fb.transform, "Price", new(0.5f, 0), new(0, 14), new(w, 24), price + "元", 18, new Color(0.1f, 0.45f, 0.75f), TextAnchor.MiddleCenter);
+                    Widgets.Label(fb.transform, "Price", new(0.5f, 0), new(0, 14), new(w, 24), price + "元", 18, new Color(0.1f, 0.45f, 0.75f), TextAnchor.MiddleCenter);
                 fb.GetComponent<Button>()!.onClick.AddListener(m.GetfighterName, name);
             }
             group.SetActive(false);
@@ -94,7 +91,7 @@ public static class BattleScreen
         panel.SetActive(false);
 
         // Left column: start, clear, undo, slow motion, home.
-        m.btStart = ButtonWith(root, "btStart", new(0, 0.5f), new(100, 150), new(170, 70), "开始", 30, StartColour);
+        m.btStart = ButtonWith(root, "btStart", new(0, 0.5f), new(100, 150), new(170, 70), "开始", 30, Widgets.Accent);
         m.btStart.GetComponent<Button>()!.onClick.AddListener(m.Startfigt);
         m.btClean = ButtonWith(root, "btClean", new(0, 0.5f), new(100, 65), new(170, 60), "清除", 26);
         m.btClean.GetComponent<Button>()!.onClick.AddListener(m.clearbutton);
@@ -108,7 +105,7 @@ public static class BattleScreen
 
         // The help message under the categories.
         m.MsgAide = Panel(root, "MsgAide", new(0.5f, 1), new(0, -108), new(640, 48), new Color(1f, 0.97f, 0.80f, 0.92f));
-        Label(m.MsgAide.transform, "Text", new(0.5f, 0.5f), Vector2.Zero, new(620, 44), "", 22, Ink, TextAnchor.MiddleCenter);
+        Widgets.Label(m.MsgAide.transform, "Text", new(0.5f, 0.5f), Vector2.Zero, new(620, 44), "", 22, Widgets.Ink, TextAnchor.MiddleCenter);
         m.MsgAide.SetActive(false);
 
         // The camera's joystick (bottom right) and the third-person buttons.
@@ -134,12 +131,12 @@ public static class BattleScreen
         var result = Panel(root, "NextLevel", new(0.5f, 0.5f), new(0, 40), new(560, 300), PanelColour);
         m.NextLevel = result;
         m.PNLmodefight = result;
-        m.MsgTxt = Label(result.transform, "MsgTxt", new(0.5f, 1), new(0, -70), new(520, 80), "", 56, Ink, TextAnchor.MiddleCenter);
-        m.btnext = ButtonWith(result.transform, "btnext", new(0.5f, 0), new(0, 80), new(200, 70), "下一关", 28, StartColour);
+        m.MsgTxt = Widgets.Label(result.transform, "MsgTxt", new(0.5f, 1), new(0, -70), new(520, 80), "", 56, Widgets.Ink, TextAnchor.MiddleCenter);
+        m.btnext = ButtonWith(result.transform, "btnext", new(0.5f, 0), new(0, 80), new(200, 70), "下一关", 28, Widgets.Accent);
         m.btnext.GetComponent<Button>()!.onClick.AddListener(m.Next, "Next");
-        m.btRetray = ButtonWith(result.transform, "btRetray", new(0.5f, 0), new(0, 80), new(200, 70), "重试", 28, StartColour);
+        m.btRetray = ButtonWith(result.transform, "btRetray", new(0.5f, 0), new(0, 80), new(200, 70), "重试", 28, Widgets.Accent);
         m.btRetray.GetComponent<Button>()!.onClick.AddListener(m.Next, "Retray");
-        m.btreplay = ButtonWith(result.transform, "btreplay", new(0.5f, 0), new(0, 80), new(200, 70), "再玩一次", 28, StartColour);
+        m.btreplay = ButtonWith(result.transform, "btreplay", new(0.5f, 0), new(0, 80), new(200, 70), "再玩一次", 28, Widgets.Accent);
         m.btreplay.GetComponent<Button>()!.onClick.AddListener(m.Next, "replay");
         m.btnads = ButtonWith(result.transform, "btnads", new(0.5f, 0), new(0, 20), new(300, 44), "看广告 +100元", 22);
         m.btnads.GetComponent<Button>()!.onClick.AddListener(m.clikads);
@@ -148,8 +145,8 @@ public static class BattleScreen
 
         // Rating prompt.
         var rate = Panel(root, "ratepanel", new(0.5f, 0.5f), new(0, 40), new(600, 260), PanelColour);
-        Label(rate.transform, "Text", new(0.5f, 1), new(0, -70), new(560, 80), "喜欢这个游戏吗？请给我们评分！", 30, Ink, TextAnchor.MiddleCenter);
-        ButtonWith(rate.transform, "Rate", new(0.5f, 0), new(-190, 60), new(170, 64), "评分", 26, StartColour).GetComponent<Button>()!.onClick.AddListener(m.Rate, RateUrl);
+        Widgets.Label(rate.transform, "Text", new(0.5f, 1), new(0, -70), new(560, 80), "喜欢这个游戏吗？请给我们评分！", 30, Widgets.Ink, TextAnchor.MiddleCenter);
+        ButtonWith(rate.transform, "Rate", new(0.5f, 0), new(-190, 60), new(170, 64), "评分", 26, Widgets.Accent).GetComponent<Button>()!.onClick.AddListener(m.Rate, RateUrl);
         ButtonWith(rate.transform, "Later", new(0.5f, 0), new(0, 60), new(170, 64), "以后", 26).GetComponent<Button>()!.onClick.AddListener(m.Later);
         ButtonWith(rate.transform, "nothanks", new(0.5f, 0), new(190, 60), new(170, 64), "不了", 26).GetComponent<Button>()!.onClick.AddListener(m.nothanks);
         rate.SetActive(false);
@@ -157,21 +154,15 @@ public static class BattleScreen
 
         // Reward panel: a short grow-and-settle animation that ends by paying the reward out.
         var reward = Panel(root, "Moneyrewordbt", new(0.5f, 0.5f), new(0, 180), new(360, 120), new Color(1f, 0.93f, 0.55f, 0.97f));
-        m.MoneyWon = Label(reward.transform, "MoneyWon", new(0.5f, 0.5f), Vector2.Zero, new(340, 100), "", 48, new Color(0.75f, 0.35f, 0.0f), TextAnchor.MiddleCenter);
-        var fad = reward.AddComponent<Fad>();
-        fad.modfightbutton = m.MsgAide;
-        var anim = reward.AddComponent<Animator>();
-        anim.updateMode = AnimatorUpdateMode.Frame;
-        anim.runtimeAnimatorController = RewardController();
+        m.MoneyWon = Widgets.Label(reward.transform, "MoneyWon", new(0.5f, 0.5f), Vector2.Zero, new(340, 100), "", 48, new Color(0.75f, 0.35f, 0.0f), TextAnchor.MiddleCenter);
+        Widgets.Animated(reward, RewardController()).fad.modfightbutton = m.MsgAide;
         reward.SetActive(false);
         m.Moneyrewordbt = reward;
 
         // The battle-screen slide: "back" true while preparing, false during the fight.
         // The mode animation's end of "back to placing" hides the help line once the help is past its first stage.
-        canvasGo.AddComponent<Fad>().modfightbutton = m.MsgAide;
-        var modeAnim = canvasGo.AddComponent<Animator>();
-        modeAnim.updateMode = AnimatorUpdateMode.Frame;
-        modeAnim.runtimeAnimatorController = ModeController();
+        var (modeFad, modeAnim) = Widgets.Animated(canvasGo, ModeController());
+        modeFad.modfightbutton = m.MsgAide;
         m.Modefight = modeAnim;
         return canvasGo;
     }
@@ -228,17 +219,7 @@ public static class BattleScreen
         return go;
     }
 
+    // The battle screen's buttons: white unless given a colour, a little less round than the menu's.
     static GameObject ButtonWith(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, float fontSize, Color? colour = null)
-    {
-        var go = Widgets.Panel(parent, name, anchor, pos, size, colour ?? ButtonColour, 12);
-        go.AddComponent<Button>();
-        Label(go.transform, "Text", new(0.5f, 0.5f), Vector2.Zero, size, label, fontSize, Ink, TextAnchor.MiddleCenter).rectTransform.Stretch();
-        return go;
-    }
-
-    static Text Label(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string text, float fontSize, Color colour, TextAnchor align, Vector2? pivot = null)
-        => Widgets.Label(parent, name, anchor, pos, size, text, fontSize, colour, align, pivot);
-
-    static GameObject Rect(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Vector2? pivot)
-        => Widgets.Rect(parent, name, anchor, pos, size, pivot);
+        => Widgets.Button(parent, name, anchor, pos, size, label, fontSize, colour, radius: 12).gameObject;
 }

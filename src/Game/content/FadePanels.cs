@@ -73,35 +73,31 @@ public static class FadePanels
     /// <summary>A full-screen curtain under <paramref name="parent"/> driven by <paramref name="controller"/>, with an optional caption.</summary>
     public static GameObject Curtain(Transform? parent, string name, AnimatorController controller, string caption = "")
     {
-        var go = Widgets.Fill(parent, name);
-        go.AddComponent<Image>().color = Widgets.Night;
-        go.AddComponent<CanvasGroup>();
+        var go = NightFill(parent, name);
         if (caption != "")
             Widgets.Label(go.transform, "Caption", new(1f, 0f), new(-60, 50), new(400, 50), caption, 30, new Color(0.85f, 0.87f, 0.92f), TextAnchor.MiddleRight, new Vector2(1f, 0f));
-        go.AddComponent<Fad>();
-        var anim = go.AddComponent<Animator>();
-        anim.updateMode = AnimatorUpdateMode.Frame;
-        anim.runtimeAnimatorController = controller;
+        Widgets.Animated(go, controller);
         return go;
     }
 
     /// <summary>Builds the splash panel's face (title, team colours, subtitle), its curtain and the fade that passes the splash scene to the menu.</summary>
     public static void BuildSplash(GameObject panel)
     {
-        var face = Widgets.Fill(panel.transform, FaceName);
-        face.AddComponent<Image>().color = Widgets.Night;
-        face.AddComponent<CanvasGroup>();
-        var f = face.transform;
+        var f = NightFill(panel.transform, FaceName).transform;
         Widgets.Label(f, "Title", new(0.5f, 0.5f), new(0, 70), new(1000, 150), "Tumblewar", 124, Color.white);
         Widgets.Panel(f, "Orange", new(0.5f, 0.5f), new(-92, -22), new(170, 14), Widgets.Accent, 7);
         Widgets.Panel(f, "Green", new(0.5f, 0.5f), new(92, -22), new(170, 14), Widgets.Green, 7);
         Widgets.Label(f, "Subtitle", new(0.5f, 0.5f), new(0, -84), new(900, 60), "布娃娃物理大战", 40, new Color(0.78f, 0.80f, 0.86f));
-        var curtain = Widgets.Fill(panel.transform, CurtainName);
-        curtain.AddComponent<Image>().color = Widgets.Night;
-        curtain.AddComponent<CanvasGroup>().alpha = 0f;
-        panel.AddComponent<Fad>();
-        var anim = panel.AddComponent<Animator>();
-        anim.updateMode = AnimatorUpdateMode.Frame;
-        anim.runtimeAnimatorController = Splash();
+        NightFill(panel.transform, CurtainName).GetComponent<CanvasGroup>()!.alpha = 0f;
+        Widgets.Animated(panel, Splash());
+    }
+
+    // A night-coloured layer over the whole of its parent that a fade can show and hide.
+    static GameObject NightFill(Transform? parent, string name)
+    {
+        var go = Widgets.Fill(parent, name);
+        go.AddComponent<Image>().color = Widgets.Night;
+        go.AddComponent<CanvasGroup>();
+        return go;
     }
 }

@@ -52,13 +52,23 @@ internal static class Widgets
     }
 
     /// <summary>A rounded button with a centred caption (child "Text").</summary>
-    public static Button Button(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string caption, float fontSize, Color? colour = null, Color? ink = null)
+    public static Button Button(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string caption, float fontSize, Color? colour = null, Color? ink = null, float radius = 14)
     {
-        var go = Panel(parent, name, anchor, pos, size, colour ?? Color.white, 14);
+        var go = Panel(parent, name, anchor, pos, size, colour ?? Color.white, radius);
         var b = go.AddComponent<Button>();
         var t = Label(go.transform, "Text", new(0.5f, 0.5f), Vector2.Zero, size, caption, fontSize, ink ?? Ink);
         t.rectTransform.Stretch();
         return b;
+    }
+
+    /// <summary>A fade on <paramref name="go"/>: the fade behaviour and a frame-timed animator playing <paramref name="controller"/>.</summary>
+    public static (Fad fad, Animator animator) Animated(GameObject go, AnimatorController controller)
+    {
+        var fad = go.AddComponent<Fad>();
+        var anim = go.AddComponent<Animator>();
+        anim.updateMode = AnimatorUpdateMode.Frame;
+        anim.runtimeAnimatorController = controller;
+        return (fad, anim);
     }
 
     /// <summary>A horizontal slider: a track, a fill up to the value and a round knob.</summary>
