@@ -35,9 +35,7 @@ public static class MenuScreen
     /// <summary>Builds the menu scene.</summary>
     public static void Build(GameEngine engine)
     {
-        engine.MakeCurrent();
-        var content = GameContent.Of(engine) ?? throw new InvalidOperationException("GameSetup.Install must run before the menu scene loads");
-        var app = audiomanage.instance ?? Scenes.BuildAppController(engine, content);
+        var (content, app) = Scenes.Enter(engine, "menu");
 
         var sun = new GameObject("Directional Light");
         sun.transform.rotation = MathX.Euler(45f, -40f, 0f);

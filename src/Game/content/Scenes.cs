@@ -82,8 +82,7 @@ public static class Scenes
     /// <summary>The intro scene: the app controller (whose splash panel covers the screen) and the intro's hand-over to the splash.</summary>
     public static void BuildBoot(GameEngine engine)
     {
-        var content = GameContent.Of(engine) ?? throw new InvalidOperationException("GameSetup.Install must run before the boot scene loads");
-        if (audiomanage.instance is null) BuildAppController(engine, content);
+        Enter(engine, "boot");
         DarkCamera();
         new GameObject("Intro").AddComponent<Intro>();
     }
@@ -91,10 +90,16 @@ public static class Scenes
     /// <summary>The splash scene: a dark view under the app controller's splash panel, whose fade hands over to the menu.</summary>
     public static void BuildSplash(GameEngine engine)
     {
-        engine.MakeCurrent();
-        var content = GameContent.Of(engine) ?? throw new InvalidOperationException("GameSetup.Install must run before the splash scene loads");
-        if (audiomanage.instance is null) BuildAppController(engine, content);
+        Enter(engine, "splash");
         DarkCamera();
+    }
+
+    /// <summary>Starts building a scene of the game: the engine current, its game content, and the app controller (made once).</summary>
+    internal static (GameContent content, audiomanage app) Enter(GameEngine engine, string scene)
+    {
+        engine.MakeCurrent();
+        var content = GameContent.Of(engine) ?? throw new InvalidOperationException($"GameSetup.Install must run before the {scene} scene loads");
+        return (content, audiomanage.instance ?? BuildAppController(engine, content));
     }
 
     static void DarkCamera()
@@ -107,9 +112,7 @@ public static class Scenes
     /// <summary>The battle scene: camera, light, manager with its container, maps and level groups, and the battle screen.</summary>
     public static void BuildBattle(GameEngine engine)
     {
-        engine.MakeCurrent();
-        var content = GameContent.Of(engine) ?? throw new InvalidOperationException("GameSetup.Install must run before the battle scene loads");
-        var app = audiomanage.instance ?? BuildAppController(engine, content);
+        var (content, app) = Enter(engine, "battle");
 
         var sun = new GameObject("Directional Light");
         sun.transform.rotation = MathX.Euler(50f, -30f, 0f);

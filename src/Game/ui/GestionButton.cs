@@ -52,10 +52,7 @@ public sealed class GestionButton : Behaviour
     protected override void Awake()
     {
         var app = App;
-        app.PanelOpend = panelMenu;
-        panelMenu.SetActive(true);
-        rand = Engine.Device.Range(0, 2);
-        fightscene.transform.GetChild(rand).gameObject.SetActive(true);
+        ShowMenu(app);
         if (!app.Justonce)
         {
             Qulite(Engine.Prefs.GetInt("Grafique"));
@@ -66,7 +63,7 @@ public sealed class GestionButton : Behaviour
     /// <summary>Hides the open panel while the quit dialog shows and brings it back when the dialog is cancelled.</summary>
     protected override void Update()
     {
-        if (Engine.Scenes.ActiveSceneName != "Menu") return;
+        if (Engine.Scenes.ActiveSceneName != Scenes.Menu) return;
         var app = App;
         if (app.back is { activeInHierarchy: true }) app.PanelOpend?.SetActive(false);
         else if (app.QuitMenuCanceld)
@@ -80,24 +77,30 @@ public sealed class GestionButton : Behaviour
     public void Sandbox(GameObject an) => Open(an, panelsandbox);
 
     /// <summary>Opens the adventure panel from <paramref name="an"/>, with the level list refreshed.</summary>
-    public void adventure(GameObject an) => Open(an, paneladeventue);
+    public void adventure(GameObject an)
+    {
+        LoadLevel();
+        Open(an, paneladeventue);
+    }
 
     /// <summary>Opens the about panel from <paramref name="an"/>.</summary>
     public void about(GameObject an) => Open(an, aboutpanel);
 
     /// <summary>Opens the settings panel from <paramref name="an"/> and fills it from the stored settings.</summary>
-    public void Setting(GameObject an) => Open(an, setting);
+    public void Setting(GameObject an)
+    {
+        Open(an, setting);
+        getinfosetting();
+    }
 
     void Open(GameObject an, GameObject panel)
     {
         var app = App;
         app.PlaySound("BTsoud");
-        if (panel == paneladeventue) LoadLevel();
         an.SetActive(false);
         app.PanelOpend = panel;
         panel.SetActive(true);
         fightscene.transform.GetChild(rand).gameObject.SetActive(false);
-        if (panel == setting) getinfosetting();
     }
 
     /// <summary>Back from <paramref name="an"/> to the main menu, with a newly drawn background fight.</summary>
@@ -106,6 +109,12 @@ public sealed class GestionButton : Behaviour
         var app = App;
         app.PlaySound("BTsoud");
         an.SetActive(false);
+        ShowMenu(app);
+    }
+
+    // The main menu in front, with one of the two background fights drawn at random.
+    void ShowMenu(audiomanage app)
+    {
         app.PanelOpend = panelMenu;
         panelMenu.SetActive(true);
         rand = Engine.Device.Range(0, 2);
@@ -147,12 +156,13 @@ public sealed class GestionButton : Behaviour
     void LoadLevel()
     {
         var tabs = LevelTabs.transform;
+        int unlocked = Engine.Prefs.GetInt("Level");
         for (int i = 0; i < tabs.childCount; i++)
         {
             var child = tabs.GetChild(i).gameObject;
             var button = child.GetComponent<Button>();
             if (button is null) continue;
-            if (i > Engine.Prefs.GetInt("Level"))
+            if (i > unlocked)
             {
                 button.interactable = false;
             }

@@ -13,6 +13,6 @@ public sealed class Intro : Behaviour
     IEnumerator letsGo()
     {
         yield return new WaitForSeconds(0.2f);
-        Engine.Scenes.LoadSceneAsync("Splash");
+        Engine.Scenes.LoadSceneAsync(Scenes.Splash);
     }
 }
