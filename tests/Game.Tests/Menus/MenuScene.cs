@@ -29,6 +29,8 @@ internal sealed class MenuScene : IDisposable
     public Preferences Prefs => Engine.Prefs;
     public audiomanage App => audiomanage.instance!;
     public GestionButton G => GameObject.Find("GestionButton")!.GetComponent<GestionButton>()!;
+    /// <summary>The battle's manager, once the battle scene is loaded.</summary>
+    public Manage M => GameObject.Find("manage")!.GetComponent<Manage>()!;
     public string Scene => Engine.Scenes.ActiveSceneName;
 
     public void Ticks(int n)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumblewar.Engine;
+using Tumblewar.Game.Tests.Battle;
 
 namespace Tumblewar.Game.Tests.Menus;
 
@@ -55,7 +56,7 @@ public sealed class SceneFlowTests
         Assert.Equal(map, s.App.MapName);
         // The hand-over waits for the end of the covering fade.
         Assert.InRange(s.RunUntilScene("S1"), FadePanels.FadeSeconds - 0.05f, FadePanels.FadeSeconds + 0.1f);
-        var m = GameObject.Find("manage")!.GetComponent<Manage>()!;
+        var m = s.M;
         Assert.StartsWith(map, m.CurrentMap!.name);
         Assert.Equal("", m.LevelNameInUse);
         // The battle's curtain uncovers it and hides itself.
@@ -92,7 +93,7 @@ public sealed class SceneFlowTests
         Assert.False(s.G.paneladeventue.activeSelf);
         Assert.True(s.G.loading.activeSelf);
         s.RunUntilScene("S1");
-        var m = GameObject.Find("manage")!.GetComponent<Manage>()!;
+        var m = s.M;
         Assert.Equal(levels[2].Name, m.LevelNameInUse);
         Assert.True(m.LstRed.Count > 0);
 
@@ -274,9 +275,8 @@ public sealed class SavedSettingsTests : IDisposable
         again.RunUntilScene("S1");
         again.Ticks(1);
         var cam = GameObject.Find("Main Camera")!.GetComponent<CameraControl>()!;
-        float Field(string name) => (float)typeof(CameraControl).GetField(name, System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!.GetValue(cam)!;
-        Assert.Equal((14f, 0.75f), (Field("mouseSensitivity"), Field("Movespeed")));
-        var m = GameObject.Find("manage")!.GetComponent<Manage>()!;
+        Assert.Equal((14f, 0.75f), (BattleScene.Get<float>(cam, "mouseSensitivity"), BattleScene.Get<float>(cam, "Movespeed")));
+        var m = again.M;
         m.PlaceFighter(Maps.BleuAreaCentre, false, "Sword Man");
         Assert.Equal(22f, m.AllFighterInscene!.GetComponentInChildren<controlPlayers>()!.mouseSensitivity);
     }
