@@ -33,9 +33,7 @@ public sealed class BattleWindowTests : IClassFixture<XvfbFixture>
     [InputFact]
     public void Clicked_sandbox_battle_ends_with_a_result_and_the_replay_brings_the_same_six_fighters_back()
     {
-        var shots = Path.Combine(AppContext.BaseDirectory, "artefacts", "battle-window");
-        Directory.CreateDirectory(shots);
-        foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
+        var shots = ReportReader.Artefacts("battle-window");
         // One physics thread is plenty for six fighters and leaves the cores to the software renderer
         // on a loaded machine.
         var env = new Dictionary<string, string?> { ["TUMBLEWAR_PHYSICS_THREADS"] = "1" };
@@ -47,15 +45,15 @@ public sealed class BattleWindowTests : IClassFixture<XvfbFixture>
         var b = game.WaitForBlock(s => s.Time >= 2.5f, Step, "the battle screen");
         if (b.Buttons.ContainsKey("不同意"))
         {
-            Click(game, d, b.Button("不同意"));
+            game.Click(d, b.Button("不同意"));
             b = game.WaitForBlock(s => !s.Buttons.ContainsKey("不同意"), Step, "the consent question to close");
         }
 
         var category = Array.Find(BattleScreen.Categories, c => c.style == "melee").label;
-        Click(game, d, b.Button(category));
+        game.Click(d, b.Button(category));
         b = game.WaitForBlock(s => s.Buttons.ContainsKey(FighterType), Step, $"the fighter button '{FighterType}'");
-        Shot(app, game, shots, "1-fighter-panel");
-        Click(game, d, b.Button(FighterType));
+        game.Shot(shots, "1-fighter-panel", output);
+        game.Click(d, b.Button(FighterType));
         b = game.WaitForBlock(s => s.Areas["red"].shown && s.Areas["bleu"].shown && !s.Buttons.ContainsKey(FighterType), Step, "both placement areas");
 
         foreach (var team in new[] { "red", "bleu" })
@@ -63,7 +61,7 @@ public sealed class BattleWindowTests : IClassFixture<XvfbFixture>
             for (int k = 0; k < 3; k++)
             {
                 int had = b.Count(team);
-                Click(game, d, b.Spots[(team, k)]);
+                game.Click(d, b.Spots[(team, k)]);
                 b = game.WaitForBlock(s => s.Count(team) > had, Step, $"a {team} fighter after tap {k + 1} on the {team} area");
                 Assert.Equal(had + 1, b.Count(team));
             }
@@ -73,27 +71,27 @@ public sealed class BattleWindowTests : IClassFixture<XvfbFixture>
         Assert.All(placed, f => Assert.Equal(FighterType, f.Type));
         // A tap places at the point under the pointer: each fighter stands on its own area's half of the field.
         Assert.All(placed, f => Assert.True(f.Team == "red" ? f.Position.X > 50 : f.Position.X < 50, $"{f.Name} stands at {f.Position}"));
-        Shot(app, game, shots, "2-placed");
+        game.Shot(shots, "2-placed", output);
 
-        Click(game, d, b.Button("btStart"));
+        game.Click(d, b.Button("btStart"));
         b = game.WaitForBlock(s => s.State != "preparing", Step, "the fight to start");
         float start = b.Time;
         b = game.WaitForBlock(s => s.State == "finished" || s.Time >= start + 4f, FightTimeout, "4 s of fight");
-        if (b.State == "fighting") Shot(app, game, shots, "3-fight");
+        if (b.State == "fighting") game.Shot(shots, "3-fight", output);
 
         b = game.WaitForBlock(s => s.State == "finished" && s.Result is not null, FightTimeout, "the result panel");
-        Shot(app, game, shots, "4-result");
+        game.Shot(shots, "4-result", output);
         Assert.Contains(b.Result, Results);
         // The text names the team left standing.
         var expected = (b.Red, b.Bleu) switch { (0, 0) => "画", (0, _) => "绿色胜利", _ => "橙色胜利" };
         Assert.True(b.Result == expected, $"result '{b.Result}' with {b.Red} red and {b.Bleu} bleu fighters left");
         Assert.False(b.Buttons.ContainsKey("btnext") || b.Buttons.ContainsKey("btRetray"), "the sandbox result offers only the replay");
 
-        Click(game, d, b.Button("btreplay"));
+        game.Click(d, b.Button("btreplay"));
         var replayed = game.WaitForLine(l => l.StartsWith("report replayed ", StringComparison.Ordinal), Step, "the replay to finish");
         Assert.Equal("report replayed red 3 bleu 3 roster 6", replayed);
         b = game.WaitForBlock(_ => true, Step, "the screen after the replay");
-        Shot(app, game, shots, "5-replayed");
+        game.Shot(shots, "5-replayed", output);
         Assert.Equal("preparing", b.State);
         Assert.True(b.Buttons.ContainsKey("btStart") && !b.Buttons.ContainsKey("btreplay"), "after the replay the start button is back and the result panel gone");
         Assert.Equal(placed.Select(f => (f.Name, f.Team, f.Type)), b.Fighters.Select(f => (f.Name, f.Team, f.Type)));
@@ -103,33 +101,6 @@ public sealed class BattleWindowTests : IClassFixture<XvfbFixture>
         app.Send("quit");
         var r = app.WaitForExit(Step);
         Assert.True(r.ExitCode == 0, r.ToString());
-    }
-
-    // Press, 50 ms, then hold until the game has seen the press: a slow frame cannot swallow the click.
-    internal static void Click(ReportReader game, string display, (int x, int y) at)
-    {
-        XdoTool.Run(display, "mousemove", at.x.ToString(CultureInfo.InvariantCulture), at.y.ToString(CultureInfo.InvariantCulture));
-        Thread.Sleep(50);
-        XdoTool.Run(display, "mousedown", "1");
-        Thread.Sleep(50);
-        try
-        {
-            game.WaitForLine(l => l.StartsWith("report touch began ", StringComparison.Ordinal), Step, $"the press at {at}");
-        }
-        finally
-        {
-            XdoTool.Run(display, "mouseup", "1");
-        }
-        game.WaitForLine(l => l.StartsWith("report touch ended ", StringComparison.Ordinal), Step, $"the release at {at}");
-    }
-
-    void Shot(AppProcess app, ReportReader game, string dir, string name)
-    {
-        var path = Path.Combine(dir, name + ".png");
-        app.Send("screenshot " + path);
-        game.WaitForLine(l => l == "report screenshot " + path, Step, "the screenshot " + path);
-        Assert.True(new FileInfo(path).Length > 10_000, $"{path} is nearly empty");
-        output.WriteLine("screenshot: " + path);
     }
 }
 
@@ -178,6 +149,45 @@ internal sealed class ReportBlock
 /// <summary>Reads the report lines of a running app in order: each wait starts after what the previous one consumed.</summary>
 internal sealed class ReportReader(AppProcess app)
 {
+    static readonly TimeSpan Step = TimeSpan.FromSeconds(30);
+
+    /// <summary>The screenshot folder <paramref name="name"/> under the test output, created and emptied of old pictures.</summary>
+    public static string Artefacts(string name)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "artefacts", name);
+        Directory.CreateDirectory(dir);
+        foreach (var old in Directory.GetFiles(dir, "*.png")) File.Delete(old);
+        return dir;
+    }
+
+    // Press, 50 ms, then hold until the game has seen the press: a slow frame cannot swallow the click.
+    public void Click(string display, (int x, int y) at)
+    {
+        XdoTool.Run(display, "mousemove", at.x.ToString(CultureInfo.InvariantCulture), at.y.ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(50);
+        XdoTool.Run(display, "mousedown", "1");
+        Thread.Sleep(50);
+        try
+        {
+            WaitForLine(l => l.StartsWith("report touch began ", StringComparison.Ordinal), Step, $"the press at {at}");
+        }
+        finally
+        {
+            XdoTool.Run(display, "mouseup", "1");
+        }
+        WaitForLine(l => l.StartsWith("report touch ended ", StringComparison.Ordinal), Step, $"the release at {at}");
+    }
+
+    /// <summary>Has the window write <paramref name="name"/>.png into <paramref name="dir"/> and checks it holds a picture.</summary>
+    public void Shot(string dir, string name, ITestOutputHelper output)
+    {
+        var path = Path.Combine(dir, name + ".png");
+        app.Send("screenshot " + path);
+        WaitForLine(l => l == "report screenshot " + path, Step, "the screenshot " + path);
+        Assert.True(new FileInfo(path).Length > 10_000, $"{path} is nearly empty");
+        output.WriteLine("screenshot: " + path);
+    }
+
     int cursor;
 
     /// <summary>Waits for a line after the cursor; fails naming <paramref name="what"/> with the app's output.</summary>

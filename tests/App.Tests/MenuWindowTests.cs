@@ -26,9 +26,7 @@ public sealed class MenuWindowTests : IClassFixture<XvfbFixture>
     [InputFact]
     public void Clicked_way_from_the_intro_through_the_menu_into_a_battle_and_back()
     {
-        var shots = Path.Combine(AppContext.BaseDirectory, "artefacts", "menu-window");
-        Directory.CreateDirectory(shots);
-        foreach (var old in Directory.GetFiles(shots, "*.png")) File.Delete(old);
+        var shots = ReportReader.Artefacts("menu-window");
         var env = new Dictionary<string, string?> { ["TUMBLEWAR_PHYSICS_THREADS"] = "1" };
         using var app = AppRunner.Start(new[] { "play", "--report" }, x.Display, env);
         var game = new ReportReader(app);
@@ -38,42 +36,33 @@ public sealed class MenuWindowTests : IClassFixture<XvfbFixture>
         // Fresh preferences: the consent question follows the splash, and the menu follows the answer.
         b = game.WaitForBlock(s => s.Buttons.ContainsKey("不同意"), Step, "the consent question");
         Assert.Equal("Splash", b.Scene);
-        BattleWindowTests.Click(game, d, b.Button("不同意"));
+        game.Click(d, b.Button("不同意"));
         b = game.WaitForBlock(s => s.Scene == "Menu" && s.Buttons.ContainsKey("Sandbox"), Step, "the main menu");
         Assert.Equal(new[] { "About", "Adventure", "Quit", "Sandbox", "Setting" }, b.Buttons.Keys.Order(StringComparer.Ordinal));
         float opened = b.Time;
         b = game.WaitForBlock(s => s.Time >= opened + 1f, Step, "the menu's fade-in to end");
-        Shot(app, game, shots, "1-menu");
+        game.Shot(shots, "1-menu", output);
 
-        BattleWindowTests.Click(game, d, b.Button("Sandbox"));
+        game.Click(d, b.Button("Sandbox"));
         b = game.WaitForBlock(s => s.Buttons.ContainsKey("Winter"), Step, "the sandbox maps");
         Assert.False(b.Buttons.ContainsKey("Sandbox"), "the main menu stays open under the sandbox panel");
-        Shot(app, game, shots, "2-sandbox");
-        BattleWindowTests.Click(game, d, b.Button("Winter"));
+        game.Shot(shots, "2-sandbox", output);
+        game.Click(d, b.Button("Winter"));
         b = game.WaitForBlock(s => s.Scene == "S1" && s.State == "preparing" && s.Buttons.ContainsKey("btHome"), Step, "the battle");
         float entered = b.Time;
         b = game.WaitForBlock(s => s.Time >= entered + 1f, Step, "the battle's fade-in to end");
-        Shot(app, game, shots, "3-battle");
+        game.Shot(shots, "3-battle", output);
 
-        BattleWindowTests.Click(game, d, b.Button("btHome"));
+        game.Click(d, b.Button("btHome"));
         b = game.WaitForBlock(s => s.Buttons.ContainsKey("是"), Step, "the quit dialog");
-        BattleWindowTests.Click(game, d, b.Button("是"));
+        game.Click(d, b.Button("是"));
         b = game.WaitForBlock(s => s.Scene == "Menu" && s.Buttons.ContainsKey("Setting"), Step, "the menu after the battle");
-        BattleWindowTests.Click(game, d, b.Button("Setting"));
+        game.Click(d, b.Button("Setting"));
         b = game.WaitForBlock(s => s.Buttons.ContainsKey("Save") && s.Buttons.ContainsKey("defult"), Step, "the settings panel");
-        Shot(app, game, shots, "4-settings");
+        game.Shot(shots, "4-settings", output);
 
         app.Send("quit");
         var r = app.WaitForExit(Step);
         Assert.True(r.ExitCode == 0, r.ToString());
-    }
-
-    void Shot(AppProcess app, ReportReader game, string dir, string name)
-    {
-        var path = Path.Combine(dir, name + ".png");
-        app.Send("screenshot " + path);
-        game.WaitForLine(l => l == "report screenshot " + path, Step, "the screenshot " + path);
-        Assert.True(new FileInfo(path).Length > 10_000, $"{path} is nearly empty");
-        output.WriteLine("screenshot: " + path);
     }
 }
