@@ -126,20 +126,19 @@ public sealed class BattleReport : IOverlayRenderer
         Touches(e, height);
         stable.Clear();
         moving.Clear();
+        // Buttons: every shown one of the scene's interface (the battle screen, or the intro's, splash's and menu's canvas)
+        // and of the app controller's dialogs, by object name.
+        var win = RL.GetWindowPosition();
+        var canvas = m is not null ? m.btStart?.transform.parent : GameObject.Find("Canvas")?.transform;
+        if (canvas is not null) Buttons(canvas, win, height);
+        if (audiomanage.instance is { } app) Buttons(app.transform, win, height);
         string state;
-        if (m is null)
-        {
-            // The intro, the splash and the menu: only the shown buttons of the scene and of the app controller.
-            state = "none";
-            var win = RL.GetWindowPosition();
-            if (GameObject.Find("Canvas") is { } canvas) Buttons(canvas.transform, win, height);
-            if (audiomanage.instance is { } app) Buttons(app.transform, win, height);
-        }
+        if (m is null) state = "none";
         else
         {
             state = m.Stfight ? "fighting" : m.NextLevel is { activeInHierarchy: true } ? "finished" : "preparing";
             WatchReplay(m, state, e.Time.time);
-            Describe(m, width, height, state);
+            Describe(m, win, width, height, state);
         }
         double now = e.Time.unscaledTime;
         if (forced || now - lastPrint >= 1.0 || !stable.Equals(previous))
@@ -192,13 +191,9 @@ public sealed class BattleReport : IOverlayRenderer
         Console.Out.Flush();
     }
 
-    void Describe(Manage m, int width, int height, string state)
+    void Describe(Manage m, Vector2 win, int width, int height, string state)
     {
         var inv = CultureInfo.InvariantCulture;
-        var win = RL.GetWindowPosition();
-        // Buttons: every shown one of the battle screen and of the app controller's dialogs, by object name.
-        if (m.btStart?.transform.parent is { } canvas) Buttons(canvas, win, height);
-        if (audiomanage.instance is { } app) Buttons(app.transform, win, height);
 
         var cam = Camera.main;
         var map = m.CurrentMap;
