@@ -134,6 +134,7 @@ public sealed class AdvertProvider : IFrameSystem
     void End(FullScreenAdvert s, ShowResult result)
     {
         Showing = null;
+        engine.Input.HeldBack = false;
         if (s.Interstitial is { } ad) ad.Closed();
         else Placements.Finished(s.Id, result);
         house.Sync();
@@ -142,6 +143,8 @@ public sealed class AdvertProvider : IFrameSystem
     internal void Open(FullScreenAdvert advert)
     {
         Showing = advert;
+        // The advert covers the game: keys and buttons wait until it closes.
+        engine.Input.HeldBack = true;
         house.Sync();
     }
 

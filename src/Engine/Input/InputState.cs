@@ -112,23 +112,29 @@ public sealed class InputState
     /// <summary>Window size in pixels.</summary>
     public Vector2 screenSize { get; private set; } = new(1280, 720);
 
+    /// <summary>
+    /// Set while something drawn over the whole game (a full-screen advert) has the player's attention: the key and
+    /// button queries below then read as nothing. Touches still reach the interface, whose controls on top take them.
+    /// </summary>
+    public bool HeldBack { get; set; }
+
     /// <summary>True while the key is held.</summary>
-    public bool GetKey(Key k) => held.Contains(k);
+    public bool GetKey(Key k) => !HeldBack && held.Contains(k);
 
     /// <summary>True in the frame the key went down.</summary>
-    public bool GetKeyDown(Key k) => held.Contains(k) && !heldBefore.Contains(k);
+    public bool GetKeyDown(Key k) => !HeldBack && held.Contains(k) && !heldBefore.Contains(k);
 
     /// <summary>True in the frame the key was released.</summary>
-    public bool GetKeyUp(Key k) => !held.Contains(k) && heldBefore.Contains(k);
+    public bool GetKeyUp(Key k) => !HeldBack && !held.Contains(k) && heldBefore.Contains(k);
 
     /// <summary>True while the primary button (touch 0) is held.</summary>
-    public bool GetMouseButton(int button) => button == 0 && primaryDown;
+    public bool GetMouseButton(int button) => !HeldBack && button == 0 && primaryDown;
 
     /// <summary>True in the frame the primary button went down.</summary>
-    public bool GetMouseButtonDown(int button) => button == 0 && primaryDown && !primaryDownBefore;
+    public bool GetMouseButtonDown(int button) => !HeldBack && button == 0 && primaryDown && !primaryDownBefore;
 
     /// <summary>True in the frame the primary button was released.</summary>
-    public bool GetMouseButtonUp(int button) => button == 0 && !primaryDown && primaryDownBefore;
+    public bool GetMouseButtonUp(int button) => !HeldBack && button == 0 && !primaryDown && primaryDownBefore;
 
     internal void BeginFrame(float realSeconds)
     {

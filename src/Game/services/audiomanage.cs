@@ -107,8 +107,7 @@ public sealed class audiomanage : Behaviour, IPlacementListener
     /// <inheritdoc/>
     protected override void Update()
     {
-        // A full-screen advert covers the game and keeps its keys: it closes by its own button.
-        if ((Input.GetKey(Key.Escape) && Adverts.Showing is null) || clikExit)
+        if (Input.GetKey(Key.Escape) || clikExit)
         {
             if (Time.timeScale < 1f) SetTimeScale(1f);
             back?.SetActive(true);

@@ -45,6 +45,16 @@ public sealed class AdvertProviderTests
         public void Dispose() => Engine.Dispose();
     }
 
+    // Counts the releases of the primary button that the game's behaviours see.
+    sealed class ButtonWatch : Behaviour
+    {
+        public int Releases;
+        protected override void Update()
+        {
+            if (Input.GetMouseButtonUp(0)) Releases++;
+        }
+    }
+
     sealed class Listener : IPlacementListener
     {
         public readonly List<string> Log = new();
@@ -180,16 +190,28 @@ public sealed class AdvertProviderTests
         Assert.Equal(FullScreenKind.Interstitial, f.Ads.Showing!.Kind);
         f.Tick();
         Assert.True(f.House("Interstitial").activeSelf);
-        // The shade takes every touch away from the game underneath.
+        // The shade takes every touch away from the game underneath, and the game's keys and buttons wait.
         Assert.True(UiSystem.Of(f.Engine).ControlAt(new Vector2(5, 5)));
+        f.Input.Held.Add(Key.Escape);
+        f.Tick();
+        Assert.False(f.Engine.Input.GetKey(Key.Escape));
 
+        var watch = new GameObject("watch").AddComponent<ButtonWatch>();
         f.Tap("Interstitial/Card/Close");
+        Assert.Equal(0, watch.Releases);
+        Assert.True(f.Engine.Input.GetKey(Key.Escape));
+        f.Input.Held.Remove(Key.Escape);
         Assert.Null(f.Ads.Showing);
         Assert.False(inter.IsShowing);
         Assert.False(f.House("Interstitial").activeSelf);
         Assert.Equal(1, closed);
         f.Tick();
         Assert.False(UiSystem.Of(f.Engine).ControlAt(new Vector2(5, 5)));
+        f.Input.Down(0, new Vector2(5, 5));
+        f.Tick();
+        f.Input.Up(0);
+        f.Tick();
+        Assert.Equal(1, watch.Releases);
         inter.Show();
         Assert.Equal("not loaded", f.Ads.Requests[^1].Outcome);
     }
