@@ -127,8 +127,7 @@ public static class Program
         using var engine = new GameEngine(prefs, new DesktopDevice(Environment.TickCount));
         // The battle steps its physics on every core but one (left to the drawing and the sound); the threads wait while
         // a frame is drawn. The outcome is the same at any count.
-        if (Environment.GetEnvironmentVariable(PhysicsWorld.ThreadsVariable) is not { Length: > 0 })
-            engine.Physics().ThreadCount = Math.Max(1, Environment.ProcessorCount - 1);
+        engine.Physics().ThreadCount = PhysicsWorld.ThreadsFromEnvironment() ?? Math.Max(1, Environment.ProcessorCount - 1);
         return GameWindow.Run(setup, options, engine);
     }
 

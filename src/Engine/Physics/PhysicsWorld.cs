@@ -62,8 +62,12 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         sweepBatch = SweepBatch;
         writeBackBatch = WriteBackBatch;
         preStepBatch = PreStepBatch;
-        if (Environment.GetEnvironmentVariable(ThreadsVariable) is { Length: > 0 } v) ThreadCount = ParseThreadCount(v);
+        if (ThreadsFromEnvironment() is int n) ThreadCount = n;
     }
+
+    /// <summary>The thread count <see cref="ThreadsVariable"/> sets, or null when it is not set.</summary>
+    public static int? ThreadsFromEnvironment()
+        => Environment.GetEnvironmentVariable(ThreadsVariable) is { Length: > 0 } v ? ParseThreadCount(v) : null;
 
     /// <summary>Environment variable that sets the default physics thread count ("all" for every core).</summary>
     public const string ThreadsVariable = "TUMBLEWAR_PHYSICS_THREADS";
