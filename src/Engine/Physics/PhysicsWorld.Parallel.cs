@@ -461,6 +461,7 @@ public sealed partial class PhysicsWorld
                     rb.EarlySweepStamp = stamp;
                     rb.EarlySweepHit = job.Hit;
                     rb.EarlySweepAt = job.At;
+                    rb.EarlySweepClear = job.Clear;
                     rb.EarlySweepVelocity = nb.Velocity;
                 }
             }

@@ -12,6 +12,7 @@ public sealed partial class PhysicsWorld
     readonly DynamicTree.RayCastFilterPre rayNoTriggers;
     readonly DynamicTree.SweepCastFilterPre sweepNoTriggers;
     readonly List<RaycastHit> rayHits = new();
+    readonly Action<Collider, Rigidbody, JVector, float> rayOutCollect;
     Vector3 rayOrigin, rayDir;
     static readonly Comparison<RaycastHit> ByDistance = static (a, b) => a.distance.CompareTo(b.distance);
     static readonly Comparison<Collider> ById = static (a, b) => a.Id.CompareTo(b.Id);
@@ -42,8 +43,17 @@ public sealed partial class PhysicsWorld
         SyncForQuery();
         var dir = direction / len;
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e30f;
-        if (!world.DynamicTree.RayCast(JX.J(origin), JX.J(dir), max, includeTriggers ? null : rayNoTriggers, null, out var proxy, out var normal, out float lambda)) return false;
-        if (proxy is not RigidBodyShape s || !shapeOwner.TryGetValue(s.ShapeId, out var c)) return false;
+        Collider? c = null;
+        bool found = world.DynamicTree.RayCast(JX.J(origin), JX.J(dir), max, includeTriggers ? null : rayNoTriggers, null, out var proxy, out var normal, out float lambda)
+            && proxy is RigidBodyShape s && shapeOwner.TryGetValue(s.ShapeId, out c);
+        // Bodies flying in open air hold no triggers.
+        if (outBodies.Count > 0 && RayCastOut(JX.J(origin), JX.J(dir), found ? lambda : max, null, out var outCollider, out var outNormal, out float outLambda))
+        {
+            c = outCollider;
+            normal = outNormal;
+            lambda = outLambda;
+        }
+        if (c is null) return false;
         hit = new RaycastHit { collider = c, rigidbody = c.Owner, point = origin + dir * lambda, normal = JX.V(normal), distance = lambda };
         return true;
     }
@@ -60,6 +70,7 @@ public sealed partial class PhysicsWorld
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e30f;
         // The post filter records every hit and rejects it, so the search goes on to the next one.
         world.DynamicTree.RayCast(JX.J(origin), JX.J(rayDir), max, null, rayPost, out _, out _, out _);
+        if (outBodies.Count > 0) RayCastOut(JX.J(origin), JX.J(rayDir), max, rayOutCollect, out _, out _, out _);
         rayHits.Sort(ByDistance);
         var arr = rayHits.ToArray();
         rayHits.Clear();
@@ -77,13 +88,25 @@ public sealed partial class PhysicsWorld
         float max = float.IsFinite(maxDistance) ? maxDistance : 1e30f;
         var o = JX.J(origin);
         var sweep = JX.J(dir * max);
-        if (!world.DynamicTree.SweepCastSphere(radius, o, sweep, 1f, includeTriggers ? null : sweepNoTriggers, null, out var proxy, out _, out var pointB, out var normal, out float lambda)) return false;
-        if (proxy is not RigidBodyShape s || !shapeOwner.TryGetValue(s.ShapeId, out var c)) return false;
+        Collider? c = null;
+        bool found = world.DynamicTree.SweepCastSphere(radius, o, sweep, 1f, includeTriggers ? null : sweepNoTriggers, null, out var proxy, out _, out var pointB, out var normal, out float lambda)
+            && proxy is RigidBodyShape s && shapeOwner.TryGetValue(s.ShapeId, out c);
+        if (outBodies.Count > 0 && SphereCastOut(radius, o, sweep, found ? lambda : 1f, out var outCollider, out var outPoint, out var outNormal, out float outLambda))
+        {
+            c = outCollider;
+            pointB = outPoint;
+            normal = outNormal;
+            lambda = outLambda;
+        }
+        if (c is null) return false;
         hit = new RaycastHit { collider = c, rigidbody = c.Owner, point = JX.V(pointB), normal = JX.V(normal), distance = lambda * max };
         return true;
     }
 
     bool NotTrigger(IDynamicTreeProxy proxy) => proxy is RigidBodyShape s && shapeOwner.TryGetValue(s.ShapeId, out var c) && !c.isTrigger;
+
+    void RayOutCollect(Collider c, Rigidbody rb, JVector normal, float lambda)
+        => rayHits.Add(new RaycastHit { collider = c, rigidbody = rb, point = rayOrigin + rayDir * lambda, normal = JX.V(normal), distance = lambda });
 
     bool RayPostCollect(DynamicTree.RayCastResult r)
     {
@@ -158,6 +181,7 @@ public sealed partial class PhysicsWorld
             if (!results.Contains(c)) results.Add(c);
         }
         queryScratch.Clear();
+        if (outBodies.Count > 0) CollectOut(in query, orientation, position, in box, results);
         results.Sort(ById);
         return results.Count;
     }
@@ -184,6 +208,7 @@ public sealed partial class PhysicsWorld
                 var bp = body.Position;
                 if (NarrowPhase.Overlap(in ts, in s, in to, in bo, in tp, in bp)) results.Add(c);
             }
+            if (outBodies.Count > 0) CollectOut(in ts, to, tp, in bb, results);
         }
         queryScratch.Clear();
         results.Sort(ById);

@@ -149,6 +149,10 @@ public sealed partial class PhysicsWorld
         into["count.sweeps-early"] = into.GetValueOrDefault("count.sweeps-early") + SweepsEarly;
         into["count.sweeps-redone"] = into.GetValueOrDefault("count.sweeps-redone") + SweepsRedone;
         SweepsEarly = SweepsRedone = 0;
+        into["count.in-open-air"] = into.GetValueOrDefault("count.in-open-air") + outBodies.Count;
+        into["count.went-out"] = into.GetValueOrDefault("count.went-out") + WentOut;
+        into["count.came-in"] = into.GetValueOrDefault("count.came-in") + CameIn;
+        WentOut = CameIn = 0;
         into["count.pair-set"] = into.GetValueOrDefault("count.pair-set") + world.DynamicTree.HashSetInfo.Item2;
         if (islandOrder is not null) into["IslandOrder"] = into.GetValueOrDefault("IslandOrder") + islandOrder.LastBuildTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         var tt = world.DynamicTree.DebugTimings;
@@ -170,10 +174,16 @@ public sealed partial class PhysicsWorld
         EnsurePartition();
         anyPreWork = false;
         sweepDt = dt;
+        if (outBodies.Count > 0) RefreshOutBoxes();
         RunPreStepPass();
-        if (!anyPreWork) { collectMovedBoxes = false; return; }
-        sweepCount = 0;
         int stamp = passStamp;
+        if (!anyPreWork)
+        {
+            collectMovedBoxes = false;
+            if (outBodies.Count > 0) PutBackUnswept(stamp);
+            return;
+        }
+        sweepCount = 0;
         float invDt = 1f / dt;
         var arr = order;
         var flags = preWork;
@@ -214,11 +224,12 @@ public sealed partial class PhysicsWorld
             if (rb.collisionDetectionMode != CollisionDetectionMode.Discrete && nb.AllowedMotion != MotionAxes.None && rb.detectCollisions)
             {
                 // A puppet that stepped on the calling thread after the pass may have pulled this part since.
-                if (rb.EarlySweepStamp == stamp && rb.EarlySweepVelocity == nb.Velocity) { QueueSweep(rb, rb.EarlySweepHit, rb.EarlySweepAt); SweepsEarly++; }
+                if (rb.EarlySweepStamp == stamp && rb.EarlySweepVelocity == nb.Velocity) { QueueSweep(rb, rb.EarlySweepHit, rb.EarlySweepAt, rb.EarlySweepClear); SweepsEarly++; }
                 else QueueSweep(rb);
             }
         }
-        RunSweeps(dt);
+        RunSweeps(dt, stamp);
+        if (outBodies.Count > 0) PutBackUnswept(stamp);
     }
 
     // The boxes of bodies moved by hand between the pre-step pass and the sweeps, where they were and where they went.
@@ -226,20 +237,29 @@ public sealed partial class PhysicsWorld
     int movedBoxCount;
     bool collectMovedBoxes;
 
-    internal void AddMovedBoxes(RigidBody nb)
+    internal void AddMovedBoxes(Rigidbody rb)
     {
+        if (rb.ShapesOut) RefreshOutBox(rb);
         if (!collectMovedBoxes) return;
-        var shapes = nb.Shapes;
-        for (int s = 0; s < shapes.Count; s++)
+        if (rb.ShapesOut)
         {
-            if (movedBoxCount == movedBoxes.Length) Array.Resize(ref movedBoxes, movedBoxCount * 2);
-            movedBoxes[movedBoxCount++] = shapes[s].WorldBoundingBox;
+            AddMovedBox(outBoxes[rb.OutIndex]);
+            return;
         }
+        var shapes = rb.Native!.Shapes;
+        for (int s = 0; s < shapes.Count; s++) AddMovedBox(shapes[s].WorldBoundingBox);
+    }
+
+    void AddMovedBox(in JBoundingBox box)
+    {
+        if (movedBoxCount == movedBoxes.Length) Array.Resize(ref movedBoxes, movedBoxCount * 2);
+        movedBoxes[movedBoxCount++] = box;
     }
 
     bool PathMeetsMovedBox(Rigidbody rb, float dt)
     {
-        if (!SweptBox(rb, dt, out var box, out _, out _)) return false;
+        if (!SweptBox(rb, dt, out var box, out _, out float r)) return false;
+        box = WholeBodyBox(rb, box, r);
         for (int i = 0; i < movedBoxCount; i++)
             if (!JBoundingBox.Disjoint(box, movedBoxes[i])) return true;
         return false;
@@ -286,6 +306,8 @@ public sealed partial class PhysicsWorld
         public bool Done;
         public bool Hit;
         public Vector3 At;
+        // Nothing the body could meet lies on its path: it may fly on with its shapes out of the native world.
+        public bool Clear;
     }
 
     SweepJob[] sweepJobs = new SweepJob[16];
@@ -299,13 +321,13 @@ public sealed partial class PhysicsWorld
         sweepJobs[sweepCount++] = new SweepJob { Body = rb };
     }
 
-    void QueueSweep(Rigidbody rb, bool hit, Vector3 at)
+    void QueueSweep(Rigidbody rb, bool hit, Vector3 at, bool clear)
     {
         if (sweepCount == sweepJobs.Length) Array.Resize(ref sweepJobs, sweepCount * 2);
-        sweepJobs[sweepCount++] = new SweepJob { Body = rb, Done = true, Hit = hit, At = at };
+        sweepJobs[sweepCount++] = new SweepJob { Body = rb, Done = true, Hit = hit, At = at, Clear = clear };
     }
 
-    void RunSweeps(float dt)
+    void RunSweeps(float dt, int stamp)
     {
         collectMovedBoxes = false;
         if (sweepCount == 0) return;
@@ -326,8 +348,15 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < sweepCount; i++)
         {
             ref var job = ref sweepJobs[i];
+            // A body that may meet something this step keeps the bodies in open air near its path in the native world too.
+            if (!job.Clear && outBodies.Count > 0) KeepNearPathIn(job.Body, dt, stamp);
             // Place the body just inside the surface it would cross, so this step's contacts stop it.
             if (job.Hit) job.Body.Native!.Position = JX.J(job.At);
+        }
+        for (int i = 0; i < sweepCount; i++)
+        {
+            ref var job = ref sweepJobs[i];
+            FollowOpenAir(job.Body, job.Clear && job.Body.KeptInStamp != stamp, stamp);
             job = default;
         }
         sweepCount = 0;
@@ -351,40 +380,52 @@ public sealed partial class PhysicsWorld
     sealed class SweepContext
     {
         public readonly List<IDynamicTreeProxy> Candidates = new();
+        public readonly List<Rigidbody> OutCandidates = new();
         public int[] Stack = new int[64];
+        // The last walk met a trigger's box.
+        public bool MetTrigger;
     }
 
     [ThreadStatic] static SweepContext? sweepContext;
 
-    bool SweepPre(IDynamicTreeProxy proxy, Rigidbody self)
+    enum Meeting { Apart, Stops, Trigger }
+
+    // Whether the sweeping body could meet the shape: be stopped by it, or enter it (a trigger).
+    Meeting SweepPre(IDynamicTreeProxy proxy, Rigidbody self)
     {
-        if (proxy is not RigidBodyShape s) return false;
+        if (proxy is not RigidBodyShape s) return Meeting.Apart;
         var other = s.RigidBody;
-        if (other == self.Native) return false;
+        if (other == self.Native) return Meeting.Apart;
         if (other.Tag is BodyTag bt)
         {
-            if (!bt.DetectCollisions) return false;
-            if (bt.Group != 0 && bt.Group == self.collisionGroup) return false;
-            if (bt.TriggerCount > 0 && (!shapeOwner.TryGetValue(s.ShapeId, out var c) || c.isTrigger)) return false;
+            if (!bt.DetectCollisions) return Meeting.Apart;
+            if (bt.Group != 0 && bt.Group == self.collisionGroup) return Meeting.Apart;
+            if (bt.TriggerCount > 0 && (!shapeOwner.TryGetValue(s.ShapeId, out var c) || c.isTrigger)) return Meeting.Trigger;
         }
-        return true;
+        return Meeting.Stops;
     }
 
     // The exact sweep reports grazing contacts a few hundredths of a millimetre outside a shape's box.
     const float SweepMargin = 0.01f;
 
-    /// <summary>How far beyond its step a swept body in open air looks for anything in its way (m).</summary>
-    const float ClearLookAhead = 8f;
+    // The box of a sweep's path widened to hold the whole body on the way, not only the sphere swept.
+    static JBoundingBox WholeBodyBox(Rigidbody rb, in JBoundingBox path, float r)
+    {
+        var grow = new JVector(MathF.Max(rb.Reach - r, 0f) + SweepMargin);
+        return new JBoundingBox(path.Min - grow, path.Max + grow);
+    }
 
     void Sweep(ref SweepJob job, SweepContext ctx, float dt)
     {
         var rb = job.Body;
         // Slow bodies are caught by the ordinary contacts.
-        if (!SweptBox(rb, dt, out var box, out var motion, out float r)) { SetClearAhead(rb, 0f); return; }
+        if (!SweptBox(rb, dt, out var box, out var motion, out float r)) return;
         // Only what the box of the sweep's path holds can stop the body: the shapes there that the pair rule lets meet it
-        // are swept against one by one, and the earliest impact wins.
-        var margin = new JVector(SweepMargin);
-        bool nearby = StoppersIn(ctx, new JBoundingBox(box.Min - margin, box.Max + margin), rb, firstOnly: false);
+        // are swept against one by one, and the earliest impact wins. The box holds the whole body (the sweep is of its
+        // thinnest part), so when it is empty the body meets nothing this step.
+        var wide = WholeBodyBox(rb, box, r);
+        bool nearby = StoppersIn(ctx, wide, rb);
+        bool nearOut = outBodies.Count > 0 && OutStoppersIn(ctx, wide, rb);
         var pos = rb.Native!.Position;
         var dir = JX.J(motion);
         var sphere = SupportPrimitives.CreateSphere(r);
@@ -400,9 +441,13 @@ public sealed partial class PhysicsWorld
             }
         }
         list.Clear();
-        // The look ahead only matters when the tree re-inserts the body at the end of this step, that is when the step
-        // takes it out of its box in the tree.
-        SetClearAhead(rb, nearby || !LeavesTreeBox(rb.Native!, motion) ? 0f : ClearPathAhead(ctx, rb, pos, motion, r));
+        var outs = ctx.OutCandidates;
+        for (int i = 0; i < outs.Count; i++) hit |= SweepOut(outs[i], in sphere, in pos, in dir, ref lambda);
+        outs.Clear();
+        // When the swept sphere is the whole body (a ball), its sweep tells exactly whether the body touches anything in this
+        // step; a body of another shape only knows that nothing lies near.
+        bool sphereIsBody = rb.Reach <= r;
+        job.Clear = !ctx.MetTrigger && (sphereIsBody ? !hit : !nearby && !nearOut);
         if (!hit || lambda <= 0f || lambda >= 1f) return;
         float dist = motion.Length();
         float depth = MathF.Min(0.25f * r, 0.01f);
@@ -410,23 +455,13 @@ public sealed partial class PhysicsWorld
         job.At = JX.V(pos) + motion * lambda + motion / dist * depth;
     }
 
-    // In open air: the clear distance beyond this step's path if nothing that could stop the body lies within
-    // ClearLookAhead of it, measured from where the step ends and widened by the tree's own margin, else 0.
-    float ClearPathAhead(SweepContext ctx, Rigidbody rb, in JVector from, Vector3 motion, float r)
-    {
-        var to = from + JX.J(motion * (1f + ClearLookAhead / motion.Length()));
-        var grow = new JVector(r + DynamicTree.ExpandEps + SweepMargin);
-        bool any = StoppersIn(ctx, new JBoundingBox(JVector.Min(from, to) - grow, JVector.Max(from, to) + grow), rb, firstOnly: true);
-        ctx.Candidates.Clear();
-        return any ? 0f : ClearLookAhead;
-    }
-
-    // Walks the tree down to the shapes in the box that could stop the body, into the context's candidates (only the
-    // first one when that is all the caller asks: a long box near a crowd meets many). True when there is any.
-    bool StoppersIn(SweepContext ctx, in JBoundingBox box, Rigidbody self, bool firstOnly)
+    // Walks the tree down to the shapes in the box that could stop the body, into the context's candidates; notes a
+    // trigger met on the way. True when there is any candidate.
+    bool StoppersIn(SweepContext ctx, in JBoundingBox box, Rigidbody self)
     {
         var list = ctx.Candidates;
         list.Clear();
+        ctx.MetTrigger = false;
         var tree = world.DynamicTree;
         var nodes = tree.Nodes;
         if (tree.Root < 0) return false;
@@ -438,9 +473,11 @@ public sealed partial class PhysicsWorld
             ref readonly var node = ref nodes[stack[--top]];
             if (node.Proxy is { } proxy)
             {
-                if (JBoundingBox.Disjoint(proxy.WorldBoundingBox, box) || !SweepPre(proxy, self)) continue;
+                if (JBoundingBox.Disjoint(proxy.WorldBoundingBox, box)) continue;
+                var meeting = SweepPre(proxy, self);
+                if (meeting == Meeting.Trigger) ctx.MetTrigger = true;
+                if (meeting != Meeting.Stops) continue;
                 list.Add(proxy);
-                if (firstOnly) break;
                 continue;
             }
             if (top + 2 > stack.Length) Array.Resize(ref ctx.Stack, stack.Length * 2);
@@ -453,29 +490,6 @@ public sealed partial class PhysicsWorld
 
     static bool Meets(in TreeBox a, in JBoundingBox b) =>
         a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
-
-    bool LeavesTreeBox(RigidBody nb, Vector3 motion)
-    {
-        var nodes = world.DynamicTree.Nodes;
-        var shift = JX.J(motion);
-        var shapes = nb.Shapes;
-        for (int i = 0; i < shapes.Count; i++)
-        {
-            IDynamicTreeProxy s = shapes[i];
-            int node = s.NodePtr;
-            if ((uint)node >= (uint)nodes.Length) continue;
-            var b = s.WorldBoundingBox;
-            if (!nodes[node].ExpandedBox.Contains(new JBoundingBox(b.Min + shift, b.Max + shift))) return true;
-        }
-        return false;
-    }
-
-    static void SetClearAhead(Rigidbody rb, float metres)
-    {
-        var shapes = rb.Native!.Shapes;
-        for (int i = 0; i < shapes.Count; i++)
-            if (shapes[i] is ITreeSpeedShape s) s.ClearAhead = metres;
-    }
 
     static float SweepRadius(Rigidbody rb)
     {

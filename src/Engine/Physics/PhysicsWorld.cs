@@ -59,6 +59,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         rayPost = RayPostCollect;
         rayNoTriggers = NotTrigger;
         sweepNoTriggers = NotTrigger;
+        rayOutCollect = RayOutCollect;
         sweepBatch = SweepBatch;
         writeBackBatch = WriteBackBatch;
         preStepBatch = PreStepBatch;
@@ -199,6 +200,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         var nb = rb.Native;
         if (nb is null) return;
         PurgeCandidates(nb);
+        LeaveOpenAir(rb);
         foreach (var c in rb.Colliders)
         {
             ForgetShapes(c);
@@ -339,6 +341,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         var nb = rb.Native;
         if (nb is null) return;
         PurgeCandidates(nb);
+        LeaveOpenAir(rb);
         foreach (var c in rb.Colliders) ForgetShapes(c);
         nb.ClearShapes(MassInertiaUpdateMode.Preserve);
         var bt = rb.transform;
@@ -357,6 +360,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             foreach (var s in c.Shapes) { shapeOwner[s.ShapeId] = c; shapeScratch.Add(s); }
         }
         if (rb.TagData is not null) rb.TagData.TriggerCount = trig;
+        float reach = 0f;
+        foreach (var s in shapeScratch) reach = MathF.Max(reach, ReachOf(s));
+        rb.Reach = reach;
         if (shapeScratch.Count > 0) nb.AddShapes(shapeScratch, MassInertiaUpdateMode.Preserve);
         nb.SetMassInertia(rb.mass);
         shapeScratch.Clear();
@@ -379,8 +385,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         nb.Damping = (DragToDamping(rb.drag, dt), DragToDamping(rb.angularDrag, dt));
         nb.EnableCcd = false;
         bool swept = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
-        foreach (var s in nb.Shapes)
-            if (s is ITreeSpeedShape w) { w.Swept = swept; w.ClearAhead = 0f; }
+        foreach (var s in ShapesOf(rb))
+            if (s is ITreeSpeedShape w) w.Swept = swept;
         if (wantType != MotionType.Static) nb.SetActivationState(true);
     }
 
@@ -426,10 +432,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         }
         else
         {
-            AddMovedBoxes(nb);
+            AddMovedBoxes(rb);
             nb.Position = JX.J(t.position);
             nb.Orientation = JX.J(t.rotation);
-            AddMovedBoxes(nb);
+            AddMovedBoxes(rb);
         }
         rb.SeenMoveCount = t.MoveCount;
         rb.HasMoveTarget = false;

@@ -46,6 +46,15 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal bool EarlySweepHit;
     [NonSerialized] internal Vector3 EarlySweepAt;
     [NonSerialized] internal Jitter2.LinearMath.JVector EarlySweepVelocity;
+    [NonSerialized] internal bool EarlySweepClear;
+    // Flying through open air with the shapes out of the native world: since which step, and where in the world's list.
+    [NonSerialized] internal bool ShapesOut;
+    [NonSerialized] internal int OutStamp;
+    [NonSerialized] internal int OutIndex = -1;
+    // Kept in the native world in this step because another body's path comes near.
+    [NonSerialized] internal int KeptInStamp;
+    // The radius around the body's centre that holds all its shapes.
+    [NonSerialized] internal float Reach;
 
     /// <summary>Mass in kg (must be positive).</summary>
     public float mass

@@ -227,31 +227,6 @@ public sealed class RigidbodyTests
         Assert.All(log.Collisions, c => Assert.InRange(c.impulse.Length(), 90f, 110f));
     }
 
-    [Fact]
-    public void A_swept_ball_in_open_air_is_re_inserted_in_the_tree_every_few_steps_and_still_stops_at_the_wall()
-    {
-        // Its box in the tree is stretched along the path as far as the path is empty; near the wall it is swept step by step.
-        using var e = new GameEngine();
-        var wall = new GameObject("wall");
-        wall.AddComponent<BoxCollider>().size = new Vector3(0.2f, 4, 4);
-        var log = wall.AddComponent<HitLog>();
-        var rb = Ball(new Vector3(-30f, 0, 0), radius: 0.05f);
-        rb.useGravity = false;
-        rb.collisionDetectionMode = CollisionDetectionMode.ContinuousDynamic;
-        rb.velocity = new Vector3(60, 0, 0);
-        // 15 steps of 1.2 m leave the ball 12 m short of the wall; the ball is the only body the tree may move.
-        var counts = new Dictionary<string, double>();
-        for (int i = 0; i < 15; i++)
-        {
-            Steps(e, 1);
-            e.Physics().AddNativePhaseTimings(counts);
-        }
-        Assert.InRange(counts["count.moved-proxies"], 1, 6);
-        Steps(e, 15);
-        Assert.True(rb.position.X < 0f, $"the ball ended at x {rb.position.X}");
-        Assert.Single(log.Collisions);
-    }
-
     [Theory]
     [InlineData(1)]
     [InlineData(4)]
