@@ -416,7 +416,7 @@ public sealed partial class PhysicsWorld
     void RunPreStepPass()
     {
         passStamp++;
-        // Sweeps in the pass read collider scales up the hierarchy: shared ancestors are filled here first.
+        // The pulls in the pass read the bones' world poses up the hierarchy: shared ancestors are filled here first.
         RefreshOuterParents();
         ParallelFor(groupCount, preStepBatch, UnevenBatches);
         movedBoxCount = 0;

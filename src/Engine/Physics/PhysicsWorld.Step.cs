@@ -271,7 +271,7 @@ public sealed partial class PhysicsWorld
         var nb = rb.Native!;
         var v = JX.V(nb.Velocity) + (nb.AffectedByGravity ? JX.V(world.Gravity) * dt : Vector3.Zero);
         motion = v * dt;
-        r = SweepRadius(rb);
+        r = rb.SweepRadius;
         box = default;
         if (r <= 0f || motion.Length() < r) return false;
         var from = nb.Position;
@@ -490,17 +490,6 @@ public sealed partial class PhysicsWorld
 
     static bool Meets(in TreeBox a, in JBoundingBox b) =>
         a.Min.X <= b.Max.X && a.Max.X >= b.Min.X && a.Min.Y <= b.Max.Y && a.Max.Y >= b.Min.Y && a.Min.Z <= b.Max.Z && a.Max.Z >= b.Min.Z;
-
-    static float SweepRadius(Rigidbody rb)
-    {
-        float r = float.MaxValue;
-        foreach (var c in rb.Colliders)
-        {
-            if (c.isTrigger) continue;
-            r = MathF.Min(r, c.SweepRadius(c.transform.lossyScale));
-        }
-        return r == float.MaxValue ? 0f : r;
-    }
 
     // ---------------------------------------------------------------- after the step
 

@@ -349,11 +349,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         var inv = Quaternion.Inverse(bt.rotation);
         shapeScratch.Clear();
         int trig = 0;
+        float sweepRadius = float.MaxValue;
         foreach (var c in rb.Colliders)
         {
             if (c.isTrigger) trig++;
             var ct = c.transform;
             var scale = ct.lossyScale;
+            if (!c.isTrigger) sweepRadius = MathF.Min(sweepRadius, c.SweepRadius(scale));
             var rot = Quaternion.Normalize(inv * ct.rotation);
             var pos = Vector3.Transform(ct.TransformPoint(c.center) - bodyPos, inv);
             c.CreateShapes(c.Shapes, rot, pos, scale);
@@ -363,6 +365,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         float reach = 0f;
         foreach (var s in shapeScratch) reach = MathF.Max(reach, ReachOf(s));
         rb.Reach = reach;
+        rb.SweepRadius = sweepRadius == float.MaxValue ? 0f : sweepRadius;
         if (shapeScratch.Count > 0) nb.AddShapes(shapeScratch, MassInertiaUpdateMode.Preserve);
         nb.SetMassInertia(rb.mass);
         shapeScratch.Clear();

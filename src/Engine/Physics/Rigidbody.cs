@@ -53,8 +53,10 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal int OutIndex = -1;
     // Kept in the native world in this step because another body's path comes near.
     [NonSerialized] internal int KeptInStamp;
-    // The radius around the body's centre that holds all its shapes.
+    // The radius around the body's centre that holds all its shapes, and that of the sphere its sweeps move (its thinnest
+    // collider's; 0 when it has none that a sweep could use).
     [NonSerialized] internal float Reach;
+    [NonSerialized] internal float SweepRadius;
 
     /// <summary>Mass in kg (must be positive).</summary>
     public float mass

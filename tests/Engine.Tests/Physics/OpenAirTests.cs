@@ -161,7 +161,7 @@ public sealed class OpenAirTests
     public static TheoryData<string> Changes => new()
     {
         "slowed down", "made kinematic", "frozen", "no longer swept", "collider disabled then enabled", "collider made larger",
-        "moved by hand", "deactivated then activated", "destroyed",
+        "collider's radius set without a refresh", "moved by hand", "deactivated then activated", "destroyed",
     };
 
     [Theory]
@@ -182,6 +182,9 @@ public sealed class OpenAirTests
             case "no longer swept": rb.collisionDetectionMode = CollisionDetectionMode.Discrete; break;
             case "collider disabled then enabled": collider.enabled = false; Steps(e, 1); collider.enabled = true; break;
             case "collider made larger": collider.radius = 0.3f; collider.Refresh(); break;
+            // The shape keeps its size until the refresh, and so must the sweep: a larger sweep places the shot short of the
+            // wall, where its contacts miss, and then starts inside the wall and lets the shot through.
+            case "collider's radius set without a refresh": collider.radius = 0.3f; break;
             case "moved by hand": rb.transform.position = new Vector3(-12f, 1f, 0); break;
             case "deactivated then activated": rb.gameObject.SetActive(false); Steps(e, 1); rb.gameObject.SetActive(true); break;
             case "destroyed": EngineObject.Destroy(rb.gameObject); break;
