@@ -18,9 +18,12 @@ namespace Tumblewar.Engine;
 public sealed partial class PhysicsWorld
 {
     // Bodies whose shapes are out, in the order they went out (with removals filled from the end), and their boxes as the
-    // step starts, side by side so that every sweep can run through them.
+    // step starts (written as their poses are written back, and when they are moved by hand), side by side so that every
+    // sweep can run through them.
     readonly List<Rigidbody> outBodies = new();
     JBoundingBox[] outBoxes = new JBoundingBox[16];
+    // The step in which each was last seen clear.
+    int[] outSeen = new int[16];
 
     /// <summary>Swept bodies flying with their shapes out of the native world.</summary>
     internal int BodiesInOpenAir => outBodies.Count;
@@ -37,43 +40,60 @@ public sealed partial class PhysicsWorld
             && nb.Contacts.Count == 0 && nb.Constraints.Count == 0;
     }
 
-    // After a body's sweep (calling thread, bodies in order): out while its path is clear, back in once it is not.
-    void FollowOpenAir(Rigidbody rb, bool clear, int stamp)
+    // After the sweeps (calling thread, bodies in order). A body out whose path is clear flies on; one whose path is not,
+    // that another body's path comes near, or that was not swept at all in this step (now slow, made kinematic or
+    // frozen, no longer swept) comes back in. A body in goes out when its path is clear and nothing else's comes near it.
+    void FollowOpenAir(int stamp)
     {
-        if (rb.ShapesOut)
+        var seen = outSeen;
+        for (int i = 0; i < sweepCount; i++)
         {
-            if (clear) rb.OutStamp = stamp;
-            else PutShapesBack(rb);
+            ref var job = ref sweepJobs[i];
+            if (job.OutIndex >= 0 && job.Clear && !NearAPath(outBoxes[job.OutIndex])) seen[job.OutIndex] = stamp;
         }
-        else if (clear && MayGoOut(rb))
+        PutBackUnswept(stamp);
+        for (int i = 0; i < sweepCount; i++)
         {
-            var nb = rb.Native!;
-            for (int i = nb.Shapes.Count - 1; i >= 0; i--) nb.RemoveShape(nb.Shapes[i], MassInertiaUpdateMode.Preserve);
-            WentOut++;
-            rb.ShapesOut = true;
-            rb.OutStamp = stamp;
-            rb.OutIndex = outBodies.Count;
-            outBodies.Add(rb);
-            if (outBoxes.Length < outBodies.Count) Array.Resize(ref outBoxes, outBodies.Count * 2);
-            outBoxes[rb.OutIndex] = OutBox(rb);
+            ref var job = ref sweepJobs[i];
+            var rb = job.Body;
+            if (job.OutIndex < 0 && job.Clear && MayGoOut(rb) && !NearAPath(OutBox(rb))) TakeShapesOut(rb, stamp);
+            job = default;
         }
     }
 
-    // Marks the bodies out whose boxes meet the body's path this step: they come back in with it.
-    void KeepNearPathIn(Rigidbody rb, float dt, int stamp)
+    // The boxes of this step's paths that may meet something (filled before FollowOpenAir).
+    readonly List<JBoundingBox> nearPaths = new();
+
+    bool NearAPath(in JBoundingBox box)
     {
-        if (!SweptBox(rb, dt, out var box, out _, out float r)) return;
-        var wide = WholeBodyBox(rb, box, r);
-        var boxes = outBoxes;
-        for (int i = 0, n = outBodies.Count; i < n; i++)
-            if (!JBoundingBox.Disjoint(boxes[i], wide) && outBodies[i] != rb) outBodies[i].KeptInStamp = stamp;
+        var list = nearPaths;
+        for (int i = 0; i < list.Count; i++)
+            if (!JBoundingBox.Disjoint(list[i], box)) return true;
+        return false;
     }
 
-    // Bodies out whose sweep did not run in this step (now slow, made kinematic or frozen, no longer swept) come back in.
+    void TakeShapesOut(Rigidbody rb, int stamp)
+    {
+        var nb = rb.Native!;
+        for (int i = nb.Shapes.Count - 1; i >= 0; i--) nb.RemoveShape(nb.Shapes[i], MassInertiaUpdateMode.Preserve);
+        WentOut++;
+        rb.ShapesOut = true;
+        rb.OutIndex = outBodies.Count;
+        outBodies.Add(rb);
+        if (outBoxes.Length < outBodies.Count)
+        {
+            Array.Resize(ref outBoxes, outBodies.Count * 2);
+            Array.Resize(ref outSeen, outBodies.Count * 2);
+        }
+        outBoxes[rb.OutIndex] = OutBox(rb);
+        outSeen[rb.OutIndex] = stamp;
+    }
+
+    // Bodies out that this step's sweeps did not see clear come back in.
     void PutBackUnswept(int stamp)
     {
         for (int i = outBodies.Count - 1; i >= 0; i--)
-            if (i < outBodies.Count && outBodies[i].OutStamp != stamp) PutShapesBack(outBodies[i]);
+            if (outSeen[i] != stamp) PutShapesBack(outBodies[i]);
     }
 
     void PutShapesBack(Rigidbody rb)
@@ -95,6 +115,7 @@ public sealed partial class PhysicsWorld
         var moved = outBodies[last];
         outBodies[i] = moved;
         outBoxes[i] = outBoxes[last];
+        outSeen[i] = outSeen[last];
         moved.OutIndex = i;
         outBodies.RemoveAt(last);
         rb.OutIndex = -1;
@@ -105,13 +126,6 @@ public sealed partial class PhysicsWorld
     {
         foreach (var c in rb.Colliders)
             foreach (var s in c.Shapes) yield return s;
-    }
-
-    // Before the sweeps: where the bodies out stand now.
-    void RefreshOutBoxes()
-    {
-        var all = outBodies;
-        for (int i = 0; i < all.Count; i++) outBoxes[i] = OutBox(all[i]);
     }
 
     // A body that is out was moved by hand.

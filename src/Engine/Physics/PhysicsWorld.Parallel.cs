@@ -32,7 +32,11 @@ public sealed partial class PhysicsWorld
     readonly Dictionary<Transform, (int group, int count)> ancestorGroups = new(ReferenceEqualityComparer.Instance);
     readonly Action<Parallel.Batch> writeBackBatch;
     readonly Action<Parallel.Batch> preStepBatch;
-    bool[] preWork = Array.Empty<bool>();
+    // What the pre-step pass left for the calling thread, by slot: nothing, work on the body, or only its sweep (worked out
+    // in the pass, in earlyJobs).
+    byte[] preWork = Array.Empty<byte>();
+    SweepJob[] earlyJobs = Array.Empty<SweepJob>();
+    const byte WorkToDo = 1, SweptEarlyOnly = 2;
     bool anyPreWork;
     // Bodies that came since the groups were worked out: a lone body (no body above, below or beside it, no ragdoll)
     // gets a group of its own at the end instead of a new split of the whole scene (a weapon dropped at a death, a shot).
@@ -84,7 +88,8 @@ public sealed partial class PhysicsWorld
             order[k] = null;
             if (++emptySlots > Math.Max(64, bodies.Count)) MarkPartitionDirty();
             deferredPose[k] = false;
-            preWork[k] = false;
+            preWork[k] = 0;
+            earlyJobs[k] = default;
         }
         else joined.Remove(rb);
     }
@@ -126,6 +131,7 @@ public sealed partial class PhysicsWorld
             Array.Resize(ref order, cap);
             Array.Resize(ref deferredPose, cap);
             Array.Resize(ref preWork, cap);
+            Array.Resize(ref earlyJobs, cap);
         }
         if (groupStart.Length < groupCount + 1 + joined.Count) Array.Resize(ref groupStart, Math.Max(groupCount + 1 + joined.Count, groupStart.Length * 2));
         foreach (var rb in joined)
@@ -305,7 +311,8 @@ public sealed partial class PhysicsWorld
         order = new Rigidbody?[n];
         orderCount = n;
         deferredPose = new bool[n];
-        preWork = new bool[n];
+        preWork = new byte[n];
+        earlyJobs = new SweepJob[n];
         var fill = new int[groupCount];
         for (int i = 0; i < n; i++)
         {
@@ -449,20 +456,19 @@ public sealed partial class PhysicsWorld
                     || rb.PendingForce != Vector3.Zero || rb.PendingTorque != Vector3.Zero || rb.PendingAngularAcceleration != Vector3.Zero;
                 bool swept = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
                 if (!driven && !swept) continue;
-                flags[k] = true;
+                flags[k] = WorkToDo;
                 any = true;
                 // A swept body that nothing else moves or pushes this step is swept here already: the pass moves no body
                 // and changes no box (the pulls only set velocities), so it sees the world the sweeps would see later,
                 // unless a body is moved by hand before them (then the calling thread works them out again).
                 if (!driven && nb.AllowedMotion != MotionAxes.None && rb.detectCollisions)
                 {
-                    var job = new SweepJob { Body = rb };
+                    ref var job = ref earlyJobs[k];
+                    job = new SweepJob { Body = rb, Stamp = stamp, Velocity = nb.Velocity };
                     SweepEarly(ref job);
-                    rb.EarlySweepStamp = stamp;
-                    rb.EarlySweepHit = job.Hit;
-                    rb.EarlySweepAt = job.At;
-                    rb.EarlySweepClear = job.Clear;
-                    rb.EarlySweepVelocity = nb.Velocity;
+                    job.Done = true;
+                    // A ragdoll's part may still be pulled on the calling thread; any other body is left as it is.
+                    if (rb.PuppetOwner is null) flags[k] = SweptEarlyOnly;
                 }
             }
         if (any) anyPreWork = true;
@@ -539,6 +545,8 @@ public sealed partial class PhysicsWorld
         else if (d.IsActive && !rb.Frozen)
         {
             t.SetPositionAndRotation(JX.V(d.Position), JX.Q(d.Orientation));
+            // Where the next step's sweeps find a body in open air.
+            if (rb.ShapesOut) outBoxes[rb.OutIndex] = OutBox(rb);
         }
         rb.SeenMoveCount = t.MoveCount;
     }

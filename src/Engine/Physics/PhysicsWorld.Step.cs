@@ -174,7 +174,6 @@ public sealed partial class PhysicsWorld
         EnsurePartition();
         anyPreWork = false;
         sweepDt = dt;
-        if (outBodies.Count > 0) RefreshOutBoxes();
         RunPreStepPass();
         int stamp = passStamp;
         if (!anyPreWork)
@@ -189,8 +188,11 @@ public sealed partial class PhysicsWorld
         var flags = preWork;
         for (int k = 0; k < arr.Length; k++)
         {
-            if (!flags[k]) continue;
-            flags[k] = false;
+            byte work = flags[k];
+            if (work == 0) continue;
+            flags[k] = 0;
+            // Most swept bodies need nothing but their sweep, worked out in the pass: the body itself is not read here.
+            if (work == SweptEarlyOnly) { QueueSweep(in earlyJobs[k]); SweepsEarly++; continue; }
             var rb = arr[k]!;
             var nb = rb.Native!;
             var t = rb.transform;
@@ -224,12 +226,12 @@ public sealed partial class PhysicsWorld
             if (rb.collisionDetectionMode != CollisionDetectionMode.Discrete && nb.AllowedMotion != MotionAxes.None && rb.detectCollisions)
             {
                 // A puppet that stepped on the calling thread after the pass may have pulled this part since.
-                if (rb.EarlySweepStamp == stamp && rb.EarlySweepVelocity == nb.Velocity) { QueueSweep(rb, rb.EarlySweepHit, rb.EarlySweepAt, rb.EarlySweepClear); SweepsEarly++; }
+                ref readonly var early = ref earlyJobs[k];
+                if (early.Stamp == stamp && early.Velocity == nb.Velocity) { QueueSweep(in early); SweepsEarly++; }
                 else QueueSweep(rb);
             }
         }
         RunSweeps(dt, stamp);
-        if (outBodies.Count > 0) PutBackUnswept(stamp);
     }
 
     // The boxes of bodies moved by hand between the pre-step pass and the sweeps, where they were and where they went.
@@ -308,6 +310,11 @@ public sealed partial class PhysicsWorld
         public Vector3 At;
         // Nothing the body could meet lies on its path: it may fly on with its shapes out of the native world.
         public bool Clear;
+        // The body's place among those in open air as the sweep saw it (-1: its shapes were in).
+        public int OutIndex;
+        // For a sweep of the pass: the pass it ran in and the velocity it swept with.
+        public int Stamp;
+        public JVector Velocity;
     }
 
     SweepJob[] sweepJobs = new SweepJob[16];
@@ -321,16 +328,21 @@ public sealed partial class PhysicsWorld
         sweepJobs[sweepCount++] = new SweepJob { Body = rb };
     }
 
-    void QueueSweep(Rigidbody rb, bool hit, Vector3 at, bool clear)
+    void QueueSweep(in SweepJob done)
     {
         if (sweepCount == sweepJobs.Length) Array.Resize(ref sweepJobs, sweepCount * 2);
-        sweepJobs[sweepCount++] = new SweepJob { Body = rb, Done = true, Hit = hit, At = at, Clear = clear };
+        sweepJobs[sweepCount++] = done;
     }
 
     void RunSweeps(float dt, int stamp)
     {
         collectMovedBoxes = false;
-        if (sweepCount == 0) return;
+        nearPaths.Clear();
+        if (sweepCount == 0)
+        {
+            if (outBodies.Count > 0) PutBackUnswept(stamp);
+            return;
+        }
         // A body moved by hand after the pre-step pass changes what a sweep of the pass may meet if it was or is now near
         // that sweep's path: those sweeps are worked out again.
         if (movedBoxCount > 0)
@@ -348,17 +360,12 @@ public sealed partial class PhysicsWorld
         for (int i = 0; i < sweepCount; i++)
         {
             ref var job = ref sweepJobs[i];
-            // A body that may meet something this step keeps the bodies in open air near its path in the native world too.
-            if (!job.Clear && outBodies.Count > 0) KeepNearPathIn(job.Body, dt, stamp);
+            // What may meet something this step keeps the bodies near its path in the native world too.
+            if (!job.Clear && SweptBox(job.Body, dt, out var box, out _, out float r)) nearPaths.Add(WholeBodyBox(job.Body, box, r));
             // Place the body just inside the surface it would cross, so this step's contacts stop it.
             if (job.Hit) job.Body.Native!.Position = JX.J(job.At);
         }
-        for (int i = 0; i < sweepCount; i++)
-        {
-            ref var job = ref sweepJobs[i];
-            FollowOpenAir(job.Body, job.Clear && job.Body.KeptInStamp != stamp, stamp);
-            job = default;
-        }
+        FollowOpenAir(stamp);
         sweepCount = 0;
     }
 
@@ -419,6 +426,7 @@ public sealed partial class PhysicsWorld
     {
         var rb = job.Body;
         // Slow bodies are caught by the ordinary contacts.
+        job.OutIndex = rb.ShapesOut ? rb.OutIndex : -1;
         if (!SweptBox(rb, dt, out var box, out var motion, out float r)) return;
         // Only what the box of the sweep's path holds can stop the body: the shapes there that the pair rule lets meet it
         // are swept against one by one, and the earliest impact wins. The box holds the whole body (the sweep is of its

@@ -41,18 +41,9 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal Puppet? PuppetOwner;
     /// <summary>Where the body stands in the world's grouped body list (-1 while it has no slot).</summary>
     [NonSerialized] internal int OrderSlot = -1;
-    // A sweep worked out during the pre-step pass of the step numbered here (see PhysicsWorld.PreStep).
-    [NonSerialized] internal int EarlySweepStamp;
-    [NonSerialized] internal bool EarlySweepHit;
-    [NonSerialized] internal Vector3 EarlySweepAt;
-    [NonSerialized] internal Jitter2.LinearMath.JVector EarlySweepVelocity;
-    [NonSerialized] internal bool EarlySweepClear;
-    // Flying through open air with the shapes out of the native world: since which step, and where in the world's list.
+    // Flying through open air with the shapes out of the native world, and where in the world's list.
     [NonSerialized] internal bool ShapesOut;
-    [NonSerialized] internal int OutStamp;
     [NonSerialized] internal int OutIndex = -1;
-    // Kept in the native world in this step because another body's path comes near.
-    [NonSerialized] internal int KeptInStamp;
     // The radius around the body's centre that holds all its shapes, and that of the sphere its sweeps move (its thinnest
     // collider's; 0 when it has none that a sweep could use).
     [NonSerialized] internal float Reach;

@@ -68,6 +68,21 @@ public sealed class OpenAirTests
     }
 
     [Fact]
+    public void A_shot_about_to_fly_out_stays_in_when_another_strikes_it()
+    {
+        // Both are new and in the tree; the slower one's own path is clear, so it would go out in the very step in which
+        // the faster one's sweep finds it.
+        using var e = new GameEngine();
+        var target = Shot(Vector3.Zero, new Vector3(0, 0, 20), "target");
+        var striker = Shot(new Vector3(-1f, 0, 0), new Vector3(100, 0, 0), "striker");
+        var log = striker.gameObject.AddComponent<HitLog>();
+        Steps(e, 3);
+        Assert.Single(log.Collisions);
+        Assert.Same(target.gameObject, log.Collisions[0].gameObject);
+        Assert.True(target.velocity.X > 20f, $"the target was not pushed: {target.velocity.X} m/s along the striker's path");
+    }
+
+    [Fact]
     public void A_long_shot_whose_thin_sweep_misses_a_post_still_strikes_it_with_its_end()
     {
         // The sweep is of the shot's thinnest part, along its centre; its box must hold the whole shot.
