@@ -100,10 +100,10 @@ public sealed partial class PhysicsWorld
     {
         LeaveOpenAir(rb);
         CameIn++;
-        shapeScratch.Clear();
-        foreach (var c in rb.Colliders) shapeScratch.AddRange(c.Shapes);
-        if (shapeScratch.Count > 0) rb.Native!.AddShapes(shapeScratch, MassInertiaUpdateMode.Preserve);
-        shapeScratch.Clear();
+        // In the order the shapes were first added (one at a time: the list form takes them as an enumerable, boxed).
+        var nb = rb.Native!;
+        foreach (var c in rb.Colliders)
+            foreach (var s in c.Shapes) nb.AddShape(s, MassInertiaUpdateMode.Preserve);
     }
 
     // Forgets that the body is out (its shapes are put back, rebuilt or dropped by the caller).
