@@ -425,7 +425,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         if (nb is null) return;
         var t = rb.transform;
         Teleports++;
-        if (rb.Frozen && nb.MotionType == MotionType.Dynamic && nb.Shapes.Count == 0)
+        if (rb.Frozen && nb.MotionType == MotionType.Dynamic && nb.Shapes.Count == 0 && !rb.ShapesOut)
         {
             // A frozen body without colliders meets nothing and cannot move, so the native world need not hear of the
             // move (no bounds to refresh, nothing to wake): its pose is kept for readers only. A projectile stuck in a

@@ -175,7 +175,7 @@ public sealed class OpenAirTests
 
     public static TheoryData<string> Changes => new()
     {
-        "slowed down", "made kinematic", "frozen", "no longer swept", "collider disabled then enabled", "collider made larger",
+        "slowed down", "made kinematic", "frozen", "frozen and moved by hand", "no longer swept", "collider disabled then enabled", "collider made larger",
         "collider's radius set without a refresh", "moved by hand", "deactivated then activated", "destroyed",
     };
 
@@ -194,6 +194,7 @@ public sealed class OpenAirTests
             case "slowed down": rb.velocity = new Vector3(1, 0, 0); break;
             case "made kinematic": rb.isKinematic = true; break;
             case "frozen": rb.constraints = RigidbodyConstraints.FreezeAll; break;
+            case "frozen and moved by hand": rb.constraints = RigidbodyConstraints.FreezeAll; rb.transform.position = new Vector3(-12f, 1f, 0); break;
             case "no longer swept": rb.collisionDetectionMode = CollisionDetectionMode.Discrete; break;
             case "collider disabled then enabled": collider.enabled = false; Steps(e, 1); collider.enabled = true; break;
             case "collider made larger": collider.radius = 0.3f; collider.Refresh(); break;
