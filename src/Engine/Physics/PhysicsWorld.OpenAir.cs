@@ -9,12 +9,13 @@ namespace Tumblewar.Engine;
 // Swept bodies in open air fly without their shapes in the native world.
 //
 // A shot crossing an empty stretch leaves its box in the contact tree every step or two, and every re-insertion runs on one
-// thread and walks the tree twice. While a swept body's sweep finds nothing near its path (no shape it could meet, no
+// thread and walks the tree twice. While a swept body's sweep finds nothing it could meet on its path (no shape, no
 // trigger, no other such body) and it touches nothing, its shapes are taken off the native body: the library integrates a
-// body without shapes as any other, and the tree never sees it. The body's own sweep before every step watches the path and
-// puts the shapes back, before the step's contacts are looked for, as soon as anything comes near the path or near where
-// the body stands, so every contact the shapes would have had still comes about. While out, the bodies form a small list
-// that the sweeps, the queries and the triggers look through besides the tree.
+// body without shapes as any other, and the tree never sees it. The body's own sweep before every step watches the path
+// (from where the body stands) and puts the shapes back, before the step's contacts are looked for, as soon as it could
+// meet something, and so does another body's path that comes near: every contact the shapes would have had still comes
+// about. While out, the bodies form a small list that the sweeps, the queries and the triggers look through besides the
+// tree.
 public sealed partial class PhysicsWorld
 {
     // Bodies whose shapes are out, in the order they went out (with removals filled from the end), and their boxes as the
