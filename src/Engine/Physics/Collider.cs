@@ -107,11 +107,31 @@ public struct ContactPoint
     public Vector3 normal;
 }
 
-/// <summary>What a collision callback receives: the other object and the contact pair's impulse in this physics step.</summary>
-public sealed class Collision
+/// <summary>Up to four contact points of one contact pair, held inline so that a collision report allocates nothing.</summary>
+[System.Runtime.CompilerServices.InlineArray(4)]
+internal struct ContactPoints4
 {
+    ContactPoint first;
+}
+
+/// <summary>
+/// What a collision callback receives: the other object and the contact pair's impulse in this physics step. A value:
+/// keeping one after the callback keeps a copy, and a crowd's hundreds of contacts a step allocate nothing.
+/// </summary>
+public readonly struct Collision
+{
+    readonly ContactPoints4 points;
+    readonly int count;
+
+    internal Collision(in ContactPoints4 points, int count)
+    {
+        this.points = points;
+        this.count = count;
+        collider = null!;
+    }
+
     /// <summary>The other collider.</summary>
-    public Collider collider { get; init; } = null!;
+    public Collider collider { get; init; }
     /// <summary>The other collider's object.</summary>
     public GameObject gameObject => collider.gameObject;
     /// <summary>The other collider's transform.</summary>
@@ -122,6 +142,14 @@ public sealed class Collision
     public Vector3 impulse { get; init; }
     /// <summary>Relative velocity of the two bodies at the contact.</summary>
     public Vector3 relativeVelocity { get; init; }
-    /// <summary>Contact points.</summary>
-    public ContactPoint[] contacts { get; init; } = Array.Empty<ContactPoint>();
+    /// <summary>Number of contact points (0 to 4).</summary>
+    public int contactCount => count;
+
+    /// <summary>Contact point <paramref name="index"/>, from 0 to <see cref="contactCount"/> − 1.</summary>
+    public ContactPoint GetContact(int index)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(index);
+        ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, count);
+        return points[index];
+    }
 }

@@ -31,15 +31,16 @@ public sealed partial class PhysicsWorld
         public readonly Collider A, B;
         public readonly Vector3 ImpulseOnB;
         public readonly Vector3 RelativeVelocity;
-        public readonly ContactPoint[]? Contacts;
+        public readonly ContactPoints4 Contacts;
+        public readonly int ContactCount;
         public readonly long Key;
         // The native shape pair: several pairs share one collider pair (a mesh's triangles), and they begin in an order
         // that varies with the threads.
         public readonly ulong Shape1, Shape2;
 
-        public PendingEvent(Collider a, Collider b, Vector3 impulseOnB, Vector3 rel, ContactPoint[]? contacts, ulong shape1 = 0, ulong shape2 = 0)
+        public PendingEvent(Collider a, Collider b, Vector3 impulseOnB, Vector3 rel, in ContactPoints4 contacts = default, int contactCount = 0, ulong shape1 = 0, ulong shape2 = 0)
         {
-            A = a; B = b; ImpulseOnB = impulseOnB; RelativeVelocity = rel; Contacts = contacts;
+            A = a; B = b; ImpulseOnB = impulseOnB; RelativeVelocity = rel; Contacts = contacts; ContactCount = contactCount;
             Key = PairKey(a.Id, b.Id);
             Shape1 = shape1; Shape2 = shape2;
         }
@@ -566,26 +567,25 @@ public sealed partial class PhysicsWorld
             if (!shapeOwner.TryGetValue(d.Key.Key1, out var ca) || !shapeOwner.TryGetValue(d.Key.Key2, out var cb)) continue;
             // Order the pair as the native bodies are ordered, so the impulse sign is right.
             if (!IsOnBody(ca, c.Arbiter.Body1)) (ca, cb) = (cb, ca);
-            collisionEvents.Add(new PendingEvent(ca, cb, c.Impulse, c.RelativeVelocity, ContactsOf(ref d, c.Arbiter.Body1), d.Key.Key1, d.Key.Key2));
+            int n = ContactsOf(ref d, c.Arbiter.Body1, out var points);
+            collisionEvents.Add(new PendingEvent(ca, cb, c.Impulse, c.RelativeVelocity, points, n, d.Key.Key1, d.Key.Key2));
         }
         collisionEvents.Sort(ByKey);
     }
 
     static bool IsOnBody(Collider c, RigidBody nb) => c.Owner?.Native == nb || c.StaticBody == nb;
 
-    static ContactPoint[] ContactsOf(ref ContactData d, RigidBody b1)
+    static int ContactsOf(ref ContactData d, RigidBody b1, out ContactPoints4 points)
     {
+        points = default;
         uint m = d.UsageMask;
-        int n = 0;
-        for (int k = 0; k < 4; k++) if ((m & (1u << k)) != 0) n++;
-        var arr = new ContactPoint[n];
         int i = 0;
         var p1 = JX.V(b1.Position);
-        if ((m & ContactData.MaskContact0) != 0) arr[i++] = new ContactPoint { point = p1 + JX.V(d.Contact0.RelativePosition1), normal = JX.V(d.Contact0.Normal) };
-        if ((m & ContactData.MaskContact1) != 0) arr[i++] = new ContactPoint { point = p1 + JX.V(d.Contact1.RelativePosition1), normal = JX.V(d.Contact1.Normal) };
-        if ((m & ContactData.MaskContact2) != 0) arr[i++] = new ContactPoint { point = p1 + JX.V(d.Contact2.RelativePosition1), normal = JX.V(d.Contact2.Normal) };
-        if ((m & ContactData.MaskContact3) != 0) arr[i++] = new ContactPoint { point = p1 + JX.V(d.Contact3.RelativePosition1), normal = JX.V(d.Contact3.Normal) };
-        return arr;
+        if ((m & ContactData.MaskContact0) != 0) points[i++] = new ContactPoint { point = p1 + JX.V(d.Contact0.RelativePosition1), normal = JX.V(d.Contact0.Normal) };
+        if ((m & ContactData.MaskContact1) != 0) points[i++] = new ContactPoint { point = p1 + JX.V(d.Contact1.RelativePosition1), normal = JX.V(d.Contact1.Normal) };
+        if ((m & ContactData.MaskContact2) != 0) points[i++] = new ContactPoint { point = p1 + JX.V(d.Contact2.RelativePosition1), normal = JX.V(d.Contact2.Normal) };
+        if ((m & ContactData.MaskContact3) != 0) points[i++] = new ContactPoint { point = p1 + JX.V(d.Contact3.RelativePosition1), normal = JX.V(d.Contact3.Normal) };
+        return i;
     }
 
     void CollectTriggers()
@@ -610,7 +610,7 @@ public sealed partial class PhysicsWorld
                 if (ra is not null && rb is not null && ra.collisionGroup != 0 && ra.collisionGroup == rb.collisionGroup) continue;
                 long key = PairKey(trig.Id, other.Id);
                 if (!triggerPairsNext.Add(key)) continue;
-                if (!triggerPairs.Contains(key)) triggerEvents.Add(new PendingEvent(trig, other, Vector3.Zero, Vector3.Zero, null));
+                if (!triggerPairs.Contains(key)) triggerEvents.Add(new PendingEvent(trig, other, Vector3.Zero, Vector3.Zero));
             }
         }
         (triggerPairs, triggerPairsNext) = (triggerPairsNext, triggerPairs);
@@ -624,8 +624,8 @@ public sealed partial class PhysicsWorld
             var e = collisionEvents[i];
             if (!e.A.LiveState || !e.B.LiveState) continue;
             var relA = e.RelativeVelocity;
-            var toA = new Collision { collider = e.B, rigidbody = e.B.Owner, impulse = -e.ImpulseOnB, relativeVelocity = relA, contacts = e.Contacts ?? Array.Empty<ContactPoint>() };
-            var toB = new Collision { collider = e.A, rigidbody = e.A.Owner, impulse = e.ImpulseOnB, relativeVelocity = -relA, contacts = e.Contacts ?? Array.Empty<ContactPoint>() };
+            var toA = new Collision(e.Contacts, e.ContactCount) { collider = e.B, rigidbody = e.B.Owner, impulse = -e.ImpulseOnB, relativeVelocity = relA };
+            var toB = new Collision(e.Contacts, e.ContactCount) { collider = e.A, rigidbody = e.A.Owner, impulse = e.ImpulseOnB, relativeVelocity = -relA };
             SendCollision(e.A, toA);
             // An earlier callback may have removed the other side.
             if (e.B.LiveState) SendCollision(e.B, toB);

@@ -31,6 +31,19 @@ public sealed class RigidbodyTests
         Assert.True(c.impulse.Y > 0, "the ground pushes the ball up");
         Assert.Same(ball.GetComponent<SphereCollider>(), groundLog.Collisions[0].collider);
         Assert.InRange(ball.transform.position.Y, 0.2f, 0.27f);
+        // Both sides hear of the same contact points: where the ball meets the ground's top, along the vertical.
+        Assert.InRange(c.contactCount, 1, 4);
+        Assert.Equal(c.contactCount, groundLog.Collisions[0].contactCount);
+        for (int i = 0; i < c.contactCount; i++)
+        {
+            var p = c.GetContact(i);
+            Assert.Equal(p, groundLog.Collisions[0].GetContact(i));
+            Assert.InRange(p.point.Y, -0.06f, 0.06f);
+            Assert.InRange(MathF.Abs(p.point.X) + MathF.Abs(p.point.Z), 0f, 0.05f);
+            Assert.InRange(MathF.Abs(p.normal.Y), 0.99f, 1.01f);
+        }
+        Assert.Throws<ArgumentOutOfRangeException>(() => c.GetContact(c.contactCount));
+        Assert.Throws<ArgumentOutOfRangeException>(() => c.GetContact(-1));
     }
 
     [Fact]
