@@ -346,16 +346,22 @@ internal sealed class IslandOrder
                 var h = memConstraints.GetHandle(ref constraints[k]);
                 ko[p] = new ConstraintEntry { Handle = h, IslandIndex = isl[constraintFrom + k], ConstraintId = h.Data.ConstraintId };
             }
-            Sort(co[r.ContactStart..r.ContactEnd], default(ByKey));
-            Sort(so[r.SmallStart..r.SmallEnd], default(ById));
-            Sort(ko[r.ConstraintStart..r.ConstraintEnd], default(ById));
+            Sort(co[r.ContactStart..r.ContactEnd], default(ByKey), ContactsByKey);
+            Sort(so[r.SmallStart..r.SmallEnd], default(ById), SmallById);
+            Sort(ko[r.ConstraintStart..r.ConstraintEnd], default(ById), ConstraintsById);
         }
     }
 
+    // The library's sort for big islands takes these delegates: given a comparer, it boxes it and makes a delegate of
+    // its method on every call.
+    static readonly Comparison<ContactEntry> ContactsByKey = static (a, b) => default(ByKey).Compare(a, b);
+    static readonly Comparison<SmallEntry> SmallById = static (a, b) => default(ById).Compare(a, b);
+    static readonly Comparison<ConstraintEntry> ConstraintsById = static (a, b) => default(ById).Compare(a, b);
+
     // Insertion sort for the usual few entries of an island, the library's sort for big ones.
-    static void Sort<T, C>(Span<T> s, C cmp) where C : struct, IComparer<T>
+    static void Sort<T, C>(Span<T> s, C cmp, Comparison<T> big) where C : struct, IComparer<T>
     {
-        if (s.Length > 24) { s.Sort(cmp); return; }
+        if (s.Length > 24) { s.Sort(big); return; }
         for (int i = 1; i < s.Length; i++)
         {
             var x = s[i];
