@@ -66,6 +66,10 @@ public sealed partial class PhysicsWorld
         return c != 0 ? c : x.Shape2.CompareTo(y.Shape2);
     };
 
+    // True from the native step's start to its first substep, while it looks through its pairs for contacts; the pair
+    // rule also decides which pairs the tree keeps, and there it must not look at the boxes.
+    volatile bool findingContacts;
+
     static long PairKey(int a, int b) => a < b ? ((long)a << 32) | (uint)b : ((long)b << 32) | (uint)a;
 
     /// <summary>Reports that a particle of <paramref name="effectObject"/> struck <paramref name="hitObject"/>; both sides' behaviours hear of it after the next physics step.</summary>
@@ -103,6 +107,7 @@ public sealed partial class PhysicsWorld
             }
             finally
             {
+                findingContacts = false;
                 if (ownOrder) islandOrder!.Disarm();
             }
         }
@@ -699,6 +704,9 @@ public sealed partial class PhysicsWorld
     /// </summary>
     bool TreeFilter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB)
     {
+        // Looking for contacts, the tree asks this rule of every pair it keeps before it compares the two shapes' boxes,
+        // and most boxes are apart: comparing them first spares reading the bodies (the answer for such a pair is the same).
+        if (findingContacts && JBoundingBox.Disjoint(proxyA.WorldBoundingBox, proxyB.WorldBoundingBox)) return false;
         if (!World.DefaultDynamicTreeFilter(proxyA, proxyB)) return false;
         if (proxyA is not RigidBodyShape sa || proxyB is not RigidBodyShape sb) return true;
         if (sa.RigidBody.Tag is not BodyTag ta || sb.RigidBody.Tag is not BodyTag tb) return true;

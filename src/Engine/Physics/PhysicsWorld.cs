@@ -49,6 +49,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         pruneFor = (n, body) => ParallelFor(n, body);
         world.DynamicTree.Filter = TreeFilter;
         world.PostSubStep += OnPostSubStep;
+        world.PreStep += _ => findingContacts = true;
+        world.PreSubStep += _ => findingContacts = false;
         engine.AddSystem(this);
         engine.SceneLoaded += OnSceneLoaded;
         engine.ParentChanged += OnParentChanged;
