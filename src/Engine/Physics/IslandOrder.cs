@@ -134,10 +134,14 @@ internal sealed class IslandOrder
         return Marshal.SizeOf(entry) == Marshal.SizeOf(mirror) ? value : null;
     }
 
-    /// <summary>Makes the next step use this build instead of the library's pass.</summary>
-    public void Arm()
+    /// <summary>
+    /// Makes the next step use this build instead of the library's pass; <paramref name="solveTasks"/> is the number of
+    /// batches the solver will split the islands into (the pool's thread count, or 1 for a step on the calling thread).
+    /// </summary>
+    public void Arm(int solveTasks)
     {
         armed = true;
+        this.solveTasks = solveTasks;
         LastBuildTicks = 0;
         SolveModeField(world) = Skip;
     }
@@ -212,6 +216,7 @@ internal sealed class IslandOrder
                 ConstraintStart = constraintCount[i], ConstraintEnd = constraintCount[i + 1],
             };
         }
+        if (solveTasks > 1 && used > 1) Balance(ranges, Math.Min(used, solveTasks));
         // Which entry goes to each place of the kind's list (the counts now give each island's next free place).
         var ord = order.AsSpan(0, total);
         for (int k = 0; k < smallFrom; k++) ord[contactCount[isl[k]]++] = k;
@@ -223,6 +228,57 @@ internal sealed class IslandOrder
         Fill(sortedConstraints, ensureConstraints, constraintTotal);
         par(used, fillBatch);
         LastBuildTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    // Relative cost of one entry in the solver's passes: a contact pair has up to four points with friction, a joint
+    // part one row or a few.
+    const int ContactWork = 2, ConstraintWork = 1, SmallWork = 1;
+
+    int solveTasks = 1;
+    long[] byWork = new long[16];
+    int[] taskLoad = new int[16], taskFill = new int[16];
+    IslandRange[] placed = new IslandRange[16];
+
+    /// <summary>
+    /// Puts the islands in an order whose even split into <paramref name="tasks"/> runs of consecutive islands (the way the
+    /// solver hands them to its threads) gives each run about the same work. Islands are solved apart from each other,
+    /// so their order changes no result; in the order of the island set a crowd's big islands often shared a run while
+    /// other threads had little to do. Largest islands first, each into the run with the least work so far that still
+    /// has room.
+    /// </summary>
+    void Balance(Span<IslandRange> ranges, int tasks)
+    {
+        int n = ranges.Length;
+        Grow(ref byWork, n);
+        Grow(ref placed, n);
+        Grow(ref taskLoad, tasks);
+        Grow(ref taskFill, tasks);
+        for (int i = 0; i < n; i++)
+        {
+            ref var g = ref ranges[i];
+            int work = ContactWork * (g.ContactEnd - g.ContactStart) + ConstraintWork * (g.ConstraintEnd - g.ConstraintStart)
+                + SmallWork * (g.SmallEnd - g.SmallStart);
+            // Most work first; equal work in island order.
+            byWork[i] = ((long)(int.MaxValue - work) << 32) | (uint)i;
+        }
+        Array.Sort(byWork, 0, n);
+        Array.Clear(taskLoad, 0, tasks);
+        Array.Clear(taskFill, 0, tasks);
+        int per = n / tasks, extra = n % tasks;
+        for (int k = 0; k < n; k++)
+        {
+            int i = (int)(uint)byWork[k];
+            int best = -1;
+            for (int t = 0; t < tasks; t++)
+            {
+                if (taskFill[t] == per + (t < extra ? 1 : 0)) continue;
+                if (best < 0 || taskLoad[t] < taskLoad[best]) best = t;
+            }
+            int start = per * best + Math.Min(best, extra);
+            placed[start + taskFill[best]++] = ranges[i];
+            taskLoad[best] += int.MaxValue - (int)(byWork[k] >> 32);
+        }
+        placed.AsSpan(0, n).CopyTo(ranges);
     }
 
     /// <summary>How long the last build took, in stopwatch ticks (diagnostics).</summary>

@@ -99,10 +99,10 @@ public sealed partial class PhysicsWorld
         lock (PoolLock)
         {
             bool ownOrder = ThreadedIslandOrder && world.SolveMode == SolveMode.Deterministic;
-            if (ownOrder) islandOrder!.Arm();
             try
             {
-                if (threadCount > 1) PoolAtThreadCount();
+                int solveTasks = threadCount > 1 ? PoolAtThreadCount().ThreadCount : 1;
+                if (ownOrder) islandOrder!.Arm(solveTasks);
                 world.Step(dt, threadCount > 1);
             }
             finally
@@ -143,6 +143,11 @@ public sealed partial class PhysicsWorld
         into["count.contacts"] = into.GetValueOrDefault("count.contacts") + raw.ActiveContacts.Length;
         into["count.constraints"] = into.GetValueOrDefault("count.constraints") + raw.ActiveConstraints.Length + raw.ActiveSmallConstraints.Length;
         into["count.islands"] = into.GetValueOrDefault("count.islands") + world.Islands.Count;
+        // The deterministic solve gives each island to one thread: the largest bounds how well the solve spreads.
+        int largest = 0;
+        var islands = world.Islands;
+        foreach (var island in islands.Active) largest = Math.Max(largest, island.Bodies.Count);
+        into["count.largest-island"] = into.GetValueOrDefault("count.largest-island") + largest;
         into["count.bodies"] = into.GetValueOrDefault("count.bodies") + world.RigidBodies.Count;
         into["count.awake-bodies"] = into.GetValueOrDefault("count.awake-bodies") + world.RigidBodies.ActiveCount;
         into["count.partitions"] = into.GetValueOrDefault("count.partitions") + PartitionBuilds;
