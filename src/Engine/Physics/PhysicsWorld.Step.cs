@@ -90,8 +90,10 @@ public sealed partial class PhysicsWorld
             dampingDt = dt;
             foreach (var rb in bodies) ApplySettings(rb);
         }
-        PreStep(dt);
+        // Static colliders moved by hand first: the sweeps before the step must see them where they now stand (a shot in
+        // open air has no shapes in the native world that would meet a wall put in its way).
         SyncMovedStatics();
+        PreStep(dt);
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         // Native steps of different worlds in one process take turns: a multithreaded step hangs when another world
