@@ -97,6 +97,12 @@ public sealed partial class PhysicsWorld
             if (outSeen[i] != stamp) PutShapesBack(outBodies[i]);
     }
 
+    /// <summary>Puts the shapes of <paramref name="rb"/> back into the native world if it flies in open air.</summary>
+    internal void BringIn(Rigidbody rb)
+    {
+        if (rb.ShapesOut) PutShapesBack(rb);
+    }
+
     void PutShapesBack(Rigidbody rb)
     {
         LeaveOpenAir(rb);

@@ -57,7 +57,11 @@ public sealed class Rigidbody : Component
         {
             if (!(value > 0f) || !float.IsFinite(value)) throw new ArgumentOutOfRangeException(nameof(value), value, $"the mass of '{name}' must be a positive number");
             massValue = value;
-            if (Native is not null) Native.SetMassInertia(value);
+            if (Native is null) return;
+            // The inertia comes from the shapes: a body in open air takes them back first (the next sweep may send it out
+            // again, keeping what is set here).
+            World?.BringIn(this);
+            Native.SetMassInertia(value);
         }
     }
 

@@ -173,6 +173,36 @@ public sealed class OpenAirTests
         Assert.Equal(1, e.Physics().BodiesInOpenAir);
     }
 
+    [Fact]
+    public void A_wall_moved_by_hand_onto_a_shot_in_open_air_stops_it()
+    {
+        using var e = new GameEngine();
+        var log = Wall(50f);
+        var rb = Shot(new Vector3(-20f, 0, 0), new Vector3(60, 0, 0));
+        Steps(e, 2);
+        Assert.Equal(1, e.Physics().BodiesInOpenAir);
+        var wall = log.transform;
+        wall.position = new Vector3(rb.position.X + 0.12f, 0, 0);
+        float wallX = wall.position.X;
+        Steps(e, 5);
+        Assert.Single(log.Collisions);
+        Assert.True(rb.position.X < wallX, $"the shot ended at x {rb.position.X}, the wall stands at {wallX}");
+    }
+
+    [Fact]
+    public void Mass_set_in_open_air_gives_the_inertia_of_the_shapes()
+    {
+        using var e = new GameEngine();
+        var fast = Shot(new Vector3(-20f, 0, 0), new Vector3(60, 0, 0), "fast");
+        var slow = Shot(new Vector3(-20f, 0, 5), new Vector3(0.5f, 0, 0), "slow");
+        Steps(e, 2);
+        Assert.True(fast.ShapesOut);
+        Assert.False(slow.ShapesOut);
+        fast.mass = 2f;
+        slow.mass = 2f;
+        Assert.Equal(slow.Native!.InverseInertia.M11, fast.Native!.InverseInertia.M11, 3);
+    }
+
     public static TheoryData<string> Changes => new()
     {
         "slowed down", "made kinematic", "frozen", "frozen and moved by hand", "no longer swept", "collider disabled then enabled", "collider made larger",
