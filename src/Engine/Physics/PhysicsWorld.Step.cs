@@ -321,6 +321,10 @@ public sealed partial class PhysicsWorld
         public bool Done;
         public bool Hit;
         public Vector3 At;
+        // When the earliest impact is with another swept body: that body, and where this one stands at the impact if the
+        // other is placed at the impact as well (At is then where this one touches the other as it stands now).
+        public Rigidbody? HitSwept;
+        public Vector3 AtMeeting;
         // Nothing the body could meet lies on its path: it may fly on with its shapes out of the native world.
         public bool Clear;
         // The body's place among those in open air as the sweep saw it (-1: its shapes were in).
@@ -347,6 +351,8 @@ public sealed partial class PhysicsWorld
         sweepJobs[sweepCount++] = done;
     }
 
+    int sweepRound;
+
     void RunSweeps(float dt, int stamp)
     {
         collectMovedBoxes = false;
@@ -370,13 +376,25 @@ public sealed partial class PhysicsWorld
             if (!sweepJobs[i].Done) left++;
         if (left >= 8) ParallelFor(sweepCount, sweepBatch);
         else if (left > 0) SweepBatch(new Parallel.Batch(0, sweepCount));
+        sweepRound++;
+        for (int i = 0; i < sweepCount; i++)
+        {
+            var b = sweepJobs[i].Body;
+            b.SweepSlot = i;
+            b.SweepRound = sweepRound;
+        }
         for (int i = 0; i < sweepCount; i++)
         {
             ref var job = ref sweepJobs[i];
             // What may meet something this step keeps the bodies near its path in the native world too.
             if (!job.Clear && SweptBox(job.Body, dt, out var box, out _, out float r)) nearPaths.Add(WholeBodyBox(job.Body, box, r));
-            // Place the body just inside the surface it would cross, so this step's contacts stop it.
-            if (job.Hit) job.Body.Native!.Position = JX.J(job.At);
+            if (!job.Hit) continue;
+            // Place the body just inside the surface it would cross, so this step's contacts stop it. Two swept bodies
+            // whose sweeps found each other both go to where they meet; one found by the other's sweep alone stays
+            // where it is, and the other goes to where it touches it there.
+            var at = job.At;
+            if (job.HitSwept is { } o && o.SweepRound == sweepRound && ReferenceEquals(sweepJobs[o.SweepSlot].HitSwept, job.Body)) at = job.AtMeeting;
+            job.Body.Native!.Position = JX.J(at);
         }
         FollowOpenAir(stamp);
         sweepCount = 0;
@@ -452,28 +470,63 @@ public sealed partial class PhysicsWorld
         var sphere = SupportPrimitives.CreateSphere(r);
         float lambda = 1f;
         bool hit = false;
+        // The motion relative to what the earliest impact is with, and that body when it is swept as well.
+        var hitRel = dir;
+        Rigidbody? hitSwept = null;
         var list = ctx.Candidates;
         for (int i = 0; i < list.Count; i++)
         {
-            if (list[i] is ISweepTestable target && target.Sweep(in sphere, JQuaternion.Identity, in pos, in dir, out _, out _, out _, out float l) && !(l > lambda))
+            // Against another swept body, the motion relative to it: the time of impact is the same in both frames.
+            var other = list[i] is RigidBodyShape rs && rs.RigidBody.Tag is BodyTag { Body: { } ob } ? ob : null;
+            var otherMotion = other is null ? JVector.Zero : MotionIfSwept(other, dt);
+            var rel = dir - otherMotion;
+            if (list[i] is ISweepTestable target && target.Sweep(in sphere, JQuaternion.Identity, in pos, in rel, out _, out _, out _, out float l) && !(l > lambda))
             {
                 lambda = l;
                 hit = true;
+                hitRel = rel;
+                hitSwept = otherMotion == JVector.Zero ? null : other;
             }
         }
         list.Clear();
         var outs = ctx.OutCandidates;
-        for (int i = 0; i < outs.Count; i++) hit |= SweepOut(outs[i], in sphere, in pos, in dir, ref lambda);
+        for (int i = 0; i < outs.Count; i++)
+        {
+            var otherMotion = MotionIfSwept(outs[i], dt);
+            var rel = dir - otherMotion;
+            if (SweepOut(outs[i], in sphere, in pos, in rel, ref lambda))
+            {
+                hit = true;
+                hitRel = rel;
+                hitSwept = otherMotion == JVector.Zero ? null : outs[i];
+            }
+        }
         outs.Clear();
         // When the swept sphere is the whole body (a ball), its sweep tells exactly whether the body touches anything in this
         // step; a body of another shape only knows that nothing lies near.
         bool sphereIsBody = rb.Reach <= r;
         job.Clear = !ctx.MetTrigger && (sphereIsBody ? !hit : !nearby && !nearOut);
         if (!hit || lambda <= 0f || lambda >= 1f) return;
-        float dist = motion.Length();
+        // Just inside the other, along the motion relative to it: against a body that does not move by itself that is the
+        // body's own motion.
+        var into = JX.V(hitRel);
+        float dist = into.Length();
         float depth = MathF.Min(0.25f * r, 0.01f);
+        var step = dist > 0f ? into / dist * depth : Vector3.Zero;
         job.Hit = true;
-        job.At = JX.V(pos) + motion * lambda + motion / dist * depth;
+        job.At = JX.V(pos) + into * lambda + step;
+        job.HitSwept = hitSwept;
+        job.AtMeeting = JX.V(pos) + motion * lambda + step;
+    }
+
+    // How far another body moves in this step when it is swept as well (free, fast enough to be swept), else nothing.
+    // Swept against where the other stands, two shots flying at each other were each placed where the other started,
+    // side by side the wrong way round, and passed through each other.
+    JVector MotionIfSwept(Rigidbody other, float dt)
+    {
+        if (other.collisionDetectionMode == CollisionDetectionMode.Discrete || !other.detectCollisions || other.Native is not { } nb
+            || nb.MotionType != MotionType.Dynamic || nb.AllowedMotion == MotionAxes.None) return JVector.Zero;
+        return SweptBox(other, dt, out _, out var m, out _) ? JX.J(m) : JVector.Zero;
     }
 
     // Walks the tree down to the shapes in the box that could stop the body, into the context's candidates; notes a

@@ -71,9 +71,9 @@ public sealed class OpenAirTests
     public void A_shot_about_to_fly_out_stays_in_when_another_strikes_it()
     {
         // Both are new and in the tree; the slower one's own path is clear, so it would go out in the very step in which
-        // the faster one's sweep finds it.
+        // the faster one's sweep finds it. The target crosses the striker's line slowly enough to be struck.
         using var e = new GameEngine();
-        var target = Shot(Vector3.Zero, new Vector3(0, 0, 20), "target");
+        var target = Shot(Vector3.Zero, new Vector3(0, 0, 3), "target");
         var striker = Shot(new Vector3(-1f, 0, 0), new Vector3(100, 0, 0), "striker");
         var log = striker.gameObject.AddComponent<HitLog>();
         Steps(e, 3);
@@ -171,6 +171,23 @@ public sealed class OpenAirTests
         }
         // A query leaves the shot where it flies.
         Assert.Equal(1, e.Physics().BodiesInOpenAir);
+    }
+
+    // Swept against where the other stood, each shot was placed at the other's start: they swapped sides and passed.
+    [Theory]
+    [InlineData(0.8f)]
+    [InlineData(2.5f)]
+    public void Two_shots_flying_at_each_other_meet(float apart)
+    {
+        using var e = new GameEngine();
+        var a = Shot(new Vector3(-apart / 2, 0, 0), new Vector3(40, 0, 0), "a");
+        var b = Shot(new Vector3(apart / 2, 0, 0), new Vector3(-40, 0, 0), "b");
+        var logA = a.gameObject.AddComponent<HitLog>();
+        var logB = b.gameObject.AddComponent<HitLog>();
+        Steps(e, 3);
+        Assert.Single(logA.Collisions);
+        Assert.Single(logB.Collisions);
+        Assert.True(a.position.X < b.position.X, $"a at x {a.position.X}, b at x {b.position.X}");
     }
 
     [Fact]
