@@ -521,10 +521,11 @@ public sealed partial class PhysicsWorld
 
     // How far another body moves in this step when it is swept as well (free, fast enough to be swept), else nothing.
     // Swept against where the other stands, two shots flying at each other were each placed where the other started,
-    // side by side the wrong way round, and passed through each other.
+    // side by side the wrong way round, and passed through each other. A ragdoll's part counts as standing: the
+    // pre-step pass may be pulling it on another thread while this sweep runs.
     JVector MotionIfSwept(Rigidbody other, float dt)
     {
-        if (other.collisionDetectionMode == CollisionDetectionMode.Discrete || !other.detectCollisions || other.Native is not { } nb
+        if (other.collisionDetectionMode == CollisionDetectionMode.Discrete || !other.detectCollisions || other.PuppetOwner is not null || other.Native is not { } nb
             || nb.MotionType != MotionType.Dynamic || nb.AllowedMotion == MotionAxes.None) return JVector.Zero;
         return SweptBox(other, dt, out _, out var m, out _) ? JX.J(m) : JVector.Zero;
     }
