@@ -164,6 +164,8 @@ public static class BattleBench
             }
             if (step == warmSteps)
             {
+                // The world's work counters run from its start: read them once so the measured steps count only their own.
+                if (split) world.AddNativePhaseTimings(new Dictionary<string, double>());
                 r.Engine.Timings = timings;
                 rebuilds0 = refresh.Rebuilds;
                 skipped0 = refresh.Skipped;
