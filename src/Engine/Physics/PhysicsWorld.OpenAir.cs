@@ -128,13 +128,6 @@ public sealed partial class PhysicsWorld
         rb.OutIndex = -1;
     }
 
-    // The shapes of a body, in or out of the native world.
-    static IEnumerable<RigidBodyShape> ShapesOf(Rigidbody rb)
-    {
-        foreach (var c in rb.Colliders)
-            foreach (var s in c.Shapes) yield return s;
-    }
-
     // A body that is out was moved by hand.
     void RefreshOutBox(Rigidbody rb)
     {

@@ -390,8 +390,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         nb.Damping = (DragToDamping(rb.drag, dt), DragToDamping(rb.angularDrag, dt));
         nb.EnableCcd = false;
         bool swept = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
-        foreach (var s in ShapesOf(rb))
-            if (s is ITreeSpeedShape w) w.Swept = swept;
+        // Every shape of the body, in or out of the native world.
+        foreach (var c in rb.Colliders)
+            foreach (var s in c.Shapes)
+                if (s is ITreeSpeedShape w) w.Swept = swept;
         if (wantType != MotionType.Static) nb.SetActivationState(true);
     }
 

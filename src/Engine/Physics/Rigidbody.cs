@@ -43,9 +43,9 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal int OrderSlot = -1;
     // Flying through open air with the shapes out of the native world, and where in the world's list.
     [NonSerialized] internal bool ShapesOut;
+    [NonSerialized] internal int OutIndex = -1;
     // This body's sweep in the sweeps of one step, valid while SweepRound is that step's.
     [NonSerialized] internal int SweepSlot, SweepRound;
-    [NonSerialized] internal int OutIndex = -1;
     // The radius around the body's centre that holds all its shapes, and that of the sphere its sweeps move (its thinnest
     // collider's; 0 when it has none that a sweep could use).
     [NonSerialized] internal float Reach;
