@@ -322,6 +322,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         }
         if (c.StaticBody is { } sb)
         {
+            // Removing the body frees its contacts without an end-of-contact call: forget them first, or the next
+            // step reads the freed contact data of a pair that was waiting to report.
+            PurgeCandidates(sb);
             ForgetShapes(c);
             sb.Tag = null;
             world.Remove(sb);

@@ -358,4 +358,27 @@ public sealed class RigidbodyTests
         var ex = Assert.Throws<ArgumentOutOfRangeException>(() => rb.mass = 0f);
         Assert.Contains("ball", ex.Message);
     }
+
+    // A pair that touches without pushing (here a ball leaving the ground) waits for a later step to report. Taking
+    // the static side away frees the pair's contact data without an end-of-contact call; the next step read it.
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 1)]
+    [InlineData(false, 4)]
+    public void Static_geometry_taken_away_while_a_touching_pair_waits_to_report_leaves_the_next_step_sound(bool deactivate, int threads)
+    {
+        using var e = new GameEngine();
+        e.Physics().ThreadCount = threads;
+        var ground = Ground();
+        var rb = Ball(new Vector3(0, 0.2f, 0));
+        rb.useGravity = false;
+        rb.velocity = new Vector3(0, 5f, 0);
+        var log = rb.gameObject.AddComponent<HitLog>();
+        Steps(e, 1);
+        if (deactivate) ground.SetActive(false);
+        else EngineObject.DestroyImmediate(ground);
+        Steps(e, 5);
+        Assert.Empty(log.Collisions);
+        Assert.True(rb.position.Y > 0.5f, $"the ball is at y {rb.position.Y}");
+    }
 }
