@@ -9,7 +9,7 @@ public sealed class SoloPhysicsThreads;
 [Collection(nameof(SoloPhysicsThreads))]
 public class SimCommandTests
 {
-    static string BattleFilePath(string name)
+    internal static string BattleFilePath(string name)
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
         {
@@ -19,7 +19,7 @@ public class SimCommandTests
         throw new FileNotFoundException("battles/" + name + " not found above " + AppContext.BaseDirectory);
     }
 
-    static (int code, string output, string errors) Sim(params string[] args)
+    internal static (int code, string output, string errors) Sim(params string[] args)
     {
         var o = new StringWriter();
         var e = new StringWriter();
