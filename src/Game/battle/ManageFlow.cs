@@ -154,6 +154,7 @@ public sealed partial class Manage
         if (Perf2 is not null) Perf2.enabled = true;
         if (Time.timeScale < 1f)
         {
+            EndSpeedUp();
             SetTimeScale(Engine, 1f);
             slowmon = false;
             if (AUDS is not null) AUDS.pitch = 1f;
