@@ -226,21 +226,27 @@ public sealed class AdvertTests
         Assert.Equal(0, prefs.GetInt("Ads"));
     }
 
+    // The first level, the consent and the rating answered, started with no "bleu" fighter: a defeat at once, with the advert offer.
+    static BattleScene DefeatOnTheFirstLevel(bool network, out Preferences prefs)
+    {
+        prefs = Preferences.InMemory();
+        prefs.SetString("P.ADS", "no");
+        prefs.SetString("Rate", "Done");
+        var g = BattleScene.Level(0, prefs);
+        g.Device.NetworkReachable = network;
+        g.Tick();
+        g.M.Startfigt();
+        g.Tick();
+        return g;
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_rewarded_video_after_a_defeat_pays_100_into_the_budget_once(bool network)
     {
-        var prefs = Preferences.InMemory();
-        prefs.SetString("P.ADS", "no");
-        prefs.SetString("Rate", "Done");
-        using var g = BattleScene.Level(0, prefs);
-        g.Device.NetworkReachable = network;
+        using var g = DefeatOnTheFirstLevel(network, out var prefs);
         var ads = AdvertProvider.Of(g.Engine);
-        g.Tick();
-        // No "bleu" fighter: the start ends in a defeat at once.
-        g.M.Startfigt();
-        g.Tick();
         Assert.Equal("失败", g.M.MsgTxt!.text);
         Assert.True(g.M.btnads!.activeSelf);
 
@@ -297,15 +303,8 @@ public sealed class AdvertTests
     [Fact]
     public void The_reward_counter_is_seen_counting_up_and_after_the_retry_the_reward_panel_shows_the_reward()
     {
-        var prefs = Preferences.InMemory();
-        prefs.SetString("P.ADS", "no");
-        prefs.SetString("Rate", "Done");
-        using var g = BattleScene.Level(0, prefs);
-        g.Device.NetworkReachable = true;
+        using var g = DefeatOnTheFirstLevel(true, out _);
         var ads = AdvertProvider.Of(g.Engine);
-        g.Tick();
-        g.M.Startfigt();
-        g.Tick();
         Tap(g.Engine, g.Input, g.M.btnads!);
         Assert.Equal(FullScreenKind.Rewarded, ads.Showing?.Kind);
 
