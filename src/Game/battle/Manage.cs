@@ -138,6 +138,7 @@ public sealed partial class Manage : Behaviour
         }
         MatchFinish();
         MoneyAddanimation();
+        RemoveFallenOut();
     }
 
     /// <summary>

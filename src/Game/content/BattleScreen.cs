@@ -27,6 +27,7 @@ public static class BattleScreen
     public const string RateUrl = "https://tumblewar.example.org/rate";
 
     static readonly Color PanelColour = new(0.97f, 0.97f, 0.95f, 0.92f);
+    static readonly Color RewardInk = new(0.75f, 0.35f, 0.0f);
 
     /// <summary>Builds the screen and fills the manager's and the camera's interface references.</summary>
     /// <param name="types">The placeable types in button order, with their style and price.</param>
@@ -141,6 +142,9 @@ public static class BattleScreen
         m.btnads = ButtonWith(result.transform, "btnads", new(0.5f, 0), new(0, 20), new(300, 44), "看广告 +100元", 22);
         m.btnads.GetComponent<Button>()!.onClick.AddListener(m.clikads);
         m.btnads.SetActive(false);
+        // The reward counter counts up on the result panel, between the result and the retry button, once a
+        // rewarded advert has been watched there; "Retray" then blanks it and the reward panel shows the reward.
+        m.MoneyWon = Widgets.Label(result.transform, "MoneyWon", new(0.5f, 1), new(0, -148), new(340, 64), "", 44, RewardInk, TextAnchor.MiddleCenter);
         result.SetActive(false);
 
         // Rating prompt.
@@ -154,7 +158,7 @@ public static class BattleScreen
 
         // Reward panel: a short grow-and-settle animation that ends by paying the reward out.
         var reward = Panel(root, "Moneyrewordbt", new(0.5f, 0.5f), new(0, 180), new(360, 120), new Color(1f, 0.93f, 0.55f, 0.97f));
-        m.MoneyWon = Widgets.Label(reward.transform, "MoneyWon", new(0.5f, 0.5f), Vector2.Zero, new(340, 100), "", 48, new Color(0.75f, 0.35f, 0.0f), TextAnchor.MiddleCenter);
+        Widgets.Label(reward.transform, "Reward", new(0.5f, 0.5f), Vector2.Zero, new(340, 100), Manage.RewardText, 48, RewardInk, TextAnchor.MiddleCenter);
         Widgets.Animated(reward, RewardController()).fad.modfightbutton = m.MsgAide;
         reward.SetActive(false);
         m.Moneyrewordbt = reward;

@@ -13,6 +13,14 @@ public static class Maps
     /// <summary>Centre of every map's ground.</summary>
     public static readonly Vector3 Centre = new(50f, 0f, -10f);
 
+    /// <summary>
+    /// Height below which a body has left the map for good. Every map's ground is at 0 (its slab ends at -1) and the fall
+    /// check kills a fighter below -10, so nothing that the battle still needs is down here, and nothing down here can stop
+    /// a fall: shots and dropped objects that reach it are destroyed, and a dead fighter whose ragdoll reaches it is taken
+    /// out of the simulation (its root deactivated).
+    /// </summary>
+    public const float FallenOutHeight = -40f;
+
     /// <summary>Ground size (x, z).</summary>
     public static readonly Vector2 GroundSize = new(84f, 60f);
 

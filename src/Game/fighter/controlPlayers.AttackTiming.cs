@@ -59,27 +59,6 @@ public partial class controlPlayers
     }
 
     /// <summary>At an attack moment in slow motion, runs the game at 0.7 for one game second.</summary>
-    public void speedupslowmontion()
-    {
-        // Exact comparison with the slow-motion factor: only an unaccelerated slow motion is sped up.
-        if (Time.timeScale != 0.3f) return;
-        SetTimeScale(0.7f);
-        StartCoroutine(slowmontionattakstyle());
-    }
-
-    static readonly WaitForSeconds OneSecond = new(1f);
-
-    IEnumerator slowmontionattakstyle()
-    {
-        yield return OneSecond;
-        SetTimeScale(0.3f);
-    }
-
-    // The physics step and the longest frame step follow the time scale, so the physics runs 50 times per real second.
-    void SetTimeScale(float s)
-    {
-        Time.timeScale = s;
-        Time.fixedDeltaTime = s * 0.02f;
-        Time.maximumDeltaTime = s * 0.15f;
-    }
+    /// <remarks>The second runs on the manager: a fighter deactivated within it (sucked away, say) would take it down with itself and leave the game at 0.7.</remarks>
+    public void speedupslowmontion() => mng?.AttackSpeedUp();
 }

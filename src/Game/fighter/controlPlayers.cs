@@ -195,6 +195,13 @@ public partial class controlPlayers : Behaviour
         audioslowmo();
         KillingZon();
         killing();
+        if (killstatu && rootBodyT is not null && rootBodyT.position.Y < Maps.FallenOutHeight)
+        {
+            // Its ragdoll fell off the map and would fall for ever, awake. It is dead by now (the fall check kills below -10),
+            // so out of its registry; deactivated rather than destroyed, so whatever still names it (its shots, the undo) keeps an object.
+            FighterRoot.gameObject.SetActive(false);
+            return;
+        }
         if (!mng.Stfight && !State.IsName("idle"))
         {
             if (nvg.enabled) nvg.isStopped = true;

@@ -46,6 +46,13 @@ public class BulletCollusion : Behaviour
     /// <summary>Arrows face along their flight, a balloon lifts its body part, a big rock grows.</summary>
     protected override void Update()
     {
+        // Off the map: it would fall for ever. Checked here, as every shot has this frame step wherever it sits (a shot
+        // still held by a fighter that died drops from its hand).
+        if (transform.position.Y < Maps.FallenOutHeight)
+        {
+            Destroy(gameObject);
+            return;
+        }
         var tg = gameObject.tag;
         var rb = gameObject.GetComponent<Rigidbody>();
         if (rb is not null && (tg == "Ballon" || tg == "stick" || tg == "SpearStick" || tg == "firework"))

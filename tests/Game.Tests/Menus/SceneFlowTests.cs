@@ -41,6 +41,33 @@ public sealed class SceneFlowTests
     }
 
     [Theory]
+    // The back key while the question is asked does nothing.
+    [InlineData(true, 3f)]
+    // A quit request (the flag the quit buttons set) while it is asked is dropped too.
+    [InlineData(false, 3f)]
+    // The back key on the splash opens the quit dialog; the question, when it comes, cancels it and shows alone.
+    [InlineData(true, 1f)]
+    public void The_consent_question_stays_alone_on_top_until_it_is_answered(bool backKey, float askToQuitAt)
+    {
+        using var s = new MenuScene(answered: false, toMenu: false);
+        HeadlessHost.RunFor(s.Engine, askToQuitAt);
+        if (backKey) s.Input.Held.Add(Key.Escape);
+        else s.App.clikExit = true;
+        s.Ticks(3);
+        s.Input.Held.Remove(Key.Escape);
+        Assert.Equal(askToQuitAt < 2f, s.App.back!.activeInHierarchy);
+        HeadlessHost.RunFor(s.Engine, 4f - askToQuitAt);
+        Assert.True(s.App.priv!.activeInHierarchy);
+        Assert.False(s.App.back.activeInHierarchy);
+
+        s.Press("同意");
+        s.RunUntilScene("Menu");
+        s.Ticks(40);
+        Assert.False(s.App.back.activeInHierarchy);
+        Assert.Equal(new[] { "panelMenu" }, s.OpenPanels());
+    }
+
+    [Theory]
     [InlineData("Meadow")]
     [InlineData("Winter")]
     public void A_map_button_fades_into_a_sandbox_battle_and_the_quit_dialog_fades_back_to_the_menu(string map)
