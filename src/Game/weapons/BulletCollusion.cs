@@ -216,6 +216,7 @@ public class BulletCollusion : Behaviour
             holder.bullet = shooter.bullet;
             holder.holdertag = shooter.Fightertag;
             holder.shieldthrower = true;
+            BattleLog.Of(Engine).Catch();
         }
         Destroy(gameObject);
     }
