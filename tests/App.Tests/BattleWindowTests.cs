@@ -115,7 +115,14 @@ internal sealed class ReportBlock
     public readonly Dictionary<(string team, int index), (int x, int y)> Spots = new();
     public int Red, Bleu, Roster;
     public readonly List<(string Name, string Team, Vector3 Position, string Type)> Fighters = new();
+    public readonly Dictionary<string, (int x, int y)> Chests = new();
     public string? Result;
+    public string SteerKeys = "", SteerFlags = "";
+    public string? Rider, Caption;
+    public bool Riding;
+    public int Attacks;
+    public Vector3 RiderPosition;
+    public float RiderYaw;
 
     public int Count(string team) => team == "red" ? Red : Bleu;
 
@@ -139,6 +146,10 @@ internal sealed class ReportBlock
                 case "counts": (b.Red, b.Bleu, b.Roster) = (I(w[3]), I(w[5]), I(w[7])); break;
                 case "fighter": b.Fighters.Add((w[2], w[3], new Vector3(F(w[4]), F(w[5]), F(w[6])), string.Join(' ', w[7..]))); break;
                 case "result": b.Result = string.Join(' ', w[2..]); break;
+                case "chest": b.Chests[w[2]] = (I(w[3]), I(w[4])); break;
+                case "steer": (b.SteerKeys, b.SteerFlags) = (w[3], w[5]); break;
+                case "ride": (b.Rider, b.Riding, b.Caption, b.Attacks) = (w[2], w[3] == "riding", w[5], I(w[7])); break;
+                case "ridepose": (b.RiderPosition, b.RiderYaw) = (new Vector3(F(w[3]), F(w[4]), F(w[5])), F(w[6])); break;
             }
         }
         b.Fighters.Sort((p, q) => string.CompareOrdinal(p.Name, q.Name));
