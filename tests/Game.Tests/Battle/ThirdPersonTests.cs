@@ -162,6 +162,29 @@ public sealed class ThirdPersonTests
     }
 
     [Fact]
+    public void A_ridden_musician_plays_on_with_no_enemy_in_reach_until_it_is_walked_which_stops_the_music()
+    {
+        using var r = new Ride("Music Man");
+        r.Cam.attack();
+        // Its enemy is far beyond its reach, which would end the playing of a musician on its own.
+        r.G.Ticks(60 * 5);
+        Assert.True(r.F.CR_running, "the note loop goes on");
+        Assert.True(r.F.AUDS.isPlaying);
+        int notes = 0;
+        var c = r.G.M.AllFighterInscene!.transform;
+        for (int i = 0; i < c.childCount; i++)
+            if (c.GetChild(i).gameObject.name == r.F.name && c.GetChild(i).gameObject.CompareTag("Note")) notes++;
+        Assert.Equal(2, notes);
+        r.G.Input.Held.Add(Key.Z);
+        r.G.Tick();
+        Assert.False(r.F.CR_running);
+        Assert.False(r.F.AUDS.isPlaying);
+        Assert.True(r.F.stopframrate);
+        r.G.Ticks(2);
+        Assert.False(r.F.ancontroller.GetCurrentAnimatorStateInfo(0).IsName("attack"));
+    }
+
+    [Fact]
     public void A_press_during_the_attack_state_waits_until_the_fighter_has_left_it()
     {
         using var r = new Ride("Sword Man");
