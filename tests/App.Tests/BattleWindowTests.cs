@@ -41,13 +41,7 @@ public sealed class BattleWindowTests : IClassFixture<XvfbFixture>
         var game = new ReportReader(app);
         var d = x.Display!;
 
-        // The consent question comes up 2 s of game time after the start (fresh preferences every run).
-        var b = game.WaitForBlock(s => s.Time >= 2.5f, Step, "the battle screen");
-        if (b.Buttons.ContainsKey("不同意"))
-        {
-            game.Click(d, b.Button("不同意"));
-            b = game.WaitForBlock(s => !s.Buttons.ContainsKey("不同意"), Step, "the consent question to close");
-        }
+        var b = game.BattleScreen(d);
 
         var category = Array.Find(BattleScreen.Categories, c => c.style == "melee").label;
         game.Click(d, b.Button(category));
@@ -98,9 +92,7 @@ public sealed class BattleWindowTests : IClassFixture<XvfbFixture>
         foreach (var (before, after) in placed.Zip(b.Fighters))
             Assert.True(Vector3.Distance(before.Position, after.Position) < 0.5f, $"{before.Name} came back at {after.Position}, placed at {before.Position}");
 
-        app.Send("quit");
-        var r = app.WaitForExit(Step);
-        Assert.True(r.ExitCode == 0, r.ToString());
+        game.Quit();
     }
 }
 
@@ -197,6 +189,23 @@ internal sealed class ReportReader(AppProcess app)
         WaitForLine(l => l == "report screenshot " + path, Step, "the screenshot " + path);
         Assert.True(new FileInfo(path).Length > 10_000, $"{path} is nearly empty");
         output.WriteLine("screenshot: " + path);
+    }
+
+    /// <summary>The battle screen once the consent question, which comes up 2 s of game time after the start (fresh preferences every run), is answered.</summary>
+    public ReportBlock BattleScreen(string display)
+    {
+        var b = WaitForBlock(s => s.Time >= 2.5f, Step, "the battle screen");
+        if (!b.Buttons.ContainsKey("不同意")) return b;
+        Click(display, b.Button("不同意"));
+        return WaitForBlock(s => !s.Buttons.ContainsKey("不同意"), Step, "the consent question to close");
+    }
+
+    /// <summary>Asks the app to quit and checks that it exits cleanly.</summary>
+    public void Quit()
+    {
+        app.Send("quit");
+        var r = app.WaitForExit(Step);
+        Assert.True(r.ExitCode == 0, r.ToString());
     }
 
     int cursor;

@@ -78,12 +78,7 @@ public sealed class RideWindowTests : IClassFixture<XvfbFixture>
         var d = x.Display!;
         float speed = FighterData.LoadDefault().Get(Rider).speedth;
 
-        var b = game.WaitForBlock(s => s.Time >= 2.5f, Step, "the battle screen");
-        if (b.Buttons.ContainsKey("不同意"))
-        {
-            game.Click(d, b.Button("不同意"));
-            b = game.WaitForBlock(s => !s.Buttons.ContainsKey("不同意"), Step, "the consent question to close");
-        }
+        var b = game.BattleScreen(d);
         // The archer at the back; a shield fighter well ahead of it draws the two club fighters, so none reaches the
         // archer during the ride.
         b = Place(game, d, b, Rider, "bleu", 2);
@@ -176,8 +171,6 @@ public sealed class RideWindowTests : IClassFixture<XvfbFixture>
         b = game.WaitForBlock(s => s.Attacks > attacks + 1, TimeSpan.FromSeconds(120), "the archer to shoot by itself");
         game.Shot(shots, "5-on-its-own", output);
 
-        app.Send("quit");
-        var r = app.WaitForExit(Step);
-        Assert.True(r.ExitCode == 0, r.ToString());
+        game.Quit();
     }
 }
