@@ -17,7 +17,7 @@ public sealed class ThirdPersonTests
     /// <summary>A fight with one fighter of <paramref name="type"/> taken over by a tap on its chest.</summary>
     sealed class Ride : IDisposable
     {
-        public readonly BattleScene G = new(prefs: Answered());
+        public readonly BattleScene G = new(prefs: BattleScene.ReturningPlayer());
         public readonly controlPlayers F;
         public readonly controlPlayers Enemy;
 
@@ -42,16 +42,6 @@ public sealed class ThirdPersonTests
         public float Yaw => F.transform.eulerAngles.Y;
 
         public void Dispose() => G.Dispose();
-    }
-
-    // A returning player's preferences: the consent question was answered before (so it does not come up over the
-    // field during a ride) and the settings hold their first-start values.
-    static Preferences Answered()
-    {
-        var p = Preferences.InMemory();
-        PersistedKeys.WriteDefaultSettings(p);
-        p.SetString("P.ADS", "no");
-        return p;
     }
 
     static Vector3 Chest(controlPlayers f) => f.FighterRoot.GetChild(0).GetChild(1).position;

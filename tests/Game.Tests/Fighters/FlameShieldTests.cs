@@ -11,18 +11,10 @@ public sealed class FlameShieldTests
 {
     static readonly Vector3 Spot = Maps.RedAreaCentre;
 
-    static Preferences Answered()
-    {
-        var p = Preferences.InMemory();
-        PersistedKeys.WriteDefaultSettings(p);
-        p.SetString("P.ADS", "no");
-        return p;
-    }
-
     // A red flamethrower and a still bleu enemy within its reach, the fight started.
     static (BattleScene g, controlPlayers flamer, controlPlayers enemy) Duel()
     {
-        var g = new BattleScene(prefs: Answered());
+        var g = new BattleScene(prefs: BattleScene.ReturningPlayer());
         g.Tick();
         float reach = g.Content.Fighters.Get("Flamthrower").stopdistance;
         g.M.PlaceFighter(Spot, true, "Flamthrower");
