@@ -20,6 +20,19 @@ public sealed class BattleResult
     public (int budget, int left)? money { get; init; }
     /// <summary>In an adventure level: the "bleu" fighters the budget could not pay for, in file order.</summary>
     public List<string> notBought { get; init; } = new();
+    /// <summary>What the special weapons did: fighters burnt and frozen, shots caught by a shield and thrown back.</summary>
+    public BattleEvents events { get; init; } = new();
+}
+
+/// <summary>The battle log's counts at the end of a battle.</summary>
+public sealed record BattleEvents(int burnt = 0, int frozen = 0, int caught = 0, int thrownBack = 0)
+{
+    /// <summary>True when nothing was counted.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public bool None => burnt == 0 && frozen == 0 && caught == 0 && thrownBack == 0;
+
+    /// <summary>The counts of <paramref name="log"/>.</summary>
+    public static BattleEvents Of(BattleLog log) => new(log.Burnt, log.Frozen, log.Caught, log.ThrownBack);
 }
 
 /// <summary>
@@ -80,7 +93,11 @@ public sealed class BattleRunner : IDisposable
         float seconds = (float)(Engine.Time.fixedTime - start);
         int r = Manage.LstRed.Count, b = Manage.LstBleu.Count;
         string outcome = Manage.Stfight ? "time limit" : r == 0 && b == 0 ? "draw" : r == 0 ? "bleu wins" : "red wins";
-        return new BattleResult { outcome = outcome, gameSeconds = seconds, bleu = Survivors(Manage.LstBleu), red = Survivors(Manage.LstRed) };
+        return new BattleResult
+        {
+            outcome = outcome, gameSeconds = seconds, bleu = Survivors(Manage.LstBleu), red = Survivors(Manage.LstRed),
+            events = BattleEvents.Of(BattleLog.Of(Engine)),
+        };
     }
 
     static SortedDictionary<string, int> Survivors(KdTree<Transform> registry)

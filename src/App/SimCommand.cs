@@ -100,7 +100,7 @@ public static class SimCommand
         return level == "" ? result : new BattleResult
         {
             outcome = result.outcome, gameSeconds = result.gameSeconds, bleu = result.bleu, red = result.red,
-            money = (budget, left), notBought = notBought,
+            money = (budget, left), notBought = notBought, events = result.events,
         };
     }
 
@@ -170,6 +170,9 @@ public static class SimCommand
             if (r.notBought.Count > 0) sb.Append(CultureInfo.InvariantCulture, $"; not bought: {string.Join(", ", r.notBought)}");
             sb.Append('\n');
         }
+        // Only battles where a flame, a note or a shield acted say so.
+        if (!r.events.None)
+            sb.Append(CultureInfo.InvariantCulture, $"events: {r.events.burnt} burnt, {r.events.frozen} frozen, {r.events.caught} caught by a shield, {r.events.thrownBack} thrown back\n");
         sb.Append(CultureInfo.InvariantCulture, $"{r.outcome} after {r.gameSeconds:0.00} s of game time\n");
         return sb.ToString();
 
@@ -205,6 +208,7 @@ public static class SimCommand
             r.outcome,
             gameSeconds = MathF.Round(r.gameSeconds, 2),
             budget = r.money is var (bud, lft) ? new { given = bud, left = lft, notBought = r.notBought } : null,
+            r.events,
         };
         return JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }) + "\n";
 

@@ -55,7 +55,8 @@ public static class BattleScreen
         topBar.transform.SetParent(root, false);
         topBar.AddComponent<RectTransform>().Stretch();
         topBar.AddComponent<CanvasGroup>();
-        // The panel is as wide as its largest group (at most 1000), so it hides no more of the field than it must.
+        // The panel is as wide as its largest group, so it hides no more of the field than it must; the buttons narrow
+        // when that group would not fit across the screen.
         int most = 1;
         foreach (var c in used)
         {
@@ -63,7 +64,10 @@ public static class BattleScreen
             foreach (var t in types) if (t.style == c.style) n++;
             most = Math.Max(most, n);
         }
-        float panelWidth = Math.Min(1000f, most * 150 + (most - 1) * 10 + 40);
+        const float between = 10, margin = 40, widest = 1240;
+        float w = Math.Min(150f, (widest - margin - (most - 1) * between) / most);
+        float panelWidth = most * w + (most - 1) * between + margin;
+        float nameSize = w < 140 ? 18 : 20;
         var panel = Panel(root, "PanelFighter", new(0.5f, 1), new(0, -150), new(panelWidth, 120), PanelColour);
         m.PanelFighter = panel;
         for (int i = 0; i < used.Count; i++)
@@ -75,12 +79,11 @@ public static class BattleScreen
             group.AddComponent<RectTransform>().Stretch();
             var mine = new List<(string name, int price)>();
             foreach (var t in types) if (t.style == style) mine.Add((t.name, t.price));
-            float w = 150, g = 10;
-            float fx0 = -(mine.Count * w + (mine.Count - 1) * g) / 2 + w / 2;
+            float fx0 = -(mine.Count * w + (mine.Count - 1) * between) / 2 + w / 2;
             for (int k = 0; k < mine.Count; k++)
             {
                 var (name, price) = mine[k];
-                var fb = ButtonWith(group.transform, name, new(0.5f, 0.5f), new(fx0 + k * (w + g), 0), new(w, 96), name, 20);
+                var fb = ButtonWith(group.transform, name, new(0.5f, 0.5f), new(fx0 + k * (w + between), 0), new(w, 96), name, nameSize);
                 if (showPrices)
                     Widgets.Label(fb.transform, "Price", new(0.5f, 0), new(0, 14), new(w, 24), price + "元", 18, new Color(0.1f, 0.45f, 0.75f), TextAnchor.MiddleCenter);
                 fb.GetComponent<Button>()!.onClick.AddListener(m.GetfighterName, name);
@@ -120,7 +123,8 @@ public static class BattleScreen
         m.joystick = joystick;
         cam.joystick = joystick;
 
-        var attack = ButtonWith(root, "btAttack", new(1, 0), new(-300, 90), new(120, 120), "攻击", 30, new Color(0.92f, 0.25f, 0.2f));
+        // Beside the joystick and clear of the banner along the bottom edge.
+        var attack = ButtonWith(root, "btAttack", new(1, 0), new(-420, 150), new(120, 120), "攻击", 30, new Color(0.92f, 0.25f, 0.2f));
         attack.GetComponent<Button>()!.onClick.AddListener(cam.attack);
         attack.SetActive(false);
         cam.btAttack = attack;

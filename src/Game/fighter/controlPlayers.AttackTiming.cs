@@ -6,6 +6,11 @@ namespace Tumblewar.Game;
 // The attack moment at a fixed point of the attack animation, and the slow-motion pieces around it.
 public partial class controlPlayers
 {
+    [NonSerialized] int attackMoments;
+
+    /// <summary>Attack moments this fighter has had (for reports and tests).</summary>
+    internal int AttackMoments => attackMoments;
+
     /// <summary>Watches the attack state and performs the attack moment once per cycle, in the first physics step past <see cref="animationFrame"/>.</summary>
     public void calculeFramattack()
     {
@@ -45,6 +50,7 @@ public partial class controlPlayers
             }
             stopframrate = true;
             attackmode = true;
+            attackMoments++;
         }
         if (State.normalizedTime > 0.2f && Fightertag == "Cowboy" && wepans.Count > 0 && !wepans[0].activeSelf)
             wepans[0].SetActive(true);

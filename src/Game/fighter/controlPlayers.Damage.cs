@@ -108,12 +108,14 @@ public partial class controlPlayers
                 break;
             case "Flam":
                 Health = 0f;
+                BattleLog.Of(Engine).Burn();
                 if (Fireeffect is not null) changeMayertial(Fireeffect);
                 puppt.Kill();
                 break;
             case "Note":
                 // A frozen statue: the body follows the stopped pose exactly instead of going limp.
                 Health = 0f;
+                BattleLog.Of(Engine).Freeze();
                 if (Freezeffect is not null) changeMayertial(Freezeffect);
                 puppt.SetKinematic(true);
                 ancontroller.speed = 0f;

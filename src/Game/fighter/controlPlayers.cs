@@ -290,11 +290,9 @@ public partial class controlPlayers : Behaviour
         {
             cam.transform.SetParent(null, true);
             cam.leavethird = false;
+            // A glide still on its way to this fighter would ride on it after the player has left: it ends here.
+            if (cam.rootpup == gameObject) cam.thirpermove = false;
         }
         mng?.LeaveBut?.SetActive(false);
     }
-
-    // The player's walking, looking and attacking under direct control come with the third-person
-    // control work; until then a controlled fighter only runs its attack timing.
-    void ThirdPeron() { }
 }

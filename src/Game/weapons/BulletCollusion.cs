@@ -223,6 +223,7 @@ public class BulletCollusion : Behaviour
             holder.bullet = shooter.bullet;
             holder.holdertag = shooter.Fightertag;
             holder.shieldthrower = true;
+            BattleLog.Of(Engine).Catch();
         }
         Destroy(gameObject);
     }

@@ -64,6 +64,19 @@ public class SimCommandTests
     }
 
     [Fact]
+    public void In_the_flame_shield_and_notes_battle_a_flame_burns_a_shield_sends_arrows_back_and_a_note_freezes_the_same_at_one_thread_and_at_four()
+    {
+        var path = BattleFilePath("flame-shield-notes.json");
+        var (code, output, errors) = Sim(path, "--json", "--threads", "1");
+        Assert.True(code == 0, errors);
+        using var doc = System.Text.Json.JsonDocument.Parse(output);
+        var events = doc.RootElement.GetProperty("events");
+        foreach (var kind in new[] { "burnt", "frozen", "caught", "thrownBack" })
+            Assert.True(events.GetProperty(kind).GetInt32() >= 1, $"no '{kind}' in {output}");
+        Assert.Equal(output, Sim(path, "--json", "--threads", "4").output);
+    }
+
+    [Fact]
     public void Json_output_holds_the_same_result()
     {
         var (code, output, _) = Sim(BattleFilePath("duel-2v2.json"), "--json", "--threads", "2");

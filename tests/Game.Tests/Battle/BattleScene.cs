@@ -25,6 +25,18 @@ internal sealed class BattleScene : IDisposable
         Content = GameSetup.Install(Engine, new GameOptions { LevelName = level, Interface = ui });
     }
 
+    /// <summary>
+    /// A returning player's preferences: the consent question was answered before, so it does not come up over the
+    /// field 2 s into the scene, and the settings hold their first-start values.
+    /// </summary>
+    public static Preferences ReturningPlayer()
+    {
+        var p = Preferences.InMemory();
+        PersistedKeys.WriteDefaultSettings(p);
+        p.SetString("P.ADS", "no");
+        return p;
+    }
+
     /// <summary>A scene on the adventure level at <paramref name="index"/>.</summary>
     public static BattleScene Level(int index, Preferences? prefs = null) => new(LevelNames[index], prefs);
 

@@ -30,6 +30,7 @@ public sealed class RangedBattleTests
         { "Wall Man", "Wallattck" },
         { "Wheelbrow Man", "Wepan" },
         { "Cleaning Man", "wind" },
+        { "Flamthrower", "Flam" },
     };
 
     static readonly Vector3 Spot = Maps.RedAreaCentre;
