@@ -43,7 +43,7 @@ public sealed class BattleFile
         {
             text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new BattleFileException($"{path}: cannot be read: {e.Message}", e);
         }
