@@ -196,8 +196,22 @@ public static class SimCommand
             r.outcome,
             gameSeconds = MathF.Round(r.gameSeconds, 2),
             budget = r.money is var (bud, lft) ? new { given = bud, left = lft, notBought = r.notBought } : null,
+            survivors = r.survivors.Select(f => new
+            {
+                f.team,
+                f.type,
+                position = new[] { Round(f.position.X), Round(f.position.Y), Round(f.position.Z) },
+                health = Round(f.health),
+                f.reach,
+                nearestEnemy = f.nearestEnemy is float d ? Round(d) : (float?)null,
+                f.onMap,
+                f.canHurt,
+            }),
         };
         return JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }) + "\n";
+
+        // Millimetres are far finer than any difference two runs of a battle would show.
+        static float Round(float v) => MathF.Round(v, 3);
 
         static int Sum(SortedDictionary<string, int> d)
         {
