@@ -55,6 +55,10 @@ public sealed class CommandLineTests
     [InlineData(new[] { "sounds-export", " " }, "DIR needs a folder name that is not empty, got ' '")]
     [InlineData(new[] { "ui-demo", "--check-font-sizes", "30-10" }, "--check-font-sizes needs FROM-TO pixel sizes within 6-256, got '30-10'")]
     [InlineData(new[] { "sim", "--soak", "0" }, "--soak needs a whole number from 1 to 100000, got '0'")]
+    [InlineData(new[] { "sim", "--soak", "5", "--max-side", "61" }, "--max-side needs a whole number from 1 to 60, got '61'")]
+    [InlineData(new[] { "sim", "--soak", "5", "--threads", "2" }, "--threads does not go with --soak")]
+    [InlineData(new[] { "sim", "--soak", "5", "a.json" }, "unexpected argument 'a.json' for sim --soak")]
+    [InlineData(new[] { "sim", "a.json", "--seed", "3" }, "--seed needs --soak")]
     public void Bad_arguments_exit_2_naming_the_problem(string[] args, string message)
     {
         var r = AppRunner.Run(args, display: null);
@@ -88,7 +92,7 @@ public sealed class CommandLineTests
         foreach (var word in new[] { "play", "sim <BATTLE.json>", "bench", "sounds-export <DIR>", "ui-demo", "--map <NAME>", "--level <NAME>", "--fighters <N>", "--screenshot <PATH.png>", "--frames <N>" })
             Assert.Contains(word, r.Stdout);
         var sim = AppRunner.Run(new[] { "sim", "--help" }, display: null);
-        foreach (var word in new[] { "--threads <N|all>", "--json", "--level <NAME>", "--soak <N>" })
+        foreach (var word in new[] { "--threads <N|all>", "--json", "--level <NAME>", "--soak <N>", "--seed <S>", "--jobs <N>", "--max-side <N>", "--time-limit <S>", "--failures <DIR>" })
             Assert.Contains(word, sim.Stdout);
     }
 }
