@@ -6,8 +6,8 @@ namespace Tumblewar.App;
 internal sealed record SoakBattle(int Index, BattleFile Battle, int Threads, int? RecheckThreads);
 
 /// <summary>
-/// Makes the random battles of a soak: a map, 1 to <c>maxSide</c> fighters a side of types drawn from a small palette
-/// per team, standing where a tap on each team's area could place them, a seed and a physics thread count. Battle
+/// Makes the random battles of a soak: a map, 1 to <c>maxSide</c> fighters a side of types drawn from a palette of
+/// one to all types per team, standing where a tap on each team's area could place them, a seed and a physics thread count. Battle
 /// <c>i</c> of a soak seed is always the same battle; every tenth (from the first) also gets a second thread count
 /// to check that the outcome does not depend on it. Over as many battles as there are types, every type fights.
 /// </summary>
@@ -21,9 +21,6 @@ internal sealed class SoakBattles
 
     /// <summary>One battle in this many is run again at another thread count.</summary>
     public const int RecheckEvery = 10;
-
-    /// <summary>The most types in one team's palette.</summary>
-    public const int MaxPalette = 4;
 
     /// <summary>Closest two fighters of one team may stand (a tap on a fighter hits the fighter, not the area).</summary>
     public const float Spacing = 1.2f;
@@ -67,7 +64,8 @@ internal sealed class SoakBattles
     List<BattleFighter> Team(Random rng, string map, bool red, string first)
     {
         var palette = new List<string> { first };
-        int size = rng.Next(1, MaxPalette + 1);
+        // From one type to all of them: lone types find the duels that never end, mixed ones the meetings of weapons.
+        int size = rng.Next(1, types.Count + 1);
         while (palette.Count < Math.Min(size, types.Count))
         {
             var t = types[rng.Next(types.Count)];
