@@ -112,14 +112,12 @@ internal static class SoakCommand
             .Start(ctx =>
             {
                 var task = ctx.AddTask(Describe(work.Count, 0), maxValue: work.Count);
-                int done = 0;
                 var options = new ParallelOptions { MaxDegreeOfParallelism = jobs };
                 Parallel.ForEach(Partitioner.Create(work, EnumerablePartitionerOptions.NoBuffering), options, w =>
                 {
                     var run = RunOne(SoakReport.FileOf(folder, w.battle), w.threads);
                     (w.again ? again : first)[w.battle.Index] = run;
                     if (run.Result is null) Interlocked.Increment(ref failed);
-                    Interlocked.Increment(ref done);
                     task.Description = Describe(work.Count, Volatile.Read(ref failed));
                     task.Increment(1);
                 });

@@ -61,7 +61,7 @@ internal sealed class SoakReport
     readonly SortedDictionary<string, int> outcomes = new(StringComparer.Ordinal);
     readonly StringBuilder failures = new(), mismatches = new(), stalls = new();
     readonly List<SoakBattle> kept = new();
-    int battles, rechecked;
+    int battles, rechecked, failedBattles;
     double gameSeconds;
 
     /// <summary>A report whose battle files live in <paramref name="folder"/>.</summary>
@@ -104,6 +104,7 @@ internal sealed class SoakReport
             foreach (var line in Excerpt(run.Stderr)) failures.Append("      ").Append(line).Append('\n');
             failures.Append(CultureInfo.InvariantCulture, $"    re-run: {Rerun(file, run.Threads)}\n");
         }
+        if (keep) failedBattles++;
         if (again is not null && first.Result is not null && again.Result is not null)
         {
             rechecked++;
@@ -183,7 +184,7 @@ internal sealed class SoakReport
         var sb = new StringBuilder();
         sb.Append(header).Append('\n');
         sb.Append(inv, $"outcomes of {Count(battles, "battle")}: {string.Join(", ", outcomes.Select(o => $"{o.Key} {o.Value}"))}\n");
-        sb.Append(inv, $"exceptions: {Exceptions}\n");
+        sb.Append(inv, $"exceptions: {Exceptions}{(Exceptions > 0 ? $" (runs, in {Count(failedBattles, "battle")})" : "")}\n");
         sb.Append(failures);
         sb.Append(inv, $"determinism: {Count(rechecked, "battle")} run again at another thread count, {Mismatches} mismatched\n");
         sb.Append(mismatches);

@@ -40,7 +40,7 @@ public sealed class SoakReportTests
         var text = report.Text("soak", TimeSpan.FromSeconds(10), 1 << 20, 1 << 20);
         Assert.Contains($"battle 7 (seed 4242, Desert, 1 v 2) at 3 threads: {reason}\n", text);
         Assert.Contains($"re-run: dotnet run --project src/App -- sim {Folder}/battle-0007.json --threads 3\n", text);
-        Assert.Contains("outcomes of 1 battle: exception 1\n", text);
+        Assert.Contains("outcomes of 1 battle: exception 1\nexceptions: 1 (runs, in 1 battle)\n", text);
         if (stderr == Crash) Assert.Contains("      at Jitter2.Unmanaged.JHandle`1.get_Data()\n", text);
     }
 
