@@ -26,21 +26,24 @@ public sealed class SoakReportTests
         + "   at Jitter2.Unmanaged.JHandle`1.get_Data()\n   at Tumblewar.Engine.PhysicsWorld.OnPostSubStep(Single dt)\n";
 
     [Theory]
-    [InlineData(134, "", Crash, false, "System.NullReferenceException: Object reference not set to an instance of an object.")]
-    [InlineData(1, "", "something broke\n", false, "exit code 1")]
-    [InlineData(-1, "", "", true, "no result after 900 s of wall time (stopped)")]
-    [InlineData(0, "bleu wins after 3.00 s\n", "", false, "the output is not a battle result")]
-    public void A_run_without_a_result_is_a_failure_named_with_the_battles_seed_thread_count_and_file(int exitCode, string stdout, string stderr, bool timedOut, string reason)
+    [InlineData(134, "", Crash, false, false, "System.NullReferenceException: Object reference not set to an instance of an object.")]
+    [InlineData(134, "", Crash, false, true, "System.NullReferenceException: Object reference not set to an instance of an object.")]
+    [InlineData(1, "", "something broke\n", false, false, "exit code 1")]
+    [InlineData(-1, "", "", true, false, "no result after 900 s of wall time (stopped)")]
+    [InlineData(0, "bleu wins after 3.00 s\n", "", false, false, "the output is not a battle result")]
+    public void A_run_without_a_result_is_a_failure_named_with_the_battles_seed_thread_count_and_file(int exitCode, string stdout, string stderr, bool timedOut, bool onRunAgain, string reason)
     {
         var report = new SoakReport(Folder);
         var b = Battle();
-        report.Add(b, new SoakRun(3, exitCode, stdout, stderr, 900, timedOut), Ran(5, Printed("red wins", 20)));
+        var failed = new SoakRun(onRunAgain ? 5 : 3, exitCode, stdout, stderr, 900, timedOut);
+        var ran = Ran(onRunAgain ? 3 : 5, Printed("red wins", 20));
+        report.Add(b, onRunAgain ? ran : failed, onRunAgain ? failed : ran);
         Assert.Equal((1, 0, 1), (report.Exceptions, report.Mismatches, report.ExitCode));
         Assert.Equal([b], report.Kept);
         var text = report.Text("soak", TimeSpan.FromSeconds(10), 1 << 20, 1 << 20);
-        Assert.Contains($"battle 7 (seed 4242, Desert, 1 v 2) at 3 threads: {reason}\n", text);
-        Assert.Contains($"re-run: dotnet run --project src/App -- sim {Folder}/battle-0007.json --threads 3\n", text);
-        Assert.Contains("outcomes of 1 battle: exception 1\nexceptions: 1 (runs, in 1 battle)\n", text);
+        Assert.Contains($"battle 7 (seed 4242, Desert, 1 v 2) at {failed.Threads} threads: {reason}\n", text);
+        Assert.Contains($"re-run: dotnet run --project src/App -- sim {Folder}/battle-0007.json --threads {failed.Threads}\n", text);
+        Assert.Contains($"outcomes of 1 battle: {(onRunAgain ? "red wins" : "exception")} 1\nexceptions: 1 (runs, in 1 battle)\n", text);
         if (stderr == Crash) Assert.Contains("      at Jitter2.Unmanaged.JHandle`1.get_Data()\n", text);
     }
 
