@@ -35,6 +35,14 @@ public sealed class BattleFile
 
     static readonly string[] TopKeys = ["map", "seed", "timeLimit", "teams"];
 
+    /// <summary>The battle as the text of a battle file, which <see cref="Parse"/> reads back to the same battle.</summary>
+    public string ToJson()
+    {
+        static object Team(List<BattleFighter> team) => team.ConvertAll(f => new { f.type, position = new[] { f.position.X, f.position.Y, f.position.Z } });
+        var doc = new { map, seed, timeLimit, teams = new { bleu = Team(bleu), red = Team(red) } };
+        return JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }) + "\n";
+    }
+
     /// <summary>Reads and checks a battle file against the known maps and fighter types.</summary>
     public static BattleFile Load(string path, IReadOnlyDictionary<string, MapArea> maps, Func<string, bool> knownType, bool redFromLevel = false)
     {
@@ -43,7 +51,7 @@ public sealed class BattleFile
         {
             text = File.ReadAllText(path);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             throw new BattleFileException($"{path}: cannot be read: {e.Message}", e);
         }

@@ -38,9 +38,6 @@ namespace Tumblewar.App;
 /// </summary>
 public sealed class BattleReport : IOverlayRenderer
 {
-    /// <summary>The options this hook adds to <c>play</c>.</summary>
-    public const string Usage = "[--report [--time-scale S]]";
-
     /// <summary>Game seconds of unchanged team counts after which a replay counts as finished.</summary>
     const float ReplaySettleSeconds = 1f;
 
@@ -59,34 +56,8 @@ public sealed class BattleReport : IOverlayRenderer
     int settledRed = -1, settledBleu = -1;
     float settledSince;
 
-    BattleReport(float timeScale) => this.timeScale = timeScale;
-
-    /// <summary>
-    /// Takes <c>--report</c> and <c>--time-scale S</c> out of the <c>play</c> arguments; <paramref name="report"/> is
-    /// null when <c>--report</c> is absent. Throws <see cref="ArgumentException"/> for a bad or stray value.
-    /// </summary>
-    public static string[] Extract(ReadOnlySpan<string> args, out BattleReport? report)
-    {
-        var rest = new List<string>(args.Length);
-        bool on = false;
-        float? scale = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--report") on = true;
-            else if (args[i] == "--time-scale")
-            {
-                if (i + 1 >= args.Length) throw new ArgumentException("option '--time-scale' needs a value");
-                var v = args[++i];
-                if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0.1f && s <= 10f))
-                    throw new ArgumentException($"--time-scale needs a number from 0.1 to 10, got '{v}'");
-                scale = s;
-            }
-            else rest.Add(args[i]);
-        }
-        if (scale is not null && !on) throw new ArgumentException("--time-scale is a test option and needs --report");
-        report = on ? new BattleReport(scale ?? 1f) : null;
-        return rest.ToArray();
-    }
+    /// <summary>A hook whose game clock runs <paramref name="timeScale"/> times faster (1 for real time).</summary>
+    internal BattleReport(float timeScale) => this.timeScale = timeScale;
 
     /// <summary>Joins the window: this hook becomes the last overlay, and runs after <paramref name="setup"/> to set the time scale.</summary>
     public Action<GameEngine> Attach(WindowOptions options, Action<GameEngine> setup)

@@ -9,7 +9,7 @@ public class ReproBattleTests
     {
         // A fighter's static collider was removed while one of its pairs waited to report a push; the next step read the
         // pair's freed contact data, at any thread count, in most runs.
-        var path = SimCommandTests.BattleFilePath("repro/mixed-15v15.json");
+        var path = BattleFiles.Path("repro/mixed-15v15.json");
         var one = SimCommandTests.Sim(path, "--threads", "1");
         Assert.True(one.code == 0, one.errors);
         var two = SimCommandTests.Sim(path, "--threads", "2");
