@@ -89,7 +89,7 @@ public sealed class BattleFile
         }
         catch (JsonException e)
         {
-            throw new BattleFileException($"{file}: malformed JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}): {MessageText.Show(e.Message, MessageText.PathLength)}", e);
+            throw new BattleFileException($"{file}: malformed JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}): {MessageText.Show(JsonText.Problem(e), MessageText.PathLength)}", e);
         }
         using (doc)
             return Read(doc.RootElement, file, maps, knownType, redFromLevel);

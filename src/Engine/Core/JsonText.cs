@@ -41,6 +41,14 @@ public static class JsonText
         return HasLoneSurrogate(name) ? null : name;
     }
 
+    /// <summary>The parser's description of a syntax fault, without the position it appends (messages give the position their own way).</summary>
+    public static string Problem(JsonException e)
+    {
+        var m = e.Message;
+        int at = m.IndexOf(" LineNumber: ", StringComparison.Ordinal);
+        return at > 0 ? m[..at] : m;
+    }
+
     /// <summary>The bytes without a leading UTF-8 byte-order mark.</summary>
     public static ReadOnlyMemory<byte> WithoutByteOrderMark(byte[] bytes)
         => bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? bytes.AsMemory(3) : bytes;
