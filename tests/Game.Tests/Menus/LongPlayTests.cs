@@ -4,12 +4,12 @@ using Xunit.Abstractions;
 
 namespace Tumblewar.Game.Tests.Menus;
 
-/// <summary>Measures the whole process's heap, so it runs alone, after the tests that run side by side.</summary>
-[CollectionDefinition(nameof(AloneForMemory), DisableParallelization = true)]
-public sealed class AloneForMemory;
+/// <summary>Tests that read or change the whole process (its heap, its environment) run alone, after the tests that run side by side.</summary>
+[CollectionDefinition(nameof(ProcessWide), DisableParallelization = true)]
+public sealed class ProcessWide;
 
 /// <summary>Long play: many menu → battle → menu cycles in one run of the app.</summary>
-[Collection(nameof(AloneForMemory))]
+[Collection(nameof(ProcessWide))]
 public sealed class LongPlayTests(ITestOutputHelper output)
 {
     // One cycle as a player plays it: the sandbox map, a few fighters a side, a short fight, the quit dialog, the menu.
