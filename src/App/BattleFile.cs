@@ -102,7 +102,7 @@ public sealed class BattleFile
         CheckFields(root, "(the file's object)", TopKeys, n => MessageText.Show(n), _ => $"unknown field (known: {string.Join(", ", TopKeys)})", Bad);
 
         if (!root.TryGetProperty(nameof(map), out var m) || m.ValueKind != JsonValueKind.String) throw Bad(nameof(map), "missing or not a string");
-        if (!JsonText.TryGetText(m, out var mapName)) throw Bad(nameof(map), NotText);
+        if (!JsonText.TryGetText(m, out var mapName)) throw Bad(nameof(map), JsonText.NotText);
         if (!maps.TryGetValue(mapName, out var bounds)) throw Bad(nameof(map), $"unknown map {MessageText.Quote(mapName)} (known: {string.Join(", ", maps.Keys)})");
 
         int seed = 0;
@@ -141,7 +141,7 @@ public sealed class BattleFile
                 if (f.ValueKind != JsonValueKind.Object) throw Bad(entry, "must be an object with type and position");
                 CheckFields(f, entry, FighterKeys, _ => entry, n => $"unknown field {MessageText.Quote(n)} (known: {string.Join(", ", FighterKeys)})", Bad);
                 if (!f.TryGetProperty("type", out var ty) || ty.ValueKind != JsonValueKind.String) throw Bad(entry, "type missing or not a string");
-                if (!JsonText.TryGetText(ty, out var type)) throw Bad(entry, "type " + NotText);
+                if (!JsonText.TryGetText(ty, out var type)) throw Bad(entry, "type " + JsonText.NotText);
                 if (!knownType(type)) throw Bad(entry, $"unknown fighter type {MessageText.Quote(type)}");
                 if (!f.TryGetProperty("position", out var pos) || pos.ValueKind != JsonValueKind.Array || pos.GetArrayLength() != 3)
                     throw Bad(entry, "position missing or not a list of 3 numbers [x, y, z]");
@@ -162,8 +162,6 @@ public sealed class BattleFile
         }
     }
 
-    const string NotText = "is not valid text (it holds a lone surrogate escape such as \\ud800, or bytes that are not UTF-8)";
-
     // Undecodable, unknown and repeated field names. `holder` names the object that holds them, `entryOf` the entry
     // a field name stands for and `unknown` the problem of a name that is not in `known`.
     static void CheckFields(JsonElement obj, string holder, string[] known, Func<string, string> entryOf, Func<string, string> unknown, Func<string, string, BattleFileException> bad)
@@ -171,7 +169,7 @@ public sealed class BattleFile
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var p in obj.EnumerateObject())
         {
-            var name = JsonText.NameOf(p) ?? throw bad(holder, "a field name " + NotText);
+            var name = JsonText.NameOf(p) ?? throw bad(holder, "a field name " + JsonText.NotText);
             if (Array.IndexOf(known, name) < 0) throw bad(entryOf(name), unknown(name));
             if (!seen.Add(name)) throw bad(entryOf(name), $"the field {MessageText.Quote(name)} appears twice");
         }
@@ -190,7 +188,7 @@ public sealed class BattleFile
         if (BattleLimits.FirstTooClose(all) is not var (a, b)) return;
         string Name(int i) => i < others.Count ? $"{othersName}[{i}]" : i < others.Count + bleu.Count ? $"teams.bleu[{i - others.Count}]" : $"teams.red[{i - others.Count - bleu.Count}]";
         float d = BattleLimits.GroundDistance(all[a], all[b]);
-        throw new BattleFileException($"{MessageText.ShowPath(file)}: {Name(b)}: stands {d.ToString("0.00", CultureInfo.InvariantCulture)} m from {Name(a)}; two fighters must stand at least {Num(BattleLimits.FighterWidth)} m apart (a body's width)");
+        throw new BattleFileException($"{MessageText.ShowPath(file)}: {Name(b)}: {BattleLimits.TooClose(d, Name(a))}");
     }
 
     static string Num(float f) => f.ToString(CultureInfo.InvariantCulture);

@@ -10,6 +10,9 @@ namespace Tumblewar.Engine;
 /// </summary>
 public static class JsonText
 {
+    /// <summary>What a message says of a string or name that <see cref="TryGetText"/> or <see cref="NameOf"/> refused.</summary>
+    public const string NotText = "is not valid text (it holds a lone surrogate escape such as \\ud800, or bytes that are not UTF-8)";
+
     /// <summary>True with the string when <paramref name="e"/> is a JSON string that decodes to valid text.</summary>
     public static bool TryGetText(JsonElement e, [NotNullWhen(true)] out string? text)
     {

@@ -21,6 +21,10 @@ public static class BattleLimits
     /// <summary>Distance on the ground (x and z) between two positions.</summary>
     public static float GroundDistance(Vector3 a, Vector3 b) => MathF.Sqrt((a.X - b.X) * (a.X - b.X) + (a.Z - b.Z) * (a.Z - b.Z));
 
+    /// <summary>What a message says of a fighter that stands <paramref name="distance"/> from <paramref name="other"/>.</summary>
+    public static string TooClose(float distance, string other)
+        => $"stands {distance.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} m from {other}; two fighters must stand at least {FighterWidth.ToString(System.Globalization.CultureInfo.InvariantCulture)} m apart (a body's width)";
+
     /// <summary>
     /// The first pair of positions (in the order of the later one, then the earlier) that stand closer on the ground
     /// than <see cref="FighterWidth"/>, or null when every pair stands far enough apart.

@@ -120,7 +120,7 @@ public sealed class FighterData
             var data = new FighterData();
             foreach (var p in root.EnumerateObject())
             {
-                var name = JsonText.NameOf(p) ?? throw new FighterDataException(file, "", "a fighter type name is not valid text (it holds a lone surrogate escape such as \\ud800, or bytes that are not UTF-8)");
+                var name = JsonText.NameOf(p) ?? throw new FighterDataException(file, "", "a fighter type name " + JsonText.NotText);
                 if (name.Length == 0) throw new FighterDataException(file, "", "a fighter type name is empty");
                 if (data.byName.ContainsKey(name)) throw new FighterDataException(file, name, "the type name appears twice");
                 var info = ParseEntry(file, name, p.Value);

@@ -107,7 +107,7 @@ public static class LevelData
             var placed = new List<Vector3>(enemies.Count);
             foreach (var e in enemies) placed.Add(e.Position);
             if (BattleLimits.FirstTooClose(placed) is var (a, b))
-                throw new ContentException($"{where}, enemy {b + 1}: stands {BattleLimits.GroundDistance(placed[a], placed[b]).ToString("0.00", CultureInfo.InvariantCulture)} m from enemy {a + 1}; two fighters must stand at least {Num(BattleLimits.FighterWidth)} m apart (a body's width)");
+                throw new ContentException($"{where}, enemy {b + 1}: {BattleLimits.TooClose(BattleLimits.GroundDistance(placed[a], placed[b]), $"enemy {a + 1}")}");
             result.Add(new LevelInfo(l.Name, l.Map, enemies));
         }
         return result;
