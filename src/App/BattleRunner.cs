@@ -79,7 +79,7 @@ public sealed class BattleRunner : IDisposable
             // Counted apart from the call: a null-conditional call would skip the count with the callback.
             steps++;
             everyStep?.Invoke(steps);
-            }
+        }
         float seconds = (float)(Engine.Time.fixedTime - start);
         int r = Manage.LstRed.Count, b = Manage.LstBleu.Count;
         string outcome = Manage.Stfight ? "time limit" : r == 0 && b == 0 ? "draw" : r == 0 ? "bleu wins" : "red wins";

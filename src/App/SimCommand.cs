@@ -124,7 +124,7 @@ public static class SimCommand
         {
             if (l.Name != level) { names.Add(l.Name); continue; }
             if (l.Map != battle.map) throw new BattleFileException($"{Tumblewar.Engine.MessageText.ShowPath(path)}: map: the level {Tumblewar.Engine.MessageText.Quote(level)} is played on '{l.Map}', not '{battle.map}'");
-            battle.CheckSpacing(path, l.Enemies.Select(e => e.Position).ToList(), $"the level's red team");
+            battle.CheckSpacing(path, l.Enemies.Select(e => e.Position).ToList(), "the level's red team");
             return;
         }
         throw new BattleFileException($"--level: no level named {Tumblewar.Engine.MessageText.Quote(level)} (levels: {string.Join(", ", names)})");

@@ -130,7 +130,7 @@ public sealed class Preferences
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            warn($"warning: could not write preferences file '{FilePath}' ({e.Message}); the previous file is unchanged and the values stay in memory");
+            warn($"warning: could not write preferences file {Show(FilePath)} ({MessageText.Show(e.Message, MessageText.PathLength)}); the previous file is unchanged and the values stay in memory");
         }
     }
 
