@@ -101,11 +101,14 @@ public sealed class BattleRunner : IDisposable
     {
         Start();
         double start = Engine.Time.fixedTime;
-        int steps = 0;
-        while (Manage.Stfight && Engine.Time.fixedTime - start < timeLimit)
+        int steps = 0, limit = StepsFor(timeLimit, Engine.Time.fixedDeltaTime);
+        // Each frame of one step's length runs exactly one physics step.
+        while (Manage.Stfight && steps < limit)
         {
             Engine.Tick(Engine.Time.fixedDeltaTime);
-            everyStep?.Invoke(++steps);
+            // Counted apart from the call: a null-conditional call would skip the count with the callback.
+            steps++;
+            everyStep?.Invoke(steps);
         }
         float seconds = (float)(Engine.Time.fixedTime - start);
         int r = Manage.LstRed.Count, b = Manage.LstBleu.Count;
@@ -158,6 +161,19 @@ public sealed class BattleRunner : IDisposable
             l.Add((c.Fightertag, c.RootBody.position, c.Health));
         }
         return l;
+    }
+
+    /// <summary>
+    /// The physics steps a time limit allows: the limit ends on the first step boundary at or after it, and a limit
+    /// that is a whole number of steps ends on that step (a relative millionth absorbs the rounding of the float
+    /// step length and of the limit itself, as the engine's step loop does).
+    /// </summary>
+    public static int StepsFor(float timeLimit, float step)
+    {
+        if (!(timeLimit > 0) || !(step > 0) || !float.IsFinite(timeLimit) || !float.IsFinite(step))
+            throw new ArgumentOutOfRangeException(nameof(timeLimit), timeLimit, $"a time limit and a step length above 0 are needed (step {step})");
+        double steps = Math.Ceiling((double)timeLimit / step * (1 - 1e-6));
+        return steps >= int.MaxValue ? int.MaxValue : Math.Max(1, (int)steps);
     }
 
     static SortedDictionary<string, int> Survivors(KdTree<Transform> registry)

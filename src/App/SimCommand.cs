@@ -114,10 +114,11 @@ public static class SimCommand
         foreach (var l in levels)
         {
             if (l.Name != level) { names.Add(l.Name); continue; }
-            if (l.Map != battle.map) throw new BattleFileException($"{path}: map: the level '{level}' is played on '{l.Map}', not '{battle.map}'");
+            if (l.Map != battle.map) throw new BattleFileException($"{Tumblewar.Engine.MessageText.ShowPath(path)}: map: the level {Tumblewar.Engine.MessageText.Quote(level)} is played on '{l.Map}', not '{battle.map}'");
+            battle.CheckSpacing(path, l.Enemies.Select(e => e.Position).ToList(), "the level's red team");
             return;
         }
-        throw new BattleFileException($"--level: no level named '{level}' (levels: {string.Join(", ", names)})");
+        throw new BattleFileException($"--level: no level named {Tumblewar.Engine.MessageText.Quote(level)} (levels: {string.Join(", ", names)})");
     }
 
     // The same battle in the game window, captured after `at` seconds of game time at 60 frames per second.

@@ -138,4 +138,27 @@ public class SimCommandTests
         Assert.Equal(2, code);
         Assert.Contains(message, errors);
     }
+
+    [Theory]
+    [InlineData("0.1", "0.10")]
+    [InlineData("0.03", "0.04")]
+    [InlineData("1", "1.00")]
+    public void A_time_limit_stops_the_battle_on_the_step_boundary_it_names(string limit, string ended)
+    {
+        var path = Path.Combine(Path.GetTempPath(), $"tumblewar-limit-{Guid.NewGuid():N}.json");
+        File.WriteAllText(path, $$"""
+            { "map": "Meadow", "seed": 1, "timeLimit": {{limit}},
+              "teams": { "bleu": [ { "type": "Sword Man", "position": [20, 0, -10] } ], "red": [ { "type": "Sword Man", "position": [80, 0, -10] } ] } }
+            """);
+        try
+        {
+            var (code, output, errors) = Sim(path, "--threads", "1");
+            Assert.True(code == 0, errors);
+            Assert.EndsWith($"time limit after {ended} s of game time\n", output);
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
 }
