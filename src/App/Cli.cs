@@ -64,9 +64,9 @@ public static class Cli
         }
         catch (Exception e) when (e is FighterDataException or ContentException)
         {
-            // A damaged content file: the message names the file, the entry and the problem.
+            // A damaged content file is bad input like a bad option: the message names the file, the entry and the problem.
             errors.WriteLine(e.Message);
-            return 1;
+            return UsageExitCode;
         }
     }
 

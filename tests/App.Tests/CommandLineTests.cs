@@ -84,6 +84,29 @@ public sealed class CommandLineTests
         }
     }
 
+    [Theory]
+    [InlineData("fighters.json", "{ \"types\": [ { \"name\": \"Sword Man\" ")]
+    [InlineData("levels.json", "[ 1, 2 ")]
+    public void A_damaged_content_file_stops_sim_with_one_line_and_exit_code_2(string file, string text)
+    {
+        var dir = Directory.CreateTempSubdirectory("tumblewar-content-");
+        try
+        {
+            foreach (var f in new[] { "fighters.json", "levels.json" })
+                File.Copy(Path.Combine(AppContext.BaseDirectory, "content", f), Path.Combine(dir.FullName, f));
+            File.WriteAllText(Path.Combine(dir.FullName, file), text);
+            var env = new Dictionary<string, string?> { ["TUMBLEWAR_CONTENT"] = dir.FullName };
+            var r = AppRunner.Run(["sim", BattleFiles.Path("level-first-bleu.json"), "--level", "初战"], display: null, env: env);
+            Assert.True(r.ExitCode == 2, r.ToString());
+            Assert.Contains(file, r.Stderr);
+            Assert.Single(r.Stderr.TrimEnd('\n').Split('\n'));
+        }
+        finally
+        {
+            dir.Delete(true);
+        }
+    }
+
     [Fact]
     public void Help_lists_the_commands_and_the_options_of_playing()
     {
