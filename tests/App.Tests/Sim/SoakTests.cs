@@ -6,8 +6,9 @@ namespace Tumblewar.App.Tests.Sim;
 /// <summary>
 /// A small soak of whole random battles through the executable, as CI runs it: no battle may throw or crash, and the
 /// sampled battles must end the same at another thread count. The battle files of failures and time-limit endings
-/// are kept under the test output folder (artefacts/soak).
+/// are kept under the test output folder (artefacts/soak). It runs alone: its battle processes keep every core busy.
 /// </summary>
+[Collection(nameof(SoloPhysicsThreads))]
 public sealed class SoakTests(ITestOutputHelper output)
 {
     [Fact]
