@@ -4,16 +4,19 @@ namespace Tumblewar.App.Tests.Sim;
 [Collection(nameof(SoloPhysicsThreads))]
 public class ReproBattleTests
 {
-    [Fact]
-    public void Mixed_battle_whose_fighters_leave_static_colliders_behind_runs_to_its_end_alike_at_one_and_two_threads()
+    // Both crashed in most runs, at any thread count, on the contact data of a pair that waited to report a push and
+    // that the native world had freed: a fighter's static collider removed (the 15 v 15), a body made kinematic beside
+    // the ground (the 4 v 17).
+    [Theory]
+    [InlineData("mixed-15v15.json", 2)]
+    [InlineData("mixed-winter-4v17.json", 4)]
+    public void Mixed_battle_that_freed_waiting_contacts_runs_to_its_end_alike_at_one_thread_and_more(string file, int threads)
     {
-        // A fighter's static collider was removed while one of its pairs waited to report a push; the next step read the
-        // pair's freed contact data, at any thread count, in most runs.
-        var path = BattleFiles.Path("repro/mixed-15v15.json");
+        var path = BattleFiles.Path("repro/" + file);
         var one = SimCommandTests.Sim(path, "--threads", "1");
         Assert.True(one.code == 0, one.errors);
-        var two = SimCommandTests.Sim(path, "--threads", "2");
-        Assert.True(two.code == 0, two.errors);
-        Assert.Equal(one.output, two.output);
+        var more = SimCommandTests.Sim(path, "--threads", threads.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Assert.True(more.code == 0, more.errors);
+        Assert.Equal(one.output, more.output);
     }
 }
