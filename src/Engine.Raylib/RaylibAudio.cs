@@ -151,7 +151,10 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     }
 
     /// <inheritdoc/>
-    public void Tick(double now)
+    public void SetTime(double now) { }
+
+    /// <inheritdoc/>
+    public void Tick()
     {
         if (!ready) return;
         for (int i = active.Count - 1; i >= 0; i--)

@@ -24,8 +24,10 @@ public interface IAudioBackend : IDisposable
     void Set(int voice, in VoiceMix mix);
     /// <summary>Sets the master volume (0..1).</summary>
     void SetMasterVolume(float volume);
-    /// <summary>Called at the end of every frame with the engine's real (unscaled) time in seconds.</summary>
-    void Tick(double now);
+    /// <summary>The engine's real (unscaled) time in seconds, told before the requests made at that time.</summary>
+    void SetTime(double now);
+    /// <summary>Called at the end of every frame.</summary>
+    void Tick();
 }
 
 /// <summary>
@@ -61,7 +63,9 @@ public class SilentAudio : IAudioBackend
     /// <inheritdoc/>
     public virtual void SetMasterVolume(float volume) { }
     /// <inheritdoc/>
-    public virtual void Tick(double now) { }
+    public virtual void SetTime(double now) { }
+    /// <inheritdoc/>
+    public virtual void Tick() { }
     /// <inheritdoc/>
     public void Dispose() => GC.SuppressFinalize(this);
 }

@@ -6,8 +6,8 @@ public sealed class AudioClip
     // Samples per block of the peak envelope (about 12 ms at 22050 Hz).
     const int EnvelopeBlock = 256;
 
-    // For each block, the largest magnitude from that block to the end of the clip.
-    readonly float[] remainingPeak;
+    // The largest magnitude of each block of samples.
+    readonly float[] blockPeak;
 
     /// <summary>Name of the clip.</summary>
     public string name { get; }
@@ -18,7 +18,7 @@ public sealed class AudioClip
     /// <summary>Duration in seconds.</summary>
     public float length => Samples.Length / (float)SampleRate;
     /// <summary>The largest sample magnitude of the whole clip.</summary>
-    public float Peak => remainingPeak.Length > 0 ? remainingPeak[0] : 0f;
+    public float Peak { get; }
 
     /// <summary>Creates a clip from mono samples.</summary>
     public AudioClip(string name, float[] samples, int sampleRate)
@@ -27,26 +27,41 @@ public sealed class AudioClip
         this.name = name;
         Samples = samples;
         SampleRate = sampleRate;
-        remainingPeak = new float[(samples.Length + EnvelopeBlock - 1) / EnvelopeBlock];
-        for (int b = 0; b < remainingPeak.Length; b++)
+        blockPeak = new float[(samples.Length + EnvelopeBlock - 1) / EnvelopeBlock];
+        for (int b = 0; b < blockPeak.Length; b++)
         {
             float m = 0f;
             int end = Math.Min(samples.Length, (b + 1) * EnvelopeBlock);
             for (int i = b * EnvelopeBlock; i < end; i++) m = MathF.Max(m, MathF.Abs(samples[i]));
-            remainingPeak[b] = m;
+            blockPeak[b] = m;
         }
-        for (int b = remainingPeak.Length - 2; b >= 0; b--) remainingPeak[b] = MathF.Max(remainingPeak[b], remainingPeak[b + 1]);
+        foreach (var m in blockPeak) Peak = MathF.Max(Peak, m);
     }
 
     /// <summary>
-    /// The largest magnitude from <paramref name="seconds"/> into the clip to its end (0 past the end): what a voice
-    /// that far in can still reach, so a decaying sound weighs less in a mix than a fresh one.
+    /// The largest magnitude within <paramref name="window"/> seconds from <paramref name="seconds"/> into the clip;
+    /// a looping clip goes round, any other is silent past its end.
     /// </summary>
-    public float RemainingPeak(double seconds)
+    public float PeakWithin(double seconds, double window, bool loop)
     {
-        if (seconds <= 0) return Peak;
-        long block = (long)(seconds * SampleRate) / EnvelopeBlock;
-        return block < remainingPeak.Length ? remainingPeak[block] : 0f;
+        int n = blockPeak.Length;
+        if (n == 0) return 0f;
+        long first = (long)(Math.Max(0, seconds) * SampleRate) / EnvelopeBlock;
+        long last = (long)((Math.Max(0, seconds) + window) * SampleRate) / EnvelopeBlock;
+        if (loop)
+        {
+            if (last - first + 1 >= n) return Peak;
+            first %= n;
+            last %= n;
+        }
+        else if (first >= n) return 0f;
+        float m = 0f;
+        for (long b = first; ; b = (b + 1) % n)
+        {
+            m = MathF.Max(m, blockPeak[b]);
+            if (b == last || (!loop && b == n - 1)) break;
+        }
+        return m;
     }
 
     /// <summary>The samples as signed 16-bit integers.</summary>

@@ -11,8 +11,9 @@ namespace Tumblewar.Engine;
 /// Two rules keep a crowd of world voices clean and cheap. At most <see cref="MaxWorldVoices"/> of them sound at once:
 /// a new one that would be the quietest is dropped, otherwise the quietest sounding one makes way (a looping voice
 /// waits unheard and comes back when it ranks again; a one-shot is gone). And the sum over every sounding voice of
-/// its gain times the largest magnitude its clip can still reach is held at or below <see cref="PeakBudget"/>, so the
-/// mix cannot pass full scale: the world voices are turned down together at once when the sum would exceed it, and
+/// its gain times the largest magnitude its clip reaches in the next tenth of a second is held at or below
+/// <see cref="PeakBudget"/>, so the mix cannot pass full scale: the world voices are turned down together at once
+/// when the sum would exceed it (before a new voice comes in, and each frame before a swelling one gets loud), and
 /// come back up over a fraction of a second. Voices of flat sources (music, interface) are never dropped or turned down.
 /// </para>
 /// Values changed on a source (volume, pitch, position) reach its voices at the end of the frame.
@@ -26,7 +27,7 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
         public bool Live, Main, World, Sounding, Pending, Paused, Loop;
         public Vector3 Point;
         public float Volume, Scale, Pitch, Spatial, MinDistance, MaxDistance;
-        public double Position;
+        public double Position, Since;
         public float Base, Pan, Audibility;
         public float SentGain, SentPan, SentPitch;
         public bool SentLoop;
@@ -36,6 +37,9 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
     const float Silent = 1e-4f;
     // Seconds over which the world voices come back up after the budget turned them down.
     const double Recovery = 0.3;
+    // Seconds of each clip ahead of its voice that the budget counts: the gains are sent again every frame, so this
+    // covers frames up to this long and the device's own delay; a longer frame may let a rising sound pass the budget.
+    const double Lookahead = 0.1;
 
     readonly GameEngine engine;
     readonly List<AudioListener> listeners = new();
@@ -45,12 +49,20 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
     int[] rankOrder = new int[64];
     int freeCount, used;
     float master = 1f, duck = 1f;
-    double lastNow;
+    double told = double.NaN, lastFrame = double.NaN;
 
-    AudioSystem(GameEngine engine)
+    AudioSystem(GameEngine engine) => this.engine = engine;
+
+    // The backend hears every request at the engine's time of the frame it is made in.
+    double Now()
     {
-        this.engine = engine;
-        lastNow = engine.Time.UnscaledTimeD;
+        double now = engine.Time.UnscaledTimeD;
+        if (now != told)
+        {
+            told = now;
+            Backend.SetTime(now);
+        }
+        return now;
     }
 
     /// <summary>The backend sounds go to.</summary>
@@ -63,7 +75,12 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
     public float MasterVolume
     {
         get => master;
-        set { master = Math.Clamp(value, 0f, 1f); Backend.SetMasterVolume(master); }
+        set
+        {
+            master = Math.Clamp(value, 0f, 1f);
+            Now();
+            Backend.SetMasterVolume(master);
+        }
     }
 
     /// <summary>Most world voices that sound at once.</summary>
@@ -170,11 +187,13 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
 
     internal void Stop(int i)
     {
+        Now();
         if (IsLive(i)) Release(i, true);
     }
 
     internal void Pause(int i)
     {
+        Now();
         if (!IsLive(i) || voices[i].Paused) return;
         voices[i].Paused = true;
         if (voices[i].Sounding && !voices[i].Pending) Backend.Pause(i);
@@ -182,6 +201,7 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
 
     internal void Resume(int i)
     {
+        Now();
         if (!IsLive(i) || !voices[i].Paused) return;
         voices[i].Paused = false;
         if (voices[i].Sounding && !voices[i].Pending) Backend.Resume(i);
@@ -262,13 +282,14 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
         }
         v.Base = gain;
         v.Pan = pan;
-        v.Audibility = gain * (v.Loop ? v.Clip!.Peak : v.Clip!.RemainingPeak(v.Position));
+        v.Audibility = gain * v.Clip!.PeakWithin(v.Position, Lookahead * MathF.Max(v.Pitch, 0.01f), v.Loop);
     }
 
     // A voice was just filled in: weigh it, make room for it or drop it, and start it within the budget.
     void Begin(int i)
     {
         ref var v = ref voices[i];
+        v.Since = Now();
         if (v.Clip is null)
         {
             Release(i, true);
@@ -367,9 +388,7 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
     /// <summary>Advances every voice by the frame's real time, ends finished ones, ranks the world voices and sends the changes.</summary>
     public void FrameStep(float dt)
     {
-        double now = engine.Time.UnscaledTimeD;
-        double real = Math.Max(0, now - lastNow);
-        lastNow = now;
+        double now = Now();
         var listener = Listener;
         int ranked = 0;
         for (int i = 0; i < used; i++)
@@ -382,6 +401,9 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
                 continue;
             }
             Follow(ref v);
+            // Each voice moves on by the real time since it was last moved (or begun).
+            double real = Math.Max(0, now - v.Since);
+            v.Since = now;
             if (!v.Paused) v.Position += real * MathF.Max(v.Pitch, 0f);
             float length = v.Clip!.length;
             if (v.Position >= length)
@@ -413,6 +435,7 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
                 v.Sounding = true;
                 v.Pending = true;
                 v.Position = 0;
+                v.Since = now;
             }
             else if (!heard && v.Sounding)
             {
@@ -420,7 +443,9 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
             }
         }
         float target = Target(-1);
-        duck = target <= duck ? target : duck + (target - duck) * (float)(1 - Math.Exp(-real / Recovery));
+        double frame = Math.Max(0, now - (double.IsNaN(lastFrame) ? now : lastFrame));
+        lastFrame = now;
+        duck = target <= duck ? target : duck + (target - duck) * (float)(1 - Math.Exp(-frame / Recovery));
         // Changes first (a lower gain goes out before new voices come in), then the starts.
         for (int i = 0; i < used; i++)
             if (voices[i].Live && voices[i].Sounding && !voices[i].Pending) Send(i);
@@ -431,7 +456,7 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
             v.Pending = false;
             Start(i);
         }
-        Backend.Tick(now);
+        Backend.Tick();
     }
 
     /// <inheritdoc/>

@@ -5,8 +5,7 @@ public sealed record AudioMix(float[] Left, float[] Right, int MostVoices);
 
 /// <summary>
 /// A silent backend that records every request, for tests: a log of names, and a timeline that <see cref="Mix"/>
-/// renders as a device would. A request is heard from the last frame's end (<see cref="IAudioBackend.Tick"/>), as a
-/// device takes in requests at its next mixing period.
+/// renders as a device would, each request heard from the time it was made at (<see cref="IAudioBackend.SetTime"/>).
 /// </summary>
 public sealed class RecordingAudio : SilentAudio
 {
@@ -68,7 +67,7 @@ public sealed class RecordingAudio : SilentAudio
     }
 
     /// <inheritdoc/>
-    public override void Tick(double now) => this.now = now;
+    public override void SetTime(double now) => this.now = now;
 
     sealed class Playing
     {

@@ -166,11 +166,42 @@ public sealed class AudioSystemTests : IDisposable
         Assert.Equal((0.9f - 0.4f) / 9.6f, Sys.WorldGain, 3);
         Frames(30);
         var mix = audio.Mix(0, 0.5);
-        Assert.InRange(Peak(mix), 0.8f * 0.6875f, 0.9f);
+        Assert.InRange(Peak(mix), 0.8f * 0.6875f, 0.9f * 0.6875f + 1e-3f);
         // When the crowd has ended, a single sound is soon at its own volume again.
         Frames(120);
         Assert.True(Sys.WorldGain > 0.95f, $"world gain {Sys.WorldGain}");
         Assert.Equal(1, Sys.SoundingVoices);
+    }
+
+    // A clip of 1 s, quiet (0.1) but for 0.512..0.62 s (0.8; its swell starts between two frames and in a new block of
+    // the envelope): what it reaches within a window from a point in it.
+    [Theory]
+    [InlineData(0.0, 0.1, false, 0.1f)]
+    [InlineData(0.0, 1.0, false, 0.8f)]
+    [InlineData(0.42, 0.1, false, 0.8f)]
+    [InlineData(0.65, 0.1, false, 0.1f)]
+    [InlineData(0.95, 0.1, false, 0.1f)]
+    [InlineData(1.2, 0.1, false, 0f)]
+    [InlineData(0.95, 0.1, true, 0.1f)]
+    [InlineData(1.45, 0.1, true, 0.8f)]
+    [InlineData(0.7, 0.85, true, 0.8f)]
+    public void A_clip_tells_how_loud_it_gets_within_a_window(double from, double window, bool loop, float peak)
+        => Assert.Equal(peak, Swell().PeakWithin(from, window, loop), 3);
+
+    static AudioClip Swell() => new("swell", Enumerable.Range(0, Rate).Select(i => i >= (int)(0.512 * Rate) && i < (int)(0.62 * Rate) ? 0.8f : 0.1f).ToArray(), Rate);
+
+    [Fact]
+    public void A_sound_that_swells_later_is_turned_down_before_its_loud_part_comes()
+    {
+        Listener(Vector3.Zero);
+        Source(Tone("music", 0.8f, 4f), Vector3.Zero, spatial: 0f, loop: true, volume: 0.5f).Play();
+        Source(Swell(), new Vector3(0, 0, 1f)).Play();
+        // Until the swell comes near, the budget leaves the sound alone.
+        Frames(12);
+        Assert.Equal(1f, Sys.WorldGain, 3);
+        Frames(48);
+        // Both in the centre: the budget of 0.9 times the pan law's 0.6875 on each side, though they would reach 0.825.
+        Assert.InRange(Peak(audio.Mix(0, 1)), 0.5f, 0.9f * 0.6875f + 1e-3f);
     }
 
     [Fact]
