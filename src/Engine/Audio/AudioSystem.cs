@@ -141,15 +141,10 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
     internal int PlayMain(AudioSource s)
     {
         int i = IsMainOf(s.voice, s) ? s.voice : Allocate();
-        ref var v = ref voices[i];
-        bool wasSounding = v.Live && v.Sounding;
-        v = default;
-        v.Live = true;
-        v.Main = true;
-        v.Source = s;
-        v.Clip = s.clip;
-        v.Scale = 1f;
         // A restarted voice keeps its device voice: starting it again replaces what it played.
+        bool wasSounding = voices[i].Live && voices[i].Sounding;
+        ref var v = ref Fill(i, s.clip, s, 1f);
+        v.Main = true;
         v.Sounding = wasSounding;
         s.voice = i;
         Begin(i);
@@ -159,30 +154,33 @@ public sealed class AudioSystem : IFrameSystem, IDisposable
     internal void PlayOneShot(AudioSource s, AudioClip clip, float scale)
     {
         int i = Allocate();
-        ref var v = ref voices[i];
-        v = default;
-        v.Live = true;
-        v.Source = s;
-        v.Clip = clip;
-        v.Scale = scale;
+        Fill(i, clip, s, scale);
         Begin(i);
     }
 
     internal void PlayAt(AudioClip clip, Vector3 point, float volume, float minDistance, float maxDistance)
     {
         int i = Allocate();
-        ref var v = ref voices[i];
-        v = default;
-        v.Live = true;
-        v.Clip = clip;
+        ref var v = ref Fill(i, clip, null, 1f);
         v.Point = point;
         v.Volume = Math.Clamp(volume, 0f, 1f);
-        v.Scale = 1f;
         v.Pitch = 1f;
         v.Spatial = 1f;
         v.MinDistance = minDistance;
         v.MaxDistance = maxDistance;
         Begin(i);
+    }
+
+    // Voice i made new, on `clip` for `source` (none: a point) at `scale` of its volume.
+    ref Voice Fill(int i, AudioClip? clip, AudioSource? source, float scale)
+    {
+        ref var v = ref voices[i];
+        v = default;
+        v.Live = true;
+        v.Clip = clip;
+        v.Source = source;
+        v.Scale = scale;
+        return ref v;
     }
 
     internal void Stop(int i)

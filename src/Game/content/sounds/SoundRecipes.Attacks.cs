@@ -141,17 +141,24 @@ public static partial class SoundRecipes
         return new AudioClip("Bazooka", s.Finish(0.8f), Synth.Rate);
     }
 
+    // Noise between `low` and `high` Hz whose level flutters at random below `rate` Hz around `floor` (by `depth` times
+    // the slow noise), rising over `attack` and dying over the last `release` seconds: a fizz, a roar.
+    static float[] Flutter(Synth s, double seconds, double low, double high, double rate, double floor, double depth, double attack, double release)
+    {
+        var n = s.NoiseVoice(seconds);
+        Synth.HighPass(n, low);
+        Synth.LowPass(n, high);
+        var slow = s.NoiseVoice(seconds);
+        Synth.LowPass(slow, rate);
+        for (int i = 0; i < n.Length; i++) n[i] *= (float)((floor + depth * slow[i]) * Synth.Env(i / (double)Synth.Rate, attack, seconds - release, release));
+        return n;
+    }
+
     /// <summary>A lit fuse: a fizzing hiss with sparks crackling, 550 ms (the bomb goes off half a second after the push).</summary>
     public static AudioClip Fuse()
     {
         var s = new Synth(0.55, loop: false);
-        var fizz = s.NoiseVoice(0.54);
-        Synth.HighPass(fizz, 3000);
-        Synth.LowPass(fizz, 9000);
-        var flutter = s.NoiseVoice(0.54);
-        Synth.LowPass(flutter, 25);
-        for (int i = 0; i < fizz.Length; i++) fizz[i] *= (float)((0.55 + 6 * flutter[i]) * Synth.Env(i / (double)Synth.Rate, 0.03, 0.42, 0.1));
-        s.Mix(0, fizz);
+        s.Mix(0, Flutter(s, 0.54, 3000, 9000, 25, 0.55, 6, 0.03, 0.1));
         var sparks = s.Crackle(0.5, 45, 10);
         Synth.HighPass(sparks, 1500);
         s.Mix(0.02, sparks, 0.5);
@@ -247,13 +254,7 @@ public static partial class SoundRecipes
     public static AudioClip Flame()
     {
         var s = new Synth(0.95, loop: false);
-        var roar = s.NoiseVoice(0.92);
-        Synth.LowPass(roar, 1300);
-        Synth.HighPass(roar, 110);
-        var flutter = s.NoiseVoice(0.92);
-        Synth.LowPass(flutter, 14);
-        for (int i = 0; i < roar.Length; i++) roar[i] *= (float)((0.7 + 8 * flutter[i]) * Synth.Env(i / (double)Synth.Rate, 0.07, 0.68, 0.2));
-        s.Mix(0, roar);
+        s.Mix(0, Flutter(s, 0.92, 110, 1300, 14, 0.7, 8, 0.07, 0.2));
         s.Mix(0, Synth.Drop(95, 50, 0.08, 0.35, 0.12), 0.35);
         var crackle = s.Crackle(0.85, 30, 3);
         Synth.HighPass(crackle, 1200);

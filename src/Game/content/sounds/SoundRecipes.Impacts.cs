@@ -6,29 +6,28 @@ namespace Tumblewar.Game;
 // breaking and a balloon blowing up.
 public static partial class SoundRecipes
 {
-    // A shaft quivering after it struck: a tone at `f` Hz wobbling and dying away.
-    static float[] Quiver(double f, double decay, double seconds) => Synth.Render(seconds, t =>
-        Synth.Env(t, 0.004, seconds - 0.04, 0.04, decay) * (0.6 + 0.4 * Math.Sin(2 * Math.PI * 19 * t)) * Math.Sin(2 * Math.PI * f * t));
+    /// <summary>How a shaft strikes: the thunk of what it struck (pitch, decay, level), the burst of the blow (cutoff, decay, length, level) and the quiver of the shaft after (pitch, decay, level).</summary>
+    readonly record struct Strike(double Thunk, double ThunkDecay, double ThunkGain, double Blow, double BlowDecay, double BlowSeconds,
+        double BlowGain, double Quiver, double QuiverDecay, double QuiverGain);
+
+    // A shaft (arrow or spear) striking a body or the ground.
+    static AudioClip Shaft(string name, double seconds, Strike k, float peak)
+    {
+        var s = new Synth(seconds, loop: false);
+        s.Mix(0, Tom(k.Thunk, k.ThunkDecay), k.ThunkGain);
+        s.Mix(0, Thump(s, k.Blow, k.BlowDecay, k.BlowSeconds), k.BlowGain);
+        double q = seconds - 0.02;
+        // The quiver: a tone wobbling and dying away.
+        s.Mix(0.01, Synth.Render(q, t =>
+            Synth.Env(t, 0.004, q - 0.04, 0.04, k.QuiverDecay) * (0.6 + 0.4 * Math.Sin(2 * Math.PI * 19 * t)) * Math.Sin(2 * Math.PI * k.Quiver * t)), k.QuiverGain);
+        return new AudioClip(name, s.Finish(peak), Synth.Rate);
+    }
 
     /// <summary>An arrow into a body: a short thunk and the quiver of the shaft, 230 ms.</summary>
-    public static AudioClip ArrowHit()
-    {
-        var s = new Synth(0.23, loop: false);
-        s.Mix(0, Tom(190, 0.035), 1.0);
-        s.Mix(0, Thump(s, 2000, 0.01, 0.05), 0.8);
-        s.Mix(0.01, Quiver(310, 0.06, 0.2), 0.18);
-        return new AudioClip("ArrowHit", s.Finish(0.65f), Synth.Rate);
-    }
+    public static AudioClip ArrowHit() => Shaft("ArrowHit", 0.23, new Strike(190, 0.035, 1.0, 2000, 0.01, 0.05, 0.8, 310, 0.06, 0.18), 0.65f);
 
     /// <summary>A spear into a body: a deeper thunk and a slower quiver, 320 ms.</summary>
-    public static AudioClip SpearHit()
-    {
-        var s = new Synth(0.32, loop: false);
-        s.Mix(0, Tom(130, 0.05), 1.0);
-        s.Mix(0, Thump(s, 1400, 0.014, 0.06), 0.8);
-        s.Mix(0.01, Quiver(210, 0.09, 0.3), 0.2);
-        return new AudioClip("SpearHit", s.Finish(0.65f), Synth.Rate);
-    }
+    public static AudioClip SpearHit() => Shaft("SpearHit", 0.32, new Strike(130, 0.05, 1.0, 1400, 0.014, 0.06, 0.8, 210, 0.09, 0.2), 0.65f);
 
     /// <summary>A stone striking: a heavy thud with grit, 320 ms.</summary>
     public static AudioClip RockHit()
@@ -82,24 +81,10 @@ public static partial class SoundRecipes
     }
 
     /// <summary>An arrow into the ground: a dull thud of earth and a springy quiver of the shaft, 350 ms.</summary>
-    public static AudioClip ArrowGround()
-    {
-        var s = new Synth(0.35, loop: false);
-        s.Mix(0, Tom(120, 0.03), 0.6);
-        s.Mix(0, Thump(s, 700, 0.04, 0.15), 1.0);
-        s.Mix(0.01, Quiver(260, 0.1, 0.33), 0.3);
-        return new AudioClip("ArrowGround", s.Finish(0.6f), Synth.Rate);
-    }
+    public static AudioClip ArrowGround() => Shaft("ArrowGround", 0.35, new Strike(120, 0.03, 0.6, 700, 0.04, 0.15, 1.0, 260, 0.1, 0.3), 0.6f);
 
     /// <summary>A spear into the ground: a heavier thud and a long, low quiver, 450 ms.</summary>
-    public static AudioClip SpearGround()
-    {
-        var s = new Synth(0.45, loop: false);
-        s.Mix(0, Tom(95, 0.04), 0.7);
-        s.Mix(0, Thump(s, 600, 0.05, 0.18), 1.0);
-        s.Mix(0.01, Quiver(170, 0.15, 0.43), 0.35);
-        return new AudioClip("SpearGround", s.Finish(0.62f), Synth.Rate);
-    }
+    public static AudioClip SpearGround() => Shaft("SpearGround", 0.45, new Strike(95, 0.04, 0.7, 600, 0.05, 0.18, 1.0, 170, 0.15, 0.35), 0.62f);
 
     /// <summary>A stone landing: a deep thud and a little gravel settling, 420 ms.</summary>
     public static AudioClip RockGround()
