@@ -47,6 +47,7 @@ public static class MenuScreen
         var camera = camObj.AddComponent<Camera>();
         camera.isMain = true;
         camera.fieldOfView = 45f;
+        camObj.AddComponent<AudioListener>();
         camObj.AddComponent<PostProcessVolume>().profile = new PostProcessProfile { name = "menu", saturation = 1.05f, vignette = 0.3f };
 
         var maps = content.MapTemplates ??= Maps.BuildAll();

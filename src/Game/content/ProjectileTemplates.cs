@@ -7,7 +7,9 @@ namespace Tumblewar.Game;
 /// The projectile templates the ranged fighters copy, and their hit effects. Every projectile has a collider, a
 /// <see cref="BulletCollusion"/> and the tag of its impact rule, and no rigid body: the thrower or the gun adds one
 /// at the shot. Projectiles that can stick carry an audio source for their impact sound. Meshes are boxes or
-/// coarse-levelled round meshes, since hundreds of projectiles may be in flight at once. Long projectiles point
+/// coarse-levelled round meshes, since hundreds of projectiles may be in flight at once. Arrows, spears and stones
+/// carry the sound of striking the ground; explosions, the wall's break and the balloon their own sound, and a hit
+/// flash sounds the shooter's impact. Long projectiles point
 /// along their local +Z.
 /// </summary>
 public static class ProjectileTemplates
@@ -26,6 +28,7 @@ public static class ProjectileTemplates
     public static GameObject Arrow(string name, string tag, GameObject? hitEffect, Color tip)
     {
         var a = Projectile(name, tag, hitEffect, sticks: true);
+        a.GetComponent<BulletCollusion>()!.groundSound = SoundRecipes.ArrowGroundSound;
         a.AddComponent<SphereCollider>().radius = LongShotRadius;
         WeaponKit.Piece(a, "shaft", Mesh.Box(new Vector3(0.025f, 0.025f, 0.75f)), Shaft, Vector3.Zero);
         WeaponKit.Piece(a, "tip", Mesh.Box(new Vector3(0.05f, 0.05f, 0.1f)), tip, new Vector3(0, 0, 0.38f));
@@ -37,6 +40,7 @@ public static class ProjectileTemplates
     public static GameObject Spear(string name, GameObject? hitEffect)
     {
         var s = Projectile(name, "SpearStick", hitEffect, sticks: true);
+        s.GetComponent<BulletCollusion>()!.groundSound = SoundRecipes.SpearGroundSound;
         s.AddComponent<SphereCollider>().radius = LongShotRadius;
         WeaponKit.Piece(s, "shaft", Mesh.Box(new Vector3(0.035f, 0.035f, 1.6f)), Shaft, Vector3.Zero);
         WeaponKit.Piece(s, "point", Mesh.Box(new Vector3(0.06f, 0.06f, 0.2f)), Iron, new Vector3(0, 0, 0.85f));
@@ -47,6 +51,7 @@ public static class ProjectileTemplates
     public static GameObject Rock(string name, string tag, float radius, GameObject? hitEffect)
     {
         var r = Projectile(name, tag, hitEffect, sticks: false);
+        r.GetComponent<BulletCollusion>()!.groundSound = SoundRecipes.RockGroundSound;
         r.AddComponent<SphereCollider>().radius = radius;
         WeaponKit.Piece(r, "stone", CoarseMeshes.Sphere(radius), Stone, Vector3.Zero);
         return r;
@@ -71,10 +76,11 @@ public static class ProjectileTemplates
         return b;
     }
 
-    /// <summary>The small spark burst at a hit.</summary>
+    /// <summary>The small spark burst at a hit; its audio source plays the impact sound of the shooter's weapon.</summary>
     public static GameObject HitFlash(string name)
     {
         var fx = GameObject.CreateTemplate(name);
+        WorldSound.Add(fx, volume: 0.9f);
         var p = fx.AddComponent<ParticleEffect>();
         p.Configure(ParticleKind.Sparks);
         p.burst = 14;
@@ -83,10 +89,11 @@ public static class ProjectileTemplates
         return fx;
     }
 
-    /// <summary>An explosion: a fiery burst whose <see cref="bomb"/> pushes every body near it away as it appears.</summary>
+    /// <summary>An explosion: a fiery burst whose <see cref="bomb"/> pushes every body near it away as it appears, with its boom (deeper for a bigger one).</summary>
     public static GameObject Explosion(string name, float size = 1f)
     {
         var fx = GameObject.CreateTemplate(name);
+        WorldSound.Add(fx, SoundRecipes.ExplosionSound, pitch: 1f / MathF.Sqrt(size));
         var p = fx.AddComponent<ParticleEffect>();
         p.Configure(ParticleKind.Burst);
         p.startSize = 0.7f * size;
@@ -152,7 +159,7 @@ public static class ProjectileTemplates
         p.sendCollisionMessages = true;
         p.killOnCollision = true;
         p.collisionRadius = 0.15f;
-        go.AddComponent<particalcollusion>();
+        go.AddComponent<particalcollusion>().blastSound = SoundRecipes.ExplosionSound;
         go.SetActive(false);
         return go;
     }
@@ -161,6 +168,7 @@ public static class ProjectileTemplates
     public static GameObject Balloon(string name)
     {
         var b = GameObject.CreateTemplate(name);
+        WorldSound.Add(b, SoundRecipes.BalloonSound, volume: 0.8f);
         WeaponKit.Piece(b, "balloon", CoarseMeshes.Sphere(0.4f), BalloonRed, new Vector3(0, 0.45f, 0));
         WeaponKit.Piece(b, "string", Mesh.Box(new Vector3(0.01f, 0.6f, 0.01f)), Feather, new Vector3(0, -0.2f, 0));
         return b;
@@ -241,10 +249,11 @@ public static class ProjectileTemplates
         return w;
     }
 
-    /// <summary>The burst of dust and chips a wall leaves when it breaks.</summary>
+    /// <summary>The burst of dust and chips a wall leaves when it breaks, with the sound of its bricks tumbling.</summary>
     public static GameObject WallBreak(string name)
     {
         var fx = GameObject.CreateTemplate(name);
+        WorldSound.Add(fx, SoundRecipes.WallBreakSound);
         var p = fx.AddComponent<ParticleEffect>();
         p.Configure(ParticleKind.Sparks);
         p.startColor = Brick;
@@ -267,7 +276,7 @@ public static class ProjectileTemplates
         var go = GameObject.CreateTemplate(name);
         go.tag = tag;
         go.AddComponent<BulletCollusion>().Hiteffect = hitEffect;
-        if (sticks) go.AddComponent<AudioSource>();
+        if (sticks) WorldSound.Add(go);
         return go;
     }
 }

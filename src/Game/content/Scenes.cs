@@ -136,6 +136,8 @@ public static class Scenes
         var camera = camObj.AddComponent<Camera>();
         camera.isMain = true;
         camera.fieldOfView = 50f;
+        // The battle is heard from the camera: the fight in view loud, a far one quiet.
+        camObj.AddComponent<AudioListener>();
         var cam = camObj.AddComponent<CameraControl>();
         cam.originalpos = start.transform;
         cam.Secondepos = second.transform;

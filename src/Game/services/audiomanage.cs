@@ -221,6 +221,15 @@ public sealed class audiomanage : Behaviour, IPlacementListener
         LevelName = "";
         BattleFade();
         showbanner();
+        MenuMusic();
+    }
+
+    // Leaving a battle for the menu: the fight music stops and the menu tune plays on, or starts again when the fight
+    // had stopped it (only a match's end or the next battle would otherwise bring it back).
+    void MenuMusic()
+    {
+        StopSound("MusicFight");
+        if (Lookup("MusicMenu")?.source is { isPlaying: false }) PlaySound("MusicMenu");
     }
 
     // Plays the battle fade panel's covering fade; its end loads the menu.

@@ -106,6 +106,46 @@ public sealed class SceneFlowTests
         Assert.NotEqual(-1, s.FightShown());
     }
 
+    public enum LeftAt { Placement, Fight, Result }
+
+    [Theory]
+    [InlineData(LeftAt.Placement, new string[0], new string[0])]
+    [InlineData(LeftAt.Fight, new[] { "play MusicMenu" }, new[] { "stop MusicFight" })]
+    [InlineData(LeftAt.Result, new[] { "play MusicMenu" }, new string[0])]
+    public void Leaving_a_battle_by_the_quit_dialog_brings_the_menu_tune_back_and_ends_the_fight_music(LeftAt when, string[] plays, string[] stops)
+    {
+        using var s = new MenuScene();
+        s.Press("Sandbox");
+        s.Press("Meadow");
+        s.RunUntilScene("S1");
+        s.Ticks(40);
+        var m = s.M;
+        if (when != LeftAt.Placement)
+        {
+            m.PlaceFighter(Maps.RedAreaCentre, true, "Club Man");
+            m.PlaceFighter(Maps.BleuAreaCentre, false, "Club Man");
+            m.Startfigt();
+            Assert.True(m.Stfight);
+        }
+        if (when == LeftAt.Result)
+        {
+            m.LstRed.Clear();
+            s.Ticks(1);
+            Assert.False(m.Stfight);
+        }
+        s.Ticks(1);
+        s.Audio.Log.Clear();
+        s.Press("btHome");
+        s.Ticks(1);
+        s.Press("是");
+        var log = s.Audio.Log.Where(l => l.EndsWith(" MusicMenu", StringComparison.Ordinal) || l.EndsWith(" MusicFight", StringComparison.Ordinal)).ToList();
+        Assert.Equal(plays, log.Where(l => l.StartsWith("play ", StringComparison.Ordinal)));
+        Assert.Equal(stops, log.Where(l => l.StartsWith("stop ", StringComparison.Ordinal)));
+        s.RunUntilScene("Menu");
+        Assert.True(s.App.getsound("MusicMenu")!.source!.isPlaying);
+        Assert.False(s.App.getsound("MusicFight")!.source!.isPlaying);
+    }
+
     [Fact]
     public void A_level_button_starts_that_adventure_level_and_leaving_clears_the_level()
     {
