@@ -328,6 +328,24 @@ public sealed class UiSystem : IFrameSystem
         }
     }
 
+    /// <summary>
+    /// Lays out for a window of <paramref name="width"/> × <paramref name="height"/> pixels and fills <paramref name="output"/>
+    /// with every active graphic in drawing order (bottom first), drawn or not, for checks of the layout.
+    /// </summary>
+    public void Snapshot(int width, int height, List<UiElement> output)
+    {
+        output.Clear();
+        Layout(width, height);
+        Tint();
+        for (int i = 0; i < elements.Count; i++)
+        {
+            var el = elements[i];
+            var g = el.graphic;
+            float a = g.color.a * g.tint.a * el.alpha * g.shownAlpha;
+            output.Add(new UiElement(g, el.screen, a, el.blocks && g.raycastTarget, el.unit));
+        }
+    }
+
     /// <summary>Lays out for a window of <paramref name="width"/> × <paramref name="height"/> pixels and fills <paramref name="output"/> with what to draw, bottom first.</summary>
     public void BuildDrawList(int width, int height, List<UiDrawCommand> output)
     {
@@ -368,3 +386,11 @@ public sealed class UiSystem : IFrameSystem
         }
     }
 }
+
+/// <summary>One laid-out graphic of the interface.</summary>
+/// <param name="Graphic">The image or text.</param>
+/// <param name="Rect">Its rectangle in window pixels (origin bottom-left, y up).</param>
+/// <param name="Alpha">The alpha it is drawn with (its colour, its control's tint, its groups and toggles); 0 draws nothing.</param>
+/// <param name="CatchesTouches">True when a touch on it reaches the interface.</param>
+/// <param name="Unit">Window pixels per canvas unit where it lies.</param>
+public readonly record struct UiElement(Graphic Graphic, ScreenRect Rect, float Alpha, bool CatchesTouches, float Unit);

@@ -163,7 +163,8 @@ public static class MenuScreen
             green.GetComponent<Image>()!.raycastTarget = false;
             var label = b.GetComponentInChildren<Text>(true)!;
             label.text = caption;
-            label.rectTransform.Place(new(0.5f, 0f), new(0, 36), new(240, 50));
+            // Under the swatch, which ends 68 units above the bottom edge.
+            label.rectTransform.Place(new(0.5f, 0f), new(0, 12), new(240, 50));
         }
         return panel;
     }
