@@ -61,6 +61,14 @@ public sealed class UiRenderer : IOverlayRenderer
                 float m = MathF.Min(r.Width, r.Height);
                 if (c.cornerRadius > 0 && m > 0) Raylib_cs.Raylib.DrawRectangleRounded(r, MathF.Min(1f, 2f * c.cornerRadius / m), 8, col);
                 else Raylib_cs.Raylib.DrawRectangleRec(r, col);
+                if (c.outlineColor.a > 0f && c.outlineWidth > 0f && m > 2f * c.outlineWidth)
+                {
+                    // Along the inside of the edge, so the line stays within the element's rectangle.
+                    float w = c.outlineWidth;
+                    var inner = new Rectangle(r.X + w / 2, r.Y + w / 2, r.Width - w, r.Height - w);
+                    float radius = MathF.Max(0f, c.cornerRadius - w / 2), mi = MathF.Min(inner.Width, inner.Height);
+                    Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(inner, MathF.Min(1f, 2f * radius / mi), 8, w, ToRaylib(c.outlineColor));
+                }
             }
             else if (c.text is not null)
             {

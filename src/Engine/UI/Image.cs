@@ -5,4 +5,8 @@ public sealed class Image : Graphic
 {
     /// <summary>Corner radius in canvas units (0 = square corners).</summary>
     public float cornerRadius;
+    /// <summary>Colour of a line drawn along the inside of the edge (its alpha 0 = no line).</summary>
+    public Color outlineColor = new(0f, 0f, 0f, 0f);
+    /// <summary>Width of that line in canvas units.</summary>
+    public float outlineWidth;
 }

@@ -367,6 +367,8 @@ public sealed class UiSystem : IFrameSystem
                     rect = el.screen,
                     color = c,
                     cornerRadius = img.cornerRadius * el.unit,
+                    outlineColor = img.outlineColor with { a = img.outlineColor.a * el.alpha * g.shownAlpha * g.tint.a },
+                    outlineWidth = img.outlineWidth * el.unit,
                 });
             }
             else if (g is Text txt && !string.IsNullOrEmpty(txt.text))

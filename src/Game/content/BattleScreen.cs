@@ -225,7 +225,7 @@ public static class BattleScreen
 
     static void Joy(Transform parent, CameraControl cam, string type, string label, Vector2 pos)
     {
-        var b = ButtonWith(parent, type, new(0.5f, 0.5f), pos, new(64, 64), label, 26, new Color(1f, 1f, 1f, 0.75f));
+        var b = ButtonWith(parent, type, new(0.5f, 0.5f), pos, new(64, 64), label, 26, new Color(1f, 1f, 1f, 0.85f));
         var ph = b.AddComponent<PointerHandlers>();
         ph.onPointerDown.AddListener(cam.JoustickpointerDown, type);
         ph.onPointerUp.AddListener(cam.Joustickpointerup, type);
@@ -234,11 +234,27 @@ public static class BattleScreen
     static GameObject Panel(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, Color colour)
     {
         var go = Widgets.Panel(parent, name, anchor, pos, size, colour, 16);
+        Edged(go.GetComponent<Image>()!);
         go.AddComponent<CanvasGroup>();
         return go;
     }
 
-    // The battle screen's buttons: white unless given a colour, a little less round than the menu's.
+    /// <summary>The dark edge of the battle screen's buttons and panels, which keeps them visible on the palest ground.</summary>
+    public static readonly Color EdgeColour = new(0.10f, 0.11f, 0.14f, 0.85f);
+    /// <summary>Width of that edge in canvas units.</summary>
+    public const float EdgeWidth = 2.5f;
+
+    static void Edged(Image image)
+    {
+        image.outlineColor = EdgeColour;
+        image.outlineWidth = EdgeWidth;
+    }
+
+    // The battle screen's buttons: white unless given a colour, a little less round than the menu's, with a dark edge.
     static GameObject ButtonWith(Transform parent, string name, Vector2 anchor, Vector2 pos, Vector2 size, string label, float fontSize, Color? colour = null)
-        => Widgets.Button(parent, name, anchor, pos, size, label, fontSize, colour, radius: 12).gameObject;
+    {
+        var b = Widgets.Button(parent, name, anchor, pos, size, label, fontSize, colour, radius: 12);
+        Edged(b.image!);
+        return b.gameObject;
+    }
 }
