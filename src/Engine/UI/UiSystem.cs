@@ -369,6 +369,7 @@ public sealed class UiSystem : IFrameSystem
                     cornerRadius = img.cornerRadius * el.unit,
                     outlineColor = img.outlineColor with { a = img.outlineColor.a * el.alpha * g.shownAlpha * g.tint.a },
                     outlineWidth = img.outlineWidth * el.unit,
+                    picture = img.picture,
                 });
             }
             else if (g is Text txt && !string.IsNullOrEmpty(txt.text))

@@ -29,7 +29,7 @@ public static class BattleScreen
     static readonly Color PanelColour = new(0.97f, 0.97f, 0.95f, 0.92f);
 
     /// <summary>Size of a fighter button.</summary>
-    public static readonly Vector2 FighterButton = new(124, 124);
+    public static readonly Vector2 FighterButton = new(124, 136);
     /// <summary>Fighter buttons per row of the fighter panel.</summary>
     public const int PerRow = 6;
     const float FighterGap = 10, PanelMargin = 14;
@@ -38,7 +38,8 @@ public static class BattleScreen
 
     /// <summary>Builds the screen and fills the manager's and the camera's interface references.</summary>
     /// <param name="types">The placeable types in button order, with their style and price.</param>
-    public static GameObject Build(Manage m, CameraControl cam, IReadOnlyList<(string name, string style, int price)> types, bool showPrices)
+    /// <param name="pictureOf">The picture on a type's button, or null for none.</param>
+    public static GameObject Build(Manage m, CameraControl cam, IReadOnlyList<(string name, string style, int price)> types, bool showPrices, Func<string, UiPicture?>? pictureOf = null)
     {
         var canvasGo = new GameObject("Canvas");
         canvasGo.AddComponent<Canvas>();
@@ -77,29 +78,39 @@ public static class BattleScreen
         }
         int columns = Math.Min(most, PerRow), rows = (most + PerRow - 1) / PerRow;
         var panelSize = new Vector2(columns * FighterButton.X + (columns - 1) * FighterGap + 2 * PanelMargin, rows * FighterButton.Y + (rows - 1) * FighterGap + 2 * PanelMargin);
-        var panel = Panel(root, "PanelFighter", new(0.5f, 1), new(0, -PanelTop - panelSize.Y / 2), panelSize, PanelColour);
+        // The panel itself is clear: each group draws its own card, as tall as its own rows.
+        var panel = Widgets.Rect(root, "PanelFighter", new(0.5f, 1), new(0, -PanelTop - panelSize.Y / 2), panelSize);
+        panel.AddComponent<CanvasGroup>();
         m.PanelFighter = panel;
         for (int i = 0; i < used.Count; i++)
         {
             var (style, label) = used[i];
             var bt = ButtonWith(topBar.transform, label, new(0.5f, 1), new(x0 + i * (catWidth + gap), -40), new(catWidth, 56), label, 26);
-            var group = new GameObject(label);
-            group.transform.SetParent(panel.transform, false);
-            group.AddComponent<RectTransform>().Stretch();
             var mine = new List<(string name, int price)>();
             foreach (var t in types) if (t.style == style) mine.Add((t.name, t.price));
+            int myRows = (mine.Count + PerRow - 1) / PerRow;
+            var group = Panel(panel.transform, label, new(0.5f, 1), new(0, -(myRows * FighterButton.Y + (myRows - 1) * FighterGap + 2 * PanelMargin) / 2),
+                new(panelSize.X, myRows * FighterButton.Y + (myRows - 1) * FighterGap + 2 * PanelMargin), PanelColour);
+            var groupSize = group.GetComponent<RectTransform>()!.sizeDelta;
             for (int k = 0; k < mine.Count; k++)
             {
                 var (name, price) = mine[k];
                 // Rows fill from the top; a short last row is centred like the others.
                 int row = k / PerRow, col = k % PerRow, inRow = Math.Min(PerRow, mine.Count - row * PerRow);
                 float x = (col - (inRow - 1) / 2f) * (FighterButton.X + FighterGap);
-                float y = panelSize.Y / 2 - PanelMargin - FighterButton.Y / 2 - row * (FighterButton.Y + FighterGap);
-                var fb = ButtonWith(group.transform, name, new(0.5f, 0.5f), new(x, y), FighterButton, FighterNames.Of(name), 20);
+                float y = groupSize.Y / 2 - PanelMargin - FighterButton.Y / 2 - row * (FighterButton.Y + FighterGap);
+                var fb = ButtonWith(group.transform, name, new(0.5f, 0.5f), new(x, y), FighterButton, FighterNames.Of(name), showPrices ? 18 : 20);
                 var caption = fb.GetComponentInChildren<Text>()!;
-                caption.rectTransform.Place(new(0.5f, 0), new(0, showPrices ? 24 : 14), new(FighterButton.X - 8, 28), new(0.5f, 0));
+                // The type's figure on top, its name under it, and in the adventure its price at the bottom.
+                caption.rectTransform.Place(new(0.5f, 0), new(0, showPrices ? 23 : 10), new(FighterButton.X - 8, showPrices ? 24 : 30), new(0.5f, 0));
                 if (showPrices)
-                    Widgets.Label(fb.transform, "Price", new(0.5f, 0), new(0, 4), new(FighterButton.X - 8, 22), price + "元", 17, new Color(0.1f, 0.45f, 0.75f), TextAnchor.MiddleCenter, new(0.5f, 0));
+                    Widgets.Label(fb.transform, "Price", new(0.5f, 0), new(0, 3), new(FighterButton.X - 8, 20), price + "元", 15, new Color(0.1f, 0.45f, 0.75f), TextAnchor.MiddleCenter, new(0.5f, 0));
+                if (pictureOf?.Invoke(name) is { } picture)
+                {
+                    var pic = Widgets.Rect(fb.transform, "Picture", new(0.5f, 1), new(0, -6), FighterPictures.Size, new(0.5f, 1)).AddComponent<Image>();
+                    pic.picture = picture;
+                    pic.raycastTarget = false;
+                }
                 fb.GetComponent<Button>()!.onClick.AddListener(m.GetfighterName, name);
             }
             group.SetActive(false);
