@@ -7,6 +7,7 @@ Needs: apt-get install -y xvfb xauth xdotool, and a build (dotnet build Tumblewa
 Use: tools/look-screenshots.py panel|maps [OUTPUT_DIR]   (default: docs)
   panel: the sandbox on the meadow, the fighter panel of every category (docs/panel-CATEGORY.png)
   maps:  every map with a line-up of fighters and both areas shown (docs/map-NAME.png)
+  menu:  the menu's map choice and level list (docs/menu-maps.png, docs/menu-levels.png)
 """
 import importlib.util
 import os
@@ -87,16 +88,42 @@ def maps(out, names):
             server.wait()
 
 
+def menu(out):
+    server, display = bs.start_xvfb()
+    game = Game(display, [])
+    try:
+        b = game.block(lambda s: "不同意" in s["buttons"] or "Sandbox" in s["buttons"], "the consent question or the menu", 60)
+        if "不同意" in b["buttons"]:
+            game.click(b["buttons"]["不同意"])
+        for button, name in (("Sandbox", "menu-maps"), ("Adventure", "menu-levels")):
+            b = game.block(lambda s: button in s["buttons"], f"the menu's {button} button", 60)
+            game.block(lambda s: s["time"] >= b["time"] + 1.0, "the menu to settle")
+            game.click(b["buttons"][button])
+            b = game.block(lambda s: "Back" in s["buttons"], f"the {button} panel")
+            game.block(lambda s: s["time"] >= b["time"] + 0.5, "the panel to settle")
+            game.screenshot(os.path.join(out, name + ".png"))
+            game.click(b["buttons"]["Back"])
+        game.send("quit")
+        game.proc.wait(timeout=bs.STEP)
+    finally:
+        if game.proc.poll() is None:
+            game.proc.kill()
+        server.kill()
+        server.wait()
+
+
 def main():
     what = sys.argv[1] if len(sys.argv) > 1 else "panel"
     out = sys.argv[2] if len(sys.argv) > 2 else os.path.join(bs.ROOT, "docs")
     os.makedirs(out, exist_ok=True)
     if what == "panel":
         panels(out)
+    elif what == "menu":
+        menu(out)
     elif what == "maps":
         maps(out, sys.argv[3].split(",") if len(sys.argv) > 3 else ["Meadow", "Desert", "Winter"])
     else:
-        bs.fail(f"unknown picture set '{what}'; use panel or maps")
+        bs.fail(f"unknown picture set '{what}'; use panel, maps or menu")
 
 
 if __name__ == "__main__":

@@ -88,9 +88,9 @@ public static class BattleScreen
             var bt = ButtonWith(topBar.transform, label, new(0.5f, 1), new(x0 + i * (catWidth + gap), -40), new(catWidth, 56), label, 26);
             var mine = new List<(string name, int price)>();
             foreach (var t in types) if (t.style == style) mine.Add((t.name, t.price));
-            int myRows = (mine.Count + PerRow - 1) / PerRow;
-            var group = Panel(panel.transform, label, new(0.5f, 1), new(0, -(myRows * FighterButton.Y + (myRows - 1) * FighterGap + 2 * PanelMargin) / 2),
-                new(panelSize.X, myRows * FighterButton.Y + (myRows - 1) * FighterGap + 2 * PanelMargin), PanelColour);
+            int myRows = (mine.Count + PerRow - 1) / PerRow, myColumns = Math.Min(mine.Count, PerRow);
+            var cardSize = new Vector2(myColumns * FighterButton.X + (myColumns - 1) * FighterGap + 2 * PanelMargin, myRows * FighterButton.Y + (myRows - 1) * FighterGap + 2 * PanelMargin);
+            var group = Panel(panel.transform, label, new(0.5f, 1), new(0, -cardSize.Y / 2), cardSize, PanelColour);
             var groupSize = group.GetComponent<RectTransform>()!.sizeDelta;
             for (int k = 0; k < mine.Count; k++)
             {
