@@ -227,12 +227,14 @@ def check(jobs, only):
 
 DOC_HEAD = """# The adventure campaign, checked with `sim`
 
-Thirty levels on the five maps, in campaign order. Each was played headless with the game's own `sim` command
+Every level of the campaign, in campaign order, on the five maps. Each was played headless with the game's own `sim` command
 (`tools/campaign.py check`, seed 3, a time limit of 150 s of game time): for every placeable type, the most of it
 that the level's budget buys and, when that wins, the fewest that still win; for a level that no single type wins,
 teams of two types (close fighters in front, the other type behind). The green team stands in rows on its area,
 close fighters in front. "Cheapest winning green team" is the cheapest purchase that won; a level is winnable
-within its budget when one is found. The budget is the enemies' prices S less S / 3, as the game sets it.
+within its budget when one is found. The budget is the enemies' prices S less S / 3, as the game sets it. The
+campaign's order follows the cheapest winning cost, so it never falls from one level to the next. A change to the
+fighters' behaviour or tuning changes these battles: run the check again after one.
 
 """
 
