@@ -44,10 +44,23 @@ def answer_consent(game):
     return b
 
 
-def panels(out):
+def playing(options, drive):
+    """Runs the game with the play options on a private X server, lets drive(game) play it, then quits and stops both."""
     server, display = bs.start_xvfb()
-    game = Game(display, ["--map", "Meadow", "--fighters", "6"])
+    game = Game(display, options)
     try:
+        drive(game)
+        game.send("quit")
+        game.proc.wait(timeout=bs.STEP)
+    finally:
+        if game.proc.poll() is None:
+            game.proc.kill()
+        server.kill()
+        server.wait()
+
+
+def panels(out):
+    def drive(game):
         b = answer_consent(game)
         for label, name in CATEGORIES.items():
             if label not in b["buttons"]:
@@ -58,20 +71,12 @@ def panels(out):
             game.screenshot(os.path.join(out, f"panel-{name}.png"))
             game.click(b["buttons"][label])
             b = game.block(lambda s: s["time"] >= b["time"] + 0.5, "the panel to close")
-        game.send("quit")
-        game.proc.wait(timeout=bs.STEP)
-    finally:
-        if game.proc.poll() is None:
-            game.proc.kill()
-        server.kill()
-        server.wait()
+    playing(["--map", "Meadow", "--fighters", "6"], drive)
 
 
 def maps(out, names):
     for name in names:
-        server, display = bs.start_xvfb()
-        game = Game(display, ["--map", name, "--fighters", "10"])
-        try:
+        def drive(game):
             b = answer_consent(game)
             game.click(b["buttons"]["近战"])
             b = game.block(lambda s: "Sword Man" in s["buttons"], "the melee panel")
@@ -79,19 +84,11 @@ def maps(out, names):
             b = game.block(lambda s: s["areas"].get("red") and s["areas"].get("bleu"), "both areas")
             game.block(lambda s: s["time"] >= b["time"] + 0.5, "the screen to settle")
             game.screenshot(os.path.join(out, f"map-{name.lower()}.png"))
-            game.send("quit")
-            game.proc.wait(timeout=bs.STEP)
-        finally:
-            if game.proc.poll() is None:
-                game.proc.kill()
-            server.kill()
-            server.wait()
+        playing(["--map", name, "--fighters", "10"], drive)
 
 
 def menu(out):
-    server, display = bs.start_xvfb()
-    game = Game(display, [])
-    try:
+    def drive(game):
         b = game.block(lambda s: "不同意" in s["buttons"] or "Sandbox" in s["buttons"], "the consent question or the menu", 60)
         if "不同意" in b["buttons"]:
             game.click(b["buttons"]["不同意"])
@@ -103,13 +100,7 @@ def menu(out):
             game.block(lambda s: s["time"] >= b["time"] + 0.5, "the panel to settle")
             game.screenshot(os.path.join(out, name + ".png"))
             game.click(b["buttons"]["Back"])
-        game.send("quit")
-        game.proc.wait(timeout=bs.STEP)
-    finally:
-        if game.proc.poll() is None:
-            game.proc.kill()
-        server.kill()
-        server.wait()
+    playing([], drive)
 
 
 def main():

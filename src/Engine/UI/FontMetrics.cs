@@ -20,26 +20,7 @@ public sealed class FontMetrics
     }
 
     /// <summary>Reads the font at <paramref name="path"/>; throws <see cref="InvalidDataException"/> naming the file when it is not a readable font.</summary>
-    public static FontMetrics Load(string path)
-    {
-        byte[] data;
-        try
-        {
-            data = File.ReadAllBytes(path);
-        }
-        catch (IOException ex)
-        {
-            throw new InvalidDataException($"font '{path}' cannot be read: {ex.Message}", ex);
-        }
-        try
-        {
-            return Read(data);
-        }
-        catch (Exception ex) when (ex is InvalidDataException or ArgumentOutOfRangeException or IndexOutOfRangeException)
-        {
-            throw new InvalidDataException($"font '{path}' is damaged or not a single-face OpenType font: {ex.Message}", ex);
-        }
-    }
+    public static FontMetrics Load(string path) => OpenTypeCmap.ReadFile(path, data => Read(data));
 
     /// <summary>Reads a font file's bytes.</summary>
     public static FontMetrics Read(ReadOnlySpan<byte> font)

@@ -6,7 +6,10 @@ namespace Tumblewar.Engine;
 public static class OpenTypeCmap
 {
     /// <summary>The code points that <paramref name="path"/> maps to a real glyph, sorted; throws <see cref="InvalidDataException"/> naming the file when it is not a readable font.</summary>
-    public static int[] ReadCodepoints(string path)
+    public static int[] ReadCodepoints(string path) => ReadFile(path, data => ReadCodepoints(data));
+
+    /// <summary>Reads the font file at <paramref name="path"/> with <paramref name="read"/>; any fault becomes an <see cref="InvalidDataException"/> naming the file.</summary>
+    internal static T ReadFile<T>(string path, Func<byte[], T> read)
     {
         byte[] data;
         try
@@ -19,7 +22,7 @@ public static class OpenTypeCmap
         }
         try
         {
-            return ReadCodepoints(data);
+            return read(data);
         }
         catch (Exception ex) when (ex is InvalidDataException or ArgumentOutOfRangeException or IndexOutOfRangeException)
         {

@@ -337,14 +337,12 @@ public sealed class UiSystem : IFrameSystem
         output.Clear();
         Layout(width, height);
         Tint();
-        for (int i = 0; i < elements.Count; i++)
-        {
-            var el = elements[i];
-            var g = el.graphic;
-            float a = g.color.a * g.tint.a * el.alpha * g.shownAlpha;
-            output.Add(new UiElement(g, el.screen, a, el.blocks && g.raycastTarget, el.unit));
-        }
+        foreach (var el in elements)
+            output.Add(new UiElement(el.graphic, el.screen, DrawnAlpha(el), el.blocks && el.graphic.raycastTarget, el.unit));
     }
+
+    // The alpha an element is drawn with: its colour's, its control tint's, its groups' and its toggle's.
+    static float DrawnAlpha(in Element el) => el.graphic.color.a * el.graphic.tint.a * el.alpha * el.graphic.shownAlpha;
 
     /// <summary>Lays out for a window of <paramref name="width"/> × <paramref name="height"/> pixels and fills <paramref name="output"/> with what to draw, bottom first.</summary>
     public void BuildDrawList(int width, int height, List<UiDrawCommand> output)
@@ -357,7 +355,7 @@ public sealed class UiSystem : IFrameSystem
             var el = elements[i];
             var g = el.graphic;
             var c = g.color * g.tint;
-            c.a *= el.alpha * g.shownAlpha;
+            c.a = DrawnAlpha(el);
             if (c.a <= 0f || el.screen.width <= 0 || el.screen.height <= 0) continue;
             if (g is Image img)
             {

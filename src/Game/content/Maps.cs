@@ -141,7 +141,7 @@ public static class Maps
     {
         var look = CanyonLook;
         var map = Base("Canyon", look);
-        // Two rock ridges split the canyon floor, leaving three ways through; boulders lie in the passages.
+        // Three rock ridges split the canyon floor, with ways through between them and at the ends; boulders lie in the passages.
         Obstacle(map, "Ridge", new Vector3(48f, 1.2f, -26f), new Vector3(4f, 2.4f, 10f), 8f, look.Rock);
         Obstacle(map, "Ridge", new Vector3(51f, 2.5f, -10f), new Vector3(3.5f, 5f, 11f), -6f, look.Rock);
         Obstacle(map, "Ridge", new Vector3(49f, 1.8f, 9f), new Vector3(4f, 3.6f, 10f), 12f, look.Rock);

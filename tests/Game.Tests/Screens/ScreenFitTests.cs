@@ -146,13 +146,15 @@ public sealed class ScreenFitTests
         return g;
     }
 
-    /// <summary>The screens' names, for the table of cases.</summary>
-    public static TheoryData<string> ScreenNames()
+    static TheoryData<string> Keys<T>(Dictionary<string, T> table)
     {
         var d = new TheoryData<string>();
-        foreach (var k in Screens.Keys) d.Add(k);
+        foreach (var k in table.Keys) d.Add(k);
         return d;
     }
+
+    /// <summary>The screens' names, for the table of cases.</summary>
+    public static TheoryData<string> ScreenNames() => Keys(Screens);
 
     [Theory]
     [MemberData(nameof(ScreenNames))]
@@ -184,12 +186,7 @@ public sealed class ScreenFitTests
     };
 
     /// <summary>The breakages' names, for the table of cases.</summary>
-    public static TheoryData<string> BreakageNames()
-    {
-        var d = new TheoryData<string>();
-        foreach (var k in Breakages.Keys) d.Add(k);
-        return d;
-    }
+    public static TheoryData<string> BreakageNames() => Keys(Breakages);
 
     [Theory]
     [MemberData(nameof(BreakageNames))]
