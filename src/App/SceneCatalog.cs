@@ -24,5 +24,6 @@ public static class SceneCatalog
         ["menu"] = TestScenes.Menu,
         ["lineup"] = e => LookScenes.LineUp(e, "Meadow"),
         ["lineup-winter"] = e => LookScenes.LineUp(e, "Winter"),
+        ["font-measure"] = LookScenes.FontMeasure,
     };
 }
