@@ -17,9 +17,9 @@ import threading
 import queue
 
 HERE = os.path.dirname(os.path.abspath(__file__))
-spec = importlib.util.spec_from_file_location("battle_screenshots", os.path.join(HERE, "battle-screenshots.py"))
-bs = importlib.util.module_from_spec(spec)
-spec.loader.exec_module(bs)
+driver = importlib.util.spec_from_file_location("battle_screenshots", os.path.join(HERE, "battle-screenshots.py"))
+bs = importlib.util.module_from_spec(driver)
+driver.loader.exec_module(bs)
 
 CATEGORIES = {"近战": "melee", "投掷": "throwing", "枪炮": "gun", "特殊": "special"}
 
