@@ -18,8 +18,19 @@ public static class FighterLooks
     /// <summary>One piece worn on a body part: its mesh, colour and pose in the part's space.</summary>
     public readonly record struct Piece(string Name, string Part, Mesh Mesh, Color Colour, Vector3 At, Quaternion? Turn = null);
 
-    /// <summary>How one type looks: its headgear's colour and the pieces it wears.</summary>
-    public sealed record Look(Color Hat, Piece[] Pieces);
+    /// <summary>Build of a type: how its chest, hips and upper arms are drawn (their colliders keep the standard size).</summary>
+    public enum Build
+    {
+        /// <summary>The standard body.</summary>
+        Standard,
+        /// <summary>Broad chest and shoulders.</summary>
+        Heavy,
+        /// <summary>A narrow chest and hips.</summary>
+        Slim,
+    }
+
+    /// <summary>How one type looks: its headgear's colour, the pieces it wears and its build.</summary>
+    public sealed record Look(Color Hat, Piece[] Pieces, Build Body = Build.Standard);
 
     static Piece Plate(Color c) => new("chest plate", "chest", Mesh.Box(new Vector3(0.38f, 0.3f, 0.08f)), c, new Vector3(0, 0.04f, 0.1f));
     static Piece Pad(string side, Color c) => new("shoulder pad " + side, "upperArm." + side, CoarseMeshes.Sphere(0.085f), c, new Vector3(0, 0.12f, 0));
@@ -33,32 +44,32 @@ public static class FighterLooks
     {
         // Close fighters: metal for the sword, fur and leather for the club, horns for the axe, a buckler for the guard.
         ["Sword Man"] = new(Steel, [Plate(Steel), Pad("L", Steel), Pad("R", Steel)]),
-        ["Club Man"] = new(Brown, [Strap(Leather), Belt(Leather)]),
+        ["Club Man"] = new(Brown, [Strap(Leather), Belt(Leather)], Build.Heavy),
         ["Axe Man"] = new(Steel, [Pad("L", Brown), Pad("R", Brown), Belt(Dark)]),
         ["Spear Guard"] = new(Steel, [Shield(Steel), Plate(Grey)]),
         // Throwers: hoods and quivers, a floating balloon, hair, broad shoulders, a white beard.
-        ["Archer Man"] = new(Olive, [Pack(Leather, 0.1f)]),
-        ["bomb Archer"] = new(Dark, [Pack(Dark, 0.1f), Belt(Red)]),
-        ["balloon Man"] = new(Red, [new("balloon", "chest", CoarseMeshes.Sphere(0.16f), Red, new Vector3(0.12f, 0.62f, -0.12f)), new("balloon string", "chest", Mesh.Box(new Vector3(0.01f, 0.45f, 0.01f)), White, new Vector3(0.1f, 0.32f, -0.12f))]),
-        ["Spear Woman"] = new(Gold, [new("hair", "head", CoarseMeshes.Capsule(0.05f, 0.3f), Brown, new Vector3(0, -0.08f, -0.1f)), Belt(Gold)]),
-        ["Rock Man"] = new(Grey, [new("shoulder L", "upperArm.L", CoarseMeshes.Sphere(0.12f), Grey, new Vector3(0, 0.1f, 0)), new("shoulder R", "upperArm.R", CoarseMeshes.Sphere(0.12f), Grey, new Vector3(0, 0.1f, 0))]),
-        ["Old Man"] = new(White, [Beard(White), new("hair", "head", CoarseMeshes.Sphere(0.115f), White, new Vector3(0, 0.04f, -0.03f))]),
+        ["Archer Man"] = new(Olive, [Pack(Leather, 0.1f)], Build.Slim),
+        ["bomb Archer"] = new(Dark, [Pack(Dark, 0.1f), Belt(Red)], Build.Slim),
+        ["balloon Man"] = new(Red, [new("balloon", "chest", CoarseMeshes.Sphere(0.16f), Red, new Vector3(0.12f, 0.62f, -0.12f)), new("balloon string", "chest", Mesh.Box(new Vector3(0.01f, 0.45f, 0.01f)), White, new Vector3(0.1f, 0.32f, -0.12f))], Build.Slim),
+        ["Spear Woman"] = new(Gold, [new("hair", "head", CoarseMeshes.Capsule(0.05f, 0.3f), Brown, new Vector3(0, -0.08f, -0.1f)), Belt(Gold)], Build.Slim),
+        ["Rock Man"] = new(Grey, [new("shoulder L", "upperArm.L", CoarseMeshes.Sphere(0.12f), Grey, new Vector3(0, 0.1f, 0)), new("shoulder R", "upperArm.R", CoarseMeshes.Sphere(0.12f), Grey, new Vector3(0, 0.1f, 0))], Build.Heavy),
+        ["Old Man"] = new(White, [Beard(White), new("hair", "head", CoarseMeshes.Sphere(0.115f), White, new Vector3(0, 0.04f, -0.03f))], Build.Heavy),
         // Guns: a bandolier, a wide hat, a pack of cannonballs, a striped helmet, an army helmet.
         ["Shotgun Man"] = new(Dark, [Strap(Dark)]),
         ["Cowboy"] = new(Brown, [Belt(Leather), new("scarf", "chest", Mesh.Box(new Vector3(0.2f, 0.08f, 0.24f)), Red, new Vector3(0, 0.19f, 0))]),
-        ["Cannon Man"] = new(Red, [Pack(Dark, 0.2f)]),
+        ["Cannon Man"] = new(Red, [Pack(Dark, 0.2f)], Build.Heavy),
         ["Human cannonball"] = new(White, [Plate(Yellow)]),
         ["Bazooka Man"] = new(Olive, [Pack(Olive), Belt(Olive)]),
         ["Flamthrower"] = new(Dark, [new("tanks", "chest", CoarseMeshes.Capsule(0.08f, 0.36f), Red, new Vector3(0, 0, -0.18f)), Plate(Dark)]),
         // Special fighters: their own hats and what they carry on the back.
-        ["Wall Man"] = new(Yellow, [Plate(Yellow)]),
-        ["Wizard"] = new(Purple, [Beard(White), new("robe", "pelvis", Mesh.Box(new Vector3(0.36f, 0.3f, 0.24f)), Purple, new Vector3(0, -0.12f, 0))]),
+        ["Wall Man"] = new(Yellow, [Plate(Yellow)], Build.Heavy),
+        ["Wizard"] = new(Purple, [Beard(White), new("robe", "pelvis", Mesh.Box(new Vector3(0.36f, 0.3f, 0.24f)), Purple, new Vector3(0, -0.12f, 0))], Build.Slim),
         ["Wheelbrow Man"] = new(Straw, [Strap(Blue)]),
         ["Cleaning Man"] = new(Blue, [new("tank", "chest", CoarseMeshes.Capsule(0.1f, 0.38f), Red, new Vector3(0, 0, -0.19f)), Belt(Blue)]),
-        ["Music Man"] = new(Purple, [new("bow tie", "chest", Mesh.Box(new Vector3(0.14f, 0.06f, 0.04f)), Dark, new Vector3(0, 0.17f, 0.12f))]),
-        ["Love Girl"] = new(Pink, [new("pigtail L", "head", CoarseMeshes.Sphere(0.06f), Pink, new Vector3(-0.12f, 0.02f, -0.04f)), new("pigtail R", "head", CoarseMeshes.Sphere(0.06f), Pink, new Vector3(0.12f, 0.02f, -0.04f)), new("skirt", "pelvis", Mesh.Box(new Vector3(0.38f, 0.18f, 0.26f)), Pink, new Vector3(0, -0.06f, 0))]),
-        ["Bomber Man"] = new(Dark, [new("bomb belt", "pelvis", Mesh.Box(new Vector3(0.36f, 0.1f, 0.24f)), Dark, new Vector3(0, 0.06f, 0)), Pad("L", Dark), Pad("R", Dark)]),
-        ["Shield Man"] = new(Steel, [Plate(Steel), Pad("L", Steel), Pad("R", Steel)]),
+        ["Music Man"] = new(Purple, [new("bow tie", "chest", Mesh.Box(new Vector3(0.14f, 0.06f, 0.04f)), Dark, new Vector3(0, 0.17f, 0.12f))], Build.Slim),
+        ["Love Girl"] = new(Pink, [new("pigtail L", "head", CoarseMeshes.Sphere(0.06f), Pink, new Vector3(-0.12f, 0.02f, -0.04f)), new("pigtail R", "head", CoarseMeshes.Sphere(0.06f), Pink, new Vector3(0.12f, 0.02f, -0.04f)), new("skirt", "pelvis", Mesh.Box(new Vector3(0.38f, 0.18f, 0.26f)), Pink, new Vector3(0, -0.06f, 0))], Build.Slim),
+        ["Bomber Man"] = new(Dark, [new("bomb belt", "pelvis", Mesh.Box(new Vector3(0.36f, 0.1f, 0.24f)), Dark, new Vector3(0, 0.06f, 0)), Pad("L", Dark), Pad("R", Dark)], Build.Heavy),
+        ["Shield Man"] = new(Steel, [Plate(Steel), Pad("L", Steel), Pad("R", Steel)], Build.Heavy),
     };
 
     /// <summary>The types with a look of their own.</summary>
@@ -74,6 +85,19 @@ public static class FighterLooks
     public static void Dress(string type, Transform character, Transform parts)
     {
         if (Of(type) is not { } look) return;
+        var shape = look.Body switch
+        {
+            Build.Heavy => new Vector3(1.2f, 1.02f, 1.2f),
+            Build.Slim => new Vector3(0.86f, 1f, 0.88f),
+            _ => Vector3.One,
+        };
+        if (shape != Vector3.One)
+            foreach (var bone in new[] { "chest", "pelvis", "upperArm.L", "upperArm.R" })
+            {
+                // Upper arms widen across only, so the shoulders do not grow longer.
+                var skin = character.Find(bone + " skin") ?? throw new InvalidOperationException($"the character of '{type}' has no skin for '{bone}'");
+                skin.localScale = bone.StartsWith("upperArm", StringComparison.Ordinal) ? new Vector3(shape.X, 1f, shape.Z) : shape;
+            }
         foreach (var p in look.Pieces)
         {
             Transform? part = null;
