@@ -45,7 +45,7 @@ public sealed class CommandLineTests
     [InlineData(new[] { "bench", "render", "--shadows", "fuzzy" }, "--shadows needs a comma-separated list of none, hard or soft, got 'fuzzy'")]
     [InlineData(new[] { "--level", "NoSuch" }, "--level: no level named 'NoSuch' (levels: 初战")]
     [InlineData(new[] { "play", "--level", "NoSuch" }, "--level: no level named 'NoSuch' (levels: 初战")]
-    [InlineData(new[] { "--map", "Moon" }, "--map needs Meadow, Desert or Winter, got 'Moon'")]
+    [InlineData(new[] { "--map", "Moon" }, "--map needs Meadow, Desert, Winter, Castle or Canyon, got 'Moon'")]
     [InlineData(new[] { "--fighters", "401" }, "--fighters needs a whole number from 1 to 400, got '401'")]
     [InlineData(new[] { "--wobble" }, "unknown option '--wobble' for play")]
     [InlineData(new[] { "bench" }, "bench needs what to measure: battle or render")]

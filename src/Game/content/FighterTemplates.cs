@@ -83,6 +83,7 @@ public static class FighterTemplates
         c.SoundsFighter = SoundRecipes.FighterSounds(typeName, recipe.Metal);
         recipe.Build(kit);
         c.wepans = kit.Weapons;
+        FighterLooks.Dress(typeName, character.transform, parts);
         return root;
     }
 

@@ -162,7 +162,7 @@ public static class Scenes
             var types = new List<(string name, string style, int price)>();
             foreach (var info in content.Fighters.Types)
                 if (WeaponRecipes.TryGet(info.Name, out _)) types.Add((info.Name, info.Kind.ToString(), info.Price));
-            var canvas = BattleScreen.Build(m, cam, types, app.LevelName != "");
+            var canvas = BattleScreen.Build(m, cam, types, app.LevelName != "", name => FighterPictures.For(content.Fighters.Get(name)));
             loading.transform.SetParent(canvas.transform, false);
             loading.GetComponent<RectTransform>()!.Stretch();
         }

@@ -53,7 +53,7 @@ public sealed class WeaponKit
 
     /// <summary>Headgear drawn over the head part (part of the fighter's look; recoloured with it).</summary>
     public void Hat(string name, Mesh mesh, Vector3 offset, Quaternion? turn = null)
-        => FighterTemplates.Skin(Character.transform, name, FindPart("head"), mesh, HatLook, offset, turn);
+        => FighterTemplates.Skin(Character.transform, name, FindPart("head"), mesh, Look("hat " + Record.Fightertag, FighterLooks.HatColour(Record.Fightertag)), offset, turn);
 
     Transform FindPart(string bone)
     {
@@ -75,7 +75,6 @@ public sealed class WeaponKit
         return go.transform;
     }
 
-    static readonly Material HatLook = new("hat", new Color(0.35f, 0.33f, 0.31f));
     static readonly Dictionary<(string, Color, MaterialLook), Material> looks = new();
     static readonly Lock looksLock = new();
 

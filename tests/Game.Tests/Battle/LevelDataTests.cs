@@ -37,12 +37,22 @@ public sealed class LevelDataTests
     }
 
     [Fact]
-    public void The_shipped_levels_load_and_grow_in_size()
+    public void The_shipped_levels_load_grow_along_the_campaign_and_bring_every_placeable_type_on_every_map()
     {
         var path = Path.Combine(AppContext.BaseDirectory, "content", LevelData.FileName);
-        var all = LevelData.Load(path, Maps.Areas, new HashSet<string>(FighterData.LoadDefault().Types.Select(t => t.Name)));
-        Assert.True(all.Count >= 10);
-        for (int i = 1; i < all.Count; i++) Assert.True(all[i].Enemies.Count >= all[i - 1].Enemies.Count, $"level {i + 1} is smaller than level {i}");
+        var data = FighterData.LoadDefault();
+        var all = LevelData.Load(path, Maps.Areas, new HashSet<string>(data.Types.Select(t => t.Name)));
+        Assert.True(all.Count >= 30, $"{all.Count} levels");
+        // The campaign's order follows the cheapest winning purchase that `sim` found (docs/campaign.md), not the
+        // enemies' count; its later third still brings bigger and richer groups than its first.
+        int third = all.Count / 3;
+        double Size(IEnumerable<LevelInfo> ls) => ls.Average(l => l.Enemies.Count);
+        double Value(IEnumerable<LevelInfo> ls) => ls.Average(l => l.Enemies.Sum(e => data.Get(e.Type).Price));
+        Assert.True(Size(all.Take(third)) < Size(all.TakeLast(third)), "the last third of the levels is no bigger than the first");
+        Assert.True(Value(all.Take(third)) < Value(all.TakeLast(third)), "the last third of the levels is no richer than the first");
+        var unused = WeaponRecipes.Names.Except(all.SelectMany(l => l.Enemies).Select(e => e.Type)).ToList();
+        Assert.True(unused.Count == 0, "no level brings " + string.Join(", ", unused));
+        Assert.Equal(Maps.Areas.Keys.OrderBy(k => k), all.Select(l => l.Map).Distinct().OrderBy(k => k));
     }
 
     [Fact]
