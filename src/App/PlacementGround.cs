@@ -19,18 +19,19 @@ internal sealed class PlacementGround : IDisposable
 
     readonly Dictionary<string, BattleRunner> scenes = new(StringComparer.Ordinal);
 
-    /// <summary>The placement area of a team (x and z, borders included), shrunk by <see cref="EdgeMargin"/>.</summary>
-    public static MapArea Area(bool red)
+    /// <summary>The placement area of a team on <paramref name="map"/> (x and z, borders included), shrunk by <see cref="EdgeMargin"/>.</summary>
+    public static MapArea Area(string map, bool red)
     {
         var c = red ? Maps.RedAreaCentre : Maps.BleuAreaCentre;
-        float hx = Maps.AreaSize.X / 2 - EdgeMargin, hz = Maps.AreaSize.Y / 2 - EdgeMargin;
+        var size = Maps.AreaSizes[map];
+        float hx = size.X / 2 - EdgeMargin, hz = size.Y / 2 - EdgeMargin;
         return new MapArea(c.X - hx, c.X + hx, c.Z - hz, c.Z + hz);
     }
 
     /// <summary>True when a fighter of team <paramref name="red"/> may be placed at (x, z) on <paramref name="map"/>.</summary>
     public bool Free(string map, bool red, float x, float z)
     {
-        if (!Area(red).Contains(x, z)) return false;
+        if (!Area(map, red).Contains(x, z)) return false;
         if (!scenes.TryGetValue(map, out var scene)) scenes[map] = scene = new BattleRunner(map, seed: 1, threads: 1);
         scene.Engine.MakeCurrent();
         // Straight down at the spot and around it: every ray must meet the ground itself first.

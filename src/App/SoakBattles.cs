@@ -72,7 +72,7 @@ internal sealed class SoakBattles
             if (!palette.Contains(t)) palette.Add(t);
         }
         int count = rng.Next(1, maxSide + 1);
-        var area = PlacementGround.Area(red);
+        var area = PlacementGround.Area(map, red);
         var team = new List<BattleFighter>(count);
         for (int attempts = 0; team.Count < count; attempts++)
         {

@@ -98,6 +98,8 @@ public sealed class SoakBattlesTests
     [InlineData("Winter", false, 66f, -10f, false)] // the other team's area
     [InlineData("Winter", true, 50f, -10f, false)] // between the areas
     [InlineData("Desert", false, 23.1f, -10f, false)] // on the area's very edge
+    [InlineData("Castle", true, 56.5f, -10f, false)] // inside the first maps' area, outside the courtyard's narrower one
+    [InlineData("Canyon", false, 34f, -27f, false)] // and outside the canyon's shorter one
     public void Placement_ground_is_open_ground_inside_the_teams_area(string map, bool red, float x, float z, bool free)
     {
         using var ground = new PlacementGround();
