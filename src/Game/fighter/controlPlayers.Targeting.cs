@@ -6,6 +6,9 @@ namespace Tumblewar.Game;
 // Target search, approach and the idle reset that re-arms the attack cycle.
 public partial class controlPlayers
 {
+    /// <summary>Arm's length: within it a fighter attacks even when scenery stands between it and its enemy.</summary>
+    public const float MeleeReach = 1.3f;
+
     /// <summary>The closest living enemy's position, or the origin when there is none; turns the fighter to face it unless walking.</summary>
     public Vector3 lookatenmy()
     {
@@ -37,6 +40,16 @@ public partial class controlPlayers
         {
             // Under direct control the player starts attacks.
             if (thirdperson) return;
+            // Arm's length is measured along the path, so two fighters on either side of a wall are not within it.
+            if (nvg.remainingDistance > MeleeReach && SightLine.Of(Engine).Blocked(transform.position, nvg.destination, mng.CurrentMap?.transform))
+            {
+                // Shots would only strike the scenery in between: walk on (the path goes around it) until the line is
+                // clear or the enemy is within arm's length.
+                nvg.stoppingDistance = MeleeReach;
+                ancontroller.SetBool("move", true);
+                return;
+            }
+            nvg.stoppingDistance = stopdistance;
             ancontroller.SetBool("attack", true);
             ancontroller.SetBool("move", false);
             ancontroller.Play("attack", 0, 0f);
