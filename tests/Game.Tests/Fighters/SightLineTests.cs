@@ -45,6 +45,33 @@ public sealed class SightLineTests
         Assert.True(enemy.Tagbullethit == kind, $"{type} on {map}: no {kind} hit on the enemy behind the scenery; the shooter stands at {shooter.transform.position}");
     }
 
+    // Duels that were still undecided after an hour of game time: each side stopped at its reach with a wall, a rock or
+    // an ice block between them, or with the line grazing one, and both fired into it.
+    public static TheoryData<string, string, Vector3, string, Vector3> Duels() => new()
+    {
+        { "Meadow", "Bazooka Man", new(40f, 0f, -30f), "Bazooka Man", new(60f, 0f, -30f) },
+        { "Desert", "Bazooka Man", new(36f, 0f, -19f), "Bazooka Man", new(64f, 0f, -19f) },
+        { "Meadow", "Bazooka Man", new(38f, 0f, -30f), "Cannon Man", new(62f, 0f, -30f) },
+        { "Winter", "Bazooka Man", new(39.2f, 0f, -6.9f), "Cannon Man", new(60.9f, 0f, -2.9f) },
+        { "Desert", "Cannon Man", new(35.2f, 0f, -23.6f), "Archer Man", new(74.2f, 0f, -17.4f) },
+        { "Meadow", "Shotgun Man", new(38.1f, 0f, -2.7f), "Shotgun Man", new(72.8f, 0f, -23.3f) },
+        { "Meadow", "Human cannonball", new(38.9f, 0f, -20.2f), "Spear Woman", new(66.1f, 0f, -17.5f) },
+        { "Meadow", "Cowboy", new(38.7f, 0f, 7.5f), "Music Man", new(64.6f, 0f, -4f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Duels))]
+    public void A_ranged_duel_across_scenery_ends(string map, string bleu, Vector3 bleuAt, string red, Vector3 redAt)
+    {
+        using var g = new BattleScene(ui: false, map: map);
+        g.M.PlaceFighter(bleuAt, false, bleu);
+        g.M.PlaceFighter(redAt, true, red);
+        g.M.Startfigt();
+        double start = g.Engine.Time.fixedTime;
+        while (g.M.Stfight && g.Engine.Time.fixedTime - start < 60.0) g.Tick(g.Engine.Time.fixedDeltaTime);
+        Assert.False(g.M.Stfight, $"{bleu} against {red} on {map}: both still standing after 60 s of game time");
+    }
+
     public static TheoryData<string, Vector3, Vector3, bool> Lines() => new()
     {
         // Straight through the low wall, and along open ground beside it.
