@@ -6,7 +6,10 @@ namespace Tumblewar.Game;
 // Target search, approach and the idle reset that re-arms the attack cycle.
 public partial class controlPlayers
 {
-    /// <summary>Arm's length: within it a fighter attacks even when scenery stands between it and its enemy.</summary>
+    /// <summary>Reach beyond which a fighter strikes from afar (shoots, throws, casts); no melee weapon reaches further.</summary>
+    public const float ArmsLength = 2f;
+
+    /// <summary>As close as melee fighters stand: there a fighter that strikes from afar attacks even with scenery in the way.</summary>
     public const float MeleeReach = 1.3f;
 
     /// <summary>The closest living enemy's position, or the origin when there is none; turns the fighter to face it unless walking.</summary>
@@ -40,11 +43,11 @@ public partial class controlPlayers
         {
             // Under direct control the player starts attacks.
             if (thirdperson) return;
-            // Arm's length is measured along the path, so two fighters on either side of a wall are not within it.
-            if (nvg.remainingDistance > MeleeReach && SightLine.Of(Engine).Blocked(transform.position, nvg.destination, mng.CurrentMap?.transform))
+            // Melee reach is measured along the path, so two fighters on either side of a wall are not within it.
+            if (stopdistance > ArmsLength && nvg.remainingDistance > MeleeReach && SightLine.Of(Engine).Blocked(transform.position, nvg.destination, mng.CurrentMap?.transform))
             {
                 // Shots would only strike the scenery in between: walk on (the path goes around it) until the line is
-                // clear or the enemy is within arm's length.
+                // clear or the enemy is within melee reach.
                 nvg.stoppingDistance = MeleeReach;
                 ancontroller.SetBool("move", true);
                 return;
