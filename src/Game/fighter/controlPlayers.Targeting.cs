@@ -44,7 +44,7 @@ public partial class controlPlayers
             // Under direct control the player starts attacks.
             if (thirdperson) return;
             // Melee reach is measured along the path, so two fighters on either side of a wall are not within it.
-            if (stopdistance > ArmsLength && nvg.remainingDistance > MeleeReach && SightLine.Of(Engine).Blocked(transform.position, nvg.destination, mng.CurrentMap?.transform))
+            if (stopdistance > ArmsLength && nvg.remainingDistance > MeleeReach && SceneryInTheWay())
             {
                 // Shots would only strike the scenery in between: walk on (the path goes around it) until the line is
                 // clear or the enemy is within melee reach.
@@ -66,6 +66,25 @@ public partial class controlPlayers
             d = Vector3.Distance(transform.position, nvg.destination);
             if (d > stopdistance) ancontroller.SetBool("move", true);
         }
+    }
+
+    // Steps a fighter that found scenery in its way walks on before it looks again. The test is an overlap query, and a
+    // crowd walking round a wall would run one per fighter per step; the attack starts at most this late once the line clears.
+    const int SightRecheckSteps = 10;
+
+    [NonSerialized] int sightWait;
+
+    // True when the map's scenery stands between this fighter and its destination (the enemy as the agent holds it).
+    bool SceneryInTheWay()
+    {
+        if (sightWait > 0)
+        {
+            sightWait--;
+            return true;
+        }
+        if (!SightLine.Of(Engine).Blocked(transform.position, nvg.destination, mng?.CurrentMap?.transform)) return false;
+        sightWait = SightRecheckSteps - 1;
+        return true;
     }
 
     /// <summary>The idle reset: once the idle pause is over, re-arms the attack cycle and lets the fighter approach again.</summary>
