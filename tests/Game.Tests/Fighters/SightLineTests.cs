@@ -6,10 +6,10 @@ namespace Tumblewar.Game.Tests.Fighters;
 
 // A ranged fighter that stopped at its reach with a wall, a rock or a ruin between it and its enemy fired into the
 // scenery for ever, and the battle never ended. A fighter whose line to its enemy is blocked by the map's scenery walks
-// on (the path goes around) until the line is clear or the enemy is within arm's length.
+// on (the path goes around) until the line is clear or the enemy is within melee reach.
 public sealed class SightLineTests
 {
-    // The map's obstacles the tests shoot across, each with the direction that crosses it.
+    // Obstacles of the maps that the tests shoot across, along x.
     static readonly Vector3 MeadowWall = new(50f, 0f, -30f);
     static readonly Vector3 DesertRuin = new(50f, 0f, -19f);
     static readonly Vector3 WinterIce = new(52f, 0f, -17f);
