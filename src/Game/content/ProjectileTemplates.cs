@@ -24,6 +24,11 @@ public static class ProjectileTemplates
     // barely pushes (a light hit at any speed) and it flies on through.
     const float LongShotRadius = 0.07f;
 
+    // Guns, hearts and notes leave 0.12 m beside their shooter's middle, so the shots of two fighters aiming at each
+    // other fly on two lines 0.24 m apart, in opposite directions. Balls wider than that (radius 0.12) met half way on
+    // every shot, and two fighters of one type, whose attacks run in step, never reached each other.
+    const float PassingShotRadius = 0.1f;
+
     /// <summary>An arrow tagged <paramref name="tag"/> ("stick", "Ballon", "bomb", ...), with <paramref name="hitEffect"/> as its <c>Hiteffect</c>.</summary>
     public static GameObject Arrow(string name, string tag, GameObject? hitEffect, Color tip)
     {
@@ -71,7 +76,7 @@ public static class ProjectileTemplates
     public static GameObject Cannonball(string name, GameObject? explosion)
     {
         var b = Projectile(name, "bomb", explosion, sticks: false);
-        b.AddComponent<SphereCollider>().radius = 0.16f;
+        b.AddComponent<SphereCollider>().radius = PassingShotRadius;
         WeaponKit.Piece(b, "ball", CoarseMeshes.Sphere(0.16f), Iron, Vector3.Zero);
         return b;
     }
@@ -107,7 +112,7 @@ public static class ProjectileTemplates
     public static GameObject Heart(string name, GameObject? hitEffect)
     {
         var h = Projectile(name, "Heart", hitEffect, sticks: false);
-        h.AddComponent<SphereCollider>().radius = 0.22f;
+        h.AddComponent<SphereCollider>().radius = PassingShotRadius;
         // Two lobes and a point, glowing so the slow heart is seen from afar.
         WeaponKit.Piece(h, "lobe.L", CoarseMeshes.Sphere(0.12f), HeartPink, new Vector3(-0.08f, 0.06f, 0), look: MaterialLook.Emissive);
         WeaponKit.Piece(h, "lobe.R", CoarseMeshes.Sphere(0.12f), HeartPink, new Vector3(0.08f, 0.06f, 0), look: MaterialLook.Emissive);
@@ -124,7 +129,7 @@ public static class ProjectileTemplates
     public static GameObject Note(string name, GameObject? hitEffect)
     {
         var n = Projectile(name, "Note", hitEffect, sticks: false);
-        n.AddComponent<SphereCollider>().radius = 0.2f;
+        n.AddComponent<SphereCollider>().radius = PassingShotRadius;
         WeaponKit.Piece(n, "head", CoarseMeshes.Sphere(0.1f), NoteBlue, new Vector3(0, -0.1f, 0), look: MaterialLook.Emissive);
         WeaponKit.Piece(n, "stem", Mesh.Box(new Vector3(0.025f, 0.3f, 0.025f)), NoteBlue, new Vector3(0.085f, 0.05f, 0), look: MaterialLook.Emissive);
         WeaponKit.Piece(n, "flag", Mesh.Box(new Vector3(0.1f, 0.03f, 0.025f)), NoteBlue, new Vector3(0.13f, 0.18f, 0), look: MaterialLook.Emissive);

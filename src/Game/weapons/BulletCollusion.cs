@@ -85,6 +85,18 @@ public class BulletCollusion : Behaviour
         }
     }
 
+    /// <summary>
+    /// A lift cut short gives the victim its gravity back. A stuck balloon arrow goes with its shooter's held projectile
+    /// when the shooter is knocked down; without this its victim floated on for good, too fast ever to get up, and drifted
+    /// off the map.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        if (!beganfly || !Exists(fly)) return;
+        if (Exists(ballon)) Destroy(ballon);
+        BallonFly(fly, true);
+    }
+
     /// <summary>Runs the contact rule as the physics would (lets fixtures feed exact impulses).</summary>
     internal void Contact(Collision collision) => OnCollisionEnter(collision);
 

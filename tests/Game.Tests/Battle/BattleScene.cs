@@ -17,12 +17,12 @@ internal sealed class BattleScene : IDisposable
     public readonly RecordingAudio Audio = new();
     public readonly GameContent Content;
 
-    public BattleScene(string level = "", Preferences? prefs = null, bool ui = true)
+    public BattleScene(string level = "", Preferences? prefs = null, bool ui = true, string map = Scenes.DefaultMap)
     {
         Engine = new GameEngine(prefs);
         Engine.Input.Source = Input;
         AudioSystem.Of(Engine).Backend = Audio;
-        Content = GameSetup.Install(Engine, new GameOptions { LevelName = level, Interface = ui });
+        Content = GameSetup.Install(Engine, new GameOptions { LevelName = level, Interface = ui, MapName = map });
     }
 
     /// <summary>

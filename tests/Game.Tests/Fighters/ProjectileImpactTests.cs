@@ -288,6 +288,22 @@ public sealed class ProjectileImpactTests
     }
 
     [Fact]
+    public void A_balloon_arrow_removed_during_the_lift_gives_the_victim_its_gravity_back()
+    {
+        // The stuck arrow is its shooter's held projectile, which a knock-down of the shooter destroys wherever it is.
+        using var s = new Scene("balloon Man");
+        var arrow = s.Shot("Ballon", new Vector3(-0.3f, 1f, 0));
+        arrow.Hiteffect = GameObject.CreateTemplate("balloon");
+        arrow.Contact(s.On(s.VictimPelvis, 30f));
+        s.Arena.Step(5);
+        var balloon = arrow.ballon!;
+        EngineObject.Destroy(arrow.gameObject);
+        s.Arena.Step(1);
+        Assert.True(balloon.IsDestroyed);
+        for (int i = 0; i < s.Victim.puppt.Bodies.Count; i++) Assert.True(s.Victim.puppt.Bodies[i].useGravity, $"body {i} still floats");
+    }
+
+    [Fact]
     public void Firework_sticks_and_its_hit_lands_1_s_later_even_on_the_dead()
     {
         using var s = new Scene();

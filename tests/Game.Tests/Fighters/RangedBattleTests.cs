@@ -76,4 +76,26 @@ public sealed class RangedBattleTests
         for (int i = 0; i < 1500 && enemy.Tagbullethit == ""; i++) g.Tick(g.Engine.Time.fixedDeltaTime);
         Assert.Equal(kind, enemy.Tagbullethit);
     }
+
+    // Two fighters of one type that meet walk into each other's reach in the same physics step, so from then on their
+    // attack cycles run in step: every shot of one is in the air with the other's, on the same line in the opposite
+    // direction. Shots wider than the spacing of the two lines (each leaves beside its shooter's middle) met every time
+    // and stopped or blasted each other half way, and the battle never ended. Left out: the "Old Man", whose rock grows
+    // in flight until no spacing lets two pass; the "Music Man", whose notes strike the other's lute, which takes the
+    // blow; the "Wheelbrow Man", whose bare fists do not reach as far as its reach on foot.
+    public static TheoryData<string> MirroredTypes() => new(RangedTypes().Select(row => (string)row[0]).Where(t => t != "Old Man" && t != "Music Man" && t != "Wheelbrow Man"));
+
+    [Theory]
+    [MemberData(nameof(MirroredTypes))]
+    public void Two_fighters_of_a_type_facing_each_other_at_its_reach_fight_to_the_end(string type)
+    {
+        using var g = new BattleScene(ui: false);
+        float reach = g.Content.Fighters.Get(type).stopdistance;
+        g.M.PlaceFighter(Spot, true, type);
+        g.M.PlaceFighter(Spot - Vector3.UnitX * reach, false, type);
+        g.M.Startfigt();
+        double start = g.Engine.Time.fixedTime;
+        while (g.M.Stfight && g.Engine.Time.fixedTime - start < 90.0) g.Tick(g.Engine.Time.fixedDeltaTime);
+        Assert.False(g.M.Stfight, $"{type}: both still standing after 90 s of game time");
+    }
 }
