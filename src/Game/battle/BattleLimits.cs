@@ -11,9 +11,12 @@ public static class BattleLimits
     /// <summary>The most fighters one team may bring (the largest battles measured are 200 a side).</summary>
     public const int MaxFightersPerTeam = 300;
 
-    /// <summary>The least distance on the ground, in metres, between two fighters: a body's width across the shoulders.</summary>
-    /// <remarks>Fighters placed inside each other are pushed apart by the contact solver at once and fly.</remarks>
-    public const float FighterWidth = 0.5f;
+    /// <summary>The least distance on the ground, in metres, between two fighters: a body's width (the chest is 0.36 m) with a little to spare.</summary>
+    /// <remarks>
+    /// Fighters placed inside each other are pushed apart by the contact solver at once and fly. Closer to a body's width
+    /// than this, only arms touch, which the solver settles gently; battle files written by placing at random keep working.
+    /// </remarks>
+    public const float FighterWidth = 0.4f;
 
     /// <summary>True when every coordinate is a finite number.</summary>
     public static bool IsFinite(Vector3 p) => float.IsFinite(p.X) && float.IsFinite(p.Y) && float.IsFinite(p.Z);

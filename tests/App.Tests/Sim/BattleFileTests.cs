@@ -49,7 +49,7 @@ public class BattleFileTests
     [InlineData("\"timeLimit\": 60", "\"timeLimit\": 1e39", "b.json: timeLimit: missing or not a number")]
     [InlineData("[70, 0, -10]", "[70, 5.5, -10]", "b.json: teams.red[0]: position (70, 5.5, -10) is outside the map 'Flat' (x 0..100, z -40..20, y -1..5)")]
     [InlineData("[70, 0, -10]", "[70, 0, 1e39]", "b.json: teams.red[0]: position must hold 3 numbers")]
-    [InlineData("[71, 0, -8]", "[70.3, 0, -10.3]", "b.json: teams.red[1]: stands 0.42 m from teams.red[0]; two fighters must stand at least 0.5 m apart")]
+    [InlineData("[71, 0, -8]", "[70.25, 0, -10.25]", "b.json: teams.red[1]: stands 0.35 m from teams.red[0]; two fighters must stand at least 0.4 m apart")]
     [InlineData("[70, 0, -10]", "[30, 0, -10.2]", "b.json: teams.red[0]: stands 0.20 m from teams.bleu[0]")]
     [InlineData("\"Axe Man\"", "\"a\\nb\\tc\\u0000d\\u202e\"", "b.json: teams.red[0]: unknown fighter type 'a\\nb\\tc\\u0000d\\u202e'")]
     public void Bad_file_names_entry_and_problem(string from, string to, string expected)

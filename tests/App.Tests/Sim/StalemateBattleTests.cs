@@ -11,7 +11,7 @@ public class StalemateBattleTests
     [InlineData("repro/stalemate-desert-15v15.json")]
     public void A_battle_that_fired_into_the_scenery_for_ever_ends_alike_at_one_and_four_threads(string file)
     {
-        var path = SimCommandTests.BattleFilePath(file);
+        var path = BattleFiles.Path(file);
         var one = SimCommandTests.Sim(path, "--threads", "1");
         Assert.True(one.code == 0, one.errors);
         Assert.Matches(@"(bleu wins|red wins|draw) after", one.output);

@@ -19,7 +19,7 @@ public sealed class LevelDataTests
     [InlineData("{\"levels\": [{\"name\": \"\\ud800\", \"map\": \"Meadow\", \"enemies\": []}]}", "malformed JSON at line 1 ($.levels[0].name)")]
     [InlineData("{\"levels\": [{\"name\": \"A\\nB\\u0007\", \"map\": \"Moon\", \"enemies\": []}]}", "level 1 \"A\\nB\\u0007\": unknown map \"Moon\"")]
     [InlineData("{\"levels\": [{\"name\": \"A\", \"map\": \"Meadow\", \"enemies\": [{\"type\": \"Sword Man\", \"x\": 1e39, \"z\": 1}]}]}", "enemy 1: \"x\" and \"z\" must be finite numbers")]
-    [InlineData("{\"levels\": [{\"name\": \"A\", \"map\": \"Meadow\", \"enemies\": [{\"type\": \"Sword Man\", \"x\": 10, \"z\": 1}, {\"type\": \"Sword Man\", \"x\": 10.3, \"z\": 1}]}]}", "level 1 \"A\", enemy 2: stands 0.30 m from enemy 1; two fighters must stand at least 0.5 m apart")]
+    [InlineData("{\"levels\": [{\"name\": \"A\", \"map\": \"Meadow\", \"enemies\": [{\"type\": \"Sword Man\", \"x\": 10, \"z\": 1}, {\"type\": \"Sword Man\", \"x\": 10.3, \"z\": 1}]}]}", "level 1 \"A\", enemy 2: stands 0.30 m from enemy 1; two fighters must stand at least 0.4 m apart")]
     [InlineData("\uFEFF{\"levels\": []}", "no \"levels\"")]
     public void A_bad_levels_file_names_the_file_the_level_and_the_problem(string json, string expected)
     {
