@@ -51,15 +51,16 @@ public sealed class SavedBattles
     public string Folder { get; }
 
     /// <summary>The default folder: $TUMBLEWAR_BATTLES, else $XDG_DATA_HOME/tumblewar/battles, else ~/.local/share/tumblewar/battles.</summary>
-    public static string DefaultFolder()
+    public static string DefaultFolder() => DefaultFolder(Environment.GetEnvironmentVariable, Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
+
+    /// <summary>The default folder for the environment <paramref name="variable"/> reads and the home folder <paramref name="home"/>.</summary>
+    internal static string DefaultFolder(Func<string, string?> variable, string home)
     {
-        var env = Environment.GetEnvironmentVariable(FolderVariable);
+        var env = variable(FolderVariable);
         if (!string.IsNullOrEmpty(env)) return env;
         // As with the configuration folder, a relative $XDG_DATA_HOME is ignored (the base directory rules say so).
-        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg)
-            ? xdg
-            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+        var xdg = variable("XDG_DATA_HOME");
+        var baseDir = !string.IsNullOrEmpty(xdg) && Path.IsPathRooted(xdg) ? xdg : Path.Combine(home, ".local", "share");
         return Path.Combine(baseDir, "tumblewar", "battles");
     }
 
@@ -67,10 +68,12 @@ public sealed class SavedBattles
     public static string DefaultName(DateTime localNow) => "战斗 " + localNow.ToString("yyyy-MM-dd HH-mm-ss", CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// True for a character a player may type in a name: letters, digits, a space, '-' and '_'. Nothing else, so no
+    /// True for a character a player may type in a name: letters (with their accents), digits, a space, '-' and '_'. Nothing else, so no
     /// name can hold a path separator, a dot (no "..", no hidden file, no second extension) or a control character.
     /// </summary>
-    public static bool NameCharacter(char c) => char.IsLetterOrDigit(c) || c is ' ' or '-' or '_';
+    public static bool NameCharacter(char c)
+        => char.IsLetterOrDigit(c) || c is ' ' or '-' or '_'
+           || char.GetUnicodeCategory(c) is System.Globalization.UnicodeCategory.NonSpacingMark or System.Globalization.UnicodeCategory.SpacingCombiningMark;
 
     /// <summary>
     /// The name as it is saved: trimmed of spaces; null when it is empty, longer than <see cref="MaxNameLength"/>
@@ -82,8 +85,7 @@ public sealed class SavedBattles
         if (name.Length == 0 || name.Length > MaxNameLength) return null;
         foreach (var c in name)
             if (!NameCharacter(c)) return null;
-        // Letters and digits of other scripts may come in several encodings: the file name is the composed one.
-        return name.Normalize(NormalizationForm.FormC);
+        return name;
     }
 
     /// <summary>The path a safe name saves to.</summary>
