@@ -50,8 +50,8 @@ public static class SaveLoadScreen
         panel.field = field;
         panel.placeholder = placeholder;
         panel.message = message;
-        Button(card.transform, "Confirm", new(0.5f, 0), new(-110, 50), new(190, 64), "保存", 28, Widgets.Accent).onClick.AddListener(panel.Confirm);
-        Button(card.transform, "Cancel", new(0.5f, 0), new(110, 50), new(190, 64), "取消", 28).onClick.AddListener(panel.Cancel);
+        Button(card.transform, "btSaveConfirm", new(0.5f, 0), new(-110, 50), new(190, 64), "保存", 28, Widgets.Accent).onClick.AddListener(panel.Confirm);
+        Button(card.transform, "btSaveCancel", new(0.5f, 0), new(110, 50), new(190, 64), "取消", 28).onClick.AddListener(panel.Cancel);
         root.SetActive(false);
         return panel;
     }
@@ -66,7 +66,7 @@ public static class SaveLoadScreen
         panel.store = store;
         for (int k = 0; k < RowsPerPage; k++)
         {
-            var row = Widgets.Panel(card.transform, "Row" + k.ToString(CultureInfo.InvariantCulture), new(0.5f, 1), new(0, -108 - k * 74), new(720, 66), Color.white, 10);
+            var row = Widgets.Panel(card.transform, "LoadRow" + k.ToString(CultureInfo.InvariantCulture), new(0.5f, 1), new(0, -108 - k * 74), new(720, 66), Color.white, 10);
             var button = row.AddComponent<Button>();
             var name = Widgets.Label(row.transform, "Name", new(0, 0.5f), new(18, 12), new(680, 32), "", 24, Widgets.Ink, TextAnchor.MiddleLeft, new Vector2(0, 0.5f));
             var detail = Widgets.Label(row.transform, "Detail", new(0, 0.5f), new(18, -16), new(680, 26), "", 18, LoadPanel.DetailInk, TextAnchor.MiddleLeft, new Vector2(0, 0.5f));
@@ -74,12 +74,12 @@ public static class SaveLoadScreen
             panel.rows.Add((button, name, detail));
         }
         panel.emptyText = Widgets.Label(card.transform, "Empty", new(0.5f, 0.5f), new(0, 20), new(700, 48), "", 26, Widgets.Muted);
-        panel.previous = Button(card.transform, "Previous", new(0.5f, 0), new(-250, 46), new(150, 60), "上一页", 24);
+        panel.previous = Button(card.transform, "btLoadPrevious", new(0.5f, 0), new(-250, 46), new(150, 60), "上一页", 24);
         panel.previous.onClick.AddListener(panel.Turn, "-1");
         panel.pageText = Widgets.Label(card.transform, "Page", new(0.5f, 0), new(-110, 46), new(120, 60), "", 24, Widgets.Ink);
-        panel.next = Button(card.transform, "Next", new(0.5f, 0), new(30, 46), new(150, 60), "下一页", 24);
+        panel.next = Button(card.transform, "btLoadNext", new(0.5f, 0), new(30, 46), new(150, 60), "下一页", 24);
         panel.next.onClick.AddListener(panel.Turn, "1");
-        Button(card.transform, "Close", new(0.5f, 0), new(240, 46), new(170, 60), "关闭", 26).onClick.AddListener(panel.Close);
+        Button(card.transform, "btLoadClose", new(0.5f, 0), new(240, 46), new(170, 60), "关闭", 26).onClick.AddListener(panel.Close);
         root.SetActive(false);
         return panel;
     }
