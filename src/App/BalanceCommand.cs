@@ -35,10 +35,6 @@ internal static class BalanceCommand
         {
             budget, types, maps, repeats, jobs, threads, timeLimit, minutes, output,
         };
-        OptionValues.Check(c, r =>
-        {
-            if (r.GetResult(types) is { Implicit: false } && r.GetValue(types) is { Length: > 0 and < 2 }) r.AddError("--types needs at least two types");
-        });
         c.SetAction(r =>
         {
             var typeList = r.GetValue(types) is { Length: > 0 } given ? given.Distinct(StringComparer.Ordinal).ToList() : SoakCommand.PlaceableTypes();
