@@ -133,28 +133,24 @@ public sealed class SaveLoadTests
         Assert.Equal(message, Message);
     }
 
-    [Fact]
-    public void A_set_up_without_both_teams_is_not_saved()
+    [Theory]
+    [InlineData("green only", "两队都至少要有一名战士才能保存")]
+    [InlineData("two too close", "无法保存：有两名战士站得太近（橙队第 3 名）")]
+    public void A_set_up_the_battle_file_would_refuse_is_not_saved_and_says_why(string setUp, string message)
     {
         using var g = Scene();
-        foreach (var p in BleuSpots) g.M.PlaceFighter(p, false, "Sword Man");
+        if (setUp == "green only")
+            foreach (var p in BleuSpots) g.M.PlaceFighter(p, false, "Sword Man");
+        else
+        {
+            PlaceSome(g);
+            g.M.PlaceFighter(RedSpots[1] + new Vector3(0.3f, 0f, 0f), true, "Archer Man");
+        }
         Press(g, "btSave");
-        Type(g, "half\n");
+        Type(g, "refused\n");
         Assert.True(SaveDialog.gameObject.activeSelf);
-        Assert.Equal("两队都至少要有一名战士才能保存", Message);
-        Assert.False(File.Exists(Path.Combine(g.BattlesFolder, "half.json")));
-    }
-
-    [Fact]
-    public void Fighters_placed_too_close_are_named_and_not_saved()
-    {
-        using var g = Scene();
-        PlaceSome(g);
-        g.M.PlaceFighter(RedSpots[1] + new Vector3(0.3f, 0f, 0f), true, "Archer Man");
-        Press(g, "btSave");
-        Type(g, "close\n");
-        Assert.Equal("无法保存：有两名战士站得太近（橙队第 3 名）", Message);
-        Assert.False(File.Exists(Path.Combine(g.BattlesFolder, "close.json")));
+        Assert.Equal(message, Message);
+        Assert.False(File.Exists(Path.Combine(g.BattlesFolder, "refused.json")));
     }
 
     [Fact]
