@@ -105,38 +105,42 @@ public sealed class SavedBattlesTests : IDisposable
     }
 
     [Fact]
-    public async Task A_reader_never_sees_a_part_written_save()
+    public void A_reader_never_sees_a_part_written_save()
     {
-        // Two large battles saved in turn over one name while the file is read again and again: every read is one of
-        // them whole. A save that wrote into the file itself would be seen cut short or mixed.
+        // Two large battles saved in turn over one name while another thread reads the file again and again: every
+        // read is one of them whole. A save that wrote into the file itself would be seen cut short or mixed.
         var a = Battle(BattleLimits.MaxFightersPerTeam / 2, 100);
         var b = Battle(100, BattleLimits.MaxFightersPerTeam / 2, "Desert");
         string ta = a.ToJson(), tb = b.ToJson();
         store.Save("race", a);
         var path = store.PathOf("race");
-        using var stop = new CancellationTokenSource();
         int reads = 0;
-        var reader = Task.Run(() =>
+        bool stop = false;
+        string? fault = null;
+        // A thread of its own: a busy thread pool could leave a task unstarted until the saves are over.
+        var reader = new Thread(() =>
         {
-            while (!stop.IsCancellationRequested)
+            while (!Volatile.Read(ref stop) && fault is null)
             {
-                string text;
                 try
                 {
-                    text = File.ReadAllText(path);
+                    var text = File.ReadAllText(path);
+                    if (text != ta && text != tb) fault = $"a read saw {text.Length} characters that are neither save";
                 }
                 catch (FileNotFoundException)
                 {
-                    throw new InvalidOperationException("the file was missing between two saves");
+                    fault = "the file was missing between two saves";
                 }
-                if (text != ta && text != tb) throw new InvalidOperationException($"a read saw {text.Length} characters that are neither save");
-                reads++;
+                Interlocked.Increment(ref reads);
             }
         });
-        for (int i = 0; i < 40; i++) store.Save("race", i % 2 == 0 ? b : a);
-        stop.Cancel();
-        await reader;
-        Assert.True(reads > 0);
+        reader.Start();
+        // At least 40 saves, and on until the reader has read during 20 of them (a count, not a time).
+        for (int i = 0; i < 10_000 && fault is null && (i < 40 || Volatile.Read(ref reads) < 20); i++) store.Save("race", i % 2 == 0 ? b : a);
+        Volatile.Write(ref stop, true);
+        reader.Join();
+        Assert.Null(fault);
+        Assert.True(reads >= 20, $"the reader read {reads} times");
     }
 
     [Fact]
