@@ -24,8 +24,11 @@ public static class SimCommand
             file, level, json, threads, screenshot, at,
         };
         soak.AddTo(c);
+        c.Subcommands.Add(BalanceCommand.Create());
         OptionValues.Check(c, r =>
         {
+            // 'sim balance' has its own options and checks.
+            if (r.Children.Any(child => child is System.CommandLine.Parsing.CommandResult)) return;
             var fileGiven = r.GetResult(file) is { Tokens.Count: > 0 } f ? f.Tokens[0].Value : null;
             if (r.GetResult(soak.Count) is not null)
             {

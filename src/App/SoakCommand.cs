@@ -146,7 +146,7 @@ internal static class SoakCommand
     static string Describe(int total, int failed) => failed == 0 ? $"{total} battle runs" : $"{total} battle runs, {failed} failed";
 
     /// <summary>Runs one battle file through <c>sim --json</c> in a new process of this program.</summary>
-    static SoakRun RunOne(string file, int threads)
+    internal static SoakRun RunOne(string file, int threads)
     {
         var psi = SelfStart("sim", file, "--json", "--threads", threads.ToString(CultureInfo.InvariantCulture));
         var clock = Stopwatch.StartNew();

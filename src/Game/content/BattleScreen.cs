@@ -259,7 +259,8 @@ public static class BattleScreen
     /// <summary>Width of that edge in canvas units.</summary>
     public const float EdgeWidth = 2.5f;
 
-    static void Edged(Image image)
+    /// <summary>Gives a control over the field the battle screen's dark edge, so it shows on every map's ground.</summary>
+    internal static void Edged(Image image)
     {
         image.outlineColor = EdgeColour;
         image.outlineWidth = EdgeWidth;

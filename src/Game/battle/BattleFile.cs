@@ -4,15 +4,50 @@ using System.Text;
 using System.Text.Json;
 
 using Tumblewar.Engine;
-using Tumblewar.Game;
 
-namespace Tumblewar.App;
+namespace Tumblewar.Game;
+
+/// <summary>What kind of fault made a battle file unusable, for a short message in the player's words.</summary>
+public enum BattleFileProblem
+{
+    /// <summary>The file could not be read (missing, a folder, no right to read it).</summary>
+    Unreadable,
+    /// <summary>The file is larger than a battle file may be.</summary>
+    TooLarge,
+    /// <summary>Not JSON, or JSON that is not shaped as a battle file (fields, lists, numbers).</summary>
+    NotABattle,
+    /// <summary>The map is not one of the game's maps.</summary>
+    UnknownMap,
+    /// <summary>A fighter's type is not a placeable type.</summary>
+    UnknownType,
+    /// <summary>A team has no fighter.</summary>
+    EmptyTeam,
+    /// <summary>A team has more fighters than a team may bring.</summary>
+    TooManyFighters,
+    /// <summary>A fighter stands outside the map's ground.</summary>
+    OutsideMap,
+    /// <summary>Two fighters stand closer than a body's width.</summary>
+    TooClose,
+}
 
 /// <summary>A battle file is wrong; the message names the file, the entry and the problem.</summary>
 public sealed class BattleFileException : Exception
 {
     /// <summary>Creates the error.</summary>
-    public BattleFileException(string message, Exception? inner = null) : base(message, inner) { }
+    public BattleFileException(string message, Exception? inner = null) : this(message, BattleFileProblem.Unreadable, null, inner) { }
+
+    /// <summary>Creates the error with its kind and, where one fighter is at fault, its team ("bleu" or "red") and index.</summary>
+    public BattleFileException(string message, BattleFileProblem problem, (string team, int index)? fighter = null, Exception? inner = null) : base(message, inner)
+    {
+        Problem = problem;
+        Fighter = fighter;
+    }
+
+    /// <summary>The kind of fault.</summary>
+    public BattleFileProblem Problem { get; }
+
+    /// <summary>The fighter at fault (its team and its place in the team's list), when one is.</summary>
+    public (string team, int index)? Fighter { get; }
 }
 
 /// <summary>One fighter of a battle file: its type name and where it stands.</summary>
@@ -71,7 +106,7 @@ public sealed class BattleFile
         }
         catch (FileTooLargeException)
         {
-            throw new BattleFileException($"{MessageText.ShowPath(path)}: the file is larger than {BoundedFile.Size(MaxBytes)}, the most a battle file may take");
+            throw new BattleFileException($"{MessageText.ShowPath(path)}: the file is larger than {BoundedFile.Size(MaxBytes)}, the most a battle file may take", BattleFileProblem.TooLarge);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -89,7 +124,7 @@ public sealed class BattleFile
     public static BattleFile Parse(ReadOnlyMemory<byte> utf8, string file, IReadOnlyDictionary<string, MapArea> maps, Func<string, bool> knownType, bool redFromLevel = false)
     {
         file = MessageText.ShowPath(file);
-        if (utf8.Length > MaxBytes) throw new BattleFileException($"{file}: the file is larger than {BoundedFile.Size(MaxBytes)}, the most a battle file may take");
+        if (utf8.Length > MaxBytes) throw new BattleFileException($"{file}: the file is larger than {BoundedFile.Size(MaxBytes)}, the most a battle file may take", BattleFileProblem.TooLarge);
         JsonDocument doc;
         try
         {
@@ -97,7 +132,7 @@ public sealed class BattleFile
         }
         catch (JsonException e)
         {
-            throw new BattleFileException($"{file}: malformed JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}): {MessageText.Show(JsonText.Problem(e), MessageText.PathLength)}", e);
+            throw new BattleFileException($"{file}: malformed JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}): {MessageText.Show(JsonText.Problem(e), MessageText.PathLength)}", BattleFileProblem.NotABattle, inner: e);
         }
         using (doc)
             return Read(doc.RootElement, file, maps, knownType, redFromLevel);
@@ -105,13 +140,14 @@ public sealed class BattleFile
 
     static BattleFile Read(JsonElement root, string file, IReadOnlyDictionary<string, MapArea> maps, Func<string, bool> knownType, bool redFromLevel)
     {
-        BattleFileException Bad(string entry, string problem) => new($"{file}: {entry}: {problem}");
-        if (root.ValueKind != JsonValueKind.Object) throw new BattleFileException($"{file}: the file must hold one object with map, seed, timeLimit and teams");
-        CheckFields(root, "(the file's object)", TopKeys, n => MessageText.Show(n), _ => $"unknown field (known: {string.Join(", ", TopKeys)})", Bad);
+        BattleFileException Bad(string entry, string problem, BattleFileProblem kind = BattleFileProblem.NotABattle, (string, int)? fighter = null)
+            => new($"{file}: {entry}: {problem}", kind, fighter);
+        if (root.ValueKind != JsonValueKind.Object) throw new BattleFileException($"{file}: the file must hold one object with map, seed, timeLimit and teams", BattleFileProblem.NotABattle);
+        CheckFields(root, "(the file's object)", TopKeys, n => MessageText.Show(n), _ => $"unknown field (known: {string.Join(", ", TopKeys)})", (e, p) => Bad(e, p));
 
         if (!root.TryGetProperty(nameof(map), out var m) || m.ValueKind != JsonValueKind.String) throw Bad(nameof(map), "missing or not a string");
         if (!JsonText.TryGetText(m, out var mapName)) throw Bad(nameof(map), JsonText.NotText);
-        if (!maps.TryGetValue(mapName, out var bounds)) throw Bad(nameof(map), $"unknown map {MessageText.Quote(mapName)} (known: {string.Join(", ", maps.Keys)})");
+        if (!maps.TryGetValue(mapName, out var bounds)) throw Bad(nameof(map), $"unknown map {MessageText.Quote(mapName)} (known: {string.Join(", ", maps.Keys)})", BattleFileProblem.UnknownMap);
 
         int seed = 0;
         if (root.TryGetProperty(nameof(seed), out var s) && (s.ValueKind != JsonValueKind.Number || !s.TryGetInt32(out seed))) throw Bad(nameof(seed), "must be a whole number");
@@ -121,7 +157,7 @@ public sealed class BattleFile
         if (limit > MaxTimeLimit) throw Bad(nameof(timeLimit), $"is {Num(limit)} s; the most is {Num(MaxTimeLimit)} s (an hour of game time)");
 
         if (!root.TryGetProperty("teams", out var teams) || teams.ValueKind != JsonValueKind.Object) throw Bad("teams", "missing or not an object with \"bleu\" and \"red\" lists");
-        CheckFields(teams, "teams", Teams, n => "teams." + MessageText.Show(n), _ => "unknown team (use \"bleu\" and \"red\")", Bad);
+        CheckFields(teams, "teams", Teams, n => "teams." + MessageText.Show(n), _ => "unknown team (use \"bleu\" and \"red\")", (e, p) => Bad(e, p));
         var bleu = Team(teams, "bleu");
         List<BattleFighter> red;
         if (redFromLevel)
@@ -139,30 +175,30 @@ public sealed class BattleFile
             string where = $"teams.{team}";
             if (!t.TryGetProperty(team, out var list) || list.ValueKind != JsonValueKind.Array) throw Bad(where, "missing or not a list of fighters");
             int count = list.GetArrayLength();
-            if (count == 0) throw Bad(where, "the team has no fighter");
-            if (count > BattleLimits.MaxFightersPerTeam) throw Bad(where, $"{count} fighters; a team may bring at most {BattleLimits.MaxFightersPerTeam}");
+            if (count == 0) throw Bad(where, "the team has no fighter", BattleFileProblem.EmptyTeam);
+            if (count > BattleLimits.MaxFightersPerTeam) throw Bad(where, $"{count} fighters; a team may bring at most {BattleLimits.MaxFightersPerTeam}", BattleFileProblem.TooManyFighters);
             var result = new List<BattleFighter>(count);
             int i = 0;
             foreach (var f in list.EnumerateArray())
             {
                 string entry = $"{where}[{i}]";
-                if (f.ValueKind != JsonValueKind.Object) throw Bad(entry, "must be an object with type and position");
-                CheckFields(f, entry, FighterKeys, _ => entry, n => $"unknown field {MessageText.Quote(n)} (known: {string.Join(", ", FighterKeys)})", Bad);
-                if (!f.TryGetProperty("type", out var ty) || ty.ValueKind != JsonValueKind.String) throw Bad(entry, "type missing or not a string");
-                if (!JsonText.TryGetText(ty, out var type)) throw Bad(entry, "type " + JsonText.NotText);
-                if (!knownType(type)) throw Bad(entry, $"unknown fighter type {MessageText.Quote(type)}");
+                if (f.ValueKind != JsonValueKind.Object) throw Bad(entry, "must be an object with type and position", fighter: (team, i));
+                CheckFields(f, entry, FighterKeys, _ => entry, n => $"unknown field {MessageText.Quote(n)} (known: {string.Join(", ", FighterKeys)})", (e, p) => Bad(e, p));
+                if (!f.TryGetProperty("type", out var ty) || ty.ValueKind != JsonValueKind.String) throw Bad(entry, "type missing or not a string", fighter: (team, i));
+                if (!JsonText.TryGetText(ty, out var type)) throw Bad(entry, "type " + JsonText.NotText, fighter: (team, i));
+                if (!knownType(type)) throw Bad(entry, $"unknown fighter type {MessageText.Quote(type)}", BattleFileProblem.UnknownType, (team, i));
                 if (!f.TryGetProperty("position", out var pos) || pos.ValueKind != JsonValueKind.Array || pos.GetArrayLength() != 3)
-                    throw Bad(entry, "position missing or not a list of 3 numbers [x, y, z]");
+                    throw Bad(entry, "position missing or not a list of 3 numbers [x, y, z]", fighter: (team, i));
                 var c = new float[3];
                 int k = 0;
                 foreach (var v in pos.EnumerateArray())
                 {
-                    if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out c[k]) || !float.IsFinite(c[k])) throw Bad(entry, "position must hold 3 numbers [x, y, z]");
+                    if (v.ValueKind != JsonValueKind.Number || !v.TryGetSingle(out c[k]) || !float.IsFinite(c[k])) throw Bad(entry, "position must hold 3 numbers [x, y, z]", fighter: (team, i));
                     k++;
                 }
                 var at = new Vector3(c[0], c[1], c[2]);
                 if (!bounds.Contains(at.X, at.Z) || at.Y < MinHeight || at.Y > MaxHeight)
-                    throw Bad(entry, $"position ({Num(at.X)}, {Num(at.Y)}, {Num(at.Z)}) is outside the map {MessageText.Quote(mapName)} (x {Num(bounds.MinX)}..{Num(bounds.MaxX)}, z {Num(bounds.MinZ)}..{Num(bounds.MaxZ)}, y {Num(MinHeight)}..{Num(MaxHeight)})");
+                    throw Bad(entry, $"position ({Num(at.X)}, {Num(at.Y)}, {Num(at.Z)}) is outside the map {MessageText.Quote(mapName)} (x {Num(bounds.MinX)}..{Num(bounds.MaxX)}, z {Num(bounds.MinZ)}..{Num(bounds.MaxZ)}, y {Num(MinHeight)}..{Num(MaxHeight)})", BattleFileProblem.OutsideMap, (team, i));
                 result.Add(new BattleFighter(type, at));
                 i++;
             }
@@ -194,9 +230,10 @@ public sealed class BattleFile
         foreach (var f in bleu) all.Add(f.position);
         foreach (var f in red) all.Add(f.position);
         if (BattleLimits.FirstTooClose(all) is not var (a, b)) return;
-        string Name(int i) => i < others.Count ? $"{othersName}[{i}]" : i < others.Count + bleu.Count ? $"teams.bleu[{i - others.Count}]" : $"teams.red[{i - others.Count - bleu.Count}]";
+        (string team, int index)? Of(int i) => i < others.Count ? null : i < others.Count + bleu.Count ? ("bleu", i - others.Count) : ("red", i - others.Count - bleu.Count);
+        string Name(int i) => Of(i) is var (team, index) ? $"teams.{team}[{index}]" : $"{othersName}[{i}]";
         float d = BattleLimits.GroundDistance(all[a], all[b]);
-        throw new BattleFileException($"{MessageText.ShowPath(file)}: {Name(b)}: {BattleLimits.TooClose(d, Name(a))}");
+        throw new BattleFileException($"{MessageText.ShowPath(file)}: {Name(b)}: {BattleLimits.TooClose(d, Name(a))}", BattleFileProblem.TooClose, Of(b));
     }
 
     static string Num(float f) => f.ToString(CultureInfo.InvariantCulture);
