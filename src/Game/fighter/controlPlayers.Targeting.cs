@@ -44,10 +44,10 @@ public partial class controlPlayers
             // Under direct control the player starts attacks.
             if (thirdperson) return;
             // Melee reach is measured along the path, so two fighters on either side of a wall are not within it.
-            if (stopdistance > ArmsLength && nvg.remainingDistance > MeleeReach && SceneryInTheWay())
+            if (stopdistance > ArmsLength && nvg.remainingDistance > MeleeReach && (SceneryInTheWay() || ClosingIn()))
             {
-                // Shots would only strike the scenery in between: walk on (the path goes around it) until the line is
-                // clear or the enemy is within melee reach.
+                // Shots would only strike the scenery in between, or the last one was stopped in the air: walk on (the
+                // path goes around scenery) until the line is clear or the enemy is within melee reach.
                 nvg.stoppingDistance = MeleeReach;
                 ancontroller.SetBool("move", true);
                 return;
@@ -84,6 +84,25 @@ public partial class controlPlayers
         }
         if (!SightLine.Of(Engine).Blocked(transform.position, nvg.destination, mng?.CurrentMap?.transform)) return false;
         sightWait = SightRecheckSteps - 1;
+        return true;
+    }
+
+    // Steps a fighter walks on after its shot was stopped in the air by another's shot. Two fighters aiming at each
+    // other fire along one line, and fighters whose attack cycles last the same number of physics steps keep the same
+    // phase for good: if their shots met once they met on every attack and the battle never ended. Walking on changes
+    // the distance and the phase; within melee reach the fighter attacks whatever became of its last shot.
+    const int CloseInSteps = 25;
+
+    [NonSerialized] int closeInWait;
+
+    /// <summary>A shot of this fighter was stopped in the air by another's shot: at its next attack start it walks on first.</summary>
+    internal void ShotStoppedInTheAir() => closeInWait = CloseInSteps;
+
+    // True while this fighter walks on after its shot was stopped in the air.
+    bool ClosingIn()
+    {
+        if (closeInWait <= 0) return false;
+        closeInWait--;
         return true;
     }
 

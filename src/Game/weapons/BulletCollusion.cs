@@ -139,6 +139,7 @@ public class BulletCollusion : Behaviour
             {
                 // Two shots of different shooters meeting in the air both fall away a little later.
                 Destroy(gameObject, 1.5f);
+                StoppedInTheAir();
             }
             return;
         }
@@ -166,6 +167,12 @@ public class BulletCollusion : Behaviour
         if (groundSound is null) return;
         var rb = gameObject.GetComponent<Rigidbody>();
         if (rb is not null && rb.velocity.Length() >= AudibleLanding) WorldSound.PlayAt(groundSound, transform.position);
+    }
+
+    // A flying shot (one with a body: not still in a hand) met another shooter's shot and will not reach its target.
+    void StoppedInTheAir()
+    {
+        if (gameObject.GetComponent<Rigidbody>() is not null) Shooter?.ShotStoppedInTheAir();
     }
 
     /// <summary>The shooter's record, or null once the shooter is gone.</summary>
@@ -320,6 +327,7 @@ public class BulletCollusion : Behaviour
         var part = hit.gameObject.GetComponent<CalculeCollusion>();
         if (part is null)
         {
+            if (hit.gameObject.GetComponent<BulletCollusion>() is not null && hit.gameObject.name != name) StoppedInTheAir();
             bomb();
             return;
         }

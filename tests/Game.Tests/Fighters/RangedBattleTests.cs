@@ -98,4 +98,28 @@ public sealed class RangedBattleTests
         while (g.M.Stfight && g.Engine.Time.fixedTime - start < 90.0) g.Tick(g.Engine.Time.fixedDeltaTime);
         Assert.False(g.M.Stfight, $"{type}: both still standing after 90 s of game time");
     }
+
+    // Duels of two types whose attack cycles last the same number of physics steps, placed where their shots met in
+    // the air: the cannonball blasted on the rock out of reach of both, the rock fell short, and the same happened on
+    // every attack for as long as the battle ran. The Castle row stands them where a large battle that ended at its time
+    // limit had left exactly this pair.
+    // A fighter whose shot was stopped in the air walks on before its next attack.
+    public static TheoryData<string, string, Vector3, string, Vector3> ShotsMeetingInTheAir() => new()
+    {
+        { "Meadow", "Cannon Man", new(45f, 0f, -32f), "Rock Man", new(45f, 0f, -23f) },
+        { "Castle", "Cannon Man", new(47.81f, 0f, -32.04f), "Rock Man", new(48.07f, 0f, -23.07f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShotsMeetingInTheAir))]
+    public void Two_fighters_whose_shots_meet_in_the_air_fight_to_the_end(string map, string bleu, Vector3 bleuAt, string red, Vector3 redAt)
+    {
+        using var g = new BattleScene(ui: false, map: map);
+        g.M.PlaceFighter(bleuAt, false, bleu);
+        g.M.PlaceFighter(redAt, true, red);
+        g.M.Startfigt();
+        double start = g.Engine.Time.fixedTime;
+        while (g.M.Stfight && g.Engine.Time.fixedTime - start < 60.0) g.Tick(g.Engine.Time.fixedDeltaTime);
+        Assert.False(g.M.Stfight, $"{bleu} against {red} on {map}: both still standing after 60 s of game time");
+    }
 }
