@@ -16,7 +16,7 @@ namespace Tumblewar.App;
 public static class BattleBench
 {
     /// <summary>How to call it.</summary>
-    public const string Usage = "bench battle [--sizes 25,50,100,200] [--seconds S] [--warmup S] [--threads N] [--map NAME] [--policy plain|moved|both] [--solve deterministic|regular] [--split] [--out FILE.md]";
+    public const string Usage = WholeBattleBench.Usage + " | bench battle [--sizes 25,50,100,200] [--seconds S] [--warmup S] [--threads N] [--map NAME] [--policy plain|moved|both] [--solve deterministic|regular] [--split] [--out FILE.md]";
 
     sealed record Row(int n, string policy, double rtf, double msPerStep, double physics, double puppets, double native, double navigation, double animation, double logic, double other, long rebuilds, long skipped, int steps, string state);
 
@@ -36,9 +36,11 @@ public static class BattleBench
 
     static int Run(string[] args)
     {
+        if (Array.IndexOf(args, "--whole") is int whole and >= 0)
+            return WholeBattleBench.Run([.. args[..whole], .. args[(whole + 1)..]]);
         int[] sizes = [25, 50, 100, 200];
         float seconds = 10f, warmup = 3f;
-        int threads = Environment.ProcessorCount;
+        int threads = PhysicsWorld.ThreadsFromEnvironment() ?? Environment.ProcessorCount;
         string map = "Meadow";
         string? outPath = null;
         bool split = false;
@@ -53,14 +55,12 @@ public static class BattleBench
                     var parts = Next().Split(',');
                     sizes = new int[parts.Length];
                     for (int k = 0; k < parts.Length; k++)
-                        if (!int.TryParse(parts[k], NumberStyles.None, CultureInfo.InvariantCulture, out sizes[k]) || sizes[k] < 1 || sizes[k] > 400)
-                            throw new ArgumentException($"--sizes takes whole numbers from 1 to 400, not '{parts[k]}'");
+                        if (!int.TryParse(parts[k], NumberStyles.None, CultureInfo.InvariantCulture, out sizes[k]) || sizes[k] < 1 || sizes[k] > WholeBattleBench.MaxSize)
+                            throw new ArgumentException($"--sizes takes whole numbers from 1 to {WholeBattleBench.MaxSize}, not '{parts[k]}'");
                     break;
                 case "--seconds": seconds = PositiveFloat(Next(), "--seconds"); break;
                 case "--warmup": warmup = PositiveFloat(Next(), "--warmup"); break;
-                case "--threads":
-                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out threads) || threads < 1) throw new ArgumentException("--threads takes a whole number of at least 1");
-                    break;
+                case "--threads": threads = PhysicsWorld.ParseThreadCount(Next()); break;
                 case "--map": map = Next(); break;
                 case "--out": outPath = Next(); break;
                 case "--split": split = true; break;
@@ -116,20 +116,53 @@ public static class BattleBench
         return l;
     }
 
-    /// <summary>Places n fighters per team in blocks on their areas, front rows facing the middle.</summary>
+    /// <summary>Places n fighters per team in blocks on their areas, front rows facing the middle (see <see cref="LineUpSpots"/>).</summary>
     internal static void LineUp(BattleRunner r, int n)
     {
         var types = MeleeTypes();
-        const float spacing = 1.8f;
+        var bleu = LineUpSpots(n, Maps.BleuAreaCentre, Maps.AreaSize, +1f);
+        var red = LineUpSpots(n, Maps.RedAreaCentre, Maps.AreaSize, -1f);
+        for (int i = 0; i < n; i++)
+        {
+            r.Place(false, types[i % types.Count], bleu[i]);
+            r.Place(true, types[(i + 1) % types.Count], red[i]);
+        }
+    }
+
+    /// <summary>Spacing of a line-up that fits; closer ones are refused (the agents' radius is 0.35 m, a ragdoll 0.5 m wide).</summary>
+    internal const float LineUpSpacing = 1.8f, LineUpMinSpacing = 1.1f;
+
+    /// <summary>
+    /// Spots for <paramref name="n"/> fighters of one team in a block on its placement area of <paramref name="areaSize"/>
+    /// (x across the field, z along it) around <paramref name="centre"/>: columns from 1 m inside the edge that faces the
+    /// middle (<paramref name="towardMiddle"/> is +1 when the middle lies at larger x) towards the back, rows across. Up to
+    /// 20 rows 1.8 m apart while the block fits; a bigger team stands closer, in as many rows as the area holds, and
+    /// every spot keeps 1 m from the area's edges.
+    /// </summary>
+    internal static Vector3[] LineUpSpots(int n, Vector3 centre, Vector2 areaSize, float towardMiddle)
+    {
+        const float margin = 1f;
+        float usableX = areaSize.X - 2 * margin, usableZ = areaSize.Y - 2 * margin;
+        float spacing = LineUpSpacing;
         int rows = Math.Min(n, 20);
+        while ((DivCeil(n, rows) - 1) * spacing > usableX)
+        {
+            spacing -= 0.01f;
+            if (spacing < LineUpMinSpacing) throw new ArgumentException($"{n} fighters do not fit on a placement area of {areaSize.X} × {areaSize.Y} m");
+            rows = Math.Min(n, (int)MathF.Floor(usableZ / spacing + 1e-4f) + 1);
+        }
+        var spots = new Vector3[n];
+        float front = centre.X + towardMiddle * (areaSize.X / 2 - margin);
         for (int i = 0; i < n; i++)
         {
             int col = i / rows, row = i % rows;
-            float z = Maps.BleuAreaCentre.Z + (row - (rows - 1) / 2f) * spacing;
-            r.Place(false, types[i % types.Count], new Vector3(Maps.BleuAreaCentre.X + 10f - col * spacing, 0, z));
-            r.Place(true, types[(i + 1) % types.Count], new Vector3(Maps.RedAreaCentre.X - 10f + col * spacing, 0, z));
+            float z = centre.Z + (row - (rows - 1) / 2f) * spacing;
+            spots[i] = new Vector3(front - towardMiddle * col * spacing, 0, z);
         }
+        return spots;
     }
+
+    static int DivCeil(int a, int b) => (a + b - 1) / b;
 
     static Row Measure(string map, int n, bool plain, int threads, float warmup, float seconds, bool split, bool regular)
     {

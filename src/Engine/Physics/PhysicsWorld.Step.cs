@@ -9,6 +9,12 @@ using Parallel = Jitter2.Parallelization.Parallel;
 
 namespace Tumblewar.Engine;
 
+/// <summary>
+/// A count of what the native world holds: bodies (with the static scenery), awake bodies, awake islands and the bodies of
+/// the largest, awake contact pairs and constraints, and the contact tree's potential pairs.
+/// </summary>
+public readonly record struct PhysicsCounts(int Bodies, int AwakeBodies, int AwakeIslands, int LargestIsland, int Contacts, int Constraints, int PotentialPairs);
+
 /// <summary>Milliseconds of one physics step: the pre-step pass (transforms, sweeps and, with several threads, the puppets' pull), the native step, writing poses back (with the ragdolls' joint projection), finding new contacts and triggers, and running the callbacks.</summary>
 public readonly record struct StepTimings(double Sync, double Native, double WriteBack, double Contacts, double Callbacks)
 {
@@ -175,6 +181,17 @@ public sealed partial class PhysicsWorld
             if (tn[i] == nameof(DynamicTree.Timings.Last)) continue;
             into["tree." + tn[i]] = into.GetValueOrDefault("tree." + tn[i]) + tt[i];
         }
+    }
+
+    /// <summary>What the world holds now, counted for benchmarks and their timelines (walks the islands: not for per-step game code).</summary>
+    public PhysicsCounts Counts()
+    {
+        int largest = 0;
+        var islands = world.Islands;
+        foreach (var island in islands.Active) largest = Math.Max(largest, island.Bodies.Count);
+        var raw = world.RawData;
+        return new PhysicsCounts(world.RigidBodies.Count, world.RigidBodies.ActiveCount, islands.ActiveCount, largest,
+            raw.ActiveContacts.Length, raw.ActiveConstraints.Length + raw.ActiveSmallConstraints.Length, world.DynamicTree.HashSetInfo.Count);
     }
 
     /// <summary>Where the last physics step's time went.</summary>
