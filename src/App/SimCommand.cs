@@ -20,7 +20,8 @@ public static class SimCommand
         bool json = false;
         string? screenshot = null;
         float at = 10f;
-        int threads = Environment.ProcessorCount;
+        // The same default as the window's and the benchmarks': the environment's setting, else every core.
+        int threads = Tumblewar.Engine.PhysicsWorld.ThreadsFromEnvironment() ?? Environment.ProcessorCount;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])

@@ -31,6 +31,7 @@ internal static class TimelinePicture
         var bodies = mp.GetPlot(2);
         Line(bodies, t, ToDouble(tl.Awake, n), n, "awake bodies", Colors.SteelBlue);
         Line(bodies, t, ToDouble(tl.Largest, n), n, "bodies in the largest island", Colors.Crimson);
+        Line(bodies, t, ToDouble(tl.Scenery, n), n, "bodies resting as scenery", Colors.DimGray);
         Line(bodies, t, ToDouble(tl.Islands, n), n, "awake islands", Colors.DarkOrange);
         bodies.YLabel("count");
         bodies.XLabel("game seconds");

@@ -16,7 +16,7 @@ namespace Tumblewar.App;
 public static class WholeBattleBench
 {
     /// <summary>How to call it.</summary>
-    public const string Usage = "bench battle --whole [--sizes 100,200,500] [--repeat K] [--limit S] [--threads N] [--map NAME] [--solve deterministic|regular] [--timeline DIR] [--out FILE.md]";
+    public const string Usage = "bench battle --whole [--sizes 100,200,500] [--corpses scenery|solved|both] [--repeat K] [--limit S] [--threads N] [--map NAME] [--solve deterministic|regular] [--timeline DIR] [--out FILE.md]";
 
     /// <summary>Largest team the line-ups place.</summary>
     public const int MaxSize = 500;
@@ -35,6 +35,7 @@ public static class WholeBattleBench
         string map = "Meadow";
         string? timelineDir = null, outPath = null;
         bool regular = false;
+        bool[] sceneryModes = [true];
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value; use: {Usage}");
@@ -57,6 +58,15 @@ public static class WholeBattleBench
                 case "--threads": threads = PhysicsWorld.ParseThreadCount(Next()); break;
                 case "--map": map = Next(); break;
                 case "--timeline": timelineDir = Next(); break;
+                case "--corpses":
+                    sceneryModes = Next() switch
+                    {
+                        "scenery" => [true],
+                        "solved" => [false],
+                        "both" => [false, true],
+                        var other => throw new ArgumentException($"--corpses takes scenery, solved or both, not '{other}'"),
+                    };
+                    break;
                 case "--out": outPath = Next(); break;
                 case "--solve":
                     string mode = Next();
@@ -70,15 +80,17 @@ public static class WholeBattleBench
 
         Console.WriteLine($"whole-battle benchmark: map {map}, {threads} physics threads, {(regular ? "regular" : "deterministic")} solve, time limit {limit} s, {repeat} round(s)");
         // A throwaway battle first, so every measured run finds the code already compiled at full optimisation.
-        Measure(map, 50, threads, 4f, regular, "warm-up", 0, null);
+        Measure(map, 50, threads, 4f, regular, true, "warm-up", 0, null);
         var runs = new List<Result>();
         for (int round = 1; round <= repeat; round++)
             foreach (int n in sizes)
-            {
-                var run = Measure(map, n, threads, limit, regular, regular ? "regular" : "deterministic", round, timelineDir);
-                runs.Add(run);
-                Console.WriteLine(Format(run));
-            }
+                foreach (bool sceneryOn in sceneryModes)
+                {
+                    string setting = (sceneryOn ? "scenery" : "solved") + (regular ? ", regular" : "");
+                    var run = Measure(map, n, threads, limit, regular, sceneryOn, setting, round, timelineDir);
+                    runs.Add(run);
+                    Console.WriteLine(Format(run));
+                }
         var md = Markdown(runs, map, threads, limit);
         Console.Write(md);
         if (outPath is not null)
@@ -95,21 +107,22 @@ public static class WholeBattleBench
     {
         public int Count;
         public double[] StepMs, NativeMs;
-        public int[] Live, Dead, Awake, Islands, Largest, Contacts, Gen0, Gen1, Gen2;
+        public int[] Live, Dead, Awake, Scenery, Islands, Largest, Contacts, Gen0, Gen1, Gen2;
 
         public Timeline(int capacity)
         {
             StepMs = new double[capacity]; NativeMs = new double[capacity];
-            Live = new int[capacity]; Dead = new int[capacity]; Awake = new int[capacity]; Islands = new int[capacity];
+            Live = new int[capacity]; Dead = new int[capacity]; Awake = new int[capacity]; Scenery = new int[capacity]; Islands = new int[capacity];
             Largest = new int[capacity]; Contacts = new int[capacity]; Gen0 = new int[capacity]; Gen1 = new int[capacity]; Gen2 = new int[capacity];
         }
     }
 
-    static Result Measure(string map, int n, int threads, float limit, bool regular, string setting, int round, string? timelineDir)
+    static Result Measure(string map, int n, int threads, float limit, bool regular, bool sceneryOn, string setting, int round, string? timelineDir)
     {
         using var r = new BattleRunner(map, 1, threads);
         var world = PhysicsWorld.Of(r.Engine);
         if (regular) world.Deterministic = false;
+        world.SceneryRest = sceneryOn;
         BattleBench.LineUp(r, n);
         float dt = r.Engine.Time.fixedDeltaTime;
         var tl = new Timeline((int)MathF.Ceiling(limit / dt) + 2);
@@ -132,6 +145,7 @@ public static class WholeBattleBench
                 tl.Dead[k] = placed - live;
                 var c = world.Counts();
                 tl.Awake[k] = c.AwakeBodies;
+                tl.Scenery[k] = c.SceneryBodies;
                 tl.Islands[k] = c.AwakeIslands;
                 tl.Largest[k] = c.LargestIsland;
                 tl.Contacts[k] = c.Contacts;
@@ -164,7 +178,7 @@ public static class WholeBattleBench
         if (timelineDir is not null)
         {
             Directory.CreateDirectory(timelineDir);
-            string stem = Path.Combine(timelineDir, $"battle-{n}v{n}-{setting}-{round}");
+            string stem = Path.Combine(timelineDir, $"battle-{n}v{n}-{setting.Replace(", ", "-")}-{round}");
             File.WriteAllText(stem + ".csv", Csv(tl, dt));
             TimelinePicture.Save(stem + ".png", $"{n} v {n}, {setting}: {result.outcome} after {result.gameSeconds:0.0} s, real-time factor {run.rtf:0.00}", tl, dt);
         }
@@ -181,10 +195,10 @@ public static class WholeBattleBench
 
     static string Csv(Timeline tl, float dt)
     {
-        var sb = new StringBuilder("step,game_s,step_ms,native_ms,live,dead,awake_bodies,awake_islands,largest_island,contacts,gen0,gen1,gen2\n");
+        var sb = new StringBuilder("step,game_s,step_ms,native_ms,live,dead,awake_bodies,scenery_bodies,awake_islands,largest_island,contacts,gen0,gen1,gen2\n");
         for (int i = 0; i < tl.Count; i++)
             sb.Append(CultureInfo.InvariantCulture,
-                $"{i + 1},{(i + 1) * dt:0.00},{tl.StepMs[i]:0.000},{tl.NativeMs[i]:0.000},{tl.Live[i]},{tl.Dead[i]},{tl.Awake[i]},{tl.Islands[i]},{tl.Largest[i]},{tl.Contacts[i]},{tl.Gen0[i]},{tl.Gen1[i]},{tl.Gen2[i]}\n");
+                $"{i + 1},{(i + 1) * dt:0.00},{tl.StepMs[i]:0.000},{tl.NativeMs[i]:0.000},{tl.Live[i]},{tl.Dead[i]},{tl.Awake[i]},{tl.Scenery[i]},{tl.Islands[i]},{tl.Largest[i]},{tl.Contacts[i]},{tl.Gen0[i]},{tl.Gen1[i]},{tl.Gen2[i]}\n");
         return sb.ToString();
     }
 
