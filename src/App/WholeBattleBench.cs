@@ -23,7 +23,7 @@ public static class WholeBattleBench
 
     /// <summary>One battle's figures.</summary>
     internal sealed record Result(int n, string setting, int round, string outcome, float gameSeconds, int steps, double rtf, double meanMs, double p95Ms, double peakMs,
-        double nativeMeanMs, int peakLargestIsland, int peakAwake, int gen0, int gen1, int gen2, double kbPerStep, string left);
+        double nativeMeanMs, int peakLargestIsland, int peakAwake, double meanLargestIsland, double meanAwake, int gen0, int gen1, int gen2, double kbPerStep, string left);
 
     /// <summary>Runs the benchmark; 2 for bad arguments.</summary>
     public static int Run(string[] args)
@@ -165,14 +165,17 @@ public static class WholeBattleBench
         double total = ticks * 1000.0 / Stopwatch.Frequency;
         double native = 0;
         int peakIsland = 0, peakAwake = 0;
+        double sumIsland = 0, sumAwake = 0;
         for (int i = 0; i < tl.Count; i++)
         {
             native += tl.NativeMs[i];
+            sumIsland += tl.Largest[i];
+            sumAwake += tl.Awake[i];
             peakIsland = Math.Max(peakIsland, tl.Largest[i]);
             peakAwake = Math.Max(peakAwake, tl.Awake[i]);
         }
         var run = new Result(n, setting, round, result.outcome, result.gameSeconds, tl.Count, tl.Count * (double)dt / (total / 1000.0), total / steps,
-            Percentile(sorted, 0.95), sorted.Length > 0 ? sorted[^1] : 0, native / steps, peakIsland, peakAwake,
+            Percentile(sorted, 0.95), sorted.Length > 0 ? sorted[^1] : 0, native / steps, peakIsland, peakAwake, sumIsland / steps, sumAwake / steps,
             GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2, allocated / 1024.0 / steps,
             $"{r.Manage.LstBleu.Count} v {r.Manage.LstRed.Count}");
         if (timelineDir is not null)
@@ -203,7 +206,7 @@ public static class WholeBattleBench
     }
 
     static string Format(Result r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.n,4} v {r.n,-4} {r.setting,-14} round {r.round}: {r.outcome} after {r.gameSeconds:0.0} s ({r.left} left)  rtf {r.rtf:0.00}  step mean {r.meanMs:0.00} p95 {r.p95Ms:0.00} peak {r.peakMs:0.00} ms  native {r.nativeMeanMs:0.00}  largest island {r.peakLargestIsland}  awake {r.peakAwake}  GC {r.gen0}/{r.gen1}/{r.gen2}  {r.kbPerStep:0.0} KB/step");
+        $"{r.n,4} v {r.n,-4} {r.setting,-14} round {r.round}: {r.outcome} after {r.gameSeconds:0.0} s ({r.left} left)  rtf {r.rtf:0.00}  step mean {r.meanMs:0.00} p95 {r.p95Ms:0.00} peak {r.peakMs:0.00} ms  native {r.nativeMeanMs:0.00}  largest island {r.meanLargestIsland:0} (peak {r.peakLargestIsland})  awake {r.meanAwake:0} (peak {r.peakAwake})  GC {r.gen0}/{r.gen1}/{r.gen2}  {r.kbPerStep:0.0} KB/step");
 
     static string Markdown(List<Result> runs, string map, int threads, float limit)
     {
@@ -212,12 +215,12 @@ public static class WholeBattleBench
 
             Whole battles on "{map}", {threads} physics threads, time limit {limit} s ({System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, {Environment.ProcessorCount} logical cores):
 
-            | N v N | setting | round | end | real-time factor | step mean / p95 / peak (ms) | native mean (ms) | peak largest island | peak awake bodies | collections gen0 / gen1 / gen2 | KB allocated per step |
+            | N v N | setting | round | end | real-time factor | step mean / p95 / peak (ms) | native mean (ms) | largest island, mean (peak) | awake bodies, mean (peak) | collections gen0 / gen1 / gen2 | KB allocated per step |
             |---|---|---|---|---|---|---|---|---|---|---|
 
             """);
         foreach (var r in runs)
-            sb.Append(CultureInfo.InvariantCulture, $"| {r.n} v {r.n} | {r.setting} | {r.round} | {r.outcome} after {r.gameSeconds:0.0} s ({r.left}) | {r.rtf:0.00} | {r.meanMs:0.00} / {r.p95Ms:0.00} / {r.peakMs:0.00} | {r.nativeMeanMs:0.00} | {r.peakLargestIsland} | {r.peakAwake} | {r.gen0} / {r.gen1} / {r.gen2} | {r.kbPerStep:0.0} |\n");
+            sb.Append(CultureInfo.InvariantCulture, $"| {r.n} v {r.n} | {r.setting} | {r.round} | {r.outcome} after {r.gameSeconds:0.0} s ({r.left}) | {r.rtf:0.00} | {r.meanMs:0.00} / {r.p95Ms:0.00} / {r.peakMs:0.00} | {r.nativeMeanMs:0.00} | {r.meanLargestIsland:0} ({r.peakLargestIsland}) | {r.meanAwake:0} ({r.peakAwake}) | {r.gen0} / {r.gen1} / {r.gen2} | {r.kbPerStep:0.0} |\n");
         return sb.ToString();
     }
 }

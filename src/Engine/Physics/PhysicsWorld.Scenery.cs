@@ -33,6 +33,16 @@ public sealed partial class PhysicsWorld
     /// <summary>A contact whose impulse on a body at rest in the scenery exceeds this (N·s) brings the body's group back, and the body takes the impulse.</summary>
     public float WakeImpulse { get; set; } = 10f;
 
+    /// <summary>
+    /// Drag (per second, as <see cref="Rigidbody.drag"/>) on the movement and spin of a body that may rest as scenery while it
+    /// moves slower than <see cref="RestDampingSpeed"/>: what a body at rest loses to friction, so a ragdoll lying among
+    /// moving ones settles instead of rocking for ever. Faster bodies (struck, thrown, falling) keep their own drag.
+    /// </summary>
+    public float RestDrag { get; set; } = 3f;
+
+    /// <summary>Speed (m/s) under which <see cref="RestDrag"/> acts (spin: three times as many rad/s).</summary>
+    public float RestDampingSpeed { get; set; } = 1f;
+
     /// <summary>Whether bodies flagged <see cref="Rigidbody.restsAsScenery"/> may come to rest as scenery at all (off: every body stays in the solver, as before the flag; for comparisons).</summary>
     public bool SceneryRest { get; set; } = true;
 
@@ -78,15 +88,31 @@ public sealed partial class PhysicsWorld
     {
         if (scenery.Count == 0 || !SceneryRest) return;
         float v2 = SettleSpeed * SettleSpeed, w2 = SettleSpin * SettleSpin;
+        float slow2 = RestDampingSpeed * RestDampingSpeed, slowSpin2 = 9f * slow2;
+        float restDamping = DragToDamping(RestDrag, dt);
         var list = scenery;
         bool anyDue = false;
         for (int i = 0; i < list.Count; i++)
         {
             var rb = list[i];
             if (rb.Settled) continue;
-            if (!MayRest(rb)) { rb.RestSeconds = 0f; continue; }
-            ref var d = ref rb.Native!.Data;
-            bool still = !d.IsActive || (d.Velocity.LengthSquared() < v2 && d.AngularVelocity.LengthSquared() < w2);
+            var nb = rb.Native!;
+            if (!MayRest(rb))
+            {
+                if (rb.RestDamped) UndoRestDamping(rb, dt);
+                rb.RestSeconds = 0f;
+                continue;
+            }
+            ref var d = ref nb.Data;
+            float sv = d.Velocity.LengthSquared(), sw = d.AngularVelocity.LengthSquared();
+            bool slow = restDamping > 0f && sv < slow2 && sw < slowSpin2;
+            if (slow && !rb.RestDamped)
+            {
+                rb.RestDamped = true;
+                nb.Damping = (MathF.Max(restDamping, DragToDamping(rb.drag, dt)), MathF.Max(restDamping, DragToDamping(rb.angularDrag, dt)));
+            }
+            else if (!slow && rb.RestDamped) UndoRestDamping(rb, dt);
+            bool still = !d.IsActive || (sv < v2 && sw < w2);
             rb.RestSeconds = still ? rb.RestSeconds + dt : 0f;
             if (rb.RestSeconds >= SettleSeconds) anyDue = true;
         }
@@ -112,6 +138,12 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    void UndoRestDamping(Rigidbody rb, float dt)
+    {
+        rb.RestDamped = false;
+        rb.Native!.Damping = (DragToDamping(rb.drag, dt), DragToDamping(rb.angularDrag, dt));
+    }
+
     // A dynamic body of its own or of a limp ragdoll, with shapes in the native world.
     static bool MayRest(Rigidbody rb)
     {
@@ -122,6 +154,7 @@ public sealed partial class PhysicsWorld
 
     void Settle(Rigidbody rb)
     {
+        if (rb.RestDamped) UndoRestDamping(rb, engine.Time.fixedDeltaTime > 0 ? engine.Time.fixedDeltaTime : 0.02f);
         rb.Settled = true;
         rb.RestSeconds = 0f;
         settledCount++;

@@ -395,6 +395,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         nb.AffectedByGravity = rb.useGravity;
         float dt = engine.Time.fixedDeltaTime > 0 ? engine.Time.fixedDeltaTime : 0.02f;
         nb.Damping = (DragToDamping(rb.drag, dt), DragToDamping(rb.angularDrag, dt));
+        rb.RestDamped = false;
         nb.EnableCcd = false;
         bool swept = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
         // Every shape of the body, in or out of the native world.

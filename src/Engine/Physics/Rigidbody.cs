@@ -56,6 +56,8 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal bool Settled;
     [NonSerialized] internal int SceneryIndex = -1;
     [NonSerialized] internal float RestSeconds;
+    // Slowed by the world's rest drag while it may come to rest.
+    [NonSerialized] internal bool RestDamped;
 
     /// <summary>Mass in kg (must be positive).</summary>
     public float mass
