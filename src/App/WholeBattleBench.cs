@@ -23,7 +23,7 @@ public static class WholeBattleBench
 
     /// <summary>One battle's figures.</summary>
     internal sealed record Result(int n, string setting, int round, string outcome, float gameSeconds, int steps, double rtf, double meanMs, double p95Ms, double peakMs,
-        double nativeMeanMs, int peakLargestIsland, int peakAwake, double meanLargestIsland, double meanAwake, int gen0, int gen1, int gen2, double kbPerStep, string left);
+        double nativeMeanMs, int peakLargestIsland, int peakAwake, double meanLargestIsland, double meanAwake, int gen0, int gen1, int gen2, double pauseMs, double kbPerStep, string left);
 
     /// <summary>Runs the benchmark; 2 for bad arguments.</summary>
     public static int Run(string[] args)
@@ -129,6 +129,7 @@ public static class WholeBattleBench
         int placed = r.Manage.LstBleu.Count + r.Manage.LstRed.Count;
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         long alloc0 = GC.GetTotalAllocatedBytes();
+        var pause0 = GC.GetTotalPauseDuration();
         long ticks = 0;
         long last = Stopwatch.GetTimestamp();
         var result = r.Fight(limit, step =>
@@ -176,7 +177,7 @@ public static class WholeBattleBench
         }
         var run = new Result(n, setting, round, result.outcome, result.gameSeconds, tl.Count, tl.Count * (double)dt / (total / 1000.0), total / steps,
             Percentile(sorted, 0.95), sorted.Length > 0 ? sorted[^1] : 0, native / steps, peakIsland, peakAwake, sumIsland / steps, sumAwake / steps,
-            GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2, allocated / 1024.0 / steps,
+            GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2, (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds, allocated / 1024.0 / steps,
             $"{r.Manage.LstBleu.Count} v {r.Manage.LstRed.Count}");
         if (timelineDir is not null)
         {
@@ -206,7 +207,7 @@ public static class WholeBattleBench
     }
 
     static string Format(Result r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.n,4} v {r.n,-4} {r.setting,-14} round {r.round}: {r.outcome} after {r.gameSeconds:0.0} s ({r.left} left)  rtf {r.rtf:0.00}  step mean {r.meanMs:0.00} p95 {r.p95Ms:0.00} peak {r.peakMs:0.00} ms  native {r.nativeMeanMs:0.00}  largest island {r.meanLargestIsland:0} (peak {r.peakLargestIsland})  awake {r.meanAwake:0} (peak {r.peakAwake})  GC {r.gen0}/{r.gen1}/{r.gen2}  {r.kbPerStep:0.0} KB/step");
+        $"{r.n,4} v {r.n,-4} {r.setting,-14} round {r.round}: {r.outcome} after {r.gameSeconds:0.0} s ({r.left} left)  rtf {r.rtf:0.00}  step mean {r.meanMs:0.00} p95 {r.p95Ms:0.00} peak {r.peakMs:0.00} ms  native {r.nativeMeanMs:0.00}  largest island {r.meanLargestIsland:0} (peak {r.peakLargestIsland})  awake {r.meanAwake:0} (peak {r.peakAwake})  GC {r.gen0}/{r.gen1}/{r.gen2} paused {r.pauseMs:0} ms  {r.kbPerStep:0.0} KB/step");
 
     static string Markdown(List<Result> runs, string map, int threads, float limit)
     {
@@ -215,12 +216,12 @@ public static class WholeBattleBench
 
             Whole battles on "{map}", {threads} physics threads, time limit {limit} s ({System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription}, {Environment.ProcessorCount} logical cores):
 
-            | N v N | setting | round | end | real-time factor | step mean / p95 / peak (ms) | native mean (ms) | largest island, mean (peak) | awake bodies, mean (peak) | collections gen0 / gen1 / gen2 | KB allocated per step |
+            | N v N | setting | round | end | real-time factor | step mean / p95 / peak (ms) | native mean (ms) | largest island, mean (peak) | awake bodies, mean (peak) | collections (of which gen1, gen2), paused | KB allocated per step |
             |---|---|---|---|---|---|---|---|---|---|---|
 
             """);
         foreach (var r in runs)
-            sb.Append(CultureInfo.InvariantCulture, $"| {r.n} v {r.n} | {r.setting} | {r.round} | {r.outcome} after {r.gameSeconds:0.0} s ({r.left}) | {r.rtf:0.00} | {r.meanMs:0.00} / {r.p95Ms:0.00} / {r.peakMs:0.00} | {r.nativeMeanMs:0.00} | {r.meanLargestIsland:0} ({r.peakLargestIsland}) | {r.meanAwake:0} ({r.peakAwake}) | {r.gen0} / {r.gen1} / {r.gen2} | {r.kbPerStep:0.0} |\n");
+            sb.Append(CultureInfo.InvariantCulture, $"| {r.n} v {r.n} | {r.setting} | {r.round} | {r.outcome} after {r.gameSeconds:0.0} s ({r.left}) | {r.rtf:0.00} | {r.meanMs:0.00} / {r.p95Ms:0.00} / {r.peakMs:0.00} | {r.nativeMeanMs:0.00} | {r.meanLargestIsland:0} ({r.peakLargestIsland}) | {r.meanAwake:0} ({r.peakAwake}) | {r.gen0} ({r.gen1}, {r.gen2}), {r.pauseMs:0} ms | {r.kbPerStep:0.0} |\n");
         return sb.ToString();
     }
 }
