@@ -16,6 +16,8 @@ public static class Program
     public static int Main(string[] args)
     {
         var cmd = args.Length > 0 ? args[0] : "play";
+        // Full-heap collections stay out of the battles (see QuietCollections).
+        QuietCollections.Enter();
         try
         {
             switch (cmd)
@@ -125,6 +127,7 @@ public static class Program
         // configuration folder; counted runs (screenshots, tests) and driven runs (--report) start fresh and write nothing.
         var prefs = options.Frames > 0 || report is not null ? Preferences.InMemory() : Preferences.Open(Preferences.DefaultPath());
         using var engine = new GameEngine(prefs, new DesktopDevice(Environment.TickCount));
+        QuietCollections.CollectAtSceneLoads(engine);
         // The battle steps its physics on every core but one (left to the drawing and the sound); the threads wait while
         // a frame is drawn. The outcome is the same at any count.
         engine.Physics().ThreadCount = PhysicsWorld.ThreadsFromEnvironment() ?? Math.Max(1, Environment.ProcessorCount - 1);

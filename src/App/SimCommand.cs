@@ -96,6 +96,8 @@ public static class SimCommand
             if (runner.Manage.LstBleu.Count == before) notBought.Add(f.type);
         }
         foreach (var f in battle.red) runner.Place(true, f.type, f.position);
+        // The fight starts on a compacted heap: no full-heap collection comes into it (see QuietCollections).
+        Tumblewar.Engine.QuietCollections.CollectNow();
         int left = runner.Manage.Money;
         var result = runner.Fight(battle.timeLimit);
         return level == "" ? result : new BattleResult

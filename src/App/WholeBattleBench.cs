@@ -124,6 +124,8 @@ public static class WholeBattleBench
         if (regular) world.Deterministic = false;
         world.SceneryRest = sceneryOn;
         BattleBench.LineUp(r, n);
+        // The fight starts on a compacted heap, as in the window after the scene load (outside the measured steps).
+        QuietCollections.CollectNow();
         float dt = r.Engine.Time.fixedDeltaTime;
         var tl = new Timeline((int)MathF.Ceiling(limit / dt) + 2);
         int placed = r.Manage.LstBleu.Count + r.Manage.LstRed.Count;

@@ -384,7 +384,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         var nb = rb.Native;
         if (nb is null) return;
-        bool frozen = rb.constraints.HasFlag(RigidbodyConstraints.FreezeAll);
+        bool frozen = (rb.constraints & RigidbodyConstraints.FreezeAll) == RigidbodyConstraints.FreezeAll;
         // A body made kinematic or frozen by hand is no longer at rest in the scenery.
         if (rb.Settled && (rb.isKinematic || frozen)) Unsettle(rb);
         var wantType = rb.Settled ? MotionType.Static : rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;

@@ -184,7 +184,7 @@ public sealed class Rigidbody : Component
         {
             if (Native is null) { PendingVelocity = value; PendingVelocitySet = true; return; }
             if (Settled && value != Vector3.Zero) World!.Unsettle(this);
-            if (Native.MotionType == MotionType.Static || constraintFlags.HasFlag(RigidbodyConstraints.FreezeAll)) return;
+            if (Native.MotionType == MotionType.Static || (constraintFlags & RigidbodyConstraints.FreezeAll) == RigidbodyConstraints.FreezeAll) return;
             Native.Velocity = JX.J(value);
             Native.SetActivationState(true);
         }
@@ -198,7 +198,7 @@ public sealed class Rigidbody : Component
         {
             if (Native is null) { PendingAngularVelocity = value; PendingVelocitySet = true; return; }
             if (Settled && value != Vector3.Zero) World!.Unsettle(this);
-            if (Native.MotionType == MotionType.Static || constraintFlags.HasFlag(RigidbodyConstraints.FreezeAll)) return;
+            if (Native.MotionType == MotionType.Static || (constraintFlags & RigidbodyConstraints.FreezeAll) == RigidbodyConstraints.FreezeAll) return;
             Native.AngularVelocity = JX.J(value);
             Native.SetActivationState(true);
         }
@@ -315,7 +315,7 @@ public sealed class Rigidbody : Component
     /// <summary>True while the body is part of the simulation (its object active).</summary>
     public bool IsSimulated => Native is not null;
 
-    bool IsDynamicNow() => !kinematic && !constraintFlags.HasFlag(RigidbodyConstraints.FreezeAll);
+    bool IsDynamicNow() => !kinematic && (constraintFlags & RigidbodyConstraints.FreezeAll) != RigidbodyConstraints.FreezeAll;
 
     internal protected override void OnLiveInternal() => PhysicsWorld.Of(Engine).AddBody(this);
 
