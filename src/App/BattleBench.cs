@@ -16,7 +16,7 @@ namespace Tumblewar.App;
 public static class BattleBench
 {
     /// <summary>How to call it.</summary>
-    public const string Usage = WholeBattleBench.Usage + " | bench battle [--sizes 25,50,100,200] [--seconds S] [--warmup S] [--threads N] [--map NAME] [--policy plain|moved|both] [--solve deterministic|regular] [--split] [--out FILE.md]";
+    public const string Usage = WholeBattleBench.Usage + " | " + WindowBattleBench.Usage + " | bench battle [--sizes 25,50,100,200] [--seconds S] [--warmup S] [--threads N] [--map NAME] [--policy plain|moved|both] [--solve deterministic|regular] [--split] [--out FILE.md]";
 
     sealed record Row(int n, string policy, double rtf, double msPerStep, double physics, double puppets, double native, double navigation, double animation, double logic, double other, long rebuilds, long skipped, int steps, string state);
 
@@ -36,6 +36,8 @@ public static class BattleBench
 
     static int Run(string[] args)
     {
+        if (Array.IndexOf(args, "--window") is int window and >= 0)
+            return WindowBattleBench.Run([.. args[..window], .. args[(window + 1)..]]);
         if (Array.IndexOf(args, "--whole") is int whole and >= 0)
             return WholeBattleBench.Run([.. args[..whole], .. args[(whole + 1)..]]);
         int[] sizes = [25, 50, 100, 200];
