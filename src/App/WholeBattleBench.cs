@@ -23,7 +23,7 @@ public static class WholeBattleBench
 
     /// <summary>One battle's figures.</summary>
     internal sealed record Result(int n, string setting, int round, string outcome, float gameSeconds, int steps, double rtf, double meanMs, double p95Ms, double peakMs,
-        double nativeMeanMs, int peakLargestIsland, int peakAwake, double meanLargestIsland, double meanAwake, int gen0, int gen1, int gen2, double pauseMs, double kbPerStep, string left);
+        double nativeMeanMs, int peakLargestIsland, int peakAwake, double meanLargestIsland, double meanAwake, int gen0, int gen1, int gen2, double pauseMs, double kbPerStep, string left, long rests, long wakes, long struck);
 
     /// <summary>Runs the benchmark; 2 for bad arguments.</summary>
     public static int Run(string[] args)
@@ -161,6 +161,7 @@ public static class WholeBattleBench
             last = Stopwatch.GetTimestamp();
         });
         long allocated = GC.GetTotalAllocatedBytes() - alloc0;
+        var end = world.Counts();
         int steps = Math.Max(1, tl.Count);
         var sorted = new double[tl.Count];
         Array.Copy(tl.StepMs, sorted, tl.Count);
@@ -180,7 +181,7 @@ public static class WholeBattleBench
         var run = new Result(n, setting, round, result.outcome, result.gameSeconds, tl.Count, tl.Count * (double)dt / (total / 1000.0), total / steps,
             Percentile(sorted, 0.95), sorted.Length > 0 ? sorted[^1] : 0, native / steps, peakIsland, peakAwake, sumIsland / steps, sumAwake / steps,
             GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2, (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds, allocated / 1024.0 / steps,
-            $"{r.Manage.LstBleu.Count} v {r.Manage.LstRed.Count}");
+            $"{r.Manage.LstBleu.Count} v {r.Manage.LstRed.Count}", end.SceneryRests, end.SceneryWakes, end.SceneryWakesStruck);
         if (timelineDir is not null)
         {
             Directory.CreateDirectory(timelineDir);
@@ -209,7 +210,7 @@ public static class WholeBattleBench
     }
 
     static string Format(Result r) => string.Create(CultureInfo.InvariantCulture,
-        $"{r.n,4} v {r.n,-4} {r.setting,-14} round {r.round}: {r.outcome} after {r.gameSeconds:0.0} s ({r.left} left)  rtf {r.rtf:0.00}  step mean {r.meanMs:0.00} p95 {r.p95Ms:0.00} peak {r.peakMs:0.00} ms  native {r.nativeMeanMs:0.00}  largest island {r.meanLargestIsland:0} (peak {r.peakLargestIsland})  awake {r.meanAwake:0} (peak {r.peakAwake})  GC {r.gen0}/{r.gen1}/{r.gen2} paused {r.pauseMs:0} ms  {r.kbPerStep:0.0} KB/step");
+        $"{r.n,4} v {r.n,-4} {r.setting,-14} round {r.round}: {r.outcome} after {r.gameSeconds:0.0} s ({r.left} left)  rtf {r.rtf:0.00}  step mean {r.meanMs:0.00} p95 {r.p95Ms:0.00} peak {r.peakMs:0.00} ms  native {r.nativeMeanMs:0.00}  largest island {r.meanLargestIsland:0} (peak {r.peakLargestIsland})  awake {r.meanAwake:0} (peak {r.peakAwake})  GC {r.gen0}/{r.gen1}/{r.gen2} paused {r.pauseMs:0} ms  {r.kbPerStep:0.0} KB/step  scenery: {r.rests} rests, {r.wakes} wakes ({r.struck} struck)");
 
     static string Markdown(List<Result> runs, string map, int threads, float limit)
     {

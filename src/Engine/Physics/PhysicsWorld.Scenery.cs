@@ -16,7 +16,6 @@ public sealed partial class PhysicsWorld
 {
     // Bodies with the flag, in the order they came (swap-removed: the order depends on the scene only).
     readonly List<Rigidbody> scenery = new();
-    readonly List<Rigidbody> wakeQueue = new();
     readonly List<Rigidbody> wakeFound = new();
     readonly List<IDynamicTreeProxy> wakeScratch = new();
     int settledCount;
@@ -49,8 +48,10 @@ public sealed partial class PhysicsWorld
     /// <summary>Bodies that rest as scenery now.</summary>
     public int SceneryBodyCount => settledCount;
 
-    // Groups that came to rest and came back since the split counts were last read (diagnostics).
+    // Groups that came to rest and came back since the split counts were last read (diagnostics), and in all; groups
+    // brought back by a hard contact.
     internal int Settles, Wakes;
+    long settlesTotal, wakesTotal, struckTotal;
 
     internal void SceneryFlagChanged(Rigidbody rb)
     {
@@ -135,6 +136,7 @@ public sealed partial class PhysicsWorld
             }
             else Settle(rb);
             Settles++;
+            settlesTotal++;
         }
     }
 
@@ -161,37 +163,42 @@ public sealed partial class PhysicsWorld
         SetMotionType(rb, MotionType.Static);
     }
 
-    /// <summary>Brings a body resting as scenery back (with its whole ragdoll), and whatever rested on what came back.</summary>
+    /// <summary>Brings a body resting as scenery back (with its whole ragdoll); what rests on it follows once it moves away.</summary>
     internal void Unsettle(Rigidbody rb)
     {
         if (!rb.Settled) return;
-        wakeQueue.Clear();
         WakeGroup(rb);
-        // What rested on a body that came back would hang in the air: it comes back too, wave after wave. The tree's
-        // answers come in an order that may differ between runs, so each wave is taken in body order.
-        int done = 0;
-        while (done < wakeQueue.Count)
-        {
-            wakeFound.Clear();
-            int end = wakeQueue.Count;
-            for (; done < end; done++) FindRestingOn(wakeQueue[done]);
-            wakeFound.Sort(static (a, b) => a.Id.CompareTo(b.Id));
-            for (int i = 0; i < wakeFound.Count; i++) WakeGroup(wakeFound[i]);
-        }
-        wakeQueue.Clear();
-        wakeFound.Clear();
     }
+
+    // Groups that came back and may still hold up what rests on them, with the game seconds left to watch them. Waking what
+    // rests on a group at once woke whole piles wave after wave, though most groups struck are barely moved; so it waits
+    // until a part of the group has moved away from where it came back.
+    readonly List<(Rigidbody first, float left)> watched = new();
+
+    /// <summary>How far (m) a part that came back must move before what rests on it comes back too.</summary>
+    const float SupportMoved = 0.03f;
+
+    /// <summary>Seconds a group that came back is watched for moving away from what rests on it.</summary>
+    const float SupportWatchSeconds = 2f;
 
     void WakeGroup(Rigidbody rb)
     {
         if (!rb.Settled) return;
         Wakes++;
+        wakesTotal++;
+        Rigidbody first;
         if (rb.PuppetOwner is { } p)
         {
             var parts = p.Bodies;
+            first = parts[0];
             for (int k = 0; k < parts.Count; k++) WakeOne(parts[k]);
         }
-        else WakeOne(rb);
+        else
+        {
+            first = rb;
+            WakeOne(rb);
+        }
+        watched.Add((first, SupportWatchSeconds));
     }
 
     void WakeOne(Rigidbody rb)
@@ -201,10 +208,42 @@ public sealed partial class PhysicsWorld
         rb.RestSeconds = 0f;
         settledCount--;
         var nb = rb.Native!;
+        rb.CameBackAt = nb.Position;
         SetMotionType(rb, rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic);
         nb.SetActivationState(true);
-        wakeQueue.Add(rb);
     }
+
+    /// <summary>After the step: what rests on a group that came back and has moved away comes back too; watches run out.</summary>
+    void FollowSupports(float dt)
+    {
+        if (watched.Count == 0) return;
+        wakeFound.Clear();
+        for (int i = watched.Count - 1; i >= 0; i--)
+        {
+            var (first, left) = watched[i];
+            bool gone = first.Native is null || first.Settled || left <= dt;
+            bool moved = false;
+            if (!gone)
+            {
+                if (first.PuppetOwner is { } p)
+                {
+                    var parts = p.Bodies;
+                    for (int k = 0; k < parts.Count && !moved; k++) moved = MovedAway(parts[k]);
+                    if (moved) for (int k = 0; k < parts.Count; k++) if (parts[k].Native is not null) FindRestingOn(parts[k]);
+                }
+                else if (moved = MovedAway(first)) FindRestingOn(first);
+            }
+            if (gone || moved) watched.RemoveAt(i);
+            else watched[i] = (first, left - dt);
+        }
+        // The tree's answers come in an order that may differ between runs: they are taken in body order.
+        wakeFound.Sort(static (a, b) => a.Id.CompareTo(b.Id));
+        for (int i = 0; i < wakeFound.Count; i++) WakeGroup(wakeFound[i]);
+        wakeFound.Clear();
+    }
+
+    static bool MovedAway(Rigidbody rb)
+        => rb.Native is { } nb && (nb.Position - rb.CameBackAt).LengthSquared() > SupportMoved * SupportMoved;
 
     // Bodies resting as scenery whose shapes touch one of rb's upper half (their lowest point above its middle): what lay
     // beside it on the ground stays.
@@ -245,6 +284,7 @@ public sealed partial class PhysicsWorld
 
     void WakeStruck(Rigidbody rb, Vector3 impulse)
     {
+        if (rb.Settled) struckTotal++;
         Unsettle(rb);
         // The step stopped the striker as a wall would; the body it struck now moves as if it had been free.
         if (rb.PuppetOwner is { } p) p.ApplyImpulse(rb, impulse);

@@ -11,9 +11,11 @@ namespace Tumblewar.Engine;
 
 /// <summary>
 /// A count of what the native world holds: bodies (with the static scenery), awake bodies, bodies resting as scenery, awake
-/// islands and the bodies of the largest, awake contact pairs and constraints, and the contact tree's potential pairs.
+/// islands and the bodies of the largest, awake contact pairs and constraints, the contact tree's potential pairs; and since
+/// the world began, the groups (a body, or a ragdoll) that came to rest as scenery, came back, and came back struck.
 /// </summary>
-public readonly record struct PhysicsCounts(int Bodies, int AwakeBodies, int SceneryBodies, int AwakeIslands, int LargestIsland, int Contacts, int Constraints, int PotentialPairs);
+public readonly record struct PhysicsCounts(int Bodies, int AwakeBodies, int SceneryBodies, int AwakeIslands, int LargestIsland, int Contacts, int Constraints, int PotentialPairs,
+    long SceneryRests, long SceneryWakes, long SceneryWakesStruck);
 
 /// <summary>Milliseconds of one physics step: the pre-step pass (transforms, sweeps and, with several threads, the puppets' pull), the native step, writing poses back (with the ragdolls' joint projection), finding new contacts and triggers, and running the callbacks.</summary>
 public readonly record struct StepTimings(double Sync, double Native, double WriteBack, double Contacts, double Callbacks)
@@ -131,6 +133,7 @@ public sealed partial class PhysicsWorld
         WakeStruckScenery();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Deliver();
+        FollowSupports(dt);
         SettleResting(dt);
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastTimings = new StepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t2b), Ms(t2b, t3), Ms(t3, t4));
@@ -197,7 +200,8 @@ public sealed partial class PhysicsWorld
         foreach (var island in islands.Active) largest = Math.Max(largest, island.Bodies.Count);
         var raw = world.RawData;
         return new PhysicsCounts(world.RigidBodies.Count, world.RigidBodies.ActiveCount, settledCount, islands.ActiveCount, largest,
-            raw.ActiveContacts.Length, raw.ActiveConstraints.Length + raw.ActiveSmallConstraints.Length, world.DynamicTree.HashSetInfo.Count);
+            raw.ActiveContacts.Length, raw.ActiveConstraints.Length + raw.ActiveSmallConstraints.Length, world.DynamicTree.HashSetInfo.Count,
+            settlesTotal, wakesTotal, struckTotal);
     }
 
     /// <summary>Where the last physics step's time went.</summary>

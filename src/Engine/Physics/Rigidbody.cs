@@ -58,6 +58,8 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal float RestSeconds;
     // Slowed by the world's rest drag while it may come to rest.
     [NonSerialized] internal bool RestDamped;
+    // Where it stood when it last came back from the scenery.
+    [NonSerialized] internal Jitter2.LinearMath.JVector CameBackAt;
 
     /// <summary>Mass in kg (must be positive).</summary>
     public float mass

@@ -131,7 +131,7 @@ public sealed class SceneryTests
     }
 
     [Fact]
-    public void What_rested_on_a_ragdoll_that_comes_back_comes_back_too_but_what_lay_beside_it_stays()
+    public void What_rested_on_a_ragdoll_comes_back_once_that_moves_away_but_what_lay_beside_it_stays()
     {
         using var e = new GameEngine();
         Ground();
@@ -148,9 +148,17 @@ public sealed class SceneryTests
         for (int i = 0; i < 400 && !crateBody.IsScenery; i++) Steps(e, 1);
         Assert.True(crateBody.IsScenery, "the crate came to rest on the corpse");
 
-        below.Bodies[0].AddForce(new Vector3(0, 0, 300f), ForceMode.Impulse);
+        // Woken where it lies, the corpse still holds the crate up: the crate stays at rest.
+        below.Bodies[0].WakeUp();
         Assert.True(NoneScenery(below));
-        Assert.False(crateBody.IsScenery, "the crate on it came back with it");
+        Steps(e, 5);
+        Assert.True(crateBody.IsScenery, "the crate stays while the corpse under it does not move away");
+
+        // Pushed away, it leaves the crate in the air: the crate comes back and falls.
+        below.Bodies[0].AddForce(new Vector3(0, 0, 300f), ForceMode.Impulse);
+        Steps(e, 5);
+        Assert.True(NoneScenery(below));
+        Assert.False(crateBody.IsScenery, "the crate on it came back once it moved away");
         Assert.True(AllScenery(beside), "the ragdoll beside it on the ground stays at rest");
         Assert.Equal(11, world.SceneryBodyCount);
     }
