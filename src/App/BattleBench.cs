@@ -118,10 +118,16 @@ public static class BattleBench
         return l;
     }
 
-    /// <summary>Places n fighters per team in blocks on their areas, front rows facing the middle (see <see cref="LineUpSpots"/>).</summary>
-    internal static void LineUp(BattleRunner r, int n)
+    /// <summary>
+    /// Places n fighters per team in blocks on their areas, front rows facing the middle (see <see cref="LineUpSpots"/>);
+    /// line-up <paramref name="variant"/> turns the types round by that many places, which gives another battle.
+    /// </summary>
+    internal static void LineUp(BattleRunner r, int n, int variant = 0)
     {
         var types = MeleeTypes();
+        var turned = new List<string>(types.Count);
+        for (int k = 0; k < types.Count; k++) turned.Add(types[(k + variant) % types.Count]);
+        types = turned;
         var bleu = LineUpSpots(n, Maps.BleuAreaCentre, Maps.AreaSize, +1f);
         var red = LineUpSpots(n, Maps.RedAreaCentre, Maps.AreaSize, -1f);
         for (int i = 0; i < n; i++)

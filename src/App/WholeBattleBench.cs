@@ -16,7 +16,7 @@ namespace Tumblewar.App;
 public static class WholeBattleBench
 {
     /// <summary>How to call it.</summary>
-    public const string Usage = "bench battle --whole [--sizes 100,200,500] [--corpses scenery|solved|both] [--repeat K] [--limit S] [--threads N] [--map NAME] [--solve deterministic|regular] [--timeline DIR] [--out FILE.md]";
+    public const string Usage = "bench battle --whole [--sizes 100,200,500] [--corpses scenery|solved|both] [--lineups 0,1,...] [--repeat K] [--limit S] [--threads N] [--map NAME] [--solve deterministic|regular] [--timeline DIR] [--out FILE.md]";
 
     /// <summary>Largest team the line-ups place.</summary>
     public const int MaxSize = 500;
@@ -36,6 +36,7 @@ public static class WholeBattleBench
         string? timelineDir = null, outPath = null;
         bool regular = false;
         bool[] sceneryModes = [true];
+        int[] lineups = [0];
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value; use: {Usage}");
@@ -58,6 +59,12 @@ public static class WholeBattleBench
                 case "--threads": threads = PhysicsWorld.ParseThreadCount(Next()); break;
                 case "--map": map = Next(); break;
                 case "--timeline": timelineDir = Next(); break;
+                case "--lineups":
+                    var ls = Next().Split(',');
+                    lineups = new int[ls.Length];
+                    for (int k = 0; k < ls.Length; k++)
+                        if (!int.TryParse(ls[k], NumberStyles.None, CultureInfo.InvariantCulture, out lineups[k])) throw new ArgumentException($"--lineups takes whole numbers, not '{ls[k]}'");
+                    break;
                 case "--corpses":
                     sceneryModes = Next() switch
                     {
@@ -80,17 +87,18 @@ public static class WholeBattleBench
 
         Console.WriteLine($"whole-battle benchmark: map {map}, {threads} physics threads, {(regular ? "regular" : "deterministic")} solve, time limit {limit} s, {repeat} round(s)");
         // A throwaway battle first, so every measured run finds the code already compiled at full optimisation.
-        Measure(map, 50, threads, 4f, regular, true, "warm-up", 0, null);
+        Measure(map, 50, 0, threads, 4f, regular, true, "warm-up", 0, null);
         var runs = new List<Result>();
         for (int round = 1; round <= repeat; round++)
             foreach (int n in sizes)
-                foreach (bool sceneryOn in sceneryModes)
-                {
-                    string setting = (sceneryOn ? "scenery" : "solved") + (regular ? ", regular" : "");
-                    var run = Measure(map, n, threads, limit, regular, sceneryOn, setting, round, timelineDir);
-                    runs.Add(run);
-                    Console.WriteLine(Format(run));
-                }
+                foreach (int lineup in lineups)
+                    foreach (bool sceneryOn in sceneryModes)
+                    {
+                        string setting = (sceneryOn ? "scenery" : "solved") + (regular ? ", regular" : "") + (lineups.Length > 1 ? $", line-up {lineup}" : "");
+                        var run = Measure(map, n, lineup, threads, limit, regular, sceneryOn, setting, round, timelineDir);
+                        runs.Add(run);
+                        Console.WriteLine(Format(run));
+                    }
         var md = Markdown(runs, map, threads, limit);
         Console.Write(md);
         if (outPath is not null)
@@ -117,13 +125,13 @@ public static class WholeBattleBench
         }
     }
 
-    static Result Measure(string map, int n, int threads, float limit, bool regular, bool sceneryOn, string setting, int round, string? timelineDir)
+    static Result Measure(string map, int n, int lineup, int threads, float limit, bool regular, bool sceneryOn, string setting, int round, string? timelineDir)
     {
         using var r = new BattleRunner(map, 1, threads);
         var world = PhysicsWorld.Of(r.Engine);
         if (regular) world.Deterministic = false;
         world.SceneryRest = sceneryOn;
-        BattleBench.LineUp(r, n);
+        BattleBench.LineUp(r, n, lineup);
         // The fight starts on a compacted heap, as in the window after the scene load (outside the measured steps).
         QuietCollections.CollectNow();
         float dt = r.Engine.Time.fixedDeltaTime;
