@@ -53,13 +53,7 @@ public static class BattleBench
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value; use: {Usage}");
             switch (args[i])
             {
-                case "--sizes":
-                    var parts = Next().Split(',');
-                    sizes = new int[parts.Length];
-                    for (int k = 0; k < parts.Length; k++)
-                        if (!int.TryParse(parts[k], NumberStyles.None, CultureInfo.InvariantCulture, out sizes[k]) || sizes[k] < 1 || sizes[k] > WholeBattleBench.MaxSize)
-                            throw new ArgumentException($"--sizes takes whole numbers from 1 to {WholeBattleBench.MaxSize}, not '{parts[k]}'");
-                    break;
+                case "--sizes": sizes = Sizes(Next()); break;
                 case "--seconds": seconds = PositiveFloat(Next(), "--seconds"); break;
                 case "--warmup": warmup = PositiveFloat(Next(), "--warmup"); break;
                 case "--threads": threads = PhysicsWorld.ParseThreadCount(Next()); break;
@@ -103,6 +97,17 @@ public static class BattleBench
             Console.WriteLine($"written to {outPath}");
         }
         return 0;
+    }
+
+    /// <summary>Reads a list of team sizes such as "100,200,500" (each from 1 to <see cref="WholeBattleBench.MaxSize"/>).</summary>
+    internal static int[] Sizes(string list)
+    {
+        var parts = list.Split(',');
+        var sizes = new int[parts.Length];
+        for (int k = 0; k < parts.Length; k++)
+            if (!int.TryParse(parts[k], NumberStyles.None, CultureInfo.InvariantCulture, out sizes[k]) || sizes[k] < 1 || sizes[k] > WholeBattleBench.MaxSize)
+                throw new ArgumentException($"--sizes takes whole numbers from 1 to {WholeBattleBench.MaxSize}, not '{parts[k]}'");
+        return sizes;
     }
 
     static float PositiveFloat(string s, string name)

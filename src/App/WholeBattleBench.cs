@@ -42,13 +42,7 @@ public static class WholeBattleBench
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value; use: {Usage}");
             switch (args[i])
             {
-                case "--sizes":
-                    var parts = Next().Split(',');
-                    sizes = new int[parts.Length];
-                    for (int k = 0; k < parts.Length; k++)
-                        if (!int.TryParse(parts[k], NumberStyles.None, CultureInfo.InvariantCulture, out sizes[k]) || sizes[k] < 1 || sizes[k] > MaxSize)
-                            throw new ArgumentException($"--sizes takes whole numbers from 1 to {MaxSize}, not '{parts[k]}'");
-                    break;
+                case "--sizes": sizes = BattleBench.Sizes(Next()); break;
                 case "--repeat":
                     if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out repeat) || repeat < 1) throw new ArgumentException("--repeat takes a whole number of at least 1");
                     break;
@@ -63,7 +57,7 @@ public static class WholeBattleBench
                     var ls = Next().Split(',');
                     lineups = new int[ls.Length];
                     for (int k = 0; k < ls.Length; k++)
-                        if (!int.TryParse(ls[k], NumberStyles.None, CultureInfo.InvariantCulture, out lineups[k])) throw new ArgumentException($"--lineups takes whole numbers, not '{ls[k]}'");
+                        if (!int.TryParse(ls[k], NumberStyles.None, CultureInfo.InvariantCulture, out lineups[k])) throw new ArgumentException($"--lineups takes whole numbers from 0 up, not '{ls[k]}'");
                     break;
                 case "--corpses":
                     sceneryModes = Next() switch

@@ -10,8 +10,9 @@ namespace Tumblewar.Engine;
 // rest for SettleSeconds it becomes a static body of the native world. Static bodies join no island, are not solved, and
 // their pairs with other static bodies are dropped, so a pile of them costs the step nothing but the contacts that moving
 // bodies make with it; moving bodies still meet it, and queries still find it. A hard contact, a push by code, a move by
-// hand or a change to kinematic or frozen brings a group back, with whatever rested on it. Every decision is taken on
-// the calling thread from the step's results, in the order of the list below, so it is the same at any thread count.
+// hand or a change to kinematic or frozen brings a group back, and what rested on it follows once it moves away. Every
+// decision is taken on the calling thread from the step's results, in the order of the list below (answers of the tree
+// sorted by body), so it is the same at any thread count.
 public sealed partial class PhysicsWorld
 {
     // Bodies with the flag, in the order they came (swap-removed: the order depends on the scene only).
