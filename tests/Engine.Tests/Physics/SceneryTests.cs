@@ -164,6 +164,36 @@ public sealed class SceneryTests
     }
 
     [Fact]
+    public void A_weapon_let_go_from_a_resting_ragdoll_falls_and_the_ragdoll_stays_at_rest()
+    {
+        using var e = new GameEngine();
+        Ground();
+        var world = e.Physics();
+        var (_, puppet, _, _) = PuppetTests.Fighter(Vector3.Zero);
+        var forearm = puppet.Bodies[6];
+        var sword = new GameObject("sword");
+        sword.transform.SetParent(forearm.transform, false);
+        sword.transform.localPosition = new Vector3(0, -0.3f, 0.3f);
+        sword.AddComponent<BoxCollider>().size = new Vector3(0.05f, 0.05f, 0.7f);
+        foreach (var b in puppet.Bodies) b.restsAsScenery = true;
+        Steps(e, 20);
+        puppet.Kill();
+        for (int i = 0; i < 400 && !AllScenery(puppet); i++) Steps(e, 1);
+        Assert.True(AllScenery(puppet));
+        var lying = Poses(puppet);
+
+        // As a fighter's death lets its weapons go: the sword gets a body of its own and leaves the forearm's shapes.
+        var swordBody = sword.AddComponent<Rigidbody>();
+        sword.transform.SetParent(null, true);
+        swordBody.velocity = new Vector3(0, 1f, 0);
+        Steps(e, 30);
+        Assert.True(AllScenery(puppet), "the forearm rebuilt its shapes and still rests");
+        Assert.Equal(lying, Poses(puppet));
+        Assert.Equal(11, world.SceneryBodyCount);
+        Assert.True(swordBody.position.Y < 0.3f, $"the sword fell to the ground (y {swordBody.position.Y:F2})");
+    }
+
+    [Fact]
     public void A_resting_ragdoll_that_is_destroyed_or_switched_off_leaves_no_count_behind()
     {
         using var e = new GameEngine();
