@@ -6,11 +6,12 @@ namespace Tumblewar.Engine.Tests.Simulation;
 /// <summary>Bodies that rest as scenery: when they come to rest, what still meets them, and what brings them back.</summary>
 public sealed class SceneryTests
 {
-    // A limp ragdoll whose parts may rest as scenery, lying on the ground and left until it does.
-    static (Puppet puppet, PhysicsWorld world) RestingCorpse(GameEngine e, Vector3 at)
+    // A limp ragdoll whose parts may rest as scenery (fitted out by dress first), lying on the ground and left until it does.
+    static (Puppet puppet, PhysicsWorld world) RestingCorpse(GameEngine e, Vector3 at, Action<Puppet>? dress = null)
     {
         var world = e.Physics();
         var (_, puppet, _, _) = PuppetTests.Fighter(at);
+        dress?.Invoke(puppet);
         foreach (var b in puppet.Bodies) b.restsAsScenery = true;
         Steps(e, 20);
         puppet.Kill();
@@ -168,18 +169,14 @@ public sealed class SceneryTests
     {
         using var e = new GameEngine();
         Ground();
-        var world = e.Physics();
-        var (_, puppet, _, _) = PuppetTests.Fighter(Vector3.Zero);
-        var forearm = puppet.Bodies[6];
         var sword = new GameObject("sword");
-        sword.transform.SetParent(forearm.transform, false);
-        sword.transform.localPosition = new Vector3(0, -0.3f, 0.3f);
-        sword.AddComponent<BoxCollider>().size = new Vector3(0.05f, 0.05f, 0.7f);
-        foreach (var b in puppet.Bodies) b.restsAsScenery = true;
-        Steps(e, 20);
-        puppet.Kill();
-        for (int i = 0; i < 400 && !AllScenery(puppet); i++) Steps(e, 1);
-        Assert.True(AllScenery(puppet));
+        var (puppet, world) = RestingCorpse(e, Vector3.Zero, p =>
+        {
+            // A weapon without a body of its own: its collider is a shape of the forearm's body.
+            sword.transform.SetParent(p.Bodies[6].transform, false);
+            sword.transform.localPosition = new Vector3(0, -0.3f, 0.3f);
+            sword.AddComponent<BoxCollider>().size = new Vector3(0.05f, 0.05f, 0.7f);
+        });
         var lying = Poses(puppet);
 
         // As a fighter's death lets its weapons go: the sword gets a body of its own and leaves the forearm's shapes.
