@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -15,65 +16,72 @@ namespace Tumblewar.App;
 /// </summary>
 public static class BattleBench
 {
-    /// <summary>How to call it.</summary>
-    public const string Usage = WholeBattleBench.Usage + " | " + WindowBattleBench.Usage + " | bench battle [--sizes 25,50,100,200] [--seconds S] [--warmup S] [--threads N] [--map NAME] [--policy plain|moved|both] [--solve deterministic|regular] [--split] [--out FILE.md]";
-
     sealed record Row(int n, string policy, double rtf, double msPerStep, double physics, double puppets, double native, double navigation, double animation, double logic, double other, long rebuilds, long skipped, int steps, string state);
 
-    /// <summary>Runs the benchmark; 2 for bad arguments.</summary>
-    public static int Run(ReadOnlySpan<string> argSpan)
+    /// <summary>The <c>bench battle</c> command with its options.</summary>
+    public static Command Create()
     {
-        try
+        var sizes = OptionValues.List("--sizes", "N[,N...]", "Fighters per team of each measured battle.", "whole numbers from 1 to 400",
+            (string s, out int n) => OptionValues.TryWhole(s, 1, 400, out n), [25, 50, 100, 200]);
+        var seconds = OptionValues.Number("--seconds", "S", "Game seconds measured.", "a number above 0", f => f > 0, 10f);
+        var warmup = OptionValues.Number("--warmup", "S", "Game seconds of warm-up (the approach) before measuring.", "a number above 0", f => f > 0, 3f);
+        var threads = OptionValues.Threads($"Physics threads (default: {PhysicsWorld.ThreadsVariable}, else every core).");
+        var map = OptionValues.Choice("--map", "The map.", MapChoices(), "Meadow");
+        var policy = OptionValues.Choice("--policy", "Team-registry policy: rebuild before every closest-enemy query (plain), only when a member moved, or both.",
+            [("plain", "plain"), ("moved", "moved"), ("both", "both")], "both");
+        var solve = OptionValues.Choice("--solve", "Physics solve mode.", [("deterministic", false), ("regular", true)], false);
+        var split = OptionValues.Flag("--split", "Also prints the physics step's parts, the native phases and the memory per step.");
+        var output = OptionValues.Text("--out", "FILE.md", "Writes the table as Markdown to this file.");
+        var c = new Command("battle", "N against N melee fighters headless: real-time factor and milliseconds per physics step split into physics, navigation, animation and game logic.")
         {
-            return Run(argSpan.ToArray());
-        }
-        catch (ArgumentException e)
+            sizes, seconds, warmup, threads, map, policy, solve, split, output,
+        };
+        c.SetAction(r =>
         {
-            Console.Error.WriteLine(e.Message);
-            return 2;
-        }
+            int? fromEnvironment = OptionValues.ThreadsFromEnvironment();
+            return Run(r.GetValue(sizes)!, r.GetValue(seconds), r.GetValue(warmup), r.GetValue(threads) ?? fromEnvironment ?? Math.Min(Environment.ProcessorCount, OptionValues.MaxThreads),
+                r.GetValue(map)!, r.GetValue(output), r.GetValue(split), r.GetValue(solve), r.GetValue(policy)!);
+        });
+        return c;
     }
 
-    static int Run(string[] args)
+    /// <summary>
+    /// <c>bench whole</c> and <c>bench window</c>: whole battles from placement to the end, headless or in the window.
+    /// Their runners read their own options (see their usage lines); a bad one stops with its message and exit code 2.
+    /// </summary>
+    public static IEnumerable<Command> CreateWholeBattleModes()
     {
-        if (Array.IndexOf(args, "--window") is int window and >= 0)
-            return WindowBattleBench.Run([.. args[..window], .. args[(window + 1)..]]);
-        if (Array.IndexOf(args, "--whole") is int whole and >= 0)
-            return WholeBattleBench.Run([.. args[..whole], .. args[(whole + 1)..]]);
-        int[] sizes = [25, 50, 100, 200];
-        float seconds = 10f, warmup = 3f;
-        int threads = PhysicsWorld.ThreadsFromEnvironment() ?? Environment.ProcessorCount;
-        string map = "Meadow";
-        string? outPath = null;
-        bool split = false;
-        bool regular = false;
-        string policy = "both";
-        for (int i = 0; i < args.Length; i++)
-        {
-            string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value; use: {Usage}");
-            switch (args[i])
-            {
-                case "--sizes": sizes = Sizes(Next()); break;
-                case "--seconds": seconds = PositiveFloat(Next(), "--seconds"); break;
-                case "--warmup": warmup = PositiveFloat(Next(), "--warmup"); break;
-                case "--threads": threads = PhysicsWorld.ParseThreadCount(Next()); break;
-                case "--map": map = Next(); break;
-                case "--out": outPath = Next(); break;
-                case "--split": split = true; break;
-                case "--solve":
-                    string mode = Next();
-                    if (mode is not ("deterministic" or "regular")) throw new ArgumentException($"--solve takes deterministic or regular, not '{mode}'");
-                    regular = mode == "regular";
-                    break;
-                case "--policy":
-                    policy = Next();
-                    if (policy is not ("plain" or "moved" or "both")) throw new ArgumentException($"--policy takes plain, moved or both, not '{policy}'");
-                    break;
-                default: throw new ArgumentException($"unknown option '{args[i]}'; use: {Usage}");
-            }
-        }
-        if (!Maps.Areas.ContainsKey(map)) throw new ArgumentException($"no map named '{map}' (maps: {string.Join(", ", Maps.Areas.Keys)})");
+        yield return Mode("whole", "Whole battles headless, placement to the end: real-time factor over the battle, mean, 95th-percentile and peak step, a timeline. " + WholeBattleBench.Usage, WholeBattleBench.Run);
+        yield return Mode("window", "One whole battle in the game window in real time: frames per second over the battle and per five seconds. " + WindowBattleBench.Usage, WindowBattleBench.Run);
+    }
 
+    static Command Mode(string name, string description, Func<string[], int> run)
+    {
+        var c = new Command(name, description) { TreatUnmatchedTokensAsErrors = false };
+        c.SetAction(r =>
+        {
+            try
+            {
+                return run([.. r.UnmatchedTokens]);
+            }
+            catch (ArgumentException e)
+            {
+                r.InvocationConfiguration.Error.WriteLine(e.Message);
+                return 2;
+            }
+        });
+        return c;
+    }
+
+    static (string, string)[] MapChoices()
+    {
+        var maps = new List<(string, string)>();
+        foreach (var m in Maps.Areas.Keys) maps.Add((m, m));
+        return [.. maps];
+    }
+
+    static int Run(int[] sizes, float seconds, float warmup, int threads, string map, string? outPath, bool split, bool regular, string policy)
+    {
         var rows = new List<Row>();
         Console.WriteLine($"battle benchmark: map {map}, {threads} physics threads, {(regular ? "regular" : "deterministic")} solve, {warmup} s warm-up then {seconds} s of game time measured");
         // A throwaway battle first, so every measured run finds the code already compiled at full optimisation.

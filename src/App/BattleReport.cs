@@ -17,11 +17,17 @@ namespace Tumblewar.App;
 /// report frame N time T state preparing|fighting|finished|none scene NAME   (none: a scene without a battle)
 /// report button X Y NAME          (every shown button; centre in X-screen pixels, origin top-left)
 /// report area red|bleu shown|hidden X Y
-/// report spot red|bleu I X Y      (six tap points on the area, 5 m apart: I = 0 is its centre, 1 and 2 farther
-///                                 from the camera, 3 to 5 the same row 5 m nearer the middle of the field)
+/// report spot red|bleu I X Y      (nine tap points on the area, 5 m apart: I = 0 is its centre, 1 and 2 farther
+///                                 from the camera, 3 to 5 the same row 5 m nearer the middle of the field, 6 to 8
+///                                 10 m nearer)
 /// report camera X Y Z            (world position of the drawing camera)
 /// report counts red N bleu N roster N
 /// report fighter NAME red|bleu X Y Z TYPE   (living fighters, world position of the character)
+/// report chest NAME X Y          (living fighters in view: where a tap on the screen takes the fighter over)
+/// report steer keys Z|S|D|Q|- flags zom|back|right|left|-   (move keys held and the joystick's move flags)
+/// report ride NAME riding|free caption TEXT attacks N   (the fighter taken over last, whether it is still ridden,
+///                                 the attack button's caption and the attack moments the fighter has had)
+/// report ridepose NAME X Y Z YAW (its character's world position and heading in degrees)
 /// report result TEXT             (while the result panel shows)
 /// report end
 /// </code>
@@ -32,54 +38,26 @@ namespace Tumblewar.App;
 /// </summary>
 public sealed class BattleReport : IOverlayRenderer
 {
-    /// <summary>The options this hook adds to <c>play</c>.</summary>
-    public const string Usage = "[--report [--time-scale S]]";
-
     /// <summary>Game seconds of unchanged team counts after which a replay counts as finished.</summary>
     const float ReplaySettleSeconds = 1f;
 
     /// <summary>Tap points reported per placement area.</summary>
-    const int SpotCount = 6;
+    const int SpotCount = 9;
 
     readonly float timeScale;
     readonly ConcurrentQueue<string> commands = new();
     readonly StringBuilder stable = new(), previous = new(), moving = new();
     GameEngine? engine;
     Manage? manage;
+    CameraControl? battleCamera;
     double lastPrint = double.NegativeInfinity;
     string lastState = "";
     bool watchReplay;
     int settledRed = -1, settledBleu = -1;
     float settledSince;
 
-    BattleReport(float timeScale) => this.timeScale = timeScale;
-
-    /// <summary>
-    /// Takes <c>--report</c> and <c>--time-scale S</c> out of the <c>play</c> arguments; <paramref name="report"/> is
-    /// null when <c>--report</c> is absent. Throws <see cref="ArgumentException"/> for a bad or stray value.
-    /// </summary>
-    public static string[] Extract(ReadOnlySpan<string> args, out BattleReport? report)
-    {
-        var rest = new List<string>(args.Length);
-        bool on = false;
-        float? scale = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            if (args[i] == "--report") on = true;
-            else if (args[i] == "--time-scale")
-            {
-                if (i + 1 >= args.Length) throw new ArgumentException("option '--time-scale' needs a value");
-                var v = args[++i];
-                if (!float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) || !(s >= 0.1f && s <= 10f))
-                    throw new ArgumentException($"--time-scale needs a number from 0.1 to 10, got '{v}'");
-                scale = s;
-            }
-            else rest.Add(args[i]);
-        }
-        if (scale is not null && !on) throw new ArgumentException("--time-scale is a test option and needs --report");
-        report = on ? new BattleReport(scale ?? 1f) : null;
-        return rest.ToArray();
-    }
+    /// <summary>A hook whose game clock runs <paramref name="timeScale"/> times faster (1 for real time).</summary>
+    internal BattleReport(float timeScale) => this.timeScale = timeScale;
 
     /// <summary>Joins the window: this hook becomes the last overlay, and runs after <paramref name="setup"/> to set the time scale.</summary>
     public Action<GameEngine> Attach(WindowOptions options, Action<GameEngine> setup)
@@ -121,6 +99,8 @@ public sealed class BattleReport : IOverlayRenderer
         if (shotPath is not null) Capture(shotPath);
         if (manage is null || !EngineObject.Exists(manage))
             manage = GameObject.Find("manage")?.GetComponent<Manage>();
+        if (battleCamera is null || !EngineObject.Exists(battleCamera))
+            battleCamera = GameObject.Find("Main Camera")?.GetComponent<CameraControl>();
         var m = manage;
 
         Touches(e, height);
@@ -139,6 +119,7 @@ public sealed class BattleReport : IOverlayRenderer
             state = m.Stfight ? "fighting" : m.NextLevel is { activeInHierarchy: true } ? "finished" : "preparing";
             WatchReplay(m, state, e.Time.time);
             Describe(m, win, width, height, state);
+            Ride(e, win, height);
         }
         double now = e.Time.unscaledTime;
         if (forced || now - lastPrint >= 1.0 || !stable.Equals(previous))
@@ -208,10 +189,28 @@ public sealed class BattleReport : IOverlayRenderer
             moving.Append(inv, $"report camera {c.X:0.00} {c.Y:0.00} {c.Z:0.00}\n");
         }
         stable.Append(inv, $"report counts red {m.LstRed.Count} bleu {m.LstBleu.Count} roster {m.Roster.Count}\n");
-        Fighters(m.LstRed, "red");
-        Fighters(m.LstBleu, "bleu");
+        Fighters(m.LstRed, "red", win, height);
+        Fighters(m.LstBleu, "bleu", win, height);
         if (state == "finished" && m.MsgTxt is not null) stable.Append(inv, $"report result {m.MsgTxt.text}\n");
     }
+
+    // The move inputs, and the fighter taken over last: a driver walks, turns and attacks with it and reads the result.
+    void Ride(GameEngine e, Vector2 win, int height)
+    {
+        var inv = CultureInfo.InvariantCulture;
+        var c = battleCamera;
+        var input = e.Input;
+        var keys = new StringBuilder();
+        foreach (var (k, n) in MoveKeys) if (input.GetKey(k)) keys.Append(n);
+        var flags = c is null ? "" : string.Join(',', new[] { (c.zom, "zom"), (c.back, "back"), (c.right, "right"), (c.left, "left") }.Where(f => f.Item1).Select(f => f.Item2));
+        stable.Append(inv, $"report steer keys {(keys.Length > 0 ? keys.ToString() : "-")} flags {(flags.Length > 0 ? flags : "-")}\n");
+        if (c is null || !EngineObject.Exists(c.rootpup) || c.rootpup.GetComponent<controlPlayers>() is not { } rider) return;
+        stable.Append(inv, $"report ride {rider.name} {(rider.thirdperson ? "riding" : "free")} caption {c.AttackCaption?.text ?? "-"} attacks {rider.AttackMoments}\n");
+        var p = rider.transform.position;
+        moving.Append(inv, $"report ridepose {rider.name} {p.X:0.00} {p.Y:0.00} {p.Z:0.00} {rider.transform.eulerAngles.Y:0.0}\n");
+    }
+
+    static readonly (Key key, string name)[] MoveKeys = [(Key.Z, "Z"), (Key.S, "S"), (Key.D, "D"), (Key.Q, "Q")];
 
     void Buttons(Transform t, Vector2 win, int height)
     {
@@ -244,15 +243,19 @@ public sealed class BattleReport : IOverlayRenderer
         }
     }
 
-    void Fighters(KdTree<Transform> registry, string team)
+    void Fighters(KdTree<Transform> registry, string team, Vector2 win, int height)
     {
         for (int i = 0; i < registry.Count; i++)
         {
             var t = registry[i];
             if (!EngineObject.Exists(t)) continue;
             var pos = t.position;
-            var type = t.gameObject.GetComponent<controlPlayers>()?.Fightertag ?? "";
-            moving.Append(CultureInfo.InvariantCulture, $"report fighter {t.gameObject.name} {team} {pos.X:0.00} {pos.Y:0.00} {pos.Z:0.00} {type}\n");
+            var cp = t.gameObject.GetComponent<controlPlayers>();
+            moving.Append(CultureInfo.InvariantCulture, $"report fighter {t.gameObject.name} {team} {pos.X:0.00} {pos.Y:0.00} {pos.Z:0.00} {cp?.Fightertag ?? ""}\n");
+            // The chest: the body part that a tap on the fighter hits most surely.
+            if (cp is null || Camera.main is not { } cam || cp.FighterRoot.childCount == 0 || cp.FighterRoot.GetChild(0).childCount < 2) continue;
+            var s = cam.WorldToScreenPoint(cp.FighterRoot.GetChild(0).GetChild(1).position);
+            if (s.Z > 0) moving.Append(CultureInfo.InvariantCulture, $"report chest {t.gameObject.name} {win.X + s.X:0} {win.Y + height - s.Y:0}\n");
         }
     }
 

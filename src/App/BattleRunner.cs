@@ -20,6 +20,36 @@ public sealed class BattleResult
     public (int budget, int left)? money { get; init; }
     /// <summary>In an adventure level: the "bleu" fighters the budget could not pay for, in file order.</summary>
     public List<string> notBought { get; init; } = new();
+    /// <summary>What the special weapons did: fighters burnt and frozen, shots caught by a shield and thrown back.</summary>
+    public BattleEvents events { get; init; } = new();
+    /// <summary>Every living fighter at the end, "bleu" first, each team in the order of its registry.</summary>
+    public List<Survivor> survivors { get; init; } = new();
+}
+
+/// <summary>The battle log's counts at the end of a battle.</summary>
+public sealed record BattleEvents(int burnt = 0, int frozen = 0, int caught = 0, int thrownBack = 0)
+{
+    /// <summary>True when nothing was counted.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public bool None => burnt == 0 && frozen == 0 && caught == 0 && thrownBack == 0;
+
+    /// <summary>The counts of <paramref name="log"/>.</summary>
+    public static BattleEvents Of(BattleLog log) => new(log.Burnt, log.Frozen, log.Caught, log.ThrownBack);
+}
+
+/// <summary>
+/// A fighter still living when the battle stopped: where its body (the pelvis) is, its health, its reach and the
+/// distance to the nearest living enemy (null when none lives), whether it stands on the map (not fallen off the
+/// ground) and whether it could still hurt an enemy: its weapon deals damage, it stands on the map and so does an enemy.
+/// </summary>
+public sealed record Survivor(string team, string type, Vector3 position, float health, float reach, float? nearestEnemy, bool onMap, bool canHurt)
+{
+    /// <summary>True when a fighter's body at <paramref name="p"/> stands on the map's ground: inside its outline, not fallen below it.</summary>
+    public static bool OnMap(Vector3 p)
+        => MathF.Abs(p.X - Maps.Centre.X) <= Maps.GroundSize.X / 2 && MathF.Abs(p.Z - Maps.Centre.Z) <= Maps.GroundSize.Y / 2 && p.Y > FallenBelow;
+
+    /// <summary>Height under which a body has left the ground (the ground's top is at 0).</summary>
+    public const float FallenBelow = -2f;
 }
 
 /// <summary>
@@ -71,16 +101,79 @@ public sealed class BattleRunner : IDisposable
     {
         Start();
         double start = Engine.Time.fixedTime;
-        int steps = 0;
-        while (Manage.Stfight && Engine.Time.fixedTime - start < timeLimit)
+        int steps = 0, limit = StepsFor(timeLimit, Engine.Time.fixedDeltaTime);
+        // Each frame of one step's length runs exactly one physics step.
+        while (Manage.Stfight && steps < limit)
         {
             Engine.Tick(Engine.Time.fixedDeltaTime);
-            everyStep?.Invoke(++steps);
+            // Counted apart from the call: a null-conditional call would skip the count with the callback.
+            steps++;
+            everyStep?.Invoke(steps);
         }
         float seconds = (float)(Engine.Time.fixedTime - start);
         int r = Manage.LstRed.Count, b = Manage.LstBleu.Count;
         string outcome = Manage.Stfight ? "time limit" : r == 0 && b == 0 ? "draw" : r == 0 ? "bleu wins" : "red wins";
-        return new BattleResult { outcome = outcome, gameSeconds = seconds, bleu = Survivors(Manage.LstBleu), red = Survivors(Manage.LstRed) };
+        return new BattleResult
+        {
+            outcome = outcome, gameSeconds = seconds, bleu = Survivors(Manage.LstBleu), red = Survivors(Manage.LstRed),
+            events = BattleEvents.Of(BattleLog.Of(Engine)),
+            survivors = Standing(),
+        };
+    }
+
+    /// <summary>The living fighters of both teams with what decides whether they can still fight.</summary>
+    List<Survivor> Standing()
+    {
+        var data = FighterData.LoadDefault();
+        var bleu = Bodies(Manage.LstBleu);
+        var red = Bodies(Manage.LstRed);
+        var list = new List<Survivor>(bleu.Count + red.Count);
+        Add("bleu", bleu, red);
+        Add("red", red, bleu);
+        return list;
+
+        void Add(string team, List<(string type, Vector3 at, float health)> own, List<(string type, Vector3 at, float health)> enemies)
+        {
+            bool enemyOnMap = enemies.Exists(e => Survivor.OnMap(e.at));
+            foreach (var (type, at, health) in own)
+            {
+                float? nearest = null;
+                foreach (var e in enemies)
+                {
+                    float d = Vector3.Distance(at, e.at);
+                    if (nearest is null || d < nearest) nearest = d;
+                }
+                var info = data.Find(type);
+                bool armed = info is not null && info.Damage.Length > 0 && info.Damage.Max() > 0;
+                bool onMap = Survivor.OnMap(at);
+                list.Add(new Survivor(team, type, at, health, info?.stopdistance ?? 0f, nearest, onMap, armed && onMap && enemyOnMap));
+            }
+        }
+    }
+
+    static List<(string type, Vector3 at, float health)> Bodies(KdTree<Transform> registry)
+    {
+        var l = new List<(string, Vector3, float)>();
+        foreach (var t in registry)
+        {
+            var c = t.gameObject.GetComponent<controlPlayers>();
+            if (c is null) continue;
+            l.Add((c.Fightertag, c.RootBody.position, c.Health));
+        }
+        return l;
+    }
+
+    /// <summary>
+    /// The physics steps a time limit allows: the limit ends on the first step boundary at or after it, and a limit
+    /// that is a whole number of steps ends on that step (a relative millionth absorbs the rounding of the float
+    /// step length and of the limit itself, as the engine's step loop does).
+    /// </summary>
+    public static int StepsFor(float timeLimit, float step)
+    {
+        if (!(timeLimit > 0) || !(step > 0) || !float.IsFinite(timeLimit) || !float.IsFinite(step))
+            throw new ArgumentOutOfRangeException(nameof(timeLimit), timeLimit, $"a time limit and a step length above 0 are needed (step {step})");
+        double steps = Math.Ceiling((double)timeLimit / step * (1 - 1e-6));
+        return steps >= int.MaxValue ? int.MaxValue : Math.Max(1, (int)steps);
     }
 
     static SortedDictionary<string, int> Survivors(KdTree<Transform> registry)

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Numerics;
 using Tumblewar.Engine;
@@ -14,6 +15,36 @@ namespace Tumblewar.App;
 internal static class RenderBench
 {
     internal readonly record struct Case(int Fighters, ShadowMode Shadows, ShadowResolution Resolution);
+
+    /// <summary>The <c>bench render</c> command with its options.</summary>
+    public static Command Create()
+    {
+        var fighters = OptionValues.List("--fighters", "N[,N...]", "Figures of each measured case.", "whole numbers above 0",
+            (string s, out int n) => OptionValues.TryWhole(s, 1, int.MaxValue, out n), [200, 400]);
+        var shadows = OptionValues.List("--shadows", "none|hard|soft[,...]", "Shadow modes of each measured case.", "none, hard or soft",
+            (string s, out ShadowMode m) => OptionValues.TryChoice(OptionValues.ShadowModes, s, out m), [ShadowMode.None, ShadowMode.Hard]);
+        var resolution = OptionValues.Choice("--resolution", "Shadow map resolution.",
+            [("low", ShadowResolution.Low), ("medium", ShadowResolution.Medium), ("high", ShadowResolution.High)], ShadowResolution.Medium);
+        var frames = OptionValues.Whole("--frames", "Frames measured per case (after 30 frames of warm-up).", 1, int.MaxValue, 200);
+        var size = OptionValues.Size("--size", "Window size.", 64, 64);
+        var noPost = OptionValues.Flag("--no-post", "Leaves out the post-processing pass.");
+        var merged = OptionValues.Flag("--merged", "Draws with merged meshes instead of instancing.");
+        var serialShadows = OptionValues.Flag("--serial-shadows", "Builds the shadow pass on the main thread.");
+        var lateGround = OptionValues.Flag("--late-ground", "Draws the ground after the figures.");
+        var c = new Command("render", "Frames per second of the window with many standing figures, with and without shadows (run it under Xvfb on a machine without a display).")
+        {
+            fighters, shadows, resolution, frames, size, noPost, merged, serialShadows, lateGround,
+        };
+        c.SetAction(r =>
+        {
+            var cases = new List<Case>();
+            foreach (var n in r.GetValue(fighters)!)
+                foreach (var m in r.GetValue(shadows)!) cases.Add(new Case(n, m, r.GetValue(resolution)));
+            var (width, height) = r.GetValue(size) ?? (1280, 720);
+            return Run(cases, warmup: 30, measured: r.GetValue(frames), width, height, !r.GetValue(noPost), r.GetValue(merged), r.GetValue(serialShadows), r.GetValue(lateGround));
+        });
+        return c;
+    }
 
     /// <summary>Runs the cases; returns the exit code.</summary>
     public static int Run(IReadOnlyList<Case> timed, int warmup, int measured, int width, int height, bool post, bool merged, bool serialShadows = false, bool lateGround = false)

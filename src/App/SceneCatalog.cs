@@ -22,5 +22,8 @@ public static class SceneCatalog
         ["advert-interstitial"] = e => TestScenes.HouseAdvert(e, "interstitial"),
         ["advert-rewarded"] = e => TestScenes.HouseAdvert(e, "rewarded"),
         ["menu"] = TestScenes.Menu,
+        ["lineup"] = e => LookScenes.LineUp(e, "Meadow"),
+        ["lineup-winter"] = e => LookScenes.LineUp(e, "Winter"),
+        ["font-measure"] = LookScenes.FontMeasure,
     };
 }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -7,63 +8,55 @@ namespace Tumblewar.App;
 /// <summary>The <c>sim</c> command: runs one battle file headless and prints who is left and how it ended.</summary>
 public static class SimCommand
 {
-    /// <summary>How to call it.</summary>
-    public const string Usage = "sim BATTLE.json [--level NAME] [--json] [--threads N] [--screenshot PATH.png [--at SECONDS]]";
-
-    /// <summary>Runs the command; 0 when the battle ran, 2 for a bad file or arguments.</summary>
-    public static int Run(ReadOnlySpan<string> args, TextWriter? output = null, TextWriter? errors = null)
+    /// <summary>The command with its options; a bad file or value exits with 2.</summary>
+    public static Command Create()
     {
-        output ??= Console.Out;
-        errors ??= Console.Error;
-        string? path = null;
-        string level = "";
-        bool json = false;
-        string? screenshot = null;
-        float at = 10f;
-        // The same default as the window's and the benchmarks': the environment's setting, else every core.
-        int threads = Tumblewar.Engine.PhysicsWorld.ThreadsFromEnvironment() ?? Environment.ProcessorCount;
-        for (int i = 0; i < args.Length; i++)
+        var file = OptionValues.Argument<string?>("BATTLE.json", "The battle file: map, seed, time limit, both teams' types and positions (examples in battles/).",
+            "a file name that is not empty", OptionValues.TryNonEmpty, ArgumentArity.ZeroOrOne);
+        var level = OptionValues.Text("--level", "NAME", "Plays the file's bleu team against this adventure level's enemies, bought from its budget.");
+        var json = OptionValues.Flag("--json", "Prints the result as JSON, with the survivors' places.");
+        var threads = OptionValues.Threads($"Physics threads (default: {Tumblewar.Engine.PhysicsWorld.ThreadsVariable}, else every core); the result is the same at any count.");
+        var screenshot = OptionValues.Png("--screenshot", "Shows the battle in the window instead and writes this PNG after --at seconds of game time.");
+        var at = OptionValues.Number("--at", "SECONDS", "Game seconds into the fight for --screenshot.", "game seconds above 0 and below 3600", f => f > 0 && f < 3600, 10f);
+        var soak = new SoakCommand.Options();
+        var c = new Command("sim", "Runs one battle headless from a battle file and prints the survivors and the outcome; with --soak, many random battles.")
         {
-            switch (args[i])
+            file, level, json, threads, screenshot, at,
+        };
+        soak.AddTo(c);
+        c.Subcommands.Add(BalanceCommand.Create());
+        OptionValues.Check(c, r =>
+        {
+            // 'sim balance' has its own options and checks.
+            if (r.Children.Any(child => child is System.CommandLine.Parsing.CommandResult)) return;
+            var fileGiven = r.GetResult(file) is { Tokens.Count: > 0 } f ? f.Tokens[0].Value : null;
+            if (r.GetResult(soak.Count) is not null)
             {
-                case "--json": json = true; break;
-                case "--level":
-                    if (i + 1 >= args.Length || args[i + 1].Length == 0)
-                    {
-                        errors.WriteLine($"--level needs the name of an adventure level; use: {Usage}");
-                        return 2;
-                    }
-                    level = args[++i];
-                    break;
-                case "--threads":
-                    if (i + 1 >= args.Length || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out threads) || threads < 1)
-                    {
-                        errors.WriteLine($"--threads needs a whole number of at least 1; use: {Usage}");
-                        return 2;
-                    }
-                    i++;
-                    break;
-                case "--screenshot" when i + 1 < args.Length && args[i + 1].EndsWith(".png", StringComparison.OrdinalIgnoreCase):
-                    screenshot = args[++i];
-                    break;
-                case "--at" when i + 1 < args.Length && float.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out at) && at > 0 && at < 3600:
-                    i++;
-                    break;
-                default:
-                    if (args[i].StartsWith("--", StringComparison.Ordinal) || path is not null)
-                    {
-                        errors.WriteLine($"unexpected argument '{args[i]}'; use: {Usage}");
-                        return 2;
-                    }
-                    path = args[i];
-                    break;
+                if (fileGiven is not null) r.AddError($"unexpected argument '{fileGiven}' for sim --soak: the soak makes its own battles");
+                foreach (var o in new Option[] { level, json, threads, screenshot, at })
+                    if (r.GetResult(o) is { Implicit: false }) r.AddError($"{o.Name} does not go with --soak");
+                return;
             }
-        }
-        if (path is null)
+            if (soak.Given(r) is { } stray) r.AddError($"{stray} needs --soak");
+            else if (fileGiven is null) r.AddError("no battle file given");
+            else if (r.GetResult(at) is { Implicit: false } && r.GetResult(screenshot) is null) r.AddError("--at needs --screenshot");
+        });
+        c.SetAction(r =>
         {
-            errors.WriteLine($"no battle file given; use: {Usage}");
-            return 2;
-        }
+            var output = r.InvocationConfiguration.Output;
+            var errors = r.InvocationConfiguration.Error;
+            // A bad value in the environment stops every run: the physics world reads it when it is made.
+            int? fromEnvironment = OptionValues.ThreadsFromEnvironment();
+            int threadCount = r.GetValue(threads) ?? fromEnvironment ?? Math.Min(Environment.ProcessorCount, OptionValues.MaxThreads);
+            if (r.GetResult(soak.Count) is not null) return soak.Run(r, output, errors);
+            return Run(r.GetValue(file)!, r.GetValue(level) ?? "", r.GetValue(json), threadCount, r.GetValue(screenshot), r.GetValue(at), output, errors);
+        });
+        return c;
+    }
+
+    /// <summary>Runs the battle file at <paramref name="path"/>; 0 when the battle ran, 2 for a bad file.</summary>
+    static int Run(string path, string level, bool json, int threads, string? screenshot, float at, TextWriter output, TextWriter errors)
+    {
         BattleFile battle;
         try
         {
@@ -96,14 +89,12 @@ public static class SimCommand
             if (runner.Manage.LstBleu.Count == before) notBought.Add(f.type);
         }
         foreach (var f in battle.red) runner.Place(true, f.type, f.position);
-        // The fight starts on a compacted heap: no full-heap collection comes into it (see QuietCollections).
-        Tumblewar.Engine.QuietCollections.CollectNow();
         int left = runner.Manage.Money;
         var result = runner.Fight(battle.timeLimit);
         return level == "" ? result : new BattleResult
         {
             outcome = result.outcome, gameSeconds = result.gameSeconds, bleu = result.bleu, red = result.red,
-            money = (budget, left), notBought = notBought,
+            money = (budget, left), notBought = notBought, events = result.events,
         };
     }
 
@@ -126,10 +117,11 @@ public static class SimCommand
         foreach (var l in levels)
         {
             if (l.Name != level) { names.Add(l.Name); continue; }
-            if (l.Map != battle.map) throw new BattleFileException($"{path}: map: the level '{level}' is played on '{l.Map}', not '{battle.map}'");
+            if (l.Map != battle.map) throw new BattleFileException($"{Tumblewar.Engine.MessageText.ShowPath(path)}: map: the level {Tumblewar.Engine.MessageText.Quote(level)} is played on '{l.Map}', not '{battle.map}'");
+            battle.CheckSpacing(path, l.Enemies.Select(e => e.Position).ToList(), "the level's red team");
             return;
         }
-        throw new BattleFileException($"--level: no level named '{level}' (levels: {string.Join(", ", names)})");
+        throw new BattleFileException($"--level: no level named {Tumblewar.Engine.MessageText.Quote(level)} (levels: {string.Join(", ", names)})");
     }
 
     // The same battle in the game window, captured after `at` seconds of game time at 60 frames per second.
@@ -173,6 +165,9 @@ public static class SimCommand
             if (r.notBought.Count > 0) sb.Append(CultureInfo.InvariantCulture, $"; not bought: {string.Join(", ", r.notBought)}");
             sb.Append('\n');
         }
+        // Only battles where a flame, a note or a shield acted say so.
+        if (!r.events.None)
+            sb.Append(CultureInfo.InvariantCulture, $"events: {r.events.burnt} burnt, {r.events.frozen} frozen, {r.events.caught} caught by a shield, {r.events.thrownBack} thrown back\n");
         sb.Append(CultureInfo.InvariantCulture, $"{r.outcome} after {r.gameSeconds:0.00} s of game time\n");
         return sb.ToString();
 
@@ -208,8 +203,23 @@ public static class SimCommand
             r.outcome,
             gameSeconds = MathF.Round(r.gameSeconds, 2),
             budget = r.money is var (bud, lft) ? new { given = bud, left = lft, notBought = r.notBought } : null,
+            r.events,
+            survivors = r.survivors.Select(f => new
+            {
+                f.team,
+                f.type,
+                position = new[] { Round(f.position.X), Round(f.position.Y), Round(f.position.Z) },
+                health = Round(f.health),
+                f.reach,
+                nearestEnemy = f.nearestEnemy is float d ? Round(d) : (float?)null,
+                f.onMap,
+                f.canHurt,
+            }),
         };
         return JsonSerializer.Serialize(doc, new JsonSerializerOptions { WriteIndented = true }) + "\n";
+
+        // Millimetres are far finer than any difference two runs of a battle would show.
+        static float Round(float v) => MathF.Round(v, 3);
 
         static int Sum(SortedDictionary<string, int> d)
         {

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
@@ -13,55 +14,44 @@ namespace Tumblewar.App;
 /// </summary>
 public static class UiDemo
 {
-    /// <summary>How to call the command.</summary>
-    public const string Usage = "ui-demo [--screenshot PATH.png] [--frames N] [--size WIDTHxHEIGHT] [--exit-after-click] [--timeout SECONDS] [--check-font-sizes FROM-TO]";
-
     /// <summary>The balance line the panel shows.</summary>
     public const string BalanceLine = "你的余额 : 67元";
 
-    /// <summary>Runs the demo window; returns the exit code.</summary>
-    public static int Run(ReadOnlySpan<string> args)
+    /// <summary>The <c>ui-demo</c> command with its options.</summary>
+    public static Command Create()
     {
-        var options = new WindowOptions { Resizable = false };
-        bool exitAfterClick = false;
-        double timeout = 60;
-        (int from, int to)? checkSizes = null;
-        for (int i = 0; i < args.Length; i++)
-        {
-            string Value(ReadOnlySpan<string> a, ref int k) => k + 1 < a.Length ? a[++k] : throw new ArgumentException($"option '{a[k]}' needs a value; use: {Usage}");
-            switch (args[i])
+        var screenshot = OptionValues.Png("--screenshot", "Renders the frames (10 unless --frames), writes this PNG and exits.");
+        var frames = OptionValues.Whole("--frames", "Renders N frames, then exits.", 1, int.MaxValue);
+        var size = OptionValues.Size("--size", "Window size.", 320, 180);
+        var exitAfterClick = OptionValues.Flag("--exit-after-click", "Closes the window a few frames after the button was clicked.");
+        var timeout = OptionValues.Number("--timeout", "SECONDS", "Closes the window after this many seconds.", "a number of seconds above 0", f => f > 0, 60f);
+        var fontSizes = OptionValues.Of<(int From, int To)?>("--check-font-sizes", "FROM-TO", "Rasterises the font at every pixel size in the range and checks each atlas.",
+            "FROM-TO pixel sizes within 6-256", (string s, out (int, int)? range) =>
             {
-                case "--screenshot": options.ScreenshotPath = Value(args, ref i); break;
-                case "--frames":
-                    options.Frames = int.TryParse(Value(args, ref i), NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n > 0 ? n
-                        : throw new ArgumentException($"--frames needs a whole number above 0, got '{args[i]}'");
-                    break;
-                case "--size":
-                    var parts = Value(args, ref i).Split('x');
-                    if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
-                        || w < 320 || h < 180 || w > 8192 || h > 8192)
-                        throw new ArgumentException($"--size needs WIDTHxHEIGHT (320x180 to 8192x8192), got '{args[i]}'");
-                    (options.Width, options.Height) = (w, h);
-                    break;
-                case "--exit-after-click": exitAfterClick = true; break;
-                case "--timeout":
-                    timeout = double.TryParse(Value(args, ref i), NumberStyles.Float, CultureInfo.InvariantCulture, out var t) && t > 0 ? t
-                        : throw new ArgumentException($"--timeout needs a number of seconds above 0, got '{args[i]}'");
-                    break;
-                case "--check-font-sizes":
-                    var range = Value(args, ref i).Split('-');
-                    if (range.Length != 2 || !int.TryParse(range[0], NumberStyles.None, CultureInfo.InvariantCulture, out var lo) || !int.TryParse(range[1], NumberStyles.None, CultureInfo.InvariantCulture, out var hi)
-                        || lo < 6 || hi > 256 || lo > hi)
-                        throw new ArgumentException($"--check-font-sizes needs FROM-TO pixel sizes within 6-256, got '{args[i]}'");
-                    checkSizes = (lo, hi);
-                    break;
-                default: throw new ArgumentException($"unknown option '{args[i]}' for ui-demo; use: {Usage}");
-            }
-        }
+                range = null;
+                var parts = s.Split('-');
+                if (parts.Length != 2 || !OptionValues.TryWhole(parts[0], 6, 256, out var lo) || !OptionValues.TryWhole(parts[1], 6, 256, out var hi) || lo > hi) return false;
+                range = (lo, hi);
+                return true;
+            });
+        var c = new Command("ui-demo", "A window with a test panel of the interface that prints its events (window tests).")
+        {
+            screenshot, frames, size, exitAfterClick, timeout, fontSizes,
+        };
+        c.SetAction(r =>
+        {
+            var options = new WindowOptions { Resizable = false, ScreenshotPath = r.GetValue(screenshot), Frames = r.GetValue(frames) };
+            if (r.GetValue(size) is var (w, h)) (options.Width, options.Height) = (w, h);
+            return Run(options, r.GetValue(exitAfterClick), r.GetValue(timeout), r.GetValue(fontSizes));
+        });
+        return c;
+    }
+
+    /// <summary>Runs the demo window; returns the exit code.</summary>
+    static int Run(WindowOptions options, bool exitAfterClick, double timeout, (int from, int to)? checkSizes)
+    {
         if (options.ScreenshotPath is not null)
         {
-            if (!options.ScreenshotPath.EndsWith(".png", StringComparison.OrdinalIgnoreCase))
-                throw new ArgumentException($"--screenshot needs a .png file name, got '{options.ScreenshotPath}'");
             if (options.Frames == 0) options.Frames = 10;
             options.FixedFrameSeconds = 1f / 60f;
         }

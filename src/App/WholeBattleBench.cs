@@ -7,7 +7,7 @@ using Tumblewar.Game;
 namespace Tumblewar.App;
 
 /// <summary>
-/// <c>bench battle --whole</c>: N against N melee fighters from placement to the end of the battle, headless, through the
+/// <c>bench whole</c>: N against N melee fighters from placement to the end of the battle, headless, through the
 /// game's own scene and templates. Reports the real-time factor over the whole battle, the mean, 95th-percentile and peak
 /// physics step, and writes a timeline per battle (step cost, living and dead fighters, awake bodies, islands) as a CSV
 /// file and a picture. Runs of several sizes and settings are interleaved, so that each setting sees the same minutes of
@@ -16,7 +16,7 @@ namespace Tumblewar.App;
 public static class WholeBattleBench
 {
     /// <summary>How to call it.</summary>
-    public const string Usage = "bench battle --whole [--sizes 100,200,500] [--corpses scenery|solved|both] [--lineups 0,1,...] [--repeat K] [--limit S] [--threads N] [--map NAME] [--solve deterministic|regular] [--timeline DIR] [--out FILE.md]";
+    public const string Usage = "bench whole [--sizes 100,200,500] [--corpses scenery|solved|both] [--lineups 0,1,...] [--repeat K] [--limit S] [--threads N] [--map NAME] [--solve deterministic|regular] [--timeline DIR] [--out FILE.md]";
 
     /// <summary>Largest team the line-ups place.</summary>
     public const int MaxSize = 500;

@@ -7,7 +7,7 @@ using Tumblewar.Engine.Raylib;
 namespace Tumblewar.App;
 
 /// <summary>
-/// <c>bench battle --window</c>: one whole battle of N against N melee fighters in the game window, in real time (frames as
+/// <c>bench window</c>: one whole battle of N against N melee fighters in the game window, in real time (frames as
 /// fast as the machine draws them, the physics stepping on its own clock as in the game), from the start button to the
 /// end. Reports the frames per second over the battle and per five seconds of game time, so the clash shows apart from
 /// the approach and the end, and writes them as a CSV file.
@@ -15,7 +15,7 @@ namespace Tumblewar.App;
 public static class WindowBattleBench
 {
     /// <summary>How to call it.</summary>
-    public const string Usage = "bench battle --window [--size N] [--shadows none|hard] [--limit S] [--threads N] [--csv FILE]";
+    public const string Usage = "bench window [--size N] [--shadows none|hard] [--limit S] [--threads N] [--csv FILE]";
 
     /// <summary>Runs the benchmark; 2 for bad arguments, the window's code when there is no display.</summary>
     public static int Run(string[] args)

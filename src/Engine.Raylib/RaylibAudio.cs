@@ -4,24 +4,24 @@ using RL = Raylib_cs.Raylib;
 namespace Tumblewar.Engine.Raylib;
 
 /// <summary>
-/// Plays engine audio sources through raylib: each clip becomes one sound, each source plays its own alias
-/// of it (so sources can overlap), looping sources are started again when they finish. With no sound
-/// device the backend stays silent after one warning and calls nothing in raylib.
+/// Plays the engine's voices through raylib: each clip becomes one sound, and each voice plays an alias of it, taken
+/// from that clip's pool of idle aliases (so voices overlap and no alias is made again for every play); looping voices
+/// are started again when they finish. With no sound device the backend stays silent after one warning and calls
+/// nothing in raylib.
 /// </summary>
 public sealed unsafe class RaylibAudio : IAudioBackend
 {
-    sealed class Voice
+    struct Slot
     {
         public AudioClip? Clip;
         public Sound Sound;
-        public bool Playing;
-        public bool Paused;
-        public bool Loop;
+        public bool Playing, Paused, Loop, Tracked;
     }
 
     readonly Dictionary<AudioClip, Sound> clips = new(ReferenceEqualityComparer.Instance);
-    readonly List<(AudioSource source, Voice voice)> active = new();
-    readonly List<Voice> voices = new();
+    readonly Dictionary<AudioClip, Stack<Sound>> idle = new(ReferenceEqualityComparer.Instance);
+    readonly List<int> active = new();
+    Slot[] slots = new Slot[64];
     readonly bool ready;
 
     /// <summary>Opens the sound device; <paramref name="warn"/> receives the one line said when there is none.</summary>
@@ -53,93 +53,95 @@ public sealed unsafe class RaylibAudio : IAudioBackend
         return s;
     }
 
-    Voice? VoiceFor(AudioSource source, bool create)
+    ref Slot SlotOf(int voice)
     {
-        if (source.BackendData is Voice v) return v;
-        if (!create) return null;
-        v = new Voice();
-        source.BackendData = v;
-        voices.Add(v);
-        return v;
+        if (voice >= slots.Length) Array.Resize(ref slots, Math.Max(voice + 1, slots.Length * 2));
+        return ref slots[voice];
     }
 
-    /// <inheritdoc/>
-    public void Play(AudioSource source)
+    // Gives the slot's alias back to its clip's pool.
+    void Free(ref Slot s)
     {
-        if (!ready || source.clip is null) return;
-        var v = VoiceFor(source, true)!;
-        if (!ReferenceEquals(v.Clip, source.clip))
+        if (s.Clip is null) return;
+        if (RL.IsSoundValid(s.Sound))
         {
-            if (v.Clip is not null && RL.IsSoundValid(v.Sound)) RL.UnloadSoundAlias(v.Sound);
-            v.Clip = source.clip;
-            var baseSound = ClipSound(source.clip);
-            // An alias of an invalid sound crashes the native library, so check first.
-            v.Sound = RL.IsSoundValid(baseSound) ? RL.LoadSoundAlias(baseSound) : default;
+            RL.StopSound(s.Sound);
+            if (!idle.TryGetValue(s.Clip, out var pool)) idle[s.Clip] = pool = new Stack<Sound>();
+            pool.Push(s.Sound);
         }
-        if (!RL.IsSoundValid(v.Sound)) return;
-        Apply(source, v);
-        RL.PlaySound(v.Sound);
-        v.Playing = true;
-        v.Paused = false;
-        Track(source, v);
-    }
-
-    void Track(AudioSource source, Voice v)
-    {
-        foreach (var (s, _) in active) if (ReferenceEquals(s, source)) return;
-        active.Add((source, v));
-    }
-
-    static void Apply(AudioSource source, Voice v)
-    {
-        RL.SetSoundVolume(v.Sound, source.volume);
-        RL.SetSoundPitch(v.Sound, MathF.Max(source.pitch, 0.01f));
-        v.Loop = source.loop;
+        s.Clip = null;
+        s.Sound = default;
+        s.Playing = false;
+        s.Paused = false;
     }
 
     /// <inheritdoc/>
-    public void Stop(AudioSource source)
+    public void Start(int voice, AudioClip clip, in VoiceMix mix)
     {
-        var v = VoiceFor(source, false);
-        if (!ready || v is null || !RL.IsSoundValid(v.Sound)) return;
-        RL.StopSound(v.Sound);
-        v.Playing = false;
-        v.Paused = false;
+        if (!ready) return;
+        ref var s = ref SlotOf(voice);
+        if (!ReferenceEquals(s.Clip, clip))
+        {
+            Free(ref s);
+            s.Clip = clip;
+            if (idle.TryGetValue(clip, out var pool) && pool.Count > 0) s.Sound = pool.Pop();
+            else
+            {
+                var baseSound = ClipSound(clip);
+                // An alias of an invalid sound crashes the native library, so check first.
+                s.Sound = RL.IsSoundValid(baseSound) ? RL.LoadSoundAlias(baseSound) : default;
+            }
+        }
+        if (!RL.IsSoundValid(s.Sound)) return;
+        Apply(ref s, mix);
+        RL.PlaySound(s.Sound);
+        if (!s.Tracked) active.Add(voice);
+        s.Tracked = true;
+        s.Playing = true;
+        s.Paused = false;
+    }
+
+    // raylib's pan runs from 1 (left) to 0 (right), measured on the mixed output of raylib 5.5; its law is the engine's PanLaw.
+    static void Apply(ref Slot s, in VoiceMix mix)
+    {
+        RL.SetSoundVolume(s.Sound, Math.Clamp(mix.Gain, 0f, 1f));
+        RL.SetSoundPan(s.Sound, (1f - Math.Clamp(mix.Pan, -1f, 1f)) * 0.5f);
+        RL.SetSoundPitch(s.Sound, MathF.Max(mix.Pitch, 0.01f));
+        s.Loop = mix.Loop;
+    }
+
+    bool Valid(int voice) => ready && voice < slots.Length && slots[voice].Clip is not null && RL.IsSoundValid(slots[voice].Sound);
+
+    /// <inheritdoc/>
+    public void Stop(int voice)
+    {
+        if (!Valid(voice)) return;
+        ref var s = ref slots[voice];
+        RL.StopSound(s.Sound);
+        s.Playing = false;
+        s.Paused = false;
     }
 
     /// <inheritdoc/>
-    public void Pause(AudioSource source)
+    public void Pause(int voice)
     {
-        var v = VoiceFor(source, false);
-        if (!ready || v is null || !RL.IsSoundValid(v.Sound)) return;
-        RL.PauseSound(v.Sound);
-        v.Paused = true;
+        if (!Valid(voice)) return;
+        RL.PauseSound(slots[voice].Sound);
+        slots[voice].Paused = true;
     }
 
     /// <inheritdoc/>
-    public void Resume(AudioSource source)
+    public void Resume(int voice)
     {
-        var v = VoiceFor(source, false);
-        if (!ready || v is null || !RL.IsSoundValid(v.Sound)) return;
-        RL.ResumeSound(v.Sound);
-        v.Paused = false;
+        if (!Valid(voice)) return;
+        RL.ResumeSound(slots[voice].Sound);
+        slots[voice].Paused = false;
     }
 
     /// <inheritdoc/>
-    public void Update(AudioSource source)
+    public void Set(int voice, in VoiceMix mix)
     {
-        var v = VoiceFor(source, false);
-        if (!ready || v is null || !RL.IsSoundValid(v.Sound)) return;
-        Apply(source, v);
-    }
-
-    /// <inheritdoc/>
-    public bool? IsPlaying(AudioSource source)
-    {
-        if (!ready) return null;
-        var v = VoiceFor(source, false);
-        if (v is null || !RL.IsSoundValid(v.Sound)) return false;
-        return v.Paused || RL.IsSoundPlaying(v.Sound);
+        if (Valid(voice)) Apply(ref slots[voice], mix);
     }
 
     /// <inheritdoc/>
@@ -149,17 +151,25 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     }
 
     /// <inheritdoc/>
+    public void SetTime(double now) { }
+
+    /// <inheritdoc/>
     public void Tick()
     {
         if (!ready) return;
         for (int i = active.Count - 1; i >= 0; i--)
         {
-            var (source, v) = active[i];
-            if (!v.Playing || source.IsDestroyed) { if (source.IsDestroyed && RL.IsSoundValid(v.Sound)) RL.StopSound(v.Sound); active.RemoveAt(i); continue; }
-            if (v.Paused || RL.IsSoundPlaying(v.Sound)) continue;
-            // Finished: a looping source starts over, any other is done.
-            if (v.Loop) RL.PlaySound(v.Sound);
-            else { v.Playing = false; active.RemoveAt(i); }
+            ref var s = ref slots[active[i]];
+            if (s.Playing && (s.Paused || RL.IsSoundPlaying(s.Sound))) continue;
+            // Finished: a looping voice starts over, any other is done.
+            if (s.Playing && s.Loop)
+            {
+                RL.PlaySound(s.Sound);
+                continue;
+            }
+            s.Playing = false;
+            s.Tracked = false;
+            active.RemoveAt(i);
         }
     }
 
@@ -167,8 +177,11 @@ public sealed unsafe class RaylibAudio : IAudioBackend
     public void Dispose()
     {
         if (!ready) return;
-        foreach (var v in voices) if (v.Clip is not null && RL.IsSoundValid(v.Sound)) RL.UnloadSoundAlias(v.Sound);
-        voices.Clear();
+        for (int i = 0; i < slots.Length; i++) Free(ref slots[i]);
+        foreach (var pool in idle.Values)
+            foreach (var alias in pool)
+                RL.UnloadSoundAlias(alias);
+        idle.Clear();
         active.Clear();
         foreach (var s in clips.Values) if (RL.IsSoundValid(s)) RL.UnloadSound(s);
         clips.Clear();

@@ -93,5 +93,13 @@ public sealed class RaylibInput : IInputSource
 
         foreach (var (key, rl) in keyMap)
             if (RL.IsKeyDown(rl)) frame.Held.Add(key);
+
+        // Typed text: the characters of this frame (the window's keyboard layout applied), then the editing keys, a held
+        // backspace repeating as the system repeats it.
+        for (int c = RL.GetCharPressed(); c != 0; c = RL.GetCharPressed())
+            if (c <= 0x10FFFF && (c < 0xD800 || c > 0xDFFF)) frame.Typed.Append(char.ConvertFromUtf32(c));
+        if (RL.IsKeyPressed(KeyboardKey.Backspace) || RL.IsKeyPressedRepeat(KeyboardKey.Backspace)) frame.Typed.Append('\b');
+        if (RL.IsKeyPressed(KeyboardKey.Enter) || RL.IsKeyPressed(KeyboardKey.KpEnter)) frame.Typed.Append('\n');
+        if (RL.IsKeyPressed(KeyboardKey.Escape)) frame.Typed.Append('\u001b');
     }
 }

@@ -32,7 +32,9 @@ internal static class Shaders
         """;
 
     /// <summary>The head of a lit program: version and the compiled-in look, shadow mode and colour grading (0 or 1).</summary>
-    public static string Header(int look, int shadows, int grade) => $"#version 330\n#define LOOK {look}\n#define SHADOWS {shadows}\n#define GRADE {grade}\n";
+    public static string Header(int look, int shadows, int grade)
+        => $"#version 330\n#define LOOK {look}\n#define SHADOWS {shadows}\n#define GRADE {grade}\n"
+           + FormattableString.Invariant($"#define TEAM_CONTOUR {Material.TeamContour:0.0###}\n#define TEAM_FILL {Material.TeamFill:0.0###}\n");
 
     /// <summary>
     /// The camera's colour grading applied where each fragment is shaded instead of in a full-screen pass
@@ -172,7 +174,10 @@ internal static class Shaders
             float g2 = max(dot(n, h), 0.0); g2 *= g2;
             float g8 = g2 * g2; g8 *= g8;
             float gloss = g8 * g8 * g8 * 0.12;
-            col += base * (facing * facing * 0.55) + lightColor * (gloss * sh * step(0.0001, ndl));
+            // A fill on the side away from the sun keeps the colour from going brown; the contour darkens the
+            // silhouette's edge to a share of the colour.
+            col += base * (TEAM_FILL * (1.0 - ndl * sh)) + lightColor * (gloss * sh * step(0.0001, ndl));
+            col *= mix(1.0, TEAM_CONTOUR, smoothstep(0.6, 0.9, facing));
         #elif LOOK == 2
             vec3 q = fract(floor(fragPosition * 7.0) * 0.3183099 + 0.1) * 17.0;
             float e = fract(q.x * q.y * q.z * (q.x + q.y + q.z));
@@ -286,13 +291,17 @@ internal static class Shaders
             vec3 dark = base * (ambient + emission);
             vec3 light = base * lightColor * ndl;
         #if LOOK == 1
-            // The team look's rim and gloss, per vertex (used for far, coarse figure parts only).
+            // The team look's fill, contour and gloss, per vertex (used for far, coarse figure parts only); the fill
+            // counts as unshadowed, so a shadow does not take it away.
             vec3 v = normalize(viewPos - world.xyz);
             float facing = 1.0 - max(dot(n, v), 0.0);
-            dark += base * (facing * facing * 0.55);
+            float contour = mix(1.0, TEAM_CONTOUR, smoothstep(0.6, 0.9, facing));
+            dark += base * (TEAM_FILL * (1.0 - ndl));
             float g2 = max(dot(n, normalize(v - lightDir)), 0.0); g2 *= g2;
             float g8 = g2 * g2; g8 *= g8;
             light += lightColor * (g8 * g8 * g8 * 0.12 * step(0.0001, ndl));
+            dark *= contour;
+            light *= contour;
         #endif
             vec3 full = gradeLinear(dark + light);
         #if SHADOWS > 0

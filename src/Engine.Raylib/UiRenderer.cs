@@ -6,7 +6,7 @@ using RColor = Raylib_cs.Color;
 
 namespace Tumblewar.Engine.Raylib;
 
-/// <summary>Draws the engine's interface (rectangles and texts) over the finished 3D frame, with the interface font at the scaled sizes.</summary>
+/// <summary>Draws the engine's interface (rectangles, pictures and texts) over the finished 3D frame, with the interface font at the scaled sizes.</summary>
 public sealed class UiRenderer : IOverlayRenderer
 {
     /// <summary>Glyph sizes (pixels) rasterised and checked when the window opens; others load on first use.</summary>
@@ -55,12 +55,24 @@ public sealed class UiRenderer : IOverlayRenderer
             var c = commands[i];
             // Engine rectangles have their origin bottom-left; raylib draws from the top-left.
             var r = new Rectangle(c.rect.x, height - c.rect.y - c.rect.height, c.rect.width, c.rect.height);
-            if (c.kind == UiDrawKind.Rect)
+            if (c.kind == UiDrawKind.Rect && c.picture is { } picture)
+            {
+                DrawPicture(e, picture, r, c.color);
+            }
+            else if (c.kind == UiDrawKind.Rect)
             {
                 var col = ToRaylib(c.color);
                 float m = MathF.Min(r.Width, r.Height);
                 if (c.cornerRadius > 0 && m > 0) Raylib_cs.Raylib.DrawRectangleRounded(r, MathF.Min(1f, 2f * c.cornerRadius / m), 8, col);
                 else Raylib_cs.Raylib.DrawRectangleRec(r, col);
+                if (c.outlineColor.a > 0f && c.outlineWidth > 0f && m > 2f * c.outlineWidth)
+                {
+                    // Along the inside of the edge, so the line stays within the element's rectangle.
+                    float w = c.outlineWidth;
+                    var inner = new Rectangle(r.X + w / 2, r.Y + w / 2, r.Width - w, r.Height - w);
+                    float radius = MathF.Max(0f, c.cornerRadius - w / 2), mi = MathF.Min(inner.Width, inner.Height);
+                    Raylib_cs.Raylib.DrawRectangleRoundedLinesEx(inner, MathF.Min(1f, 2f * radius / mi), 8, w, ToRaylib(c.outlineColor));
+                }
             }
             else if (c.text is not null)
             {
@@ -129,11 +141,64 @@ public sealed class UiRenderer : IOverlayRenderer
         }
     }
 
+    readonly Dictionary<UiPicture, RenderTexture2D> pictures = new();
+    RaylibRenderer? pictureRenderer;
+
+    /// <summary>Pictures drawn so far (each is drawn once, the first time it shows).</summary>
+    public int PicturesDrawn => pictures.Count;
+
+    void DrawPicture(GameEngine e, UiPicture picture, Rectangle r, EColor tint)
+    {
+        if (!pictures.TryGetValue(picture, out var texture))
+        {
+            // Twice the pixels it takes, filtered down, so thin weapons stay visible.
+            int w = Math.Clamp((int)MathF.Ceiling(r.Width * 2), 8, 1024), h = Math.Clamp((int)MathF.Ceiling(r.Height * 2), 8, 1024);
+            texture = RenderPicture(e, picture, w, h);
+            pictures[picture] = texture;
+        }
+        // Render textures are stored bottom row first.
+        var source = new Rectangle(0, 0, texture.Texture.Width, -texture.Texture.Height);
+        Raylib_cs.Raylib.DrawTexturePro(texture.Texture, source, r, Vector2.Zero, 0f, ToRaylib(tint));
+    }
+
+    RenderTexture2D RenderPicture(GameEngine main, UiPicture picture, int width, int height)
+    {
+        if (pictureRenderer is null)
+        {
+            // A renderer of its own: the window's keeps its per-frame state for the game's scene.
+            pictureRenderer = new RaylibRenderer { ShadowThread = false };
+            pictureRenderer.Load();
+        }
+        var target = Raylib_cs.Raylib.LoadRenderTexture(width, height);
+        var scene = new GameEngine(Preferences.InMemory());
+        try
+        {
+            scene.Device.Quality.shadows = ShadowMode.None;
+            scene.MakeCurrent();
+            picture.Build(scene);
+            scene.Tick(1f / 60f);
+            Raylib_cs.Raylib.BeginTextureMode(target);
+            pictureRenderer.Draw(scene, width, height);
+            Raylib_cs.Raylib.EndTextureMode();
+        }
+        finally
+        {
+            scene.Dispose();
+            main.MakeCurrent();
+        }
+        Raylib_cs.Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        return target;
+    }
+
     static RColor ToRaylib(EColor c) => new(ColorUtility.ToByte(c.r), ColorUtility.ToByte(c.g), ColorUtility.ToByte(c.b), ColorUtility.ToByte(c.a));
 
     /// <summary>Releases the font atlases.</summary>
     public void Dispose()
     {
+        foreach (var t in pictures.Values) Raylib_cs.Raylib.UnloadRenderTexture(t);
+        pictures.Clear();
+        pictureRenderer?.Dispose();
+        pictureRenderer = null;
         font?.Dispose();
         font = null;
     }

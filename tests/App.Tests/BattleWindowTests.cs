@@ -41,13 +41,7 @@ public sealed class BattleWindowTests : IClassFixture<XvfbFixture>
         var game = new ReportReader(app);
         var d = x.Display!;
 
-        // The consent question comes up 2 s of game time after the start (fresh preferences every run).
-        var b = game.WaitForBlock(s => s.Time >= 2.5f, Step, "the battle screen");
-        if (b.Buttons.ContainsKey("不同意"))
-        {
-            game.Click(d, b.Button("不同意"));
-            b = game.WaitForBlock(s => !s.Buttons.ContainsKey("不同意"), Step, "the consent question to close");
-        }
+        var b = game.BattleScreen(d);
 
         var category = Array.Find(BattleScreen.Categories, c => c.style == "melee").label;
         game.Click(d, b.Button(category));
@@ -98,9 +92,7 @@ public sealed class BattleWindowTests : IClassFixture<XvfbFixture>
         foreach (var (before, after) in placed.Zip(b.Fighters))
             Assert.True(Vector3.Distance(before.Position, after.Position) < 0.5f, $"{before.Name} came back at {after.Position}, placed at {before.Position}");
 
-        app.Send("quit");
-        var r = app.WaitForExit(Step);
-        Assert.True(r.ExitCode == 0, r.ToString());
+        game.Quit();
     }
 }
 
@@ -115,7 +107,14 @@ internal sealed class ReportBlock
     public readonly Dictionary<(string team, int index), (int x, int y)> Spots = new();
     public int Red, Bleu, Roster;
     public readonly List<(string Name, string Team, Vector3 Position, string Type)> Fighters = new();
+    public readonly Dictionary<string, (int x, int y)> Chests = new();
     public string? Result;
+    public string SteerKeys = "", SteerFlags = "";
+    public string? Rider, Caption;
+    public bool Riding;
+    public int Attacks;
+    public Vector3 RiderPosition;
+    public float RiderYaw;
 
     public int Count(string team) => team == "red" ? Red : Bleu;
 
@@ -139,6 +138,10 @@ internal sealed class ReportBlock
                 case "counts": (b.Red, b.Bleu, b.Roster) = (I(w[3]), I(w[5]), I(w[7])); break;
                 case "fighter": b.Fighters.Add((w[2], w[3], new Vector3(F(w[4]), F(w[5]), F(w[6])), string.Join(' ', w[7..]))); break;
                 case "result": b.Result = string.Join(' ', w[2..]); break;
+                case "chest": b.Chests[w[2]] = (I(w[3]), I(w[4])); break;
+                case "steer": (b.SteerKeys, b.SteerFlags) = (w[3], w[5]); break;
+                case "ride": (b.Rider, b.Riding, b.Caption, b.Attacks) = (w[2], w[3] == "riding", w[5], I(w[7])); break;
+                case "ridepose": (b.RiderPosition, b.RiderYaw) = (new Vector3(F(w[3]), F(w[4]), F(w[5])), F(w[6])); break;
             }
         }
         b.Fighters.Sort((p, q) => string.CompareOrdinal(p.Name, q.Name));
@@ -186,6 +189,23 @@ internal sealed class ReportReader(AppProcess app)
         WaitForLine(l => l == "report screenshot " + path, Step, "the screenshot " + path);
         Assert.True(new FileInfo(path).Length > 10_000, $"{path} is nearly empty");
         output.WriteLine("screenshot: " + path);
+    }
+
+    /// <summary>The battle screen once the consent question, which comes up 2 s of game time after the start (fresh preferences every run), is answered.</summary>
+    public ReportBlock BattleScreen(string display)
+    {
+        var b = WaitForBlock(s => s.Time >= 2.5f, Step, "the battle screen");
+        if (!b.Buttons.ContainsKey("不同意")) return b;
+        Click(display, b.Button("不同意"));
+        return WaitForBlock(s => !s.Buttons.ContainsKey("不同意"), Step, "the consent question to close");
+    }
+
+    /// <summary>Asks the app to quit and checks that it exits cleanly.</summary>
+    public void Quit()
+    {
+        app.Send("quit");
+        var r = app.WaitForExit(Step);
+        Assert.True(r.ExitCode == 0, r.ToString());
     }
 
     int cursor;

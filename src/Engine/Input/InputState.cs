@@ -69,6 +69,8 @@ public sealed class InputFrame
     public float Wheel { get; set; }
     /// <summary>Window size in pixels.</summary>
     public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    /// <summary>Text typed this frame, in order: characters, '\b' for backspace, '\n' for enter, '\u001b' for escape.</summary>
+    public System.Text.StringBuilder Typed { get; } = new();
 }
 
 /// <summary>A source of input frames (a window backend or a script).</summary>
@@ -118,14 +120,25 @@ public sealed class InputState
     /// </summary>
     public bool HeldBack { get; set; }
 
+    /// <summary>
+    /// Set while a text field takes the keyboard: the key queries then read as nothing (typing a name must not move the
+    /// camera or open a dialog), while <see cref="inputString"/>, touches and the buttons work on.
+    /// </summary>
+    public bool TextFocus { get; set; }
+
+    /// <summary>Text typed this frame: characters in order, '\b' for backspace, '\n' for enter, '\u001b' for escape; "" when none.</summary>
+    public string inputString { get; private set; } = "";
+
+    bool KeysBlocked => HeldBack || TextFocus;
+
     /// <summary>True while the key is held.</summary>
-    public bool GetKey(Key k) => !HeldBack && held.Contains(k);
+    public bool GetKey(Key k) => !KeysBlocked && held.Contains(k);
 
     /// <summary>True in the frame the key went down.</summary>
-    public bool GetKeyDown(Key k) => !HeldBack && held.Contains(k) && !heldBefore.Contains(k);
+    public bool GetKeyDown(Key k) => !KeysBlocked && held.Contains(k) && !heldBefore.Contains(k);
 
     /// <summary>True in the frame the key was released.</summary>
-    public bool GetKeyUp(Key k) => !HeldBack && !held.Contains(k) && heldBefore.Contains(k);
+    public bool GetKeyUp(Key k) => !KeysBlocked && !held.Contains(k) && heldBefore.Contains(k);
 
     /// <summary>True while the primary button (touch 0) is held.</summary>
     public bool GetMouseButton(int button) => !HeldBack && button == 0 && primaryDown;
@@ -142,7 +155,10 @@ public sealed class InputState
         frame.Held.Clear();
         frame.FocusLost = false;
         frame.Wheel = 0;
+        frame.Typed.Clear();
         Source?.Poll(frame);
+        // Most frames type nothing: the empty text allocates nothing.
+        inputString = frame.Typed.Length == 0 ? "" : frame.Typed.ToString();
         Apply(realSeconds);
     }
 
@@ -226,6 +242,11 @@ public sealed class ScriptedInput : IInputSource
     /// <summary>Set to cancel every touch in the next frame.</summary>
     public bool LoseFocus { get; set; }
 
+    readonly System.Text.StringBuilder typing = new();
+
+    /// <summary>Types <paramref name="text"/> in the next frame ('\b' backspace, '\n' enter, '\u001b' escape).</summary>
+    public void Type(string text) => typing.Append(text);
+
     /// <summary>Puts finger <paramref name="id"/> down (or moves it) at <paramref name="pos"/>.</summary>
     public void Down(int id, Vector2 pos)
     {
@@ -249,6 +270,8 @@ public sealed class ScriptedInput : IInputSource
         frame.PointerPosition = Pointer;
         frame.ScreenSize = ScreenSize;
         frame.FocusLost = LoseFocus;
+        frame.Typed.Append(typing);
+        typing.Clear();
         if (LoseFocus) { pointers.Clear(); LoseFocus = false; }
     }
 }

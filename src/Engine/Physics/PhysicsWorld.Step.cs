@@ -30,6 +30,8 @@ public sealed partial class PhysicsWorld
     struct Candidate
     {
         public Arbiter Arbiter;
+        // The pair the arbiter held when it began: a freed arbiter goes back to the native pool and may serve another.
+        public ArbiterKey Key;
         public Vector3 Impulse;
         public Vector3 RelativeVelocity;
     }
@@ -102,6 +104,7 @@ public sealed partial class PhysicsWorld
         // open air has no shapes in the native world that would meet a wall put in its way).
         SyncMovedStatics();
         PreStep(dt);
+        DropFreedCandidates();
         long t1 = System.Diagnostics.Stopwatch.GetTimestamp();
 
         // Native steps of different worlds in one process take turns: a multithreaded step hangs when another world
@@ -600,7 +603,24 @@ public sealed partial class PhysicsWorld
         PairsBegun++;
         if (!candidateSet.Add(a)) return;
         var rel = JX.V(a.Body2.Velocity) - JX.V(a.Body1.Velocity);
-        candidates.Add(new Candidate { Arbiter = a, RelativeVelocity = rel });
+        candidates.Add(new Candidate { Arbiter = a, Key = a.Handle.Data.Key, RelativeVelocity = rel });
+    }
+
+    // The native world frees a pair's contact data without an end-of-contact call when one of its bodies leaves or loses
+    // the shape, or when a body turns kinematic or static while it touches another body that does not move; the arbiter
+    // then goes back to a pool. A waiting pair whose arbiter no longer holds it is forgotten before the step, so the step
+    // neither reads freed data nor takes the arbiter's next pair for this one (and that pair's begin is not taken for a
+    // repeat). Game code changes bodies only between steps, so this one pass covers every way in.
+    void DropFreedCandidates()
+    {
+        for (int i = candidates.Count - 1; i >= 0; i--)
+        {
+            var c = candidates[i];
+            var h = c.Arbiter.Handle;
+            if (!h.IsZero && h.Data.Key.Equals(c.Key)) continue;
+            candidateSet.Remove(c.Arbiter);
+            candidates.RemoveAt(i);
+        }
     }
 
     void OnEndCollide(Arbiter a)

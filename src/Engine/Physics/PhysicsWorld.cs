@@ -320,6 +320,9 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             owner.Colliders.Remove(c);
             c.Owner = null;
+            // The owner's rebuild forgets only the colliders it still lists: forget this one's shapes now, or the
+            // shape table keeps the collider (and its whole object) for the rest of the run.
+            ForgetShapes(c);
             MarkDirty(owner);
         }
         if (c.StaticBody is { } sb)

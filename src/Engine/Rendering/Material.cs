@@ -5,7 +5,11 @@ public enum MaterialLook
 {
     /// <summary>Matt, lit surface.</summary>
     Plain,
-    /// <summary>Team colour: lit with a bright rim so the team reads at a distance.</summary>
+    /// <summary>
+    /// Team colour: its shaded side kept light (<see cref="Material.TeamFill"/>) so the colour stays itself against
+    /// the light, and a dark contour (<see cref="Material.TeamContour"/> of the colour) along the silhouette, so a
+    /// figure stands out from a ground of any brightness or hue.
+    /// </summary>
     Team,
     /// <summary>Burnt: dark, with glowing embers.</summary>
     Burnt,
@@ -20,6 +24,12 @@ public sealed class Material
 {
     /// <summary>Name of the material.</summary>
     public string name;
+
+    /// <summary>The team look's contour: the share of its colour left where the surface turns away from the eye.</summary>
+    public const float TeamContour = 0.2f;
+
+    /// <summary>The team look's fill light on the side away from the sun, as a share of its colour.</summary>
+    public const float TeamFill = 0.3f;
 
     /// <summary>Base colour (alpha below 1 draws translucent).</summary>
     public Color colour;

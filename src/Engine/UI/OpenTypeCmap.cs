@@ -6,7 +6,10 @@ namespace Tumblewar.Engine;
 public static class OpenTypeCmap
 {
     /// <summary>The code points that <paramref name="path"/> maps to a real glyph, sorted; throws <see cref="InvalidDataException"/> naming the file when it is not a readable font.</summary>
-    public static int[] ReadCodepoints(string path)
+    public static int[] ReadCodepoints(string path) => ReadFile(path, data => ReadCodepoints(data));
+
+    /// <summary>Reads the font file at <paramref name="path"/> with <paramref name="read"/>; any fault becomes an <see cref="InvalidDataException"/> naming the file.</summary>
+    internal static T ReadFile<T>(string path, Func<byte[], T> read)
     {
         byte[] data;
         try
@@ -19,7 +22,7 @@ public static class OpenTypeCmap
         }
         try
         {
-            return ReadCodepoints(data);
+            return read(data);
         }
         catch (Exception ex) when (ex is InvalidDataException or ArgumentOutOfRangeException or IndexOutOfRangeException)
         {
@@ -30,17 +33,16 @@ public static class OpenTypeCmap
     /// <summary>The code points a font file's bytes map to a real glyph (glyph id not 0), sorted.</summary>
     public static int[] ReadCodepoints(ReadOnlySpan<byte> font)
     {
-        uint version = U32(font, 0);
-        // 0x00010000 TrueType outlines, 'OTTO' CFF outlines; 'ttcf' collections must be subset to one face first.
-        if (version != 0x00010000 && version != 0x4F54544F)
-            throw new InvalidDataException(version == 0x74746366 ? "it is a font collection (.ttc)" : "unknown font signature");
-        int numTables = U16(font, 4);
-        int cmap = -1;
-        for (int i = 0; i < numTables; i++)
-        {
-            int rec = 12 + 16 * i;
-            if (U32(font, rec) == 0x636D6170) { cmap = (int)U32(font, rec + 8); break; }
-        }
+        var map = ReadGlyphMap(font);
+        var result = new int[map.Count];
+        map.Keys.CopyTo(result, 0);
+        return result;
+    }
+
+    /// <summary>The glyph id of every code point a font file's bytes map to a real glyph (glyph id not 0), by code point.</summary>
+    public static SortedDictionary<int, int> ReadGlyphMap(ReadOnlySpan<byte> font)
+    {
+        int cmap = Table(font, 0x636D6170);
         if (cmap < 0) throw new InvalidDataException("it has no 'cmap' table");
         int encodings = U16(font, cmap + 2);
         int best = -1, bestRank = -1;
@@ -56,15 +58,29 @@ public static class OpenTypeCmap
             if (rank > bestRank) { best = sub; bestRank = rank; }
         }
         if (best < 0) throw new InvalidDataException("its 'cmap' has no Unicode table of format 4 or 12");
-        var set = new SortedSet<int>();
-        if (bestRank == 2) ReadFormat12(font, best, set);
-        else ReadFormat4(font, best, set);
-        var result = new int[set.Count];
-        set.CopyTo(result);
-        return result;
+        var map = new SortedDictionary<int, int>();
+        if (bestRank == 2) ReadFormat12(font, best, map);
+        else ReadFormat4(font, best, map);
+        return map;
     }
 
-    static void ReadFormat12(ReadOnlySpan<byte> f, int at, SortedSet<int> set)
+    /// <summary>The offset of the table tagged <paramref name="tag"/> (four ASCII letters as a big-endian number), or -1; checks the font's signature.</summary>
+    internal static int Table(ReadOnlySpan<byte> font, uint tag)
+    {
+        uint version = U32(font, 0);
+        // 0x00010000 TrueType outlines, 'OTTO' CFF outlines; 'ttcf' collections must be subset to one face first.
+        if (version != 0x00010000 && version != 0x4F54544F)
+            throw new InvalidDataException(version == 0x74746366 ? "it is a font collection (.ttc)" : "unknown font signature");
+        int numTables = U16(font, 4);
+        for (int i = 0; i < numTables; i++)
+        {
+            int rec = 12 + 16 * i;
+            if (U32(font, rec) == tag) return (int)U32(font, rec + 8);
+        }
+        return -1;
+    }
+
+    static void ReadFormat12(ReadOnlySpan<byte> f, int at, SortedDictionary<int, int> map)
     {
         uint groups = U32(f, at + 12);
         for (uint g = 0; g < groups; g++)
@@ -73,11 +89,11 @@ public static class OpenTypeCmap
             uint start = U32(f, rec), end = U32(f, rec + 4), glyph = U32(f, rec + 8);
             if (end < start || end > 0x10FFFF) throw new InvalidDataException("bad character range in 'cmap'");
             for (uint c = start; c <= end; c++)
-                if (glyph + (c - start) != 0) set.Add((int)c);
+                if (glyph + (c - start) != 0) map[(int)c] = (int)(glyph + (c - start));
         }
     }
 
-    static void ReadFormat4(ReadOnlySpan<byte> f, int at, SortedSet<int> set)
+    static void ReadFormat4(ReadOnlySpan<byte> f, int at, SortedDictionary<int, int> map)
     {
         int segCount = U16(f, at + 6) / 2;
         int ends = at + 14, starts = ends + 2 * segCount + 2, deltas = starts + 2 * segCount, ranges = deltas + 2 * segCount;
@@ -95,12 +111,12 @@ public static class OpenTypeCmap
                     int g = U16(f, rangeAt + rangeOffset + 2 * (c - start));
                     glyph = g == 0 ? 0 : (g + delta) & 0xFFFF;
                 }
-                if (glyph != 0) set.Add(c);
+                if (glyph != 0) map[c] = glyph;
             }
         }
     }
 
-    static ushort U16(ReadOnlySpan<byte> f, int at) => BinaryPrimitives.ReadUInt16BigEndian(f.Slice(at, 2));
+    internal static ushort U16(ReadOnlySpan<byte> f, int at) => BinaryPrimitives.ReadUInt16BigEndian(f.Slice(at, 2));
 
-    static uint U32(ReadOnlySpan<byte> f, int at) => BinaryPrimitives.ReadUInt32BigEndian(f.Slice(at, 4));
+    internal static uint U32(ReadOnlySpan<byte> f, int at) => BinaryPrimitives.ReadUInt32BigEndian(f.Slice(at, 4));
 }

@@ -20,6 +20,12 @@ public struct UiDrawCommand
     public Color color;
     /// <summary>Corner radius in pixels (rectangles).</summary>
     public float cornerRadius;
+    /// <summary>Colour of the edge line, its alpha times the groups' alpha (rectangles; alpha 0 = none).</summary>
+    public Color outlineColor;
+    /// <summary>Width of the edge line in pixels (rectangles).</summary>
+    public float outlineWidth;
+    /// <summary>The picture shown instead of a filled rectangle, tinted by <see cref="color"/> (rectangles; null = a plain fill).</summary>
+    public UiPicture? picture;
     /// <summary>The text (texts).</summary>
     public string? text;
     /// <summary>Glyph size in pixels (texts).</summary>

@@ -328,6 +328,22 @@ public sealed class UiSystem : IFrameSystem
         }
     }
 
+    /// <summary>
+    /// Lays out for a window of <paramref name="width"/> × <paramref name="height"/> pixels and fills <paramref name="output"/>
+    /// with every active graphic in drawing order (bottom first), drawn or not, for checks of the layout.
+    /// </summary>
+    public void Snapshot(int width, int height, List<UiElement> output)
+    {
+        output.Clear();
+        Layout(width, height);
+        Tint();
+        foreach (var el in elements)
+            output.Add(new UiElement(el.graphic, el.screen, DrawnAlpha(el), el.blocks && el.graphic.raycastTarget, el.unit));
+    }
+
+    // The alpha an element is drawn with: its colour's, its control tint's, its groups' and its toggle's.
+    static float DrawnAlpha(in Element el) => el.graphic.color.a * el.graphic.tint.a * el.alpha * el.graphic.shownAlpha;
+
     /// <summary>Lays out for a window of <paramref name="width"/> × <paramref name="height"/> pixels and fills <paramref name="output"/> with what to draw, bottom first.</summary>
     public void BuildDrawList(int width, int height, List<UiDrawCommand> output)
     {
@@ -339,7 +355,7 @@ public sealed class UiSystem : IFrameSystem
             var el = elements[i];
             var g = el.graphic;
             var c = g.color * g.tint;
-            c.a *= el.alpha * g.shownAlpha;
+            c.a = DrawnAlpha(el);
             if (c.a <= 0f || el.screen.width <= 0 || el.screen.height <= 0) continue;
             if (g is Image img)
             {
@@ -349,6 +365,9 @@ public sealed class UiSystem : IFrameSystem
                     rect = el.screen,
                     color = c,
                     cornerRadius = img.cornerRadius * el.unit,
+                    outlineColor = img.outlineColor with { a = img.outlineColor.a * el.alpha * g.shownAlpha * g.tint.a },
+                    outlineWidth = img.outlineWidth * el.unit,
+                    picture = img.picture,
                 });
             }
             else if (g is Text txt && !string.IsNullOrEmpty(txt.text))
@@ -368,3 +387,11 @@ public sealed class UiSystem : IFrameSystem
         }
     }
 }
+
+/// <summary>One laid-out graphic of the interface.</summary>
+/// <param name="Graphic">The image or text.</param>
+/// <param name="Rect">Its rectangle in window pixels (origin bottom-left, y up).</param>
+/// <param name="Alpha">The alpha it is drawn with (its colour, its control's tint, its groups and toggles); 0 draws nothing.</param>
+/// <param name="CatchesTouches">True when a touch on it reaches the interface.</param>
+/// <param name="Unit">Window pixels per canvas unit where it lies.</param>
+public readonly record struct UiElement(Graphic Graphic, ScreenRect Rect, float Alpha, bool CatchesTouches, float Unit);

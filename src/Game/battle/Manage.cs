@@ -138,6 +138,7 @@ public sealed partial class Manage : Behaviour
         }
         MatchFinish();
         MoneyAddanimation();
+        RemoveFallenOut();
     }
 
     /// <summary>
@@ -150,6 +151,8 @@ public sealed partial class Manage : Behaviour
         var app = audiomanage.instance;
         app?.PlaySound("ADD");
         if (app is null) return;
+        // A position that is not finite would reach the physics and the team registries: nothing is placed.
+        if (!BattleLimits.IsFinite(pos)) return;
         string team = Typefighter ? "red" : "bleu";
         foreach (var template in app.listFighter)
         {
@@ -246,6 +249,7 @@ public sealed partial class Manage : Behaviour
     internal void PlaceFighter(Vector3 pos, bool red, string type)
     {
         Spaw(pos, red, type, false);
+        if (!BattleLimits.IsFinite(pos)) return;
         if (red && Namelevl == "") addtospawfigher(pos, true, type, "red" + indexred);
     }
 }

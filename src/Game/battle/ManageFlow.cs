@@ -154,6 +154,7 @@ public sealed partial class Manage
         if (Perf2 is not null) Perf2.enabled = true;
         if (Time.timeScale < 1f)
         {
+            EndSpeedUp();
             SetTimeScale(Engine, 1f);
             slowmon = false;
             if (AUDS is not null) AUDS.pitch = 1f;
@@ -240,11 +241,14 @@ public sealed partial class Manage
         btnads?.SetActive(false);
     }
 
+    /// <summary>What the reward counter reaches and the reward panel shows: the 100 that a completed rewarded advert pays.</summary>
+    internal const string RewardText = "+100元";
+
     void MoneyAddanimation()
     {
         var app = audiomanage.instance;
         if (app is null || !app.addmoney || MoneyWon is null) return;
-        if (MoneyWon.text == "+100元") return;
+        if (MoneyWon.text == RewardText) return;
         cntanimationmoney += 5;
         MoneyWon.text = "+" + cntanimationmoney + "元";
     }

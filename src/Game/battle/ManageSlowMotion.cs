@@ -1,10 +1,15 @@
+using System.Collections;
 using Tumblewar.Engine;
 
 namespace Tumblewar.Game;
 
-// Slow motion, the performance meter and taking over a fighter.
+// Slow motion with the attack speed-up, the performance meter and taking over a fighter.
 public sealed partial class Manage
 {
+    static readonly WaitForSeconds OneGameSecond = new(1f);
+    // The running attack speed-up, so that leaving slow motion can end it.
+    Coroutine? speedUp;
+
     /// <summary>The slow-motion button: toggles between full speed and <see cref="slowdownFactor"/>.</summary>
     public void Doslowmontion()
     {
@@ -19,9 +24,37 @@ public sealed partial class Manage
             if (BtslowTxt is not null) BtslowTxt.text = "Normal";
             scale = slowdownFactor;
         }
+        EndSpeedUp();
         SetTimeScale(Engine, scale);
         if (AUDS is not null) AUDS.pitch = Time.timeScale;
         slowmon = !slowmon;
+    }
+
+    /// <summary>
+    /// An attack moment in unaccelerated slow motion (time scale exactly 0.3) runs the game at 0.7 for one game second;
+    /// attack moments during that second find 0.7 and start nothing. The second runs here, on the manager, so that no
+    /// fighter's deactivation within it can cut it off.
+    /// </summary>
+    internal void AttackSpeedUp()
+    {
+        if (Time.timeScale != 0.3f) return;
+        SetTimeScale(Engine, 0.7f);
+        speedUp = StartCoroutine(slowmontionattakstyle());
+    }
+
+    IEnumerator slowmontionattakstyle()
+    {
+        yield return OneGameSecond;
+        speedUp = null;
+        SetTimeScale(Engine, 0.3f);
+    }
+
+    // Slow motion switched off (the button, the next battle) ends a running speed-up: its end would
+    // otherwise throw the game back to 0.3 under a button that offers slow motion.
+    void EndSpeedUp()
+    {
+        StopCoroutine(speedUp);
+        speedUp = null;
     }
 
     void framerate()

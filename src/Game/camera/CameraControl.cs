@@ -132,37 +132,7 @@ public sealed class CameraControl : Behaviour
         if (v is not null && profile is not null) v.profile = profile;
     }
 
-    void GetTouchInput()
-    {
-        var input = Input;
-        for (int i = 0; i < input.touchCount; i++)
-        {
-            var t = input.GetTouch(i);
-            switch (t.phase)
-            {
-                case TouchPhase.Began:
-                    if (!UiQuery.TouchOverControl(Engine, t) && rightFingerId == -1)
-                    {
-                        rightFingerId = t.fingerId;
-                        lookInput = Vector2.Zero;
-                    }
-                    break;
-                case TouchPhase.Moved:
-                    if (t.fingerId == rightFingerId) lookInput = t.deltaPosition * mouseSensitivity * Time.unscaledDeltaTime;
-                    break;
-                case TouchPhase.Stationary:
-                    if (t.fingerId == rightFingerId) lookInput = Vector2.Zero;
-                    break;
-                case TouchPhase.Ended:
-                    rightFingerId = -1;
-                    lookInput = Vector2.Zero;
-                    break;
-                case TouchPhase.Canceled:
-                    if (t.fingerId == rightFingerId) rightFingerId = -1;
-                    break;
-            }
-        }
-    }
+    void GetTouchInput() => LookFinger.Read(Engine, ref rightFingerId, ref lookInput, mouseSensitivity);
 
     void lookaround()
     {

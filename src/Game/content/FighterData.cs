@@ -8,7 +8,7 @@ public sealed class FighterDataException : Exception
 {
     /// <summary>Creates the error for <paramref name="file"/>, <paramref name="entry"/> (may be empty) and <paramref name="problem"/>.</summary>
     public FighterDataException(string file, string entry, string problem, Exception? inner = null)
-        : base(entry.Length > 0 ? $"{file}: entry '{entry}': {problem}" : $"{file}: {problem}", inner)
+        : base(entry.Length > 0 ? $"{MessageText.ShowPath(file)}: entry {MessageText.Quote(entry)}: {problem}" : $"{MessageText.ShowPath(file)}: {problem}", inner)
     {
         File = file;
         Entry = entry;
@@ -85,8 +85,8 @@ public sealed class FighterData
     /// <summary>The tuning of a type name; throws naming the type when the file has no such entry.</summary>
     public FighterInfo Get(string name) => Find(name) ?? throw new KeyNotFoundException($"fighters.json has no fighter type '{name}'");
 
-    /// <summary>Where the shipped file lies beside the program.</summary>
-    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, "content", "fighters.json");
+    /// <summary>Where the shipped file lies: in the content folder (beside the program, or where TUMBLEWAR_CONTENT points).</summary>
+    public static string DefaultPath => ContentPaths.File("fighters.json");
 
     /// <summary>Reads and checks the shipped file.</summary>
     public static FighterData LoadDefault() => Load(DefaultPath);
@@ -94,29 +94,23 @@ public sealed class FighterData
     /// <summary>Reads and checks a fighter data file.</summary>
     public static FighterData Load(string path)
     {
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new FighterDataException(path, "", "cannot be read: " + e.Message, e);
-        }
-        return Parse(text, path);
+        return Parse(ContentPaths.Read(path, (problem, e) => new FighterDataException(path, "", problem, e)), path);
     }
 
     /// <summary>Parses and checks the text of a fighter data file; <paramref name="file"/> names it in errors.</summary>
-    public static FighterData Parse(string json, string file)
+    public static FighterData Parse(string json, string file) => Parse(System.Text.Encoding.UTF8.GetBytes(JsonText.WithoutByteOrderMark(json)), file);
+
+    /// <summary>Parses and checks the UTF-8 bytes of a fighter data file; <paramref name="file"/> names it in errors.</summary>
+    public static FighterData Parse(ReadOnlyMemory<byte> utf8, string file)
     {
         JsonDocument doc;
         try
         {
-            doc = JsonDocument.Parse(json, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+            doc = JsonDocument.Parse(utf8, new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
         }
         catch (JsonException e)
         {
-            throw new FighterDataException(file, "", $"malformed JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}): {e.Message}", e);
+            throw new FighterDataException(file, "", $"malformed JSON (line {e.LineNumber + 1}, byte {e.BytePositionInLine + 1}): {MessageText.Show(JsonText.Problem(e), MessageText.PathLength)}", e);
         }
         using (doc)
         {
@@ -126,10 +120,11 @@ public sealed class FighterData
             var data = new FighterData();
             foreach (var p in root.EnumerateObject())
             {
-                if (p.Name.Length == 0) throw new FighterDataException(file, "", "a fighter type name is empty");
-                if (data.byName.ContainsKey(p.Name)) throw new FighterDataException(file, p.Name, "the type name appears twice");
-                var info = ParseEntry(file, p.Name, p.Value);
-                data.byName.Add(p.Name, info);
+                var name = JsonText.NameOf(p) ?? throw new FighterDataException(file, "", "a fighter type name " + JsonText.NotText);
+                if (name.Length == 0) throw new FighterDataException(file, "", "a fighter type name is empty");
+                if (data.byName.ContainsKey(name)) throw new FighterDataException(file, name, "the type name appears twice");
+                var info = ParseEntry(file, name, p.Value);
+                data.byName.Add(name, info);
                 data.ordered.Add(info);
             }
             foreach (var row in FighterTypeTable.Rows)
@@ -148,8 +143,9 @@ public sealed class FighterData
         if (e.ValueKind != JsonValueKind.Object) throw new FighterDataException(file, name, "the entry must be an object");
         foreach (var p in e.EnumerateObject())
         {
-            if (Array.IndexOf(Keys, p.Name) < 0)
-                throw new FighterDataException(file, name, $"unknown field '{p.Name}' (known: {string.Join(", ", Keys)})");
+            var field = JsonText.NameOf(p);
+            if (field is null || Array.IndexOf(Keys, field) < 0)
+                throw new FighterDataException(file, name, $"unknown field {(field is null ? "(a name that is not valid text)" : MessageText.Quote(field))} (known: {string.Join(", ", Keys)})");
         }
         float Num(string key, float min, float max, bool minExclusive = false)
         {
@@ -173,11 +169,11 @@ public sealed class FighterData
                 throw new FighterDataException(file, name, $"field 'Damage' entry {i} must be a number of at least 0");
             damage[i++] = f;
         }
-        if (!e.TryGetProperty("style", out var st) || st.ValueKind != JsonValueKind.String)
+        if (!e.TryGetProperty("style", out var st) || !JsonText.TryGetText(st, out var styleName))
             throw new FighterDataException(file, name, $"field 'style' is missing or not a string ({string.Join(", ", Enum.GetNames<AttackStyle>())})");
-        var styleName = st.GetString()!;
-        if (!Enum.TryParse<AttackStyle>(styleName, false, out var style) || !Enum.IsDefined(style) || char.IsDigit(styleName[0]))
-            throw new FighterDataException(file, name, $"field 'style' is '{styleName}'; use one of {string.Join(", ", Enum.GetNames<AttackStyle>())}");
+        // Only a name of the list: the parser would also take numbers and lists of names.
+        if (Array.IndexOf(Enum.GetNames<AttackStyle>(), styleName) < 0 || !Enum.TryParse<AttackStyle>(styleName, false, out var style))
+            throw new FighterDataException(file, name, $"field 'style' is {MessageText.Quote(styleName)}; use one of {string.Join(", ", Enum.GetNames<AttackStyle>())}");
         return new FighterInfo
         {
             Name = name,

@@ -63,7 +63,7 @@ public static class FighterTemplates
         view.transform.localPosition = new Vector3(0, 2.3f, -3.2f);
         view.transform.localRotation = MathX.Euler(15f, 0f, 0f);
 
-        character.AddComponent<AudioSource>();
+        WorldSound.Add(character);
         FighterAnimation.AddAnimator(character, info.style);
         var agent = character.AddComponent<NavMeshAgent>();
         agent.radius = 0.35f;
@@ -83,9 +83,10 @@ public static class FighterTemplates
         var forearm = parts.GetChild(forearmIndex);
         var kit = new WeaponKit(character, forearm, HandRest("hand.R") - Body.Parts[forearmIndex].Center);
         // The sounds first, so a recipe can put its own in place.
-        c.SoundsFighter = SoundRecipes.FighterSounds(recipe.Metal);
+        c.SoundsFighter = SoundRecipes.FighterSounds(typeName, recipe.Metal);
         recipe.Build(kit);
         c.wepans = kit.Weapons;
+        FighterLooks.Dress(typeName, character.transform, parts);
         return root;
     }
 

@@ -14,6 +14,8 @@ public static class GameSetup
     {
         options ??= new GameOptions();
         engine.MakeCurrent();
+        // Before anything reads them: a damaged or out-of-range value falls back alone.
+        PersistedKeys.Check(engine.Prefs);
         var fighters = options.Fighters ?? FighterData.LoadDefault();
         var known = new HashSet<string>(StringComparer.Ordinal);
         foreach (var t in fighters.Types)

@@ -14,9 +14,11 @@ public static class MenuScreen
     /// <summary>The sandbox maps in menu order: template name, caption and ground colour.</summary>
     public static readonly (string map, string caption, Color ground)[] MapButtons =
     {
-        ("Meadow", "草地", new Color(0.36f, 0.62f, 0.27f)),
-        ("Desert", "沙漠", new Color(0.86f, 0.74f, 0.50f)),
-        ("Winter", "雪地", new Color(0.90f, 0.93f, 0.97f)),
+        ("Meadow", "草地", Maps.Grounds["Meadow"]),
+        ("Desert", "沙漠", Maps.Grounds["Desert"]),
+        ("Winter", "雪地", Maps.Grounds["Winter"]),
+        ("Castle", "城堡", Maps.Grounds["Castle"]),
+        ("Canyon", "峡谷", Maps.Grounds["Canyon"]),
     };
 
     /// <summary>The two background fights: "red" types and "bleu" types, paired in order.</summary>
@@ -47,6 +49,7 @@ public static class MenuScreen
         var camera = camObj.AddComponent<Camera>();
         camera.isMain = true;
         camera.fieldOfView = 45f;
+        camObj.AddComponent<AudioListener>();
         camObj.AddComponent<PostProcessVolume>().profile = new PostProcessProfile { name = "menu", saturation = 1.05f, vignette = 0.3f };
 
         var maps = content.MapTemplates ??= Maps.BuildAll();
@@ -148,22 +151,23 @@ public static class MenuScreen
 
     static GameObject SandboxPanel(Transform root, GestionButton g)
     {
-        var (panel, card) = SubPanel(root, g, "panelsandbox", "选择地图", new Vector2(960, 480));
+        var (panel, card) = SubPanel(root, g, "panelsandbox", "选择地图", new Vector2(1100, 480));
         Widgets.Label(card, "Hint", new(0.5f, 1f), new(0, -104), new(860, 36), "在地图上自由布置双方战士", 24, Widgets.Muted);
         for (int i = 0; i < MapButtons.Length; i++)
         {
             var (map, caption, ground) = MapButtons[i];
-            var b = Widgets.Button(card, map, new(0.5f, 0f), new((i - 1) * 290, 170), new Vector2(260, 240), "", 30);
+            var b = Widgets.Button(card, map, new(0.5f, 0f), new((i - (MapButtons.Length - 1) / 2f) * 206, 170), new Vector2(190, 230), "", 30);
             b.onClick.AddListener(g.GoToMainPlay, map);
-            var swatch = Widgets.Panel(b.transform, "Ground", new(0.5f, 1f), new(0, -92), new(228, 160), ground, 12);
+            var swatch = Widgets.Panel(b.transform, "Ground", new(0.5f, 1f), new(0, -87), new(166, 150), ground, 12);
             swatch.GetComponent<Image>()!.raycastTarget = false;
-            var orange = Widgets.Panel(swatch.transform, "Orange", new(0.5f, 0.5f), new(52, 0), new(64, 100), new Color(1f, 0.55f, 0.15f, 0.55f), 8);
+            var orange = Widgets.Panel(swatch.transform, "Orange", new(0.5f, 0.5f), new(40, 0), new(46, 96), Maps.RedArea with { a = 0.8f }, 8);
             orange.GetComponent<Image>()!.raycastTarget = false;
-            var green = Widgets.Panel(swatch.transform, "Green", new(0.5f, 0.5f), new(-52, 0), new(64, 100), new Color(0.25f, 0.85f, 0.35f, 0.55f), 8);
+            var green = Widgets.Panel(swatch.transform, "Green", new(0.5f, 0.5f), new(-40, 0), new(46, 96), Maps.BleuArea with { a = 0.8f }, 8);
             green.GetComponent<Image>()!.raycastTarget = false;
             var label = b.GetComponentInChildren<Text>(true)!;
             label.text = caption;
-            label.rectTransform.Place(new(0.5f, 0f), new(0, 36), new(240, 50));
+            // Under the swatch, which ends 62 units above the bottom edge.
+            label.rectTransform.Place(new(0.5f, 0f), new(0, 10), new(170, 48));
         }
         return panel;
     }
@@ -174,19 +178,22 @@ public static class MenuScreen
         Widgets.Label(card, "Hint", new(0.5f, 1f), new(0, -104), new(900, 36), "用预算购买绿色战士，击败橙色敌军，解锁下一关", 24, Widgets.Muted);
         var tabs = Widgets.Rect(card, "LevelTabs", new(0.5f, 0.5f), new(0, -55), new(960, 300));
         g.LevelTabs = tabs;
-        const int perRow = 6;
+        // Ten to a row, three rows for a campaign of thirty; more rows shrink the buttons to fit the list's area.
+        const int perRow = 10;
+        int rows = Math.Max(3, (levels.Count + perRow - 1) / perRow);
+        float step = 300f / rows, size = step - 8;
         for (int i = 0; i < levels.Count; i++)
         {
             int row = i / perRow, col = i % perRow;
-            var pos = new Vector2((col - (perRow - 1) / 2f) * 154, 70 - row * 140);
-            var b = Widgets.Button(tabs.transform, "Level " + (i + 1), new(0.5f, 0.5f), pos, new Vector2(140, 124), levels[i].Name, 30);
+            var pos = new Vector2((col - (perRow - 1) / 2f) * 96, ((rows - 1) / 2f - row) * step);
+            var b = Widgets.Button(tabs.transform, "Level " + (i + 1), new(0.5f, 0.5f), pos, new Vector2(90, size), levels[i].Name, 21);
             // Locked until the level list opens them; a locked button keeps this grey and the disabled tint.
             b.image!.color = new Color(0.70f, 0.72f, 0.76f);
             b.colors = b.colors with { disabledColor = new Color(0.75f, 0.75f, 0.78f, 0.55f) };
             var label = b.GetComponentInChildren<Text>(true)!;
-            label.rectTransform.Place(new(0.5f, 0.5f), new(0, -16), new(140, 60));
+            label.rectTransform.Place(new(0.5f, 0.5f), new(0, -size * 0.14f), new(88, size * 0.5f));
             b.onClick.AddListener(g.LevlName, label);
-            Widgets.Label(b.transform, "Number", new(0.5f, 1f), new(0, -24), new(140, 30), "第 " + (i + 1) + " 关", 20, Widgets.Muted);
+            Widgets.Label(b.transform, "Number", new(0.5f, 1f), new(0, -size * 0.2f), new(88, size * 0.32f), "第 " + (i + 1) + " 关", 16, Widgets.Muted);
         }
         return panel;
     }

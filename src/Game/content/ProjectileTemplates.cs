@@ -7,7 +7,9 @@ namespace Tumblewar.Game;
 /// The projectile templates the ranged fighters copy, and their hit effects. Every projectile has a collider, a
 /// <see cref="BulletCollusion"/> and the tag of its impact rule, and no rigid body: the thrower or the gun adds one
 /// at the shot. Projectiles that can stick carry an audio source for their impact sound. Meshes are boxes or
-/// coarse-levelled round meshes, since hundreds of projectiles may be in flight at once. Long projectiles point
+/// coarse-levelled round meshes, since hundreds of projectiles may be in flight at once. Arrows, spears and stones
+/// carry the sound of striking the ground; explosions, the wall's break and the balloon their own sound, and a hit
+/// flash sounds the shooter's impact. Long projectiles point
 /// along their local +Z.
 /// </summary>
 public static class ProjectileTemplates
@@ -22,10 +24,16 @@ public static class ProjectileTemplates
     // barely pushes (a light hit at any speed) and it flies on through.
     const float LongShotRadius = 0.07f;
 
+    // Guns, hearts and notes leave 0.12 m beside their shooter's middle, so the shots of two fighters aiming at each
+    // other fly on two lines 0.24 m apart, in opposite directions. Balls wider than that (radius 0.12) met half way on
+    // every shot, and two fighters of one type, whose attacks run in step, never reached each other.
+    const float PassingShotRadius = 0.1f;
+
     /// <summary>An arrow tagged <paramref name="tag"/> ("stick", "Ballon", "bomb", ...), with <paramref name="hitEffect"/> as its <c>Hiteffect</c>.</summary>
     public static GameObject Arrow(string name, string tag, GameObject? hitEffect, Color tip)
     {
         var a = Projectile(name, tag, hitEffect, sticks: true);
+        a.GetComponent<BulletCollusion>()!.groundSound = SoundRecipes.ArrowGroundSound;
         a.AddComponent<SphereCollider>().radius = LongShotRadius;
         WeaponKit.Piece(a, "shaft", Mesh.Box(new Vector3(0.025f, 0.025f, 0.75f)), Shaft, Vector3.Zero);
         WeaponKit.Piece(a, "tip", Mesh.Box(new Vector3(0.05f, 0.05f, 0.1f)), tip, new Vector3(0, 0, 0.38f));
@@ -37,6 +45,7 @@ public static class ProjectileTemplates
     public static GameObject Spear(string name, GameObject? hitEffect)
     {
         var s = Projectile(name, "SpearStick", hitEffect, sticks: true);
+        s.GetComponent<BulletCollusion>()!.groundSound = SoundRecipes.SpearGroundSound;
         s.AddComponent<SphereCollider>().radius = LongShotRadius;
         WeaponKit.Piece(s, "shaft", Mesh.Box(new Vector3(0.035f, 0.035f, 1.6f)), Shaft, Vector3.Zero);
         WeaponKit.Piece(s, "point", Mesh.Box(new Vector3(0.06f, 0.06f, 0.2f)), Iron, new Vector3(0, 0, 0.85f));
@@ -47,6 +56,7 @@ public static class ProjectileTemplates
     public static GameObject Rock(string name, string tag, float radius, GameObject? hitEffect)
     {
         var r = Projectile(name, tag, hitEffect, sticks: false);
+        r.GetComponent<BulletCollusion>()!.groundSound = SoundRecipes.RockGroundSound;
         r.AddComponent<SphereCollider>().radius = radius;
         WeaponKit.Piece(r, "stone", CoarseMeshes.Sphere(radius), Stone, Vector3.Zero);
         return r;
@@ -66,15 +76,16 @@ public static class ProjectileTemplates
     public static GameObject Cannonball(string name, GameObject? explosion)
     {
         var b = Projectile(name, "bomb", explosion, sticks: false);
-        b.AddComponent<SphereCollider>().radius = 0.16f;
+        b.AddComponent<SphereCollider>().radius = PassingShotRadius;
         WeaponKit.Piece(b, "ball", CoarseMeshes.Sphere(0.16f), Iron, Vector3.Zero);
         return b;
     }
 
-    /// <summary>The small spark burst at a hit.</summary>
+    /// <summary>The small spark burst at a hit; its audio source plays the impact sound of the shooter's weapon.</summary>
     public static GameObject HitFlash(string name)
     {
         var fx = GameObject.CreateTemplate(name);
+        WorldSound.Add(fx, volume: 0.9f);
         var p = fx.AddComponent<ParticleEffect>();
         p.Configure(ParticleKind.Sparks);
         p.burst = 14;
@@ -83,10 +94,11 @@ public static class ProjectileTemplates
         return fx;
     }
 
-    /// <summary>An explosion: a fiery burst whose <see cref="bomb"/> pushes every body near it away as it appears.</summary>
+    /// <summary>An explosion: a fiery burst whose <see cref="bomb"/> pushes every body near it away as it appears, with its boom (deeper for a bigger one).</summary>
     public static GameObject Explosion(string name, float size = 1f)
     {
         var fx = GameObject.CreateTemplate(name);
+        WorldSound.Add(fx, SoundRecipes.ExplosionSound, pitch: 1f / MathF.Sqrt(size));
         var p = fx.AddComponent<ParticleEffect>();
         p.Configure(ParticleKind.Burst);
         p.startSize = 0.7f * size;
@@ -100,7 +112,7 @@ public static class ProjectileTemplates
     public static GameObject Heart(string name, GameObject? hitEffect)
     {
         var h = Projectile(name, "Heart", hitEffect, sticks: false);
-        h.AddComponent<SphereCollider>().radius = 0.22f;
+        h.AddComponent<SphereCollider>().radius = PassingShotRadius;
         // Two lobes and a point, glowing so the slow heart is seen from afar.
         WeaponKit.Piece(h, "lobe.L", CoarseMeshes.Sphere(0.12f), HeartPink, new Vector3(-0.08f, 0.06f, 0), look: MaterialLook.Emissive);
         WeaponKit.Piece(h, "lobe.R", CoarseMeshes.Sphere(0.12f), HeartPink, new Vector3(0.08f, 0.06f, 0), look: MaterialLook.Emissive);
@@ -117,7 +129,7 @@ public static class ProjectileTemplates
     public static GameObject Note(string name, GameObject? hitEffect)
     {
         var n = Projectile(name, "Note", hitEffect, sticks: false);
-        n.AddComponent<SphereCollider>().radius = 0.2f;
+        n.AddComponent<SphereCollider>().radius = PassingShotRadius;
         WeaponKit.Piece(n, "head", CoarseMeshes.Sphere(0.1f), NoteBlue, new Vector3(0, -0.1f, 0), look: MaterialLook.Emissive);
         WeaponKit.Piece(n, "stem", Mesh.Box(new Vector3(0.025f, 0.3f, 0.025f)), NoteBlue, new Vector3(0.085f, 0.05f, 0), look: MaterialLook.Emissive);
         WeaponKit.Piece(n, "flag", Mesh.Box(new Vector3(0.1f, 0.03f, 0.025f)), NoteBlue, new Vector3(0.13f, 0.18f, 0), look: MaterialLook.Emissive);
@@ -152,7 +164,7 @@ public static class ProjectileTemplates
         p.sendCollisionMessages = true;
         p.killOnCollision = true;
         p.collisionRadius = 0.15f;
-        go.AddComponent<particalcollusion>();
+        go.AddComponent<particalcollusion>().blastSound = SoundRecipes.ExplosionSound;
         go.SetActive(false);
         return go;
     }
@@ -161,6 +173,7 @@ public static class ProjectileTemplates
     public static GameObject Balloon(string name)
     {
         var b = GameObject.CreateTemplate(name);
+        WorldSound.Add(b, SoundRecipes.BalloonSound, volume: 0.8f);
         WeaponKit.Piece(b, "balloon", CoarseMeshes.Sphere(0.4f), BalloonRed, new Vector3(0, 0.45f, 0));
         WeaponKit.Piece(b, "string", Mesh.Box(new Vector3(0.01f, 0.6f, 0.01f)), Feather, new Vector3(0, -0.2f, 0));
         return b;
@@ -241,10 +254,11 @@ public static class ProjectileTemplates
         return w;
     }
 
-    /// <summary>The burst of dust and chips a wall leaves when it breaks.</summary>
+    /// <summary>The burst of dust and chips a wall leaves when it breaks, with the sound of its bricks tumbling.</summary>
     public static GameObject WallBreak(string name)
     {
         var fx = GameObject.CreateTemplate(name);
+        WorldSound.Add(fx, SoundRecipes.WallBreakSound);
         var p = fx.AddComponent<ParticleEffect>();
         p.Configure(ParticleKind.Sparks);
         p.startColor = Brick;
@@ -267,7 +281,7 @@ public static class ProjectileTemplates
         var go = GameObject.CreateTemplate(name);
         go.tag = tag;
         go.AddComponent<BulletCollusion>().Hiteffect = hitEffect;
-        if (sticks) go.AddComponent<AudioSource>();
+        if (sticks) WorldSound.Add(go);
         return go;
     }
 }

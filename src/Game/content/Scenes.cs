@@ -20,6 +20,8 @@ public sealed class GameOptions
     public bool Menus { get; set; }
     /// <summary>The advert account values.</summary>
     public AdvertSettings Adverts { get; set; } = new();
+    /// <summary>Folder of the sandbox's saved battles; null takes <see cref="SavedBattles.DefaultFolder"/> (tests give a temporary one).</summary>
+    public string? BattlesFolder { get; set; }
 }
 
 /// <summary>The content every scene builder uses, read and checked once at start-up.</summary>
@@ -136,6 +138,8 @@ public static class Scenes
         var camera = camObj.AddComponent<Camera>();
         camera.isMain = true;
         camera.fieldOfView = 50f;
+        // The battle is heard from the camera: the fight in view loud, a far one quiet.
+        camObj.AddComponent<AudioListener>();
         var cam = camObj.AddComponent<CameraControl>();
         cam.originalpos = start.transform;
         cam.Secondepos = second.transform;
@@ -160,7 +164,8 @@ public static class Scenes
             var types = new List<(string name, string style, int price)>();
             foreach (var info in content.Fighters.Types)
                 if (WeaponRecipes.TryGet(info.Name, out _)) types.Add((info.Name, info.Kind.ToString(), info.Price));
-            var canvas = BattleScreen.Build(m, cam, types, app.LevelName != "");
+            var canvas = BattleScreen.Build(m, cam, types, app.LevelName != "", name => FighterPictures.For(content.Fighters.Get(name)));
+            if (app.LevelName == "") SaveLoadScreen.Build(canvas.transform, m, SavedBattlesOf(content));
             loading.transform.SetParent(canvas.transform, false);
             loading.GetComponent<RectTransform>()!.Stretch();
         }
@@ -169,6 +174,15 @@ public static class Scenes
         // The manager comes up first (it creates the map), then the camera, which finds it by name.
         manageObj.SetActive(true);
         camObj.SetActive(true);
+    }
+
+    /// <summary>The saved-battles folder of the options, reading files against the maps and the placeable types.</summary>
+    public static SavedBattles SavedBattlesOf(GameContent content)
+    {
+        var known = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var t in content.Fighters.Types)
+            if (WeaponRecipes.TryGet(t.Name, out _)) known.Add(t.Name);
+        return new SavedBattles(content.Options.BattlesFolder ?? SavedBattles.DefaultFolder(), Maps.Areas, known.Contains);
     }
 
     /// <summary>One level group per level: a template named after the level, tagged with its map, holding its "red" fighters.</summary>

@@ -53,7 +53,7 @@ public sealed class WeaponKit
 
     /// <summary>Headgear drawn over the head part (part of the fighter's look; recoloured with it).</summary>
     public void Hat(string name, Mesh mesh, Vector3 offset, Quaternion? turn = null)
-        => FighterTemplates.Skin(Character.transform, name, FindPart("head"), mesh, HatLook, offset, turn);
+        => FighterTemplates.Skin(Character.transform, name, FindPart("head"), mesh, Look("hat " + Record.Fightertag, FighterLooks.HatColour(Record.Fightertag)), offset, turn);
 
     Transform FindPart(string bone)
     {
@@ -75,7 +75,6 @@ public sealed class WeaponKit
         return go.transform;
     }
 
-    static readonly Material HatLook = new("hat", new Color(0.35f, 0.33f, 0.31f));
     static readonly Dictionary<(string, Color, MaterialLook), Material> looks = new();
     static readonly Lock looksLock = new();
 
@@ -125,6 +124,8 @@ public static class WeaponRecipes
         ["Cleaning Man"] = new("Cleaning Man", true, Vacuum),
         ["Wizard"] = new("Wizard", false, Staff),
         ["Wall Man"] = new("Wall Man", false, Mason),
+        ["Flamthrower"] = new("Flamthrower", true, FlameGun),
+        ["Shield Man"] = new("Shield Man", true, ShieldAndSword),
     };
 
     /// <summary>The type names that have a recipe.</summary>
@@ -375,6 +376,73 @@ public static class WeaponRecipes
         Load(k, ProjectileTemplates.Wall("wall", ProjectileTemplates.HitFlash("wall hit")), k.Forearm, k.Hand + new Vector3(0, -0.65f, 0));
         k.Record.effect = ProjectileTemplates.WallBreak("wall break");
         k.Hat("hard hat", CoarseMeshes.Sphere(0.135f), new Vector3(0, 0.07f, 0));
+    }
+
+    // A part that rides on the character object with a kinematic body of its own, so its collider goes wherever the
+    // fighter walks and turns: a body carried by another body would be moved by the physics threads.
+    static GameObject Carried(WeaponKit k, string name, string tag, Vector3 at)
+    {
+        var go = FighterTemplates.Child(k.Character.transform, name);
+        go.tag = tag;
+        go.transform.localPosition = at;
+        go.AddComponent<CalculeCollusion>().rootPuppet = k.Character;
+        var rb = go.AddComponent<Rigidbody>();
+        rb.isKinematic = true;
+        return go;
+    }
+
+    // How far ahead of the nozzle the flame burns: past the fighter's reach of 4 m, where its target stands.
+    const float FlameReach = 4.5f;
+
+    static void FlameGun(WeaponKit k)
+    {
+        // A short gun on a hose; the flame leaves its nozzle, which is raised level with the chest when aiming.
+        var w = k.Held("Flame Gun", new Vector3(0.1f, 0.6f, 0.1f), 0.2f, 40f);
+        WeaponKit.Piece(w, "barrel", CoarseMeshes.Cylinder(0.04f, 0.6f), Dark, Vector3.Zero);
+        WeaponKit.Piece(w, "nozzle", CoarseMeshes.Cylinder(0.06f, 0.1f), Steel, new Vector3(0, -0.32f, 0));
+        WeaponKit.Piece(w, "tank", CoarseMeshes.Cylinder(0.07f, 0.28f), new Color(0.8f, 0.2f, 0.12f), new Vector3(0.08f, 0.12f, -0.06f));
+        // The flame: a trigger box tagged "Flam" reaching ahead of the fighter, credited to it, with the fire drawn along
+        // it. Hidden, and its box off, until an attack shows it; the attack moment switches the box on.
+        var flame = Carried(k, "flame", "Flam", ShotOrigin);
+        var box = flame.AddComponent<BoxCollider>();
+        box.size = new Vector3(1.2f, 1.6f, FlameReach);
+        box.center = new Vector3(0, -0.3f, FlameReach / 2);
+        box.isTrigger = true;
+        box.enabled = false;
+        var fire = flame.AddComponent<ParticleEffect>();
+        fire.Configure(ParticleKind.Flames);
+        // A jet along the fighter's forward that fades where the box ends.
+        fire.speed = 9f;
+        fire.lifetime = FlameReach / 9f;
+        fire.spread = 9f;
+        fire.rate = 90f;
+        fire.gravity = 0f;
+        fire.drag = 0f;
+        fire.startSize = 0.18f;
+        fire.endSize = 0.75f;
+        flame.SetActive(false);
+        k.Record.bullet = flame;
+        k.Hat("goggles cap", CoarseMeshes.Sphere(0.13f), new Vector3(0, 0.06f, 0));
+    }
+
+    static void ShieldAndSword(WeaponKit k)
+    {
+        // A short sword for the blows.
+        var w = k.Held("Short Sword", new Vector3(0.06f, 0.7f, 0.03f), 0.38f);
+        WeaponKit.Piece(w, "blade", Mesh.Box(new Vector3(0.06f, 0.55f, 0.015f)), Steel, new Vector3(0, -0.06f, 0));
+        WeaponKit.Piece(w, "guard", Mesh.Box(new Vector3(0.16f, 0.03f, 0.04f)), Gold, new Vector3(0, 0.23f, 0));
+        // The shield stands before the chest, on the left so the sword arm thrusts past it. Tagged "WepanR", it catches
+        // what is shot at the fighter; the caught shot is thrown back from just ahead of it.
+        var shield = Carried(k, "Shield", "WepanR", new Vector3(-0.2f, 1.15f, 0.5f));
+        shield.AddComponent<BoxCollider>().size = new Vector3(0.62f, 0.95f, 0.08f);
+        WeaponKit.Piece(shield, "board", Mesh.Box(new Vector3(0.62f, 0.95f, 0.06f)), new Color(0.2f, 0.35f, 0.65f), Vector3.Zero);
+        WeaponKit.Piece(shield, "rim", Mesh.Box(new Vector3(0.66f, 0.99f, 0.03f)), Steel, new Vector3(0, 0, -0.03f));
+        WeaponKit.Piece(shield, "boss", CoarseMeshes.Sphere(0.08f), Gold, new Vector3(0, 0, 0.04f));
+        k.Weapons.Add(shield);
+        var c = k.Record;
+        c.spawposion = WeaponKit.Point(k.Character.transform, "spawposion", new Vector3(-0.2f, 1.25f, 0.9f));
+        c.spawposion2 = WeaponKit.Point(k.Character.transform, "spawposion2", new Vector3(-0.2f, 1.5f, 0.9f));
+        k.Hat("helmet", CoarseMeshes.Sphere(0.13f), new Vector3(0, 0.06f, 0));
     }
 
     /// <summary>

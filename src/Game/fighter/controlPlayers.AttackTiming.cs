@@ -6,6 +6,11 @@ namespace Tumblewar.Game;
 // The attack moment at a fixed point of the attack animation, and the slow-motion pieces around it.
 public partial class controlPlayers
 {
+    [NonSerialized] int attackMoments;
+
+    /// <summary>Attack moments this fighter has had (for reports and tests).</summary>
+    internal int AttackMoments => attackMoments;
+
     /// <summary>Watches the attack state and performs the attack moment once per cycle, in the first physics step past <see cref="animationFrame"/>.</summary>
     public void calculeFramattack()
     {
@@ -45,6 +50,7 @@ public partial class controlPlayers
             }
             stopframrate = true;
             attackmode = true;
+            attackMoments++;
         }
         if (State.normalizedTime > 0.2f && Fightertag == "Cowboy" && wepans.Count > 0 && !wepans[0].activeSelf)
             wepans[0].SetActive(true);
@@ -59,27 +65,6 @@ public partial class controlPlayers
     }
 
     /// <summary>At an attack moment in slow motion, runs the game at 0.7 for one game second.</summary>
-    public void speedupslowmontion()
-    {
-        // Exact comparison with the slow-motion factor: only an unaccelerated slow motion is sped up.
-        if (Time.timeScale != 0.3f) return;
-        SetTimeScale(0.7f);
-        StartCoroutine(slowmontionattakstyle());
-    }
-
-    static readonly WaitForSeconds OneSecond = new(1f);
-
-    IEnumerator slowmontionattakstyle()
-    {
-        yield return OneSecond;
-        SetTimeScale(0.3f);
-    }
-
-    // The physics step and the longest frame step follow the time scale, so the physics runs 50 times per real second.
-    void SetTimeScale(float s)
-    {
-        Time.timeScale = s;
-        Time.fixedDeltaTime = s * 0.02f;
-        Time.maximumDeltaTime = s * 0.15f;
-    }
+    /// <remarks>The second runs on the manager: a fighter deactivated within it (sucked away, say) would take it down with itself and leave the game at 0.7.</remarks>
+    public void speedupslowmontion() => mng?.AttackSpeedUp();
 }

@@ -46,7 +46,8 @@ public partial class controlPlayers
                 checkvelocity = true;
                 nvg.enabled = false;
                 ancontroller.enabled = false;
-                transform.position = RootBodyT.position;
+                // A limp body takes its character along (see the recovery); a live one hangs from it.
+                if (!puppt.IsAlive) transform.position = RootBodyT.position;
             }
         }
         else if (f < ForeTolosebalance && !killstatu)
@@ -108,12 +109,14 @@ public partial class controlPlayers
                 break;
             case "Flam":
                 Health = 0f;
+                BattleLog.Of(Engine).Burn();
                 if (Fireeffect is not null) changeMayertial(Fireeffect);
                 puppt.Kill();
                 break;
             case "Note":
                 // A frozen statue: the body follows the stopped pose exactly instead of going limp.
                 Health = 0f;
+                BattleLog.Of(Engine).Freeze();
                 if (Freezeffect is not null) changeMayertial(Freezeffect);
                 puppt.SetKinematic(true);
                 ancontroller.speed = 0f;
@@ -136,8 +139,14 @@ public partial class controlPlayers
         if (!checkvelocity) return;
         var body = RootBody;
         if (mng is not null && mng.slowmon) body.drag = 20f;
-        var b = RootBodyT.position;
-        transform.position = new Vector3(b.X, MathF.Min(transform.position.Y, b.Y), b.Z);
+        // Only a limp body lies where it fell and takes its character along. A body whose puppet stays alive (a heart's
+        // convert) is held in its pose, and the pose hangs from the character: a character that followed that body would
+        // drag its own anchor along, and the body floated a metre up and ran off, never slow enough to get up.
+        if (!puppt.IsAlive)
+        {
+            var b = RootBodyT.position;
+            transform.position = new Vector3(b.X, MathF.Min(transform.position.Y, b.Y), b.Z);
+        }
         if (body.velocity.Length() < 0.5f)
         {
             if (!killstatu)

@@ -6,6 +6,12 @@ namespace Tumblewar.Game;
 // Target search, approach and the idle reset that re-arms the attack cycle.
 public partial class controlPlayers
 {
+    /// <summary>Reach beyond which a fighter strikes from afar (shoots, throws, casts); no melee weapon reaches further.</summary>
+    public const float ArmsLength = 2f;
+
+    /// <summary>As close as melee fighters stand: there a fighter that strikes from afar attacks even with scenery in the way.</summary>
+    public const float MeleeReach = 1.3f;
+
     /// <summary>The closest living enemy's position, or the origin when there is none; turns the fighter to face it unless walking.</summary>
     public Vector3 lookatenmy()
     {
@@ -37,6 +43,16 @@ public partial class controlPlayers
         {
             // Under direct control the player starts attacks.
             if (thirdperson) return;
+            // Melee reach is measured along the path, so two fighters on either side of a wall are not within it.
+            if (stopdistance > ArmsLength && nvg.remainingDistance > MeleeReach && (SceneryInTheWay() || ClosingIn()))
+            {
+                // Shots would only strike the scenery in between, or the last one was stopped in the air: walk on (the
+                // path goes around scenery) until the line is clear or the enemy is within melee reach.
+                nvg.stoppingDistance = MeleeReach;
+                ancontroller.SetBool("move", true);
+                return;
+            }
+            nvg.stoppingDistance = stopdistance;
             ancontroller.SetBool("attack", true);
             ancontroller.SetBool("move", false);
             ancontroller.Play("attack", 0, 0f);
@@ -50,6 +66,44 @@ public partial class controlPlayers
             d = Vector3.Distance(transform.position, nvg.destination);
             if (d > stopdistance) ancontroller.SetBool("move", true);
         }
+    }
+
+    // Steps a fighter that found scenery in its way walks on before it looks again. The test is an overlap query, and a
+    // crowd walking round a wall would run one per fighter per step; the attack starts at most this late once the line clears.
+    const int SightRecheckSteps = 10;
+
+    [NonSerialized] int sightWait;
+
+    // True when the map's scenery stands between this fighter and its destination (the enemy as the agent holds it).
+    bool SceneryInTheWay()
+    {
+        if (sightWait > 0)
+        {
+            sightWait--;
+            return true;
+        }
+        if (!SightLine.Of(Engine).Blocked(transform.position, nvg.destination, mng?.CurrentMap?.transform)) return false;
+        sightWait = SightRecheckSteps - 1;
+        return true;
+    }
+
+    // Steps a fighter walks on after its shot was stopped in the air by another's shot. Two fighters aiming at each
+    // other fire along one line, and fighters whose attack cycles last the same number of physics steps keep the same
+    // phase for good: if their shots met once they met on every attack and the battle never ended. Walking on changes
+    // the distance and the phase; within melee reach the fighter attacks whatever became of its last shot.
+    const int CloseInSteps = 25;
+
+    [NonSerialized] int closeInWait;
+
+    /// <summary>A shot of this fighter was stopped in the air by another's shot: at its next attack start it walks on first.</summary>
+    internal void ShotStoppedInTheAir() => closeInWait = CloseInSteps;
+
+    // True while this fighter walks on after its shot was stopped in the air.
+    bool ClosingIn()
+    {
+        if (closeInWait <= 0) return false;
+        closeInWait--;
+        return true;
     }
 
     /// <summary>The idle reset: once the idle pause is over, re-arms the attack cycle and lets the fighter approach again.</summary>

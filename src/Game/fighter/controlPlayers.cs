@@ -195,6 +195,13 @@ public partial class controlPlayers : Behaviour
         audioslowmo();
         KillingZon();
         killing();
+        if (killstatu && rootBodyT is not null && rootBodyT.position.Y < Maps.FallenOutHeight)
+        {
+            // Its ragdoll fell off the map and would fall for ever, awake. It is dead by now (the fall check kills below -10),
+            // so out of its registry; deactivated rather than destroyed, so whatever still names it (its shots, the undo) keeps an object.
+            FighterRoot.gameObject.SetActive(false);
+            return;
+        }
         if (!mng.Stfight && !State.IsName("idle"))
         {
             if (nvg.enabled) nvg.isStopped = true;
@@ -283,11 +290,9 @@ public partial class controlPlayers : Behaviour
         {
             cam.transform.SetParent(null, true);
             cam.leavethird = false;
+            // A glide still on its way to this fighter would ride on it after the player has left: it ends here.
+            if (cam.rootpup == gameObject) cam.thirpermove = false;
         }
         mng?.LeaveBut?.SetActive(false);
     }
-
-    // The player's walking, looking and attacking under direct control come with the third-person
-    // control work; until then a controlled fighter only runs its attack timing.
-    void ThirdPeron() { }
 }

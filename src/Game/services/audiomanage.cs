@@ -107,7 +107,12 @@ public sealed class audiomanage : Behaviour, IPlacementListener
     /// <inheritdoc/>
     protected override void Update()
     {
-        if (Input.GetKey(Key.Escape) || clikExit)
+        if (ConsentAsked)
+        {
+            // The consent question stays alone on top until it is answered: the back key and a quit request do nothing.
+            clikExit = false;
+        }
+        else if (Input.GetKey(Key.Escape) || clikExit)
         {
             if (Time.timeScale < 1f) SetTimeScale(1f);
             back?.SetActive(true);
@@ -116,9 +121,19 @@ public sealed class audiomanage : Behaviour, IPlacementListener
         }
         if (showPrivacy)
         {
-            priv?.SetActive(true);
+            AskConsent();
             showPrivacy = false;
         }
+    }
+
+    bool ConsentAsked => priv is not null && priv.activeInHierarchy;
+
+    // The consent question comes alone: a quit dialog opened before it (the back key during the splash) is cancelled,
+    // so that the answer does not uncover it.
+    void AskConsent()
+    {
+        if (back is { activeSelf: true }) CancelGame();
+        priv?.SetActive(true);
     }
 
     // Every change of the time scale keeps 50 physics steps per real second.
@@ -157,7 +172,7 @@ public sealed class audiomanage : Behaviour, IPlacementListener
     {
         yield return new WaitForSeconds(2f);
         PanelSplash?.SetActive(false);
-        priv?.SetActive(true);
+        AskConsent();
     }
 
     // Splash hand-over: after 1.2 s the splash's fade starts; its end loads the menu.
@@ -206,6 +221,15 @@ public sealed class audiomanage : Behaviour, IPlacementListener
         LevelName = "";
         BattleFade();
         showbanner();
+        MenuMusic();
+    }
+
+    // Leaving a battle for the menu: the fight music stops and the menu tune plays on, or starts again when the fight
+    // had stopped it (only a match's end or the next battle would otherwise bring it back).
+    void MenuMusic()
+    {
+        StopSound("MusicFight");
+        if (Lookup("MusicMenu")?.source is { isPlaying: false }) PlaySound("MusicMenu");
     }
 
     // Plays the battle fade panel's covering fade; its end loads the menu.

@@ -310,7 +310,10 @@ public class KdTree<T> : IEnumerable<T> where T : class
         return l;
     }
 
-    /// <summary>The item nearest to <paramref name="position"/> (squared distance; the first visited wins ties), or null when empty.</summary>
+    /// <summary>
+    /// The item nearest to <paramref name="position"/> (squared distance; the first visited wins ties), or null when
+    /// empty. An item whose position is not finite is never found; from a position that is not finite nothing is.
+    /// </summary>
     public T? FindClosest(Vector3 position) => _findClosest(position, null)?.component;
 
     /// <summary>Every item the nearest-neighbour search for <paramref name="position"/> visits, in visiting order.</summary>
@@ -407,7 +410,10 @@ public class KdTree<T> : IEnumerable<T> where T : class
             read++;
         }
         AverageSearchLength = (read + 99f * AverageSearchLength) / 100f;
-        AverageSearchDeep = (best!.level + 99f * AverageSearchDeep) / 100f;
+        // Items at a distance that is not a finite number (a position or a query of NaN or infinity) are never the
+        // best, so a search among only such items finds nothing.
+        if (best is null) return null;
+        AverageSearchDeep = (best.level + 99f * AverageSearchDeep) / 100f;
         return best;
     }
 

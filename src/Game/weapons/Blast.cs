@@ -36,11 +36,12 @@ public static class Blast
         MakeEffect(effect, centre, container);
     }
 
-    /// <summary>A copy of <paramref name="effect"/> at <paramref name="at"/>, unrotated, under <paramref name="container"/>, destroyed 2 s later; nothing for no effect.</summary>
-    public static void MakeEffect(GameObject? effect, Vector3 at, Transform? container)
+    /// <summary>A copy of <paramref name="effect"/> at <paramref name="at"/>, unrotated, under <paramref name="container"/>, destroyed 2 s later; nothing (null) for no effect.</summary>
+    public static GameObject? MakeEffect(GameObject? effect, Vector3 at, Transform? container)
     {
-        if (effect is null) return;
+        if (effect is null) return null;
         var fx = EngineObject.Instantiate(effect, at, Quaternion.Identity, container);
         EngineObject.Destroy(fx, EffectLife);
+        return fx;
     }
 }

@@ -33,6 +33,11 @@ public class BulletCollusion : Behaviour
     public AudioSource? AUDS;
     /// <summary>Growth of a big rock per frame step on each axis.</summary>
     public Vector3 scaleChange = new(0.1f, 0.1f, 0.1f);
+    /// <summary>The sound of this projectile striking the ground (or anything that is not a fighter), heard where it strikes.</summary>
+    public AudioClip? groundSound;
+
+    // Slower than this (m/s) a projectile only settles or rolls: no ground sound.
+    const float AudibleLanding = 3f;
 
     static readonly WaitForSeconds OneSecond = new(1f);
 
@@ -46,6 +51,13 @@ public class BulletCollusion : Behaviour
     /// <summary>Arrows face along their flight, a balloon lifts its body part, a big rock grows.</summary>
     protected override void Update()
     {
+        // Off the map: it would fall for ever. Checked here, as every shot has this frame step wherever it sits (a shot
+        // still held by a fighter that died drops from its hand).
+        if (transform.position.Y < Maps.FallenOutHeight)
+        {
+            Destroy(gameObject);
+            return;
+        }
         var tg = gameObject.tag;
         var rb = gameObject.GetComponent<Rigidbody>();
         if (rb is not null && (tg == "Ballon" || tg == "stick" || tg == "SpearStick" || tg == "firework"))
@@ -73,6 +85,18 @@ public class BulletCollusion : Behaviour
         }
     }
 
+    /// <summary>
+    /// A lift cut short gives the victim its gravity back. A stuck balloon arrow goes with its shooter's held projectile
+    /// when the shooter is knocked down; without this its victim floated on for good, too fast ever to get up, and drifted
+    /// off the map.
+    /// </summary>
+    protected override void OnDestroy()
+    {
+        if (!beganfly || !Exists(fly)) return;
+        if (Exists(ballon)) Destroy(ballon);
+        BallonFly(fly, true);
+    }
+
     /// <summary>Runs the contact rule as the physics would (lets fixtures feed exact impulses).</summary>
     internal void Contact(Collision collision) => OnCollisionEnter(collision);
 
@@ -96,13 +120,26 @@ public class BulletCollusion : Behaviour
             if (other.GetComponent<BulletCollusion>() is null)
             {
                 // Ground, walls, props: arrows and the like break; rocks keep lying there, harmless.
-                if (other.name != name && tg != "Rockshoting" && tg != "rock" && tg != "BigRock") Destroy(gameObject);
-                else if (tg == "rock") gameObject.tag = "Noweapn";
+                if (other.name != name && tg != "Rockshoting" && tg != "rock" && tg != "BigRock")
+                {
+                    Landing();
+                    Destroy(gameObject);
+                }
+                else if (tg == "rock")
+                {
+                    Landing();
+                    gameObject.tag = "Noweapn";
+                }
+                else if (tg == "BigRock")
+                {
+                    Landing();
+                }
             }
             else if (other.name != name)
             {
                 // Two shots of different shooters meeting in the air both fall away a little later.
                 Destroy(gameObject, 1.5f);
+                StoppedInTheAir();
             }
             return;
         }
@@ -122,6 +159,20 @@ public class BulletCollusion : Behaviour
             heartag = true;
         }
         sticks(other, damage);
+    }
+
+    // A thrown or shot projectile that strikes the ground at speed is heard there (one that is carried, or rolls, is not).
+    void Landing()
+    {
+        if (groundSound is null) return;
+        var rb = gameObject.GetComponent<Rigidbody>();
+        if (rb is not null && rb.velocity.Length() >= AudibleLanding) WorldSound.PlayAt(groundSound, transform.position);
+    }
+
+    // A flying shot (one with a body: not still in a hand) met another shooter's shot and will not reach its target.
+    void StoppedInTheAir()
+    {
+        if (gameObject.GetComponent<Rigidbody>() is not null) Shooter?.ShotStoppedInTheAir();
     }
 
     /// <summary>The shooter's record, or null once the shooter is gone.</summary>
@@ -210,12 +261,15 @@ public class BulletCollusion : Behaviour
         if (rb is not null) rb.constraints = RigidbodyConstraints.FreezeAll;
         gameObject.SetActive(false);
         var holder = newHolder.GetComponent<controlPlayers>();
+        // The shield rings with its holder's impact sound as it catches.
+        if (holder?.AUDS is not null && holder.SoundsFighter.Count > 2) holder.AUDS.PlayOneShot(holder.SoundsFighter[2]);
         var shooter = Shooter;
         if (holder is not null && shooter is not null)
         {
             holder.bullet = shooter.bullet;
             holder.holdertag = shooter.Fightertag;
             holder.shieldthrower = true;
+            BattleLog.Of(Engine).Catch();
         }
         Destroy(gameObject);
     }
@@ -273,6 +327,7 @@ public class BulletCollusion : Behaviour
         var part = hit.gameObject.GetComponent<CalculeCollusion>();
         if (part is null)
         {
+            if (hit.gameObject.GetComponent<BulletCollusion>() is not null && hit.gameObject.name != name) StoppedInTheAir();
             bomb();
             return;
         }
@@ -294,8 +349,16 @@ public class BulletCollusion : Behaviour
         Destroy(gameObject);
     }
 
-    // A copy of the hit effect at a point, unrotated, gone 2 s later.
-    void MakeEffect(Vector3 at) => Blast.MakeEffect(Hiteffect, at, Container);
+    // A copy of the hit effect at a point, unrotated, gone 2 s later. An effect without a sound of its own sounds the
+    // shooter's impact from its source: a stone's thud, a pellet's smack, a heart's chime.
+    void MakeEffect(Vector3 at)
+    {
+        var sound = Blast.MakeEffect(Hiteffect, at, Container)?.GetComponent<AudioSource>();
+        var shooter = Shooter;
+        if (sound is null || sound.clip is not null || shooter is null || shooter.SoundsFighter.Count <= 2) return;
+        sound.clip = shooter.SoundsFighter[2];
+        sound.Play();
+    }
 
     // Everything made in a battle lives under the battle container, so clearing the field removes it.
     Transform? Container => manage?.GetComponent<Manage>()?.AllFighterInscene?.transform;

@@ -78,12 +78,14 @@ public partial class controlPlayers
         var t = holdertag;
         if (t == "Love Girl" || t == "Music Man")
         {
+            if (bullet is not null && spawposion is not null) BattleLog.Of(Engine).ThrowBack();
             spawhearth();
             return;
         }
         if (t == "Old Man" || bullet is null) return;
         var at = t == "Spear Woman" ? spawposion2 : spawposion;
         if (at is null) return;
+        BattleLog.Of(Engine).ThrowBack();
         // Types without a row (melee names) fall back to a still copy of mass 1.
         float speed = 0f, mass = 1f;
         if (FighterTypeTable.TryGet(t, out var row))

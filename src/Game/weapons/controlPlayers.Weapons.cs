@@ -8,6 +8,8 @@ namespace Tumblewar.Game;
 // projectile and the weapon drop at death.
 public partial class controlPlayers
 {
+    static readonly WaitForSeconds OneSecond = new(1f);
+
     /// <summary>Attack start: the throwing types (and the wall fighter) take a copy of their projectile in hand.</summary>
     public void SpawBulletToshot()
     {

@@ -13,6 +13,9 @@ public class particalcollusion : Behaviour
 {
     static readonly WaitForSeconds ThreeSeconds = new(3f);
 
+    /// <summary>The boom heard where a particle strikes.</summary>
+    public AudioClip? blastSound;
+
     /// <summary>Starts the self-removal.</summary>
     protected override void Awake()
     {
@@ -25,7 +28,9 @@ public class particalcollusion : Behaviour
     /// <summary>The particle blast around <paramref name="other"/>; it spares only a fighter named like this object.</summary>
     public void bomb(GameObject other)
     {
-        Blast.Hit(other.transform.position, 5f, name);
+        var at = other.transform.position;
+        Blast.Hit(at, 5f, name);
+        if (blastSound is not null) WorldSound.PlayAt(blastSound, at);
     }
 
     IEnumerator desctiveeff()

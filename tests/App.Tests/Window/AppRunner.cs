@@ -44,6 +44,9 @@ public sealed class AppProcess : IDisposable
         process.StandardInput.Flush();
     }
 
+    /// <summary>True once the process has ended.</summary>
+    public bool HasExited => process.HasExited;
+
     /// <summary>Standard output so far.</summary>
     public string Stdout { get { lock (gate) return stdout.ToString(); } }
 
@@ -87,10 +90,18 @@ public sealed class AppProcess : IDisposable
         return new AppResult(process.ExitCode, Stdout, Stderr);
     }
 
-    /// <summary>Kills the process if it still runs.</summary>
+    bool disposed;
+
+    /// <summary>Kills the process if it still runs (once; later calls do nothing).</summary>
     public void Dispose()
     {
-        if (!process.HasExited) process.Kill(entireProcessTree: true);
+        if (disposed) return;
+        disposed = true;
+        if (!process.HasExited)
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+        }
         process.Dispose();
     }
 }
@@ -115,18 +126,39 @@ public static class AppRunner
     /// </summary>
     public static AppProcess Start(IEnumerable<string> args, string? display, IReadOnlyDictionary<string, string?>? env = null)
     {
-        var psi = new ProcessStartInfo(DotnetHost)
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            RedirectStandardInput = true,
-            StandardInputEncoding = new UTF8Encoding(false),
-            StandardOutputEncoding = Encoding.UTF8,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
+        var psi = new ProcessStartInfo(DotnetHost) { WorkingDirectory = AppContext.BaseDirectory };
         psi.ArgumentList.Add(AppDll);
         foreach (var a in args) psi.ArgumentList.Add(a);
+        return Start(psi, display, env);
+    }
+
+    /// <summary>
+    /// Starts the App's own launcher (the native executable that <c>dotnet run --project src/App</c> starts) with no
+    /// arguments, from <paramref name="workingDirectory"/>, finding the runtime of the dotnet that runs the tests as
+    /// <c>dotnet run</c> does.
+    /// </summary>
+    public static AppProcess StartLauncher(string workingDirectory, string? display, IReadOnlyDictionary<string, string?>? env = null)
+    {
+        var launcher = Path.Combine(AppContext.BaseDirectory, OperatingSystem.IsWindows() ? "Tumblewar.exe" : "Tumblewar");
+        if (!File.Exists(launcher)) throw new FileNotFoundException("the App's launcher was not built next to the tests", launcher);
+        var psi = new ProcessStartInfo(launcher) { WorkingDirectory = workingDirectory };
+        var host = DotnetHost == "dotnet" ? XServer.FindOnPath("dotnet") : DotnetHost;
+        if (host is not null)
+        {
+            var real = new FileInfo(host).ResolveLinkTarget(returnFinalTarget: true)?.FullName ?? host;
+            psi.Environment["DOTNET_ROOT"] = Path.GetDirectoryName(real);
+        }
+        return Start(psi, display, env);
+    }
+
+    static AppProcess Start(ProcessStartInfo psi, string? display, IReadOnlyDictionary<string, string?>? env)
+    {
+        psi.UseShellExecute = false;
+        psi.RedirectStandardOutput = true;
+        psi.RedirectStandardError = true;
+        psi.RedirectStandardInput = true;
+        psi.StandardInputEncoding = new UTF8Encoding(false);
+        psi.StandardOutputEncoding = Encoding.UTF8;
         psi.Environment.Remove("WAYLAND_DISPLAY");
         // Every run gets fresh preferences of its own, never the user's file.
         psi.Environment[PrefsVariable] = Path.Combine(Path.GetTempPath(), $"tumblewar-test-prefs-{Guid.NewGuid():N}.json");

@@ -12,7 +12,8 @@ public sealed class PngImage
     public int Height { get; }
     readonly byte[] rgba;
 
-    PngImage(int w, int h, byte[] data) { Width = w; Height = h; rgba = data; }
+    /// <summary>An image of <paramref name="w"/> by <paramref name="h"/> pixels from RGBA bytes, rows from the top.</summary>
+    public PngImage(int w, int h, byte[] data) { Width = w; Height = h; rgba = data; }
 
     /// <summary>The pixel at (x, y), origin top-left.</summary>
     public (byte r, byte g, byte b, byte a) this[int x, int y]
@@ -86,6 +87,51 @@ public sealed class PngImage
             (prev, cur) = (cur, prev);
         }
         return new PngImage(w, h, outp);
+    }
+
+    /// <summary>Writes the image as an 8-bit RGBA PNG (rows unfiltered), so a test's picture can be opened.</summary>
+    public void Save(string path)
+    {
+        using var file = File.Create(path);
+        file.Write([0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A]);
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, Width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), Height);
+        header[8] = 8;
+        header[9] = 6;
+        Chunk(file, "IHDR", header);
+        using var packed = new MemoryStream();
+        using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true))
+            for (int y = 0; y < Height; y++)
+            {
+                z.WriteByte(0);
+                z.Write(rgba, y * Width * 4, Width * 4);
+            }
+        Chunk(file, "IDAT", packed.ToArray());
+        Chunk(file, "IEND", []);
+    }
+
+    static void Chunk(Stream s, string type, byte[] body)
+    {
+        var head = new byte[8];
+        BinaryPrimitives.WriteInt32BigEndian(head, body.Length);
+        System.Text.Encoding.ASCII.GetBytes(type, head.AsSpan(4));
+        s.Write(head);
+        s.Write(body);
+        var crc = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32(Crc32(0xFFFFFFFFu, head.AsSpan(4)), body) ^ 0xFFFFFFFFu);
+        s.Write(crc);
+    }
+
+    // The CRC-32 that PNG chunks carry (polynomial 0xEDB88320), bit by bit: pictures are written once per test.
+    static uint Crc32(uint crc, ReadOnlySpan<byte> data)
+    {
+        foreach (var b in data)
+        {
+            crc ^= b;
+            for (int k = 0; k < 8; k++) crc = (crc & 1) != 0 ? 0xEDB88320u ^ (crc >> 1) : crc >> 1;
+        }
+        return crc;
     }
 
     static int Paeth(int a, int b, int c)

@@ -55,7 +55,9 @@ public static class XServer
         {
             if (File.Exists($"/tmp/.X{n}-lock") || File.Exists($"/tmp/.X11-unix/X{n}")) continue;
             var psi = new ProcessStartInfo(exe) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp" }) psi.ArgumentList.Add(a);
+            // -noreset: the server otherwise resets whenever its last client leaves, and on a loaded machine the next
+            // test's window could come in the middle of that and find no server to talk to.
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x720x24", "-nolisten", "tcp", "-noreset" }) psi.ArgumentList.Add(a);
             var p = Process.Start(psi)!;
             p.BeginErrorReadLine();
             p.BeginOutputReadLine();

@@ -359,13 +359,15 @@ public sealed class RigidbodyTests
         Assert.Contains("ball", ex.Message);
     }
 
-    // A pair that touches without pushing (here a ball leaving the ground) waits for a later step to report. Taking
-    // the static side away frees the pair's contact data without an end-of-contact call; the next step read it.
+    // A pair that touches without pushing (here a ball leaving the ground) waits for a later step to report. Each of
+    // these frees the pair's contact data in the native world without an end-of-contact call; the next step read it.
     [Theory]
-    [InlineData(false, 1)]
-    [InlineData(true, 1)]
-    [InlineData(false, 4)]
-    public void Static_geometry_taken_away_while_a_touching_pair_waits_to_report_leaves_the_next_step_sound(bool deactivate, int threads)
+    [InlineData("ground destroyed", 1)]
+    [InlineData("ground deactivated", 1)]
+    [InlineData("ground destroyed", 4)]
+    [InlineData("ball made kinematic", 1)]
+    [InlineData("ball made kinematic", 4)]
+    public void A_waiting_pair_whose_contact_the_native_world_frees_leaves_the_next_step_sound(string change, int threads)
     {
         using var e = new GameEngine();
         e.Physics().ThreadCount = threads;
@@ -375,10 +377,15 @@ public sealed class RigidbodyTests
         rb.velocity = new Vector3(0, 5f, 0);
         var log = rb.gameObject.AddComponent<HitLog>();
         Steps(e, 1);
-        if (deactivate) ground.SetActive(false);
-        else EngineObject.DestroyImmediate(ground);
+        switch (change)
+        {
+            case "ground destroyed": EngineObject.DestroyImmediate(ground); break;
+            case "ground deactivated": ground.SetActive(false); break;
+            case "ball made kinematic": rb.isKinematic = true; break;
+        }
         Steps(e, 5);
         Assert.Empty(log.Collisions);
-        Assert.True(rb.position.Y > 0.5f, $"the ball is at y {rb.position.Y}");
+        // Without the ground in its way the ball flies on; a kinematic one stays where it was put.
+        if (!rb.isKinematic) Assert.True(rb.position.Y > 0.5f, $"the ball is at y {rb.position.Y}");
     }
 }

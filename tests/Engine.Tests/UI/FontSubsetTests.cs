@@ -11,14 +11,14 @@ public sealed partial class FontSubsetTests
     [GeneratedRegex("\"((?:[^\"\\\\\\n]|\\\\.)*)\"")]
     private static partial Regex Literal();
 
-    static string RepoRoot()
+    internal static string RepoRoot()
     {
         for (var d = new DirectoryInfo(AppContext.BaseDirectory); d is not null; d = d.Parent)
             if (File.Exists(Path.Combine(d.FullName, "Tumblewar.slnx"))) return d.FullName;
         throw new InvalidOperationException("repository root (Tumblewar.slnx) not found above " + AppContext.BaseDirectory);
     }
 
-    static string FontPath => Path.Combine(RepoRoot(), "src", "Game", "content", "fonts", "tumblewar-cjk.otf");
+    internal static string FontPath => Path.Combine(RepoRoot(), "src", "Game", "content", "fonts", "tumblewar-cjk.otf");
 
     static bool Skipped(string path)
     {

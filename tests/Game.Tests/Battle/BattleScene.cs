@@ -17,12 +17,29 @@ internal sealed class BattleScene : IDisposable
     public readonly RecordingAudio Audio = new();
     public readonly GameContent Content;
 
-    public BattleScene(string level = "", Preferences? prefs = null, bool ui = true)
+    public BattleScene(string level = "", Preferences? prefs = null, bool ui = true, string map = Scenes.DefaultMap)
     {
         Engine = new GameEngine(prefs);
         Engine.Input.Source = Input;
         AudioSystem.Of(Engine).Backend = Audio;
-        Content = GameSetup.Install(Engine, new GameOptions { LevelName = level, Interface = ui });
+        // Saved battles go to a folder of this scene's own, never the user's.
+        BattlesFolder = Path.Combine(Path.GetTempPath(), $"tumblewar-test-battles-{Guid.NewGuid():N}");
+        Content = GameSetup.Install(Engine, new GameOptions { LevelName = level, Interface = ui, MapName = map, BattlesFolder = BattlesFolder });
+    }
+
+    /// <summary>The folder the sandbox's 保存 writes to and 载入 lists (made on the first save, removed on disposal).</summary>
+    public readonly string BattlesFolder;
+
+    /// <summary>
+    /// A returning player's preferences: the consent question was answered before, so it does not come up over the
+    /// field 2 s into the scene, and the settings hold their first-start values.
+    /// </summary>
+    public static Preferences ReturningPlayer()
+    {
+        var p = Preferences.InMemory();
+        PersistedKeys.WriteDefaultSettings(p);
+        p.SetString("P.ADS", "no");
+        return p;
     }
 
     /// <summary>A scene on the adventure level at <paramref name="index"/>.</summary>
@@ -117,5 +134,9 @@ internal sealed class BattleScene : IDisposable
 
     public int Price(string type) => Content.Fighters.Get(type).Price;
 
-    public void Dispose() => Engine.Dispose();
+    public void Dispose()
+    {
+        Engine.Dispose();
+        if (Directory.Exists(BattlesFolder)) Directory.Delete(BattlesFolder, recursive: true);
+    }
 }

@@ -19,6 +19,8 @@ public sealed class GameSetupTests
     [InlineData("Meadow")]
     [InlineData("Desert")]
     [InlineData("Winter")]
+    [InlineData("Castle")]
+    [InlineData("Canyon")]
     public void Every_map_opens_with_its_navigation_baked(string map)
     {
         using var engine = new GameEngine();
@@ -31,6 +33,28 @@ public sealed class GameSetupTests
         Assert.True(nav!.IsWalkable(Maps.BleuAreaCentre));
         Assert.True(nav.IsWalkable(Maps.RedAreaCentre));
         Assert.Equal(1, GameObject.Find("manage")!.GetComponent<MapNavigation>()!.Bakes);
+    }
+
+    [Theory]
+    // The keep's wall south of the gate; the middle ridge of the canyon.
+    [InlineData("Castle", -15f)]
+    [InlineData("Canyon", -10f)]
+    public void On_the_new_maps_the_way_across_goes_around_the_obstacle_between_the_areas(string map, float z)
+    {
+        using var engine = new GameEngine();
+        GameSetup.Install(engine, new GameOptions { MapName = map, Interface = false });
+        engine.Tick(1f / 60f);
+        var nav = NavMeshWorld.Of(engine).mesh!;
+        var from = new System.Numerics.Vector3(Maps.BleuAreaCentre.X, 0, z);
+        var to = new System.Numerics.Vector3(Maps.RedAreaCentre.X, 0, z);
+        Assert.False(nav.IsWalkable(new System.Numerics.Vector3(50f, 0, z)), "the obstacle's middle is walkable");
+        var corners = new System.Numerics.Vector3[64];
+        int n = nav.FindPath(from, to, ref corners);
+        // The corners leave out the start and end at the goal.
+        Assert.True(n >= 2, $"the path has {n} corners: it does not turn around the obstacle");
+        float length = System.Numerics.Vector3.Distance(from, corners[0]);
+        for (int i = 1; i < n; i++) length += System.Numerics.Vector3.Distance(corners[i - 1], corners[i]);
+        Assert.True(length > System.Numerics.Vector3.Distance(from, to) + 1f, $"the path is {length:0.0} m long, as short as the straight line");
     }
 
     [Fact]

@@ -93,11 +93,61 @@ public sealed class ProjectileTemplateTests
         Assert.False(rocket.activeSelf, "the held rocket waits inactive; only its active copies fly");
         Assert.True(rocket.transform.IsChildOf(bazooka.transform));
         Assert.Equal(System.Numerics.Quaternion.Identity, rocket.transform.localRotation);
-        Assert.NotNull(rocket.GetComponent<particalcollusion>());
+        Assert.Equal("Explosion", rocket.GetComponent<particalcollusion>()!.blastSound!.name);
         var fx = rocket.GetComponent<ParticleEffect>()!;
         Assert.True(fx.collision && fx.sendCollisionMessages && fx.killOnCollision);
         Assert.True(fx.speed * fx.lifetime > FighterData.LoadDefault().Get("Bazooka Man").stopdistance, "the rocket flies past the bazooka's reach");
         Assert.True(fx.lifetime < 3f, "its particle dies before the copy removes itself");
+    }
+
+    [Fact]
+    public void Every_sound_of_a_fighter_its_projectiles_and_effects_is_placed_in_the_world()
+    {
+        using var engine = new GameEngine();
+        foreach (var type in WeaponRecipes.Names)
+        {
+            var c = Build(type);
+            var hierarchies = new List<GameObject> { c.transform.parent!.gameObject };
+            foreach (var t in new[] { c.bullet, c.effect, c.effectexplose }) if (t is not null) hierarchies.Add(t);
+            if (c.bullet?.GetComponent<BulletCollusion>()?.Hiteffect is { } hit) hierarchies.Add(hit);
+            var sources = hierarchies.SelectMany(h => h.GetComponentsInChildren<AudioSource>(true)).ToList();
+            Assert.Contains(c.AUDS ?? c.GetComponent<AudioSource>(), sources);
+            Assert.All(sources, a => Assert.True(a.spatialBlend == 1f && a.minDistance == WorldSound.MinDistance && a.maxDistance == WorldSound.MaxDistance, $"{type}: the source on '{a.gameObject.name}' is not placed"));
+        }
+    }
+
+    // Type, then the sound of its projectile striking the ground and the sound its blast or effect makes on its own.
+    [Theory]
+    [InlineData("Archer Man", "ArrowGround", null)]
+    [InlineData("balloon Man", "ArrowGround", "Balloon")]
+    [InlineData("bomb Archer", "ArrowGround", "Explosion")]
+    [InlineData("Spear Woman", "SpearGround", null)]
+    [InlineData("Rock Man", "RockGround", null)]
+    [InlineData("Old Man", "RockGround", null)]
+    [InlineData("Cannon Man", null, "Explosion")]
+    [InlineData("Shotgun Man", null, null)]
+    public void Projectiles_carry_their_landing_and_their_effects_their_own_sound(string type, string? ground, string? effect)
+    {
+        using var engine = new GameEngine();
+        var bc = Build(type).bullet!.GetComponent<BulletCollusion>()!;
+        Assert.Equal(ground, bc.groundSound?.name);
+        var own = bc.Hiteffect!.GetComponent<AudioSource>();
+        Assert.Equal(effect, own?.clip?.name);
+        Assert.Equal(effect is not null, own?.playOnAwake ?? false);
+    }
+
+    [Theory]
+    [InlineData("Bomber Man", "Explosion")]
+    [InlineData("Wall Man", "WallBreak")]
+    public void Blasts_and_a_breaking_wall_sound_as_they_appear(string type, string clip)
+    {
+        using var engine = new GameEngine();
+        var c = Build(type);
+        var fx = type == "Bomber Man" ? c.effectexplose! : c.effect!;
+        var s = fx.GetComponent<AudioSource>()!;
+        Assert.Equal(clip, s.clip!.name);
+        Assert.True(s.playOnAwake);
+        Assert.True(s.clip.length / s.pitch < Blast.EffectLife, "the sound ends before its effect is removed");
     }
 
     [Fact]

@@ -75,6 +75,33 @@ public sealed class SelectionTests
         Assert.Equal(1, g.Prefs.GetInt("Dointro"));
     }
 
+    [Fact]
+    public void Every_placeable_type_has_a_button_on_the_screen_in_its_category_and_a_tap_on_it_selects_the_type()
+    {
+        using var g = new BattleScene(prefs: BattleScene.ReturningPlayer());
+        g.Tick();
+        var canvas = GameObject.Find("Canvas")!;
+        var panel = g.M.PanelFighter!;
+        foreach (var info in g.Content.Fighters.Types)
+        {
+            if (!WeaponRecipes.TryGet(info.Name, out _)) continue;
+            var label = Array.Find(BattleScreen.Categories, c => c.style == info.Kind.ToString()).label;
+            Click(g, Child(Child(canvas, BattleScreen.TopBarName), label));
+            var button = Child(Child(panel, label), info.Name);
+            // Laid out in the frame that shows it.
+            g.Tick();
+            var r = button.GetComponent<RectTransform>()!.screenRect;
+            Assert.True(r.width > 100 && r.height > 0, $"{info.Name}'s button is {r}");
+            // Wholly on the screen, and the tap at its centre lands on it, not on a neighbour.
+            Assert.True(r.xMin >= 0 && r.xMax <= 1280 && r.yMin >= 0 && r.yMax <= 720, $"{info.Name}'s button lies at {r}");
+            g.Input.Down(0, r.center);
+            g.Tick();
+            g.Input.Up(0);
+            g.Tick();
+            Assert.Equal(info.Name, g.M.fighterName!.text);
+        }
+    }
+
     [Theory]
     [InlineData(4, "Clicking", "Selected")]
     [InlineData(5, "Clicking", "Clicking")]

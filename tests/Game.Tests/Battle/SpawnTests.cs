@@ -81,6 +81,23 @@ public sealed class SpawnTests
         Assert.Empty(g.M.Roster);
     }
 
+    [Theory]
+    [InlineData(float.NaN, 0f, 0f)]
+    [InlineData(0f, float.PositiveInfinity, 0f)]
+    [InlineData(0f, 0f, float.NegativeInfinity)]
+    public void A_request_at_a_position_that_is_not_finite_places_and_records_nothing(float dx, float dy, float dz)
+    {
+        using var g = new Game();
+        g.Audio.Log.Clear();
+        var at = BleuSpot + new Vector3(dx, dy, dz);
+        g.M.SpawDirect(at, false, "Sword Man", false);
+        g.M.PlaceFighter(RedSpot + new Vector3(dx, dy, dz), true, "Sword Man");
+        Assert.Equal(new[] { "play ADD", "play ADD" }, g.Audio.Log);
+        Assert.Empty(g.Fighters());
+        Assert.Equal((0, 0), (g.M.LstBleu.Count, g.M.LstRed.Count));
+        Assert.Empty(g.M.Roster);
+    }
+
     [Fact]
     public void Adventure_charges_the_price_and_places_at_exactly_the_balance()
     {

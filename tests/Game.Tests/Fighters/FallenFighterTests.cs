@@ -1,5 +1,6 @@
 using System.Numerics;
 using Tumblewar.Engine;
+using Tumblewar.Game.Tests.Battle;
 
 namespace Tumblewar.Game.Tests.Fighters;
 
@@ -43,5 +44,35 @@ public sealed class FallenFighterTests
         Assert.True(walker.onetimespaw, $"the walker stopped at {walker.transform.position}, {Vector3.Distance(walker.transform.position, enemy.transform.position):0.00} m from its enemy");
         // The fallen fighter's character stays where it fell.
         Assert.True(Vector3.Distance(fellAt, fallen.transform.position) < 0.05f, $"the fallen fighter moved from {fellAt} to {fallen.transform.position}");
+    }
+
+    // A heart knocks its victim down without making it limp: its pose holds it up, hung from the character object. A
+    // character that followed such a body dragged its own anchor along: the body floated up and ran off the map, never
+    // slow enough to get up, and its new team could not lose it.
+    [Fact]
+    public void A_fighter_converted_by_a_heart_while_walking_gets_up_where_it_was_and_fights_for_its_new_team()
+    {
+        using var g = new BattleScene(ui: false);
+        g.M.PlaceFighter(Maps.RedAreaCentre, true, "Sword Man");
+        g.M.PlaceFighter(Maps.RedAreaCentre + new Vector3(8f, 0f, 12f), true, "Sword Man");
+        g.M.PlaceFighter(Maps.BleuAreaCentre, false, "Sword Man");
+        var convert = g.M.LstRed[0].gameObject.GetComponent<controlPlayers>()!;
+        var formerMate = g.M.LstRed[1];
+        g.M.Startfigt();
+        for (int i = 0; i < 150; i++) g.Tick(g.Engine.Time.fixedDeltaTime);
+        Assert.True(convert.nvg.velocity.Length() > 1f, "the fighter must be walking when the heart strikes");
+        var struckAt = convert.RootBody.transform.position;
+        convert.forecoll = convert.ForeTolosebalance;
+        convert.Tagbullethit = "Heart";
+        g.Tick(g.Engine.Time.fixedDeltaTime);
+        Assert.Equal("bleu", convert.tag);
+        Assert.True(convert.checkvelocity);
+        for (int i = 0; i < 150 && convert.checkvelocity; i++) g.Tick(g.Engine.Time.fixedDeltaTime);
+        var body = convert.RootBody.transform.position;
+        Assert.False(convert.checkvelocity, $"still down after 3 s, its body at {body} moving at {convert.RootBody.velocity.Length():0.0} m/s");
+        Assert.True(Vector3.Distance(struckAt, body) < 1.5f, $"struck at {struckAt}, up at {body}");
+        for (int i = 0; i < 250 && !convert.onetimespaw; i++) g.Tick(g.Engine.Time.fixedDeltaTime);
+        Assert.True(convert.onetimespaw, "the convert never attacked");
+        Assert.True(Vector3.Distance(convert.nvg.destination, formerMate.position) < 1f, "the convert attacked someone else than its former team-mate");
     }
 }

@@ -37,6 +37,10 @@ public class FighterDataTests
         { "Sword Man", "style=\"laser\"", "'style' is 'laser'; use one of OverheadSwing" },
         { "Sword Man", "style=\"3\"", "'style' is '3'" },
         { "Sword Man", "style=7", "'style' is missing or not a string" },
+        { "Sword Man", "style=\" 1\"", "'style' is ' 1'" },
+        { "Sword Man", "style=\"OverheadSwing, Thrust\"", "'style' is 'OverheadSwing, Thrust'" },
+        { "Sword Man", "style=\"\"", "'style' is ''" },
+        { "Sword Man", "style=\"a\\nb\"", "'style' is 'a\\nb'" },
         { "Sword Man", "Helth=10", "unknown field 'Helth'" },
         { "Cowboy", "-", "this named fighter type is missing" },
     };
@@ -62,6 +66,10 @@ public class FighterDataTests
     [InlineData("{ \"Sword Man\": { ", "malformed JSON (line 1")]
     [InlineData("[]", "one object")]
     [InlineData("{ \"Sword Man\": 3 }", "entry 'Sword Man': the entry must be an object")]
+    [InlineData("{ \"\\ud800\": {} }", "a fighter type name is not valid text")]
+    [InlineData("{ \"Sword\\u0000Man\\n\": 3 }", "entry 'Sword\\u0000Man\\n': the entry must be an object")]
+    [InlineData("{ \"Sword Man\": { \"\\udc00\": 1 } }", "entry 'Sword Man': unknown field (a name that is not valid text)")]
+    [InlineData("\uFEFF{ \"Sword Man\": 3 }", "entry 'Sword Man': the entry must be an object")]
     public void Bad_file_shape_is_reported(string json, string expected)
     {
         var e = Assert.Throws<FighterDataException>(() => FighterData.Parse(json, "x.json"));

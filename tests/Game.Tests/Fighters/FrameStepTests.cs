@@ -60,30 +60,84 @@ public class FrameStepTests
         Assert.Equal(0, arena.Count(v, "attack"));
     }
 
-    [Fact]
-    public void Attack_in_slow_motion_speeds_the_game_up_for_one_game_second()
+    // A duel of two fighters who cannot hurt each other, in slow motion, run up to the first attack moment of the returned attacker.
+    static (Arena arena, controlPlayers attacker) SlowMotionDuelToTheFirstAttack()
     {
         var arena = new Arena().WithGround();
-        using var _ = arena;
         var a = arena.Add("red", Vector3.Zero, health: 1e6f, threshold: 1e6f);
         arena.Add("bleu", new Vector3(1.2f, 0, 0), health: 1e6f, threshold: 1e6f);
         a.RootBody.isKinematic = true;
-        var t = arena.Engine.Time;
-        t.timeScale = 0.3f;
-        t.fixedDeltaTime = 0.006f;
-        t.maximumDeltaTime = 0.045f;
-        arena.Manage.slowmon = true;
+        arena.Manage.Doslowmontion();
         arena.Manage.Stfight = true;
-        int frames = 0;
-        while (arena.Count(a, "attack") == 0 && frames++ < 2000) arena.Engine.Tick(0.02f);
-        Assert.Equal(0.7f, t.timeScale);
+        for (int frames = 0; arena.Count(a, "attack") == 0 && frames < 2000; frames++) arena.Engine.Tick(0.02f);
+        Assert.Equal(0.7f, arena.Engine.Time.timeScale);
+        return (arena, a);
+    }
+
+    [Fact]
+    public void Attack_in_slow_motion_speeds_the_game_up_for_one_game_second()
+    {
+        var (arena, a) = SlowMotionDuelToTheFirstAttack();
+        using var _ = arena;
+        var t = arena.Engine.Time;
         Assert.Equal(0.7f * 0.02f, t.fixedDeltaTime, 6);
         Assert.Equal(0.7f * 0.15f, t.maximumDeltaTime, 6);
         Assert.Equal(0.3f, a.AUDS.pitch);   // set once when slow motion started, kept through the speed-up
         double started = t.fixedTime;
-        while (t.timeScale != 0.3f && frames++ < 4000) arena.Engine.Tick(0.02f);
+        for (int frames = 0; t.timeScale != 0.3f && frames < 4000; frames++) arena.Engine.Tick(0.02f);
         Assert.Equal(0.3f, t.timeScale);
         Assert.InRange(t.fixedTime - started, 0.98, 1.1);
+    }
+
+    public enum WithinTheSecond { AttackerSuckedAway, SlowMotionSwitchedOff, NextBattlePrepared }
+
+    [Theory]
+    // The attacker's deactivation within the second cannot cut it off: slow motion comes back when it is over.
+    [InlineData(WithinTheSecond.AttackerSuckedAway, true)]
+    // Leaving slow motion within the second ends it: its end does not throw the game back to 0.3.
+    [InlineData(WithinTheSecond.SlowMotionSwitchedOff, false)]
+    [InlineData(WithinTheSecond.NextBattlePrepared, false)]
+    public void The_attack_speed_up_ends_after_its_second_whatever_happens_within_it(WithinTheSecond what, bool backToSlowMotion)
+    {
+        var (arena, a) = SlowMotionDuelToTheFirstAttack();
+        using var _ = arena;
+        var t = arena.Engine.Time;
+        double started = t.fixedTime;
+        switch (what)
+        {
+            case WithinTheSecond.AttackerSuckedAway:
+                // The pending hit of a suction: the attacker shrinks towards the machine and its root is deactivated.
+                a.Health = 100f;
+                a.ForeTolosebalance = 40f;
+                a.posmachine = new Vector3(5f, 0f, 0f);
+                a.forecoll = 1000f;
+                a.Tagbullethit = "wind";
+                for (int i = 0; i < 20 && a.FighterRoot.gameObject.activeSelf; i++) arena.Engine.Tick(0.02f);
+                Assert.False(a.FighterRoot.gameObject.activeSelf);
+                Assert.Equal(0.7f, t.timeScale);
+                break;
+            case WithinTheSecond.SlowMotionSwitchedOff:
+                arena.Manage.Doslowmontion();
+                break;
+            case WithinTheSecond.NextBattlePrepared:
+                arena.Manage.Next("replay");
+                break;
+        }
+        double droppedAt = -1;
+        for (int frames = 0; t.fixedTime - started < 1.5 && frames < 4000; frames++)
+        {
+            arena.Engine.Tick(0.02f);
+            if (droppedAt < 0 && t.timeScale == 0.3f) droppedAt = t.fixedTime - started;
+        }
+        if (backToSlowMotion)
+        {
+            Assert.InRange(droppedAt, 0.98, 1.1);
+        }
+        else
+        {
+            Assert.Equal(-1, droppedAt);
+            Assert.Equal((1f, 0.02f, 0.15f), (t.timeScale, t.fixedDeltaTime, t.maximumDeltaTime));
+        }
     }
 
     [Fact]

@@ -66,17 +66,21 @@ public sealed class HeartNoteTests
         Assert.Empty(arena.Shots(girl.name));
     }
 
-    // Sender type and its projectile's tag, then what the struck enemy ends as.
+    // Sender type and its projectile's tag, then what the struck enemy ends as. Both take the shipped data: the sender's
+    // damage and the knock-down threshold of the sturdiest type that a note must still freeze, so the test fails when
+    // the data leaves the notes unable to freeze anybody.
     [Theory]
     [InlineData("Love Girl", "Heart")]
     [InlineData("Music Man", "Note")]
     public void A_heart_converts_and_a_note_freezes_the_enemy_it_floats_into(string type, string tag)
     {
+        var data = FighterData.LoadDefault();
         using var arena = new Arena().WithGround();
         var sender = Sender(arena, type, new Vector3(-1.2f, 0, 0), tag);
+        sender.Damage = new List<float>(data.Get(type).Damage);
         sender.enabled = false;
         sender.transform.rotation = MathX.Euler(0f, 90f, 0f);
-        var enemy = arena.Add("bleu", Vector3.Zero, threshold: 40f);
+        var enemy = arena.Add("bleu", Vector3.Zero, threshold: data.Get(FreezableByNotes).ForeTolosebalance);
         arena.Step(3);
 
         sender.spawhearth();
@@ -94,6 +98,9 @@ public sealed class HeartNoteTests
             Assert.Equal(0f, enemy.ancontroller.speed);
         }
     }
+
+    /// <summary>The sturdiest type a note freezes with the shipped data (the docs name the types a note freezes).</summary>
+    const string FreezableByNotes = "Sword Man";
 
     // A musician playing to an enemy 5 m away: it is disabled so only the note loop acts, with the fight running.
     static (Arena arena, controlPlayers music, controlPlayers enemy) Concert()

@@ -48,6 +48,14 @@ public sealed class ProjectileImpactTests
 
         public GameObject VictimPelvis => Arena.Pelvis(Victim).gameObject;
 
+        /// <summary>Records the scene's sounds.</summary>
+        public RecordingAudio Listen()
+        {
+            var audio = new RecordingAudio();
+            AudioSystem.Of(Arena.Engine).Backend = audio;
+            return audio;
+        }
+
         public int Effects() => Enumerable.Range(0, Arena.Container.transform.childCount).Count(i => Arena.Container.transform.GetChild(i).gameObject.name == "hit effect");
 
         public void Dispose() => Arena.Dispose();
@@ -172,6 +180,7 @@ public sealed class ProjectileImpactTests
     public void A_shield_catches_the_projectile_and_hands_it_to_its_holder(string tag)
     {
         using var s = new Scene();
+        var audio = s.Listen();
         s.Victim.wepans[0].tag = "WepanR";
         var p = s.Shot(tag, new Vector3(0.3f, 1f, 0.2f));
         p.Contact(s.On(s.Victim.wepans[0], 500f));
@@ -181,6 +190,8 @@ public sealed class ProjectileImpactTests
         Assert.Equal("Archer Man", s.Victim.holdertag);
         Assert.True(s.Victim.shieldthrower);
         Assert.Equal(0f, s.Victim.forecoll);
+        // The shield rings with its holder's impact sound.
+        Assert.Equal(new[] { "play bleu0.impact" }, audio.Log);
     }
 
     [Fact]
@@ -277,6 +288,22 @@ public sealed class ProjectileImpactTests
     }
 
     [Fact]
+    public void A_balloon_arrow_removed_during_the_lift_gives_the_victim_its_gravity_back()
+    {
+        // The stuck arrow is its shooter's held projectile, which a knock-down of the shooter destroys wherever it is.
+        using var s = new Scene("balloon Man");
+        var arrow = s.Shot("Ballon", new Vector3(-0.3f, 1f, 0));
+        arrow.Hiteffect = GameObject.CreateTemplate("balloon");
+        arrow.Contact(s.On(s.VictimPelvis, 30f));
+        s.Arena.Step(5);
+        var balloon = arrow.ballon!;
+        EngineObject.Destroy(arrow.gameObject);
+        s.Arena.Step(1);
+        Assert.True(balloon.IsDestroyed);
+        for (int i = 0; i < s.Victim.puppt.Bodies.Count; i++) Assert.True(s.Victim.puppt.Bodies[i].useGravity, $"body {i} still floats");
+    }
+
+    [Fact]
     public void Firework_sticks_and_its_hit_lands_1_s_later_even_on_the_dead()
     {
         using var s = new Scene();
@@ -351,5 +378,56 @@ public sealed class ProjectileImpactTests
         s.Arena.Step(60);
         Assert.InRange(rock.transform.localScale.X, 5f, 5.1f);
         Assert.Equal(rock.transform.localScale.X, rock.transform.localScale.Z);
+    }
+
+    // Tag, speed at the contact, and whether its landing is heard.
+    [Theory]
+    [InlineData("stick", 20f, true)]
+    [InlineData("SpearStick", 15f, true)]
+    [InlineData("rock", 12f, true)]
+    [InlineData("BigRock", 8f, true)]
+    [InlineData("rock", 1f, false)]      // set down, or rolling to rest
+    [InlineData("stick", 0.5f, false)]
+    public void A_projectile_striking_the_ground_at_speed_is_heard_where_it_strikes(string tag, float speed, bool heard)
+    {
+        using var s = new Scene();
+        var audio = s.Listen();
+        var p = s.Shot(tag, new Vector3(3, 0.1f, 3));
+        p.groundSound = Audible("landing");
+        p.GetComponent<Rigidbody>()!.velocity = new Vector3(0, -speed, 0);
+        p.Contact(s.On(s.Ground, 500f));
+        s.Arena.Engine.Tick(0f);
+        Assert.Equal(heard ? new[] { "play landing" } : [], audio.Log);
+    }
+
+    // A sound worth hearing (a silent clip in the world is not even started).
+    static AudioClip Audible(string name) => new(name, Enumerable.Repeat(0.5f, 2205).ToArray(), 22050);
+
+    // A hit flash has no sound of its own and sounds the shooter's impact; an explosion keeps its own boom.
+    [Theory]
+    [InlineData("rock", false, "play impact")]
+    [InlineData("bullet", false, "play impact")]
+    [InlineData("bomb", true, "play Explosion")]
+    public void The_effect_of_a_hit_is_heard_with_the_shooters_impact_or_its_own_sound(string tag, bool explosion, string sound)
+    {
+        using var s = new Scene();
+        var audio = s.Listen();
+        s.Shooter.SoundsFighter[2] = Audible("impact");
+        var p = s.Shot(tag, new Vector3(-0.3f, 1f, 0));
+        p.Hiteffect = explosion ? ProjectileTemplates.Explosion("blast") : ProjectileTemplates.HitFlash("flash");
+        p.Contact(s.On(explosion ? s.Ground : s.VictimPelvis, 500f));
+        s.Arena.Engine.Tick(0f);
+        Assert.Equal(new[] { sound }, audio.Log);
+    }
+
+    [Fact]
+    public void A_rockets_particle_is_heard_blasting_where_it_strikes()
+    {
+        using var s = new Scene();
+        var audio = s.Listen();
+        var rocket = new GameObject("rocket").AddComponent<particalcollusion>();
+        rocket.blastSound = Audible("boom");
+        rocket.bomb(s.Ground);
+        Assert.Equal(new[] { "play boom" }, audio.Log);
     }
 }

@@ -30,6 +30,7 @@ public sealed class RangedBattleTests
         { "Wall Man", "Wallattck" },
         { "Wheelbrow Man", "Wepan" },
         { "Cleaning Man", "wind" },
+        { "Flamthrower", "Flam" },
     };
 
     static readonly Vector3 Spot = Maps.RedAreaCentre;
@@ -74,5 +75,51 @@ public sealed class RangedBattleTests
         g.M.Startfigt();
         for (int i = 0; i < 1500 && enemy.Tagbullethit == ""; i++) g.Tick(g.Engine.Time.fixedDeltaTime);
         Assert.Equal(kind, enemy.Tagbullethit);
+    }
+
+    // Two fighters of one type that meet walk into each other's reach in the same physics step, so from then on their
+    // attack cycles run in step: every shot of one is in the air with the other's, on the same line in the opposite
+    // direction. Shots wider than the spacing of the two lines (each leaves beside its shooter's middle) met every time
+    // and stopped or blasted each other half way, and the battle never ended. Left out: the "Old Man", whose rock grows
+    // in flight until no spacing lets two pass; the "Music Man", whose notes strike the other's lute, which takes the
+    // blow; the "Wheelbrow Man", whose bare fists do not reach as far as its reach on foot.
+    public static TheoryData<string> MirroredTypes() => new(RangedTypes().Select(row => (string)row[0]).Where(t => t != "Old Man" && t != "Music Man" && t != "Wheelbrow Man"));
+
+    [Theory]
+    [MemberData(nameof(MirroredTypes))]
+    public void Two_fighters_of_a_type_facing_each_other_at_its_reach_fight_to_the_end(string type)
+    {
+        using var g = new BattleScene(ui: false);
+        float reach = g.Content.Fighters.Get(type).stopdistance;
+        g.M.PlaceFighter(Spot, true, type);
+        g.M.PlaceFighter(Spot - Vector3.UnitX * reach, false, type);
+        g.M.Startfigt();
+        double start = g.Engine.Time.fixedTime;
+        while (g.M.Stfight && g.Engine.Time.fixedTime - start < 90.0) g.Tick(g.Engine.Time.fixedDeltaTime);
+        Assert.False(g.M.Stfight, $"{type}: both still standing after 90 s of game time");
+    }
+
+    // Duels of two types whose attack cycles last the same number of physics steps, placed where their shots met in
+    // the air: the cannonball blasted on the rock out of reach of both, the rock fell short, and the same happened on
+    // every attack for as long as the battle ran. The Castle row stands them where a large battle that ended at its time
+    // limit had left exactly this pair.
+    // A fighter whose shot was stopped in the air walks on before its next attack.
+    public static TheoryData<string, string, Vector3, string, Vector3> ShotsMeetingInTheAir() => new()
+    {
+        { "Meadow", "Cannon Man", new(45f, 0f, -32f), "Rock Man", new(45f, 0f, -23f) },
+        { "Castle", "Cannon Man", new(47.81f, 0f, -32.04f), "Rock Man", new(48.07f, 0f, -23.07f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(ShotsMeetingInTheAir))]
+    public void Two_fighters_whose_shots_meet_in_the_air_fight_to_the_end(string map, string bleu, Vector3 bleuAt, string red, Vector3 redAt)
+    {
+        using var g = new BattleScene(ui: false, map: map);
+        g.M.PlaceFighter(bleuAt, false, bleu);
+        g.M.PlaceFighter(redAt, true, red);
+        g.M.Startfigt();
+        double start = g.Engine.Time.fixedTime;
+        while (g.M.Stfight && g.Engine.Time.fixedTime - start < 60.0) g.Tick(g.Engine.Time.fixedDeltaTime);
+        Assert.False(g.M.Stfight, $"{bleu} against {red} on {map}: both still standing after 60 s of game time");
     }
 }

@@ -105,6 +105,8 @@ public sealed class RangedShotTests
         gunner.FireOn(null);
         archer.FireOn(archer.CloneBullet);
         var pellets = arena.Shots(gunner.name);
+        // No ground here: without gravity the shots stay above the height where fallen shots are removed.
+        foreach (var shot in pellets.Append(arrow)) shot.GetComponent<Rigidbody>()!.useGravity = false;
         Run(arena, 4.8f);
         Assert.All(pellets, p => Assert.False(p.IsDestroyed));
         Run(arena, 0.4f);

@@ -21,7 +21,8 @@ public sealed class MenuTests
     [InlineData(0, ShadowMode.HardAndSoft, ShadowResolution.High, ShadowProjection.StableFit)]
     [InlineData(1, ShadowMode.Hard, ShadowResolution.Medium, ShadowProjection.StableFit)]
     [InlineData(2, ShadowMode.None, ShadowResolution.Low, ShadowProjection.CloseFit)]
-    [InlineData(7, ShadowMode.HardAndSoft, ShadowResolution.Low, ShadowProjection.CloseFit)]
+    // A stored level out of the range reads as the first start's level, normal, when the game starts.
+    [InlineData(7, ShadowMode.Hard, ShadowResolution.Medium, ShadowProjection.StableFit)]
     public void The_first_menu_of_a_run_applies_the_stored_graphics_level_and_later_ones_do_not(int level, ShadowMode shadows, ShadowResolution resolution, ShadowProjection projection)
     {
         var prefs = Preferences.InMemory();

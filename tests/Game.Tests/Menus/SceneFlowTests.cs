@@ -41,6 +41,33 @@ public sealed class SceneFlowTests
     }
 
     [Theory]
+    // The back key while the question is asked does nothing.
+    [InlineData(true, 3f)]
+    // A quit request (the flag the quit buttons set) while it is asked is dropped too.
+    [InlineData(false, 3f)]
+    // The back key on the splash opens the quit dialog; the question, when it comes, cancels it and shows alone.
+    [InlineData(true, 1f)]
+    public void The_consent_question_stays_alone_on_top_until_it_is_answered(bool backKey, float askToQuitAt)
+    {
+        using var s = new MenuScene(answered: false, toMenu: false);
+        HeadlessHost.RunFor(s.Engine, askToQuitAt);
+        if (backKey) s.Input.Held.Add(Key.Escape);
+        else s.App.clikExit = true;
+        s.Ticks(3);
+        s.Input.Held.Remove(Key.Escape);
+        Assert.Equal(askToQuitAt < 2f, s.App.back!.activeInHierarchy);
+        HeadlessHost.RunFor(s.Engine, 4f - askToQuitAt);
+        Assert.True(s.App.priv!.activeInHierarchy);
+        Assert.False(s.App.back.activeInHierarchy);
+
+        s.Press("同意");
+        s.RunUntilScene("Menu");
+        s.Ticks(40);
+        Assert.False(s.App.back.activeInHierarchy);
+        Assert.Equal(new[] { "panelMenu" }, s.OpenPanels());
+    }
+
+    [Theory]
     [InlineData("Meadow")]
     [InlineData("Winter")]
     public void A_map_button_fades_into_a_sandbox_battle_and_the_quit_dialog_fades_back_to_the_menu(string map)
@@ -77,6 +104,46 @@ public sealed class SceneFlowTests
         Assert.NotSame(firstPanel, s.App.PanelOpend);
         Assert.Same(s.G.panelMenu, s.App.PanelOpend);
         Assert.NotEqual(-1, s.FightShown());
+    }
+
+    public enum LeftAt { Placement, Fight, Result }
+
+    [Theory]
+    [InlineData(LeftAt.Placement, new string[0], new string[0])]
+    [InlineData(LeftAt.Fight, new[] { "play MusicMenu" }, new[] { "stop MusicFight" })]
+    [InlineData(LeftAt.Result, new[] { "play MusicMenu" }, new string[0])]
+    public void Leaving_a_battle_by_the_quit_dialog_brings_the_menu_tune_back_and_ends_the_fight_music(LeftAt when, string[] plays, string[] stops)
+    {
+        using var s = new MenuScene();
+        s.Press("Sandbox");
+        s.Press("Meadow");
+        s.RunUntilScene("S1");
+        s.Ticks(40);
+        var m = s.M;
+        if (when != LeftAt.Placement)
+        {
+            m.PlaceFighter(Maps.RedAreaCentre, true, "Club Man");
+            m.PlaceFighter(Maps.BleuAreaCentre, false, "Club Man");
+            m.Startfigt();
+            Assert.True(m.Stfight);
+        }
+        if (when == LeftAt.Result)
+        {
+            m.LstRed.Clear();
+            s.Ticks(1);
+            Assert.False(m.Stfight);
+        }
+        s.Ticks(1);
+        s.Audio.Log.Clear();
+        s.Press("btHome");
+        s.Ticks(1);
+        s.Press("是");
+        var log = s.Audio.Log.Where(l => l.EndsWith(" MusicMenu", StringComparison.Ordinal) || l.EndsWith(" MusicFight", StringComparison.Ordinal)).ToList();
+        Assert.Equal(plays, log.Where(l => l.StartsWith("play ", StringComparison.Ordinal)));
+        Assert.Equal(stops, log.Where(l => l.StartsWith("stop ", StringComparison.Ordinal)));
+        s.RunUntilScene("Menu");
+        Assert.True(s.App.getsound("MusicMenu")!.source!.isPlaying);
+        Assert.False(s.App.getsound("MusicFight")!.source!.isPlaying);
     }
 
     [Fact]

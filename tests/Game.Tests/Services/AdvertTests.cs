@@ -226,21 +226,27 @@ public sealed class AdvertTests
         Assert.Equal(0, prefs.GetInt("Ads"));
     }
 
+    // The first level, the consent and the rating answered, started with no "bleu" fighter: a defeat at once, with the advert offer.
+    static BattleScene DefeatOnTheFirstLevel(bool network, out Preferences prefs)
+    {
+        prefs = Preferences.InMemory();
+        prefs.SetString("P.ADS", "no");
+        prefs.SetString("Rate", "Done");
+        var g = BattleScene.Level(0, prefs);
+        g.Device.NetworkReachable = network;
+        g.Tick();
+        g.M.Startfigt();
+        g.Tick();
+        return g;
+    }
+
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void A_rewarded_video_after_a_defeat_pays_100_into_the_budget_once(bool network)
     {
-        var prefs = Preferences.InMemory();
-        prefs.SetString("P.ADS", "no");
-        prefs.SetString("Rate", "Done");
-        using var g = BattleScene.Level(0, prefs);
-        g.Device.NetworkReachable = network;
+        using var g = DefeatOnTheFirstLevel(network, out var prefs);
         var ads = AdvertProvider.Of(g.Engine);
-        g.Tick();
-        // No "bleu" fighter: the start ends in a defeat at once.
-        g.M.Startfigt();
-        g.Tick();
         Assert.Equal("失败", g.M.MsgTxt!.text);
         Assert.True(g.M.btnads!.activeSelf);
 
@@ -273,5 +279,58 @@ public sealed class AdvertTests
         g.M.Next("Retray");
         Assert.Equal(budget + (network ? 100 : 0), g.M.Money);
         Assert.False(g.M.Moneyrewordbt.activeSelf);
+    }
+    // The reward texts ("+5元" ... "+100元") that a player sees: drawn inside the window, opaque, with nothing drawn over their middle.
+    static string[] SeenRewards(GameEngine engine)
+    {
+        var list = new List<UiDrawCommand>();
+        UiSystem.Of(engine).BuildDrawList(1280, 720, list);
+        var seen = new List<string>();
+        for (int i = 0; i < list.Count; i++)
+        {
+            var c = list[i];
+            if (c.kind != UiDrawKind.Text || !c.text!.StartsWith('+') || !c.text.EndsWith('元')) continue;
+            var r = c.rect;
+            bool inside = r.xMin >= 0 && r.yMin >= 0 && r.xMax <= 1280 && r.yMax <= 720;
+            bool covered = false;
+            for (int j = i + 1; j < list.Count; j++)
+                covered |= list[j].kind == UiDrawKind.Rect && list[j].color.a > 0.5f && list[j].rect.Contains(r.center);
+            if (inside && c.color.a > 0.9f && !covered) seen.Add(c.text);
+        }
+        return seen.ToArray();
+    }
+
+    [Fact]
+    public void The_reward_counter_is_seen_counting_up_and_after_the_retry_the_reward_panel_shows_the_reward()
+    {
+        using var g = DefeatOnTheFirstLevel(true, out _);
+        var ads = AdvertProvider.Of(g.Engine);
+        Tap(g.Engine, g.Input, g.M.btnads!);
+        Assert.Equal(FullScreenKind.Rewarded, ads.Showing?.Kind);
+
+        // Frame by frame, while the video plays and after it: every step of the count is on the screen in turn.
+        var counted = new List<string>();
+        for (int f = 0; f < (int)(ads.RewardedSeconds * 60) + 60; f++)
+        {
+            g.Tick();
+            foreach (var t in SeenRewards(g.Engine))
+                if (counted.Count == 0 || counted[^1] != t) counted.Add(t);
+        }
+        Assert.Equal(Enumerable.Range(1, 20).Select(i => "+" + 5 * i + "元"), counted);
+        Assert.True(g.M.MoneyWon!.gameObject.activeInHierarchy);
+
+        g.M.Next("Retray");
+        int budget = g.M.Money;
+        var shown = new List<string>();
+        for (int f = 0; f < 120; f++)
+        {
+            g.Tick();
+            shown.AddRange(SeenRewards(g.Engine));
+        }
+        // The reward panel shows the reward for a good part of a second, then pays it out and hides.
+        Assert.All(shown, t => Assert.Equal("+100元", t));
+        Assert.True(shown.Count >= 30, $"the reward was seen in {shown.Count} frames");
+        Assert.False(g.M.Moneyrewordbt!.activeSelf);
+        Assert.Equal(budget + 100, g.M.Money);
     }
 }

@@ -56,29 +56,85 @@ public sealed class SoundRecipeTests
         }
     }
 
-    [Fact]
-    public void Fighter_sounds_are_short_and_start_and_end_at_rest()
+    public static TheoryData<string> WorldNames()
     {
-        var clips = SoundRecipes.FighterSounds(true).Concat(SoundRecipes.FighterSounds(false)).Distinct().ToList();
-        Assert.Equal(new[] { "Swing", "Hurt", "Clang", "Knock" }, clips.Select(c => c.name));
-        foreach (var c in clips)
+        var d = new TheoryData<string>();
+        foreach (var c in SoundRecipes.AllClips().Skip(SoundRecipes.Registry.Count)) d.Add(c.name);
+        return d;
+    }
+
+    [Theory]
+    [MemberData(nameof(WorldNames))]
+    public void World_sounds_are_short_audible_never_clip_and_start_and_end_at_rest(string name)
+    {
+        var c = SoundRecipes.AllClips().Single(x => x.name == name);
+        var s = c.Samples;
+        Assert.Equal(22050, c.SampleRate);
+        Assert.All(s, v => Assert.True(float.IsFinite(v)));
+        Assert.InRange(s.Max(Math.Abs), 0.5f, 0.9f);
+        Assert.True(Math.Sqrt(s.Average(v => (double)v * v)) > 0.03, "too quiet");
+        if (name == "tune")
         {
-            var s = c.Samples;
-            Assert.InRange(c.length, 0.1f, 0.6f);
-            Assert.InRange(s.Max(Math.Abs), 0.5f, 0.9f);
-            Assert.True(Math.Abs(s[0]) < 0.01f && Math.Abs(s[^1]) < 0.01f, c.name);
-            Assert.All(s, v => Assert.True(float.IsFinite(v)));
+            // The musician's tune loops while it plays.
+            Assert.True(Math.Abs(s[0]) < 0.02f && Math.Abs(s[0] - s[^1]) < 0.05f, "the loop clicks at its seam");
+            return;
+        }
+        Assert.InRange(c.length, 0.1f, 2f);
+        Assert.True(Math.Abs(s[0]) < 0.01f && Math.Abs(s[^1]) < 0.01f, "a one-shot must start and end at rest");
+    }
+
+    // One fighter type for every weapon kind a player tells apart by ear.
+    public static TheoryData<string, string> WeaponKinds => new()
+    {
+        { "blade", "Sword Man" }, { "axe", "Axe Man" }, { "club", "Club Man" }, { "spear thrust", "Spear Guard" },
+        { "bow release", "Archer Man" }, { "throw", "Rock Man" }, { "boulder heave", "Old Man" }, { "shotgun blast", "Shotgun Man" },
+        { "revolver shot", "Cowboy" }, { "cannon boom", "Cannon Man" }, { "human cannonball", "Human cannonball" },
+        { "bazooka", "Bazooka Man" }, { "fuse", "Bomber Man" }, { "spell", "Wizard" }, { "heart", "Love Girl" },
+        { "notes", "Music Man" }, { "vacuum", "Cleaning Man" }, { "trowel", "Wall Man" }, { "wheelbarrow", "Wheelbrow Man" },
+        { "flame", "Flamthrower" }, { "shield", "Shield Man" },
+    };
+
+    [Fact]
+    public void Each_weapon_kind_attacks_with_a_sound_of_its_own()
+    {
+        var attacks = WeaponKinds.Select(row => ((string)row[0], SoundRecipes.FighterSounds((string)row[1], false)[0].name)).ToList();
+        foreach (var (kind, clip) in attacks)
+            Assert.True(attacks.Count(a => a.Item2 == clip) == 1, $"the {kind} sounds like another kind ({clip})");
+        Assert.DoesNotContain(attacks, a => a.Item2 == "Swing");
+    }
+
+    [Fact]
+    public void Every_fighter_type_with_a_weapon_has_its_own_sounds_and_others_swing_by_their_material()
+    {
+        var missing = WeaponRecipes.Names.Where(t => !SoundRecipes.KitTypes.Contains(t)).ToList();
+        Assert.True(missing.Count == 0, "no sounds of their own: " + string.Join(", ", missing));
+        Assert.Equal(new[] { "Swing", "Hurt", "Clang" }, SoundRecipes.FighterSounds("Mace Man", true).Select(c => c.name));
+        Assert.Equal(new[] { "Swing", "Hurt", "Knock" }, SoundRecipes.FighterSounds("Mace Man", false).Select(c => c.name));
+        // Each type's list has the three entries the damage and impact rules read, the hurt grunt second.
+        foreach (var t in SoundRecipes.KitTypes)
+        {
+            var kit = SoundRecipes.FighterSounds(t, false);
+            Assert.Equal(3, kit.Count);
+            Assert.Equal("Hurt", kit[1].name);
         }
     }
 
     [Fact]
-    public void Export_writes_a_readable_wav_per_sound()
+    public void Export_writes_a_readable_wav_per_distinct_sound_with_every_weapon_kind()
     {
         var dir = Path.Combine(Path.GetTempPath(), "tw-sounds-" + Guid.NewGuid().ToString("N"));
         try
         {
             var paths = SoundRecipes.ExportAll(dir);
-            Assert.Equal(6, paths.Count);
+            var names = paths.Select(Path.GetFileNameWithoutExtension).ToList();
+            Assert.Equal(names.Count, names.Distinct().Count());
+            Assert.Equal(names.Count, Directory.GetFiles(dir, "*.wav").Length);
+            Assert.Equal(SoundRecipes.Registry.Select(r => r.Name), names.Take(SoundRecipes.Registry.Count));
+            foreach (var type in SoundRecipes.KitTypes)
+                foreach (var clip in SoundRecipes.FighterSounds(type, false))
+                    Assert.Contains(clip.name, names);
+            foreach (var effect in new[] { "ArrowGround", "SpearGround", "RockGround", "Explosion", "WallBreak", "Balloon", "ShieldCatch" })
+                Assert.Contains(effect, names);
             var bytes = File.ReadAllBytes(Path.Combine(dir, "BTsoud.wav"));
             Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));
             Assert.Equal(22050, BitConverter.ToInt32(bytes, 24));

@@ -469,4 +469,61 @@ public sealed class KdTreeTests
         withFn.Add("a");
         Assert.Equal("a", withFn.FindClosest(Vector3.Zero));
     }
+
+    public static TheoryData<string, Vector3[], Vector3, string?, string?> NotFiniteCases => new()
+    {
+        // what, positions p0, p1… in insertion order, the query, the item found in 3D and in 2D mode (null: none)
+        { "the only item at NaN", [new(float.NaN, 0, 0)], Vector3.Zero, null, null },
+        { "the only item at infinity", [new(float.PositiveInfinity, 0, 0)], Vector3.Zero, null, null },
+        { "the only item at minus infinity in z", [new(0, 0, float.NegativeInfinity)], Vector3.Zero, null, null },
+        { "the only item with a NaN height", [new(1, float.NaN, 1)], Vector3.Zero, null, "p0" },
+        { "a NaN root above a finite item", [new(float.NaN, float.NaN, float.NaN), new(3, 0, 0)], Vector3.Zero, "p1", "p1" },
+        { "an infinite root above finite items", [new(float.PositiveInfinity, 0, 0), new(5, 0, 0), new(2, 0, 0)], Vector3.Zero, "p2", "p2" },
+        { "a finite root above a NaN item", [new(4, 0, 0), new(float.NaN, 0, 0), new(9, 0, 0)], Vector3.Zero, "p0", "p0" },
+        { "a query from NaN", [new(1, 0, 0), new(2, 0, 0)], new(float.NaN, 0, 0), null, null },
+        { "a query from infinity", [new(1, 0, 0)], new(float.PositiveInfinity, 0, 0), null, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(NotFiniteCases))]
+    public void Items_at_no_finite_distance_are_never_found_and_never_break_the_search(string what, Vector3[] positions, Vector3 query, string? found3D, string? found2D)
+    {
+        foreach (var just2D in new[] { false, true })
+        {
+            // In 2D mode the height does not count.
+            var found = just2D ? found2D : found3D;
+            var tree = new KdTree<Pt>(just2D);
+            for (int i = 0; i < positions.Length; i++) tree.Add(new Pt("p" + i, positions[i]));
+            Assert.True(found == tree.FindClosest(query)?.Name, $"{what} (2D: {just2D})");
+            tree.UpdatePositions();
+            Assert.True(found == tree.FindClosest(query)?.Name, $"{what} after a rebuild (2D: {just2D})");
+        }
+    }
+
+    [Fact]
+    public void Among_items_some_of_which_are_not_finite_the_closest_finite_one_is_found()
+    {
+        var rnd = new Random(5);
+        float[] odd = [float.NaN, float.PositiveInfinity, float.NegativeInfinity];
+        var items = new List<Pt>();
+        var tree = new KdTree<Pt>();
+        for (int i = 0; i < 300; i++)
+        {
+            var p = new Vector3(rnd.NextSingle() * 100 - 50, rnd.NextSingle() * 10, rnd.NextSingle() * 100 - 50);
+            // One item in five has a coordinate that is not finite.
+            if (rnd.Next(5) == 0)
+                p = rnd.Next(3) switch { 0 => p with { X = odd[rnd.Next(3)] }, 1 => p with { Y = odd[rnd.Next(3)] }, _ => p with { Z = odd[rnd.Next(3)] } };
+            items.Add(new Pt("p" + i, p));
+            tree.Add(items[^1]);
+        }
+        var finite = items.Where(p => BattleLimits.IsFinite(p.P)).ToList();
+        for (int q = 0; q < 200; q++)
+        {
+            var query = new Vector3(rnd.NextSingle() * 100 - 50, rnd.NextSingle() * 10, rnd.NextSingle() * 100 - 50);
+            var got = tree.FindClosest(query);
+            Assert.NotNull(got);
+            Assert.True(BattleLimits.IsFinite(got.P), $"found {got} at {got.P}");
+            Assert.Equal(BruteMin(finite, query, false), Vector3.DistanceSquared(got.P, query));
+        }
+    }
 }

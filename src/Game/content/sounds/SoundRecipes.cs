@@ -6,11 +6,13 @@ namespace Tumblewar.Game;
 public sealed record SoundRecipe(string Name, Func<AudioClip> Make, float Volume, float Pitch, bool Loop);
 
 /// <summary>
-/// Every sound of the game, synthesised at start-up (22050 Hz mono): the menu tune and the fight
-/// loop (seamless loops), the drum roll of a match end, the button click, the placement pop and
-/// the tap thump. Clips are immutable and made once per process.
+/// Every sound of the game, synthesised at start-up (22050 Hz mono). The registry: the menu tune and the fight
+/// loop (seamless loops), the drum roll of a match end, the button click, the placement pop and the tap thump.
+/// The world: each fighter type's attack and the impact of its weapon or projectiles, the hurt grunt, the
+/// projectiles striking the ground, explosions, the wall's break and the balloon. Clips are immutable and made
+/// once per process.
 /// </summary>
-public static class SoundRecipes
+public static partial class SoundRecipes
 {
     // Each clip is made once per process, on first use; the clips are never changed afterwards.
     static readonly Lazy<AudioClip>[] clips =
@@ -25,7 +27,8 @@ public static class SoundRecipes
         new("BTsoud", () => clips[1].Value, 0.8f, 1f, false),
         new("ADD", () => clips[2].Value, 0.7f, 1f, false),
         new("Hit", () => clips[3].Value, 0.9f, 1f, false),
-        new("MusicFight", () => clips[4].Value, 0.5f, 1f, true),
+        // The fight loop sits under the battle, whose sounds share the mix's headroom with it.
+        new("MusicFight", () => clips[4].Value, 0.35f, 1f, true),
         new("鼓", () => clips[5].Value, 0.9f, 1f, false),
     ];
 
@@ -41,8 +44,12 @@ public static class SoundRecipes
         return r;
     }
 
-    /// <summary>Makes every clip now, side by side on the thread pool (start-up calls this once).</summary>
-    public static void Prepare() => Parallel.For(0, Registry.Count, i => Registry[i].Make());
+    /// <summary>Makes every clip now, the registry's and the world's, side by side on the thread pool (start-up calls this once).</summary>
+    public static void Prepare() => Parallel.For(0, Registry.Count + worldClips.Length, i =>
+    {
+        if (i < Registry.Count) Registry[i].Make();
+        else _ = worldClips[i - Registry.Count].Value;
+    });
 
     // Semitones from A4.
     const int C4 = -9, D4 = -7, E4 = -5, F4 = -4, G4 = -2, A4 = 0, B4 = 2, C5 = 3, D5 = 5, E5 = 7, G5 = 10;
@@ -250,94 +257,6 @@ public static class SoundRecipes
         return new AudioClip("Hit", s.Finish(0.85f), Synth.Rate);
     }
 
-    static readonly Lazy<AudioClip> swing = new(Swing), hurt = new(Hurt), clang = new(Clang), knock = new(Knock), tune = new(Tune);
-
-    /// <summary>The musician's sounds: [0] its looping tune, [1] hurt and death, [2] the knock of a wooden instrument.</summary>
-    public static List<AudioClip> MusicianSounds() => [tune.Value, hurt.Value, knock.Value];
-
-    /// <summary>The musician's tune: a plucked two-bar arpeggio at 120 beats per minute (C, G), 4 s, looping.</summary>
-    public static AudioClip Tune()
-    {
-        const double beat = 0.5;
-        var s = new Synth(8 * beat, loop: true);
-        int[] notes = [C4, E4, G4, C5, B4 - 12, D4, G4, B4];
-        for (int i = 0; i < 8; i++) s.Mix(i * beat, Bell(Synth.Hz(notes[i])), 0.3);
-        s.Mix(0, Bass(Synth.Hz(C4 - 12), 4 * beat - 0.1, 500), 0.2);
-        s.Mix(4 * beat, Bass(Synth.Hz(G4 - 24), 4 * beat - 0.1, 500), 0.2);
-        return new AudioClip("tune", s.Finish(0.7f), Synth.Rate);
-    }
-
-    /// <summary>The fighters' own sounds: [0] attack, [1] hurt and death, [2] impact of a metal or wooden weapon.</summary>
-    public static List<AudioClip> FighterSounds(bool metalWeapon) => [swing.Value, hurt.Value, metalWeapon ? clang.Value : knock.Value];
-
-    /// <summary>A weapon swing: a short band of noise sweeping up and down, 250 ms.</summary>
-    public static AudioClip Swing()
-    {
-        var s = new Synth(0.26, loop: false);
-        var noise = Synth.Render(0.25, _ => s.Noise());
-        double low = 0, band = 0;
-        for (int i = 0; i < noise.Length; i++)
-        {
-            double t = i / (double)Synth.Rate;
-            // A resonant band that rises to 2.2 kHz mid-swing and falls back.
-            double f = 500 + 1700 * Math.Sin(Math.PI * Math.Min(t / 0.22, 1));
-            double k = 2 * Math.Sin(Math.PI * f / Synth.Rate);
-            low += k * band;
-            band += k * (noise[i] - low - 0.6 * band);
-            noise[i] = (float)(band * Synth.Env(t, 0.04, 0.15, 0.09));
-        }
-        s.Mix(0, noise);
-        return new AudioClip("Swing", s.Finish(0.6f), Synth.Rate);
-    }
-
-    /// <summary>A hurt grunt: a falling voiced tone through two vowel formants, 280 ms.</summary>
-    public static AudioClip Hurt()
-    {
-        var s = new Synth(0.3, loop: false);
-        double phase = 0;
-        s.Mix(0, Synth.Render(0.28, t =>
-        {
-            double f0 = 180 - 70 * t / 0.28;
-            phase += 2 * Math.PI * f0 / Synth.Rate;
-            // Harmonics weighted around the formants of an "uh" (about 650 Hz and 1100 Hz).
-            double v = 0;
-            for (int n = 1; n <= 12; n++)
-            {
-                double fn = n * f0;
-                double w = Math.Exp(-Math.Pow((fn - 650) / 180, 2)) + 0.6 * Math.Exp(-Math.Pow((fn - 1100) / 220, 2)) + 0.3 / n;
-                v += w * Math.Sin(n * phase);
-            }
-            return Synth.Env(t, 0.015, 0.18, 0.1, 0.12, 0.3) * v;
-        }));
-        return new AudioClip("Hurt", s.Finish(0.6f), Synth.Rate);
-    }
-
-    /// <summary>A metal weapon's impact: inharmonic ringing partials, 400 ms.</summary>
-    public static AudioClip Clang()
-    {
-        var s = new Synth(0.42, loop: false);
-        double[] partials = [820, 1310, 2090, 2870, 3650];
-        s.Mix(0, Synth.Render(0.4, t =>
-        {
-            double v = 0;
-            for (int i = 0; i < partials.Length; i++) v += Math.Exp(-t / (0.12 - 0.015 * i)) * Math.Sin(2 * Math.PI * partials[i] * t) / (1 + i * 0.5);
-            return Synth.Env(t, 0.001, 0.32, 0.08) * v;
-        }));
-        return new AudioClip("Clang", s.Finish(0.6f), Synth.Rate);
-    }
-
-    /// <summary>A wooden weapon's impact: a dull knock, 200 ms.</summary>
-    public static AudioClip Knock()
-    {
-        var s = new Synth(0.22, loop: false);
-        s.Mix(0, Tom(210, 0.04), 0.8);
-        var noise = Synth.Render(0.05, _ => s.Noise());
-        Synth.LowPass(noise, 2500);
-        for (int i = 0; i < noise.Length; i++) noise[i] *= (float)Synth.Env(i / (double)Synth.Rate, 0.001, 0.02, 0.025, 0.008);
-        s.Mix(0, noise, 0.8);
-        return new AudioClip("Knock", s.Finish(0.6f), Synth.Rate);
-    }
-
     /// <summary>Writes a clip as a 16-bit mono WAV file (for listening to the recipes).</summary>
     public static void WriteWav(AudioClip clip, string path)
     {
@@ -358,15 +277,28 @@ public static class SoundRecipes
         foreach (var v in pcm) w.Write(v);
     }
 
-    /// <summary>Writes every registry sound into <paramref name="directory"/> as NAME.wav; returns the paths.</summary>
+    /// <summary>Every distinct sound of the game: the registry's in its order, then the fighters', the impacts' and the effects'.</summary>
+    public static IEnumerable<AudioClip> AllClips()
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var r in Registry)
+        {
+            var c = r.Make();
+            if (seen.Add(c.name)) yield return c;
+        }
+        foreach (var w in worldClips)
+            if (seen.Add(w.Value.name)) yield return w.Value;
+    }
+
+    /// <summary>Writes every distinct sound of the game into <paramref name="directory"/> as NAME.wav; returns the paths.</summary>
     public static List<string> ExportAll(string directory)
     {
         Directory.CreateDirectory(directory);
         var paths = new List<string>();
-        foreach (var r in Registry)
+        foreach (var clip in AllClips())
         {
-            var p = Path.Combine(directory, r.Name + ".wav");
-            WriteWav(r.Make(), p);
+            var p = Path.Combine(directory, clip.name + ".wav");
+            WriteWav(clip, p);
             paths.Add(p);
         }
         return paths;

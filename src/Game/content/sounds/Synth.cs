@@ -80,6 +80,93 @@ internal sealed class Synth
         }
     }
 
+    /// <summary><paramref name="seconds"/> of this synthesiser's white noise.</summary>
+    public float[] NoiseVoice(double seconds) => Render(seconds, _ => Noise());
+
+    /// <summary>A random number in 0..1 from the noise sequence (for scattering hits in time and pitch).</summary>
+    public double Random01() => (Noise() + 1) * 0.5;
+
+    /// <summary>Multiplies a voice by an envelope, a function of time in seconds; returns the voice.</summary>
+    public static float[] Shape(float[] v, Func<double, double> envelope)
+    {
+        for (int i = 0; i < v.Length; i++) v[i] *= (float)envelope(i / (double)Rate);
+        return v;
+    }
+
+    /// <summary>
+    /// A resonant band-pass over a voice whose centre follows <paramref name="centre"/> (Hz, a function of time):
+    /// a state-variable filter; smaller <paramref name="damping"/> rings more narrowly (0.3 whistles, 1 is broad).
+    /// </summary>
+    public static float[] Band(float[] v, Func<double, double> centre, double damping)
+    {
+        double low = 0, band = 0;
+        for (int i = 0; i < v.Length; i++)
+        {
+            double f = Math.Min(centre(i / (double)Rate), Rate / 4.0);
+            double k = 2 * Math.Sin(Math.PI * f / Rate);
+            low += k * band;
+            band += k * (v[i] - low - damping * band);
+            v[i] = (float)band;
+        }
+        return v;
+    }
+
+    /// <summary>A sine whose pitch falls from <paramref name="top"/> to <paramref name="bottom"/> Hz (time constant <paramref name="fall"/>), decaying with <paramref name="decay"/>.</summary>
+    public static float[] Drop(double top, double bottom, double fall, double seconds, double decay)
+    {
+        double phase = 0;
+        return Render(seconds, t =>
+        {
+            phase += 2 * Math.PI * (bottom + (top - bottom) * Math.Exp(-t / fall)) / Rate;
+            return Env(t, 0.0015, seconds - 0.05, 0.05, decay) * Math.Sin(phase);
+        });
+    }
+
+    /// <summary>Inharmonic ringing partials (a struck plate, glass, a blade), each decaying with its own time constant.</summary>
+    public static float[] Ring(double[] partials, double[] decays, double seconds)
+    {
+        return Render(seconds, t =>
+        {
+            double v = 0;
+            for (int i = 0; i < partials.Length; i++) v += Math.Exp(-t / decays[i]) * Math.Sin(2 * Math.PI * partials[i] * t) / (1 + 0.4 * i);
+            return Env(t, 0.001, seconds - 0.04, 0.04) * v;
+        });
+    }
+
+    /// <summary>A plucked string at <paramref name="f"/> Hz (a delay line of noise, averaged as it recirculates), dying away with <paramref name="decay"/>.</summary>
+    public float[] Pluck(double f, double seconds, double decay)
+    {
+        int period = Math.Max(2, (int)Math.Round(Rate / f));
+        var line = new double[period];
+        for (int i = 0; i < period; i++) line[i] = Noise();
+        var v = new float[(int)Math.Ceiling(seconds * Rate)];
+        for (int i = 0; i < v.Length; i++)
+        {
+            int k = i % period;
+            double next = line[(k + 1) % period];
+            double t = i / (double)Rate;
+            v[i] = (float)(line[k] * Env(t, 0.0005, seconds - 0.05, 0.05, decay));
+            line[k] = 0.5 * (line[k] + next) * 0.998;
+        }
+        return v;
+    }
+
+    /// <summary>Crackle: short clicks scattered over <paramref name="seconds"/> at about <paramref name="perSecond"/>, thinning out by <paramref name="thinning"/> (time constant).</summary>
+    public float[] Crackle(double seconds, double perSecond, double thinning)
+    {
+        var v = new float[(int)Math.Ceiling(seconds * Rate)];
+        double chance = perSecond / Rate;
+        for (int i = 0; i < v.Length; i++)
+        {
+            double t = i / (double)Rate;
+            if (Random01() >= chance * Math.Exp(-t / thinning)) continue;
+            double level = 0.4 + 0.6 * Random01();
+            int len = 20 + (int)(Random01() * 60);
+            for (int j = 0; j < len && i + j < v.Length; j++) v[i + j] += (float)(level * Noise() * (1 - j / (double)len));
+        }
+        return v;
+    }
+
     /// <summary>Frequency of a note given in semitones from A4 (440 Hz).</summary>
     public static double Hz(int semitonesFromA4) => 440.0 * Math.Pow(2, semitonesFromA4 / 12.0);
 
