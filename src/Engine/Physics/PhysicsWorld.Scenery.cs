@@ -147,12 +147,14 @@ public sealed partial class PhysicsWorld
         rb.Native!.Damping = (DragToDamping(rb.drag, dt), DragToDamping(rb.angularDrag, dt));
     }
 
-    // A dynamic body of its own or of a limp ragdoll, with shapes in the native world.
+    // A dynamic body of its own or of a limp ragdoll, with shapes in the native world and no force waiting for the next
+    // step: the contact callbacks run before the bodies settle, and a force they add must move the body, not a static one.
     static bool MayRest(Rigidbody rb)
     {
         if (rb.PuppetOwner is { } p && (p.IsAlive || p.kinematic)) return false;
         var nb = rb.Native!;
-        return nb.MotionType == MotionType.Dynamic && !rb.Frozen && !rb.ShapesOut && nb.Shapes.Count > 0 && !rb.HasMoveTarget;
+        return nb.MotionType == MotionType.Dynamic && !rb.Frozen && !rb.ShapesOut && nb.Shapes.Count > 0 && !rb.HasMoveTarget
+            && rb.PendingForce == Vector3.Zero && rb.PendingTorque == Vector3.Zero && rb.PendingAngularAcceleration == Vector3.Zero;
     }
 
     void Settle(Rigidbody rb)
