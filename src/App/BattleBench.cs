@@ -45,6 +45,34 @@ public static class BattleBench
         return c;
     }
 
+    /// <summary>
+    /// <c>bench whole</c> and <c>bench window</c>: whole battles from placement to the end, headless or in the window.
+    /// Their runners read their own options (see their usage lines); a bad one stops with its message and exit code 2.
+    /// </summary>
+    public static IEnumerable<Command> CreateWholeBattleModes()
+    {
+        yield return Mode("whole", "Whole battles headless, placement to the end: real-time factor over the battle, mean, 95th-percentile and peak step, a timeline. " + WholeBattleBench.Usage, WholeBattleBench.Run);
+        yield return Mode("window", "One whole battle in the game window in real time: frames per second over the battle and per five seconds. " + WindowBattleBench.Usage, WindowBattleBench.Run);
+    }
+
+    static Command Mode(string name, string description, Func<string[], int> run)
+    {
+        var c = new Command(name, description) { TreatUnmatchedTokensAsErrors = false };
+        c.SetAction(r =>
+        {
+            try
+            {
+                return run([.. r.UnmatchedTokens]);
+            }
+            catch (ArgumentException e)
+            {
+                r.InvocationConfiguration.Error.WriteLine(e.Message);
+                return 2;
+            }
+        });
+        return c;
+    }
+
     static (string, string)[] MapChoices()
     {
         var maps = new List<(string, string)>();
@@ -79,6 +107,20 @@ public static class BattleBench
         return 0;
     }
 
+    /// <summary>Reads a list of team sizes such as "100,200,500" (each from 1 to <see cref="WholeBattleBench.MaxSize"/>).</summary>
+    internal static int[] Sizes(string list)
+    {
+        var parts = list.Split(',');
+        var sizes = new int[parts.Length];
+        for (int k = 0; k < parts.Length; k++)
+            if (!int.TryParse(parts[k], NumberStyles.None, CultureInfo.InvariantCulture, out sizes[k]) || sizes[k] < 1 || sizes[k] > WholeBattleBench.MaxSize)
+                throw new ArgumentException($"--sizes takes whole numbers from 1 to {WholeBattleBench.MaxSize}, not '{parts[k]}'");
+        return sizes;
+    }
+
+    static float PositiveFloat(string s, string name)
+        => float.TryParse(s, NumberStyles.Float, CultureInfo.InvariantCulture, out var f) && f > 0 && float.IsFinite(f) ? f : throw new ArgumentException($"{name} takes a number above 0, not '{s}'");
+
     /// <summary>The melee types that have a template, in file order.</summary>
     static List<string> MeleeTypes()
     {
@@ -89,20 +131,59 @@ public static class BattleBench
         return l;
     }
 
-    /// <summary>Places n fighters per team in blocks on their areas, front rows facing the middle.</summary>
-    internal static void LineUp(BattleRunner r, int n)
+    /// <summary>
+    /// Places n fighters per team in blocks on their areas, front rows facing the middle (see <see cref="LineUpSpots"/>);
+    /// line-up <paramref name="variant"/> turns the types round by that many places, which gives another battle.
+    /// </summary>
+    internal static void LineUp(BattleRunner r, int n, int variant = 0)
     {
         var types = MeleeTypes();
-        const float spacing = 1.8f;
+        var turned = new List<string>(types.Count);
+        for (int k = 0; k < types.Count; k++) turned.Add(types[(k + variant) % types.Count]);
+        types = turned;
+        var bleu = LineUpSpots(n, Maps.BleuAreaCentre, Maps.AreaSize, +1f);
+        var red = LineUpSpots(n, Maps.RedAreaCentre, Maps.AreaSize, -1f);
+        for (int i = 0; i < n; i++)
+        {
+            r.Place(false, types[i % types.Count], bleu[i]);
+            r.Place(true, types[(i + 1) % types.Count], red[i]);
+        }
+    }
+
+    /// <summary>Spacing of a line-up that fits; closer ones are refused (the agents' radius is 0.35 m, a ragdoll 0.5 m wide).</summary>
+    internal const float LineUpSpacing = 1.8f, LineUpMinSpacing = 1.1f;
+
+    /// <summary>
+    /// Spots for <paramref name="n"/> fighters of one team in a block on its placement area of <paramref name="areaSize"/>
+    /// (x across the field, z along it) around <paramref name="centre"/>: columns from 1 m inside the edge that faces the
+    /// middle (<paramref name="towardMiddle"/> is +1 when the middle lies at larger x) towards the back, rows across. Up to
+    /// 20 rows 1.8 m apart while the block fits; a bigger team stands closer, in as many rows as the area holds, and
+    /// every spot keeps 1 m from the area's edges.
+    /// </summary>
+    internal static Vector3[] LineUpSpots(int n, Vector3 centre, Vector2 areaSize, float towardMiddle)
+    {
+        const float margin = 1f;
+        float usableX = areaSize.X - 2 * margin, usableZ = areaSize.Y - 2 * margin;
+        float spacing = LineUpSpacing;
         int rows = Math.Min(n, 20);
+        while ((DivCeil(n, rows) - 1) * spacing > usableX)
+        {
+            spacing -= 0.01f;
+            if (spacing < LineUpMinSpacing) throw new ArgumentException($"{n} fighters do not fit on a placement area of {areaSize.X} × {areaSize.Y} m");
+            rows = Math.Min(n, (int)MathF.Floor(usableZ / spacing + 1e-4f) + 1);
+        }
+        var spots = new Vector3[n];
+        float front = centre.X + towardMiddle * (areaSize.X / 2 - margin);
         for (int i = 0; i < n; i++)
         {
             int col = i / rows, row = i % rows;
-            float z = Maps.BleuAreaCentre.Z + (row - (rows - 1) / 2f) * spacing;
-            r.Place(false, types[i % types.Count], new Vector3(Maps.BleuAreaCentre.X + 10f - col * spacing, 0, z));
-            r.Place(true, types[(i + 1) % types.Count], new Vector3(Maps.RedAreaCentre.X - 10f + col * spacing, 0, z));
+            float z = centre.Z + (row - (rows - 1) / 2f) * spacing;
+            spots[i] = new Vector3(front - towardMiddle * col * spacing, 0, z);
         }
+        return spots;
     }
+
+    static int DivCeil(int a, int b) => (a + b - 1) / b;
 
     static Row Measure(string map, int n, bool plain, int threads, float warmup, float seconds, bool split, bool regular)
     {

@@ -26,9 +26,10 @@ public static class Cli
         PlayCommand.Configure(play);
         root.Subcommands.Add(play);
         root.Subcommands.Add(SimCommand.Create());
-        var bench = new Command("bench", "Benchmarks: 'bench battle' (headless battles) and 'bench render' (the window).");
+        var bench = new Command("bench", "Benchmarks: 'bench battle' (headless battles), 'bench whole' and 'bench window' (whole battles) and 'bench render' (the window).");
         bench.Subcommands.Add(BattleBench.Create());
         bench.Subcommands.Add(RenderBench.Create());
+        foreach (var mode in BattleBench.CreateWholeBattleModes()) bench.Subcommands.Add(mode);
         bench.SetAction(new Func<ParseResult, int>(_ => throw new UsageException("bench needs what to measure: battle or render")));
         root.Subcommands.Add(bench);
         root.Subcommands.Add(SoundsExport());

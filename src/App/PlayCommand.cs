@@ -94,6 +94,7 @@ internal sealed class PlayCommand
         // configuration folder; counted runs (screenshots, tests) and driven runs (--report) start fresh and write nothing.
         var prefs = options.Frames > 0 || report is not null ? Preferences.InMemory() : Preferences.Open(Preferences.DefaultPath());
         using var engine = new GameEngine(prefs, new DesktopDevice(Environment.TickCount));
+        QuietCollections.CollectAtSceneLoads(engine);
         // The battle steps its physics on every core but one (left to the drawing and the sound); the threads wait while
         // a frame is drawn. The outcome is the same at any count.
         engine.Physics().ThreadCount = threads ?? Math.Max(1, Environment.ProcessorCount - 1);

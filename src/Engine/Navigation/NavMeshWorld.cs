@@ -162,6 +162,7 @@ public sealed class NavMeshWorld : IFixedStepSystem
 
     // Whether no agent's transform lies inside another's (two threads would then mark the same transforms); cached per hierarchy.
     NavMeshAgent[] agentsSeen = Array.Empty<NavMeshAgent>();
+    int agentsSeenCount = -1;
     int agentsHierarchy = -1;
     bool agentsSeparate;
     // Every agent's transform, as of the last check (kept to judge later parent changes).
@@ -176,11 +177,14 @@ public sealed class NavMeshWorld : IFixedStepSystem
     bool AgentsSeparate()
     {
         int n = agents.Count;
-        bool same = agentsSeen.Length == n && agentsHierarchy == engine.HierarchyVersion;
+        bool same = agentsSeenCount == n && agentsHierarchy == engine.HierarchyVersion;
         for (int i = 0; same && i < n; i++) same = ReferenceEquals(agentsSeen[i], agents[i]);
         if (same) return agentsSeparate;
         agentsHierarchy = engine.HierarchyVersion;
-        if (agentsSeen.Length != n) agentsSeen = new NavMeshAgent[n];
+        // Kept at the largest count seen: agents leave one by one as fighters die.
+        if (agentsSeen.Length < n) agentsSeen = new NavMeshAgent[Math.Max(n, agentsSeen.Length * 2)];
+        else Array.Clear(agentsSeen, n, agentsSeen.Length - n);
+        agentsSeenCount = n;
         agentTransforms.Clear();
         agentsSeparate = true;
         for (int i = 0; i < n; i++)

@@ -6,13 +6,15 @@ using Batch = Jitter2.Parallelization.Parallel.Batch;
 namespace Tumblewar.Engine;
 
 /// <summary>
-/// Takes stale pairs out of the contact tree's pair set: pairs whose stretched boxes no longer meet. The tree adds a pair
+/// Takes stale pairs out of the contact tree's pair set: pairs whose stretched boxes no longer meet, and pairs of two
+/// proxies at rest (the tree drops both kinds itself, slowly). The tree adds a pair
 /// when a re-inserted box meets another and looks at only 1/128 of its slots a step for pairs to drop, so a stale pair
 /// stays for about 64 steps; every step scans all of them before comparing boxes. Swept shots, re-inserted every step,
 /// left more stale pairs than live ones (5,000 against 2,200 at 200 walking puppets), and a battle of 100 a side kept
 /// 42,000. This pass looks at an eighth of the slots a step on the physics threads and removes what it finds on the
-/// calling thread, in slot order. A pair whose boxes are apart gives no contact, and the tree pairs the two again when
-/// either box is re-inserted over the other, so the simulation does not change (harness checksums are equal with it).
+/// calling thread, in slot order. A pair whose boxes are apart or whose two proxies rest gives no contact, and the tree
+/// pairs the two again when either box is re-inserted over the other (a proxy that wakes is re-inserted), so the
+/// simulation does not change (harness checksums are equal with it).
 /// </summary>
 /// <remarks>
 /// The pair set is private to the pinned library. <see cref="TryCreate"/> checks its layout and gives null when it is
@@ -147,7 +149,10 @@ internal sealed class PairPruner
                 if ((uint)a >= (uint)nd.Length || (uint)c >= (uint)nd.Length) continue;
                 var pa = nd[a].Proxy;
                 var pc = nd[c].Proxy;
-                bool stale = pa is null || pc is null || TreeBox.Disjoint(in nd[pa.NodePtr].ExpandedBox, in nd[pc.NodePtr].ExpandedBox);
+                // Two resting proxies (sleeping, or static like bodies resting as scenery) give no contact either: a pile of
+                // them would keep a score of pairs per body in every step's scan.
+                bool stale = pa is null || pc is null || TreeBox.Disjoint(in nd[pa.NodePtr].ExpandedBox, in nd[pc.NodePtr].ExpandedBox)
+                    || (!tree.IsActive(pa) && !tree.IsActive(pc));
                 if (!stale) continue;
                 if (n == list.Length) found[b] = list = Grow(list);
                 list[n++] = pair;

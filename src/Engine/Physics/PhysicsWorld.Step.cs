@@ -9,6 +9,14 @@ using Parallel = Jitter2.Parallelization.Parallel;
 
 namespace Tumblewar.Engine;
 
+/// <summary>
+/// A count of what the native world holds: bodies (with the static scenery), awake bodies, bodies resting as scenery, awake
+/// islands and the bodies of the largest, awake contact pairs and constraints, the contact tree's potential pairs; and since
+/// the world began, the groups (a body, or a ragdoll) that came to rest as scenery, came back, and came back struck.
+/// </summary>
+public readonly record struct PhysicsCounts(int Bodies, int AwakeBodies, int SceneryBodies, int AwakeIslands, int LargestIsland, int Contacts, int Constraints, int PotentialPairs,
+    long SceneryRests, long SceneryWakes, long SceneryWakesStruck);
+
 /// <summary>Milliseconds of one physics step: the pre-step pass (transforms, sweeps and, with several threads, the puppets' pull), the native step, writing poses back (with the ragdolls' joint projection), finding new contacts and triggers, and running the callbacks.</summary>
 public readonly record struct StepTimings(double Sync, double Native, double WriteBack, double Contacts, double Callbacks)
 {
@@ -125,8 +133,11 @@ public sealed partial class PhysicsWorld
         long t2b = System.Diagnostics.Stopwatch.GetTimestamp();
         CollectContacts();
         CollectTriggers();
+        WakeStruckScenery();
         long t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         Deliver();
+        FollowSupports(dt);
+        SettleResting(dt);
         long t4 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastTimings = new StepTimings(Ms(t0, t1), Ms(t1, t2), Ms(t2, t2b), Ms(t2b, t3), Ms(t3, t4));
     }
@@ -165,6 +176,10 @@ public sealed partial class PhysicsWorld
         into["count.sweeps-early"] = into.GetValueOrDefault("count.sweeps-early") + SweepsEarly;
         into["count.sweeps-redone"] = into.GetValueOrDefault("count.sweeps-redone") + SweepsRedone;
         SweepsEarly = SweepsRedone = 0;
+        into["count.scenery"] = into.GetValueOrDefault("count.scenery") + settledCount;
+        into["count.settles"] = into.GetValueOrDefault("count.settles") + Settles;
+        into["count.wakes"] = into.GetValueOrDefault("count.wakes") + Wakes;
+        Settles = Wakes = 0;
         into["count.in-open-air"] = into.GetValueOrDefault("count.in-open-air") + outBodies.Count;
         into["count.went-out"] = into.GetValueOrDefault("count.went-out") + WentOut;
         into["count.came-in"] = into.GetValueOrDefault("count.came-in") + CameIn;
@@ -178,6 +193,18 @@ public sealed partial class PhysicsWorld
             if (tn[i] == nameof(DynamicTree.Timings.Last)) continue;
             into["tree." + tn[i]] = into.GetValueOrDefault("tree." + tn[i]) + tt[i];
         }
+    }
+
+    /// <summary>What the world holds now, counted for benchmarks and their timelines (walks the islands: not for per-step game code).</summary>
+    public PhysicsCounts Counts()
+    {
+        int largest = 0;
+        var islands = world.Islands;
+        foreach (var island in islands.Active) largest = Math.Max(largest, island.Bodies.Count);
+        var raw = world.RawData;
+        return new PhysicsCounts(world.RigidBodies.Count, world.RigidBodies.ActiveCount, settledCount, islands.ActiveCount, largest,
+            raw.ActiveContacts.Length, raw.ActiveConstraints.Length + raw.ActiveSmallConstraints.Length, world.DynamicTree.HashSetInfo.Count,
+            settlesTotal, wakesTotal, struckTotal);
     }
 
     /// <summary>Where the last physics step's time went.</summary>

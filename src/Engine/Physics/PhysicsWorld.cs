@@ -186,6 +186,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         PartitionJoin(rb);
         ApplySettings(rb);
         if (rb.PuppetOwner is not null) UseRagdollSleep(rb);
+        if (rb.restsAsScenery) JoinScenery(rb);
         if (rb.PendingVelocitySet)
         {
             rb.PendingVelocitySet = false;
@@ -203,6 +204,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         if (nb is null) return;
         PurgeCandidates(nb);
         LeaveOpenAir(rb);
+        LeaveScenery(rb);
         foreach (var c in rb.Colliders)
         {
             ForgetShapes(c);
@@ -385,15 +387,18 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         var nb = rb.Native;
         if (nb is null) return;
-        var wantType = rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
-        if (nb.MotionType != wantType) nb.MotionType = wantType;
-        bool frozen = rb.constraints.HasFlag(RigidbodyConstraints.FreezeAll);
+        bool frozen = (rb.constraints & RigidbodyConstraints.FreezeAll) == RigidbodyConstraints.FreezeAll;
+        // A body made kinematic or frozen by hand is no longer at rest in the scenery.
+        if (rb.Settled && (rb.isKinematic || frozen)) Unsettle(rb);
+        var wantType = rb.Settled ? MotionType.Static : rb.isKinematic ? MotionType.Kinematic : MotionType.Dynamic;
+        if (nb.MotionType != wantType) SetMotionType(rb, wantType);
         nb.AllowedMotion = frozen ? MotionAxes.None : MotionAxes.All;
         rb.Frozen = frozen;
         if (frozen && wantType == MotionType.Dynamic) { nb.Velocity = JVector.Zero; nb.AngularVelocity = JVector.Zero; }
         nb.AffectedByGravity = rb.useGravity;
         float dt = engine.Time.fixedDeltaTime > 0 ? engine.Time.fixedDeltaTime : 0.02f;
         nb.Damping = (DragToDamping(rb.drag, dt), DragToDamping(rb.angularDrag, dt));
+        rb.RestDamped = false;
         nb.EnableCcd = false;
         bool swept = rb.collisionDetectionMode != CollisionDetectionMode.Discrete;
         // Every shape of the body, in or out of the native world.
@@ -401,6 +406,15 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
             foreach (var s in c.Shapes)
                 if (s is ITreeSpeedShape w) w.Swept = swept;
         if (wantType != MotionType.Static) nb.SetActivationState(true);
+    }
+
+    // Making a body kinematic or static frees its contacts with static bodies without an end-of-contact call: the pairs of it
+    // that wait to report are forgotten first, or the next step reads their freed contact data.
+    void SetMotionType(Rigidbody rb, MotionType type)
+    {
+        var nb = rb.Native!;
+        if (type != MotionType.Dynamic) PurgeCandidates(nb);
+        nb.MotionType = type;
     }
 
     /// <summary>A limp ragdoll jitters just above the default sleep threshold for ever; a slightly higher one lets it rest within about a second.</summary>
@@ -433,6 +447,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     {
         var nb = rb.Native;
         if (nb is null) return;
+        if (rb.Settled) Unsettle(rb);
         var t = rb.transform;
         Teleports++;
         if (rb.Frozen && nb.MotionType == MotionType.Dynamic && nb.Shapes.Count == 0 && !rb.ShapesOut)
@@ -458,6 +473,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     internal void AddForce(Rigidbody rb, Vector3 f, Vector3? point, ForceMode mode)
     {
+        if (rb.Settled) Unsettle(rb);
         var nb = rb.Native;
         if (nb is null)
         {
@@ -495,6 +511,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
 
     internal void AddTorque(Rigidbody rb, Vector3 torque, ForceMode mode)
     {
+        if (rb.Settled) Unsettle(rb);
         var nb = rb.Native;
         if (nb is null) return;
         switch (mode)

@@ -15,6 +15,7 @@ public sealed class Rigidbody : Component
     RigidbodyConstraints constraintFlags;
     bool collide = true;
     int group;
+    bool scenery;
 
     // Native state and per-step bookkeeping: never copied.
     [NonSerialized] internal PhysicsWorld? World;
@@ -50,6 +51,15 @@ public sealed class Rigidbody : Component
     // collider's; 0 when it has none that a sweep could use).
     [NonSerialized] internal float Reach;
     [NonSerialized] internal float SweepRadius;
+    // Part of the static scenery now (see restsAsScenery), its place in the world's list of such bodies, and how long it
+    // has been at rest.
+    [NonSerialized] internal bool Settled;
+    [NonSerialized] internal int SceneryIndex = -1;
+    [NonSerialized] internal float RestSeconds;
+    // Slowed by the world's rest drag while it may come to rest.
+    [NonSerialized] internal bool RestDamped;
+    // Where it stood when it last came back from the scenery.
+    [NonSerialized] internal Jitter2.LinearMath.JVector CameBackAt;
 
     /// <summary>Mass in kg (must be positive).</summary>
     public float mass
@@ -148,6 +158,26 @@ public sealed class Rigidbody : Component
         }
     }
 
+    /// <summary>
+    /// Once at rest (slower than the world's settle speed and spin for its settle time, with every part of its ragdoll while
+    /// that ragdoll is limp), the body becomes part of the static scenery: it still collides and queries still find it,
+    /// but it takes no part in the solver or in islands. A contact harder than the world's wake impulse, a force, impulse or
+    /// velocity given to it, a move by hand or a change to kinematic or frozen brings it (and what rests on it) back.
+    /// </summary>
+    public bool restsAsScenery
+    {
+        get => scenery;
+        set
+        {
+            if (scenery == value) return;
+            scenery = value;
+            World?.SceneryFlagChanged(this);
+        }
+    }
+
+    /// <summary>True while the body rests as part of the static scenery (see <see cref="restsAsScenery"/>).</summary>
+    public bool IsScenery => Settled;
+
     /// <summary>Linear velocity in m/s.</summary>
     public Vector3 velocity
     {
@@ -155,7 +185,8 @@ public sealed class Rigidbody : Component
         set
         {
             if (Native is null) { PendingVelocity = value; PendingVelocitySet = true; return; }
-            if (Native.MotionType == MotionType.Static || constraintFlags.HasFlag(RigidbodyConstraints.FreezeAll)) return;
+            if (Settled && value != Vector3.Zero) World!.Unsettle(this);
+            if (Native.MotionType == MotionType.Static || (constraintFlags & RigidbodyConstraints.FreezeAll) == RigidbodyConstraints.FreezeAll) return;
             Native.Velocity = JX.J(value);
             Native.SetActivationState(true);
         }
@@ -168,7 +199,8 @@ public sealed class Rigidbody : Component
         set
         {
             if (Native is null) { PendingAngularVelocity = value; PendingVelocitySet = true; return; }
-            if (Native.MotionType == MotionType.Static || constraintFlags.HasFlag(RigidbodyConstraints.FreezeAll)) return;
+            if (Settled && value != Vector3.Zero) World!.Unsettle(this);
+            if (Native.MotionType == MotionType.Static || (constraintFlags & RigidbodyConstraints.FreezeAll) == RigidbodyConstraints.FreezeAll) return;
             Native.AngularVelocity = JX.J(value);
             Native.SetActivationState(true);
         }
@@ -272,9 +304,10 @@ public sealed class Rigidbody : Component
         if (Native is not null && Native.MotionType != MotionType.Static) Native.SetActivationState(false);
     }
 
-    /// <summary>Wakes the body.</summary>
+    /// <summary>Wakes the body (one resting as scenery comes back with what it holds up).</summary>
     public void WakeUp()
     {
+        if (Settled) World!.Unsettle(this);
         if (Native is not null && Native.MotionType != MotionType.Static) Native.SetActivationState(true);
     }
 
@@ -284,7 +317,7 @@ public sealed class Rigidbody : Component
     /// <summary>True while the body is part of the simulation (its object active).</summary>
     public bool IsSimulated => Native is not null;
 
-    bool IsDynamicNow() => !kinematic && !constraintFlags.HasFlag(RigidbodyConstraints.FreezeAll);
+    bool IsDynamicNow() => !kinematic && (constraintFlags & RigidbodyConstraints.FreezeAll) != RigidbodyConstraints.FreezeAll;
 
     internal protected override void OnLiveInternal() => PhysicsWorld.Of(Engine).AddBody(this);
 

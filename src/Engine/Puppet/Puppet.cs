@@ -117,6 +117,9 @@ public sealed class Puppet : Component
     {
         if (alive) return;
         alive = true;
+        // A ragdoll that came to rest as scenery (see Rigidbody.restsAsScenery) moves again.
+        foreach (var rb in bodies)
+            if (rb is not null && rb.Settled) { rb.World?.Unsettle(rb); break; }
         ramp = 0f;
         haveLastTarget = false;
     }

@@ -45,6 +45,9 @@ public static class FighterTemplates
 
         var rig = HumanoidRig.Build(character.transform);
         var puppet = PuppetBuilder.Build(puppetObj, Body, rig);
+        // A dead fighter's ragdoll that has come to rest lies as scenery: it still collides and can be struck, but costs
+        // the physics nothing until a hard hit moves it again.
+        foreach (var part in puppet.Bodies) part.restsAsScenery = true;
 
         // Renderers on the character's direct children, each drawing one body part.
         var parts = puppetObj.transform;

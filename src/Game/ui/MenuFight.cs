@@ -29,6 +29,8 @@ public sealed class MenuFight : Behaviour
         foreach (var c in GetComponentsInChildren<controlPlayers>(true))
         {
             c.nvg.enabled = false;
+            // Nobody dies here: a fighter knocked down gets up, so its body never lies as scenery.
+            foreach (var part in c.puppt.Bodies) part.restsAsScenery = false;
             fighters.Add(new Fighter { c = c, nextSwing = Time.time + Engine.Device.Range(0.3f, 1.5f) });
         }
     }

@@ -52,9 +52,10 @@ public partial class controlPlayers
         {
             var w = wepans[i];
             if (!Exists(w)) continue;
-            var rb = w.GetComponent<Rigidbody>();
-            if (rb is null) w.AddComponent<Rigidbody>();
-            else rb.isKinematic = false;
+            var rb = w.GetComponent<Rigidbody>() ?? w.AddComponent<Rigidbody>();
+            rb.isKinematic = false;
+            // Once it lies still it becomes scenery like its owner's body (see Rigidbody.restsAsScenery).
+            rb.restsAsScenery = true;
             w.tag = "Noweapn";
             if (container is not null) w.transform.SetParent(container.transform, true);
         }

@@ -13,7 +13,9 @@ public sealed class DeterminismTests
 
     // Puppets walk into each other while balls rain on them; on the way some go limp (their joint limits come on), one
     // leaves and some stand again. Returns every body's final pose and the callback log.
-    static (float[] poses, List<string> log, int pairs) Run(int threads, bool libraryIslandOrder = false, bool keepStalePairs = false)
+    // With scenery, the ragdolls' parts may rest as scenery and the run goes on while balls keep dropping on the dead, so
+    // some come to rest, are struck back into the solver and come to rest again.
+    static (float[] poses, List<string> log, int pairs) Run(int threads, bool libraryIslandOrder = false, bool keepStalePairs = false, bool scenery = false)
     {
         using var e = new GameEngine();
         e.Physics().ThreadCount = threads;
@@ -31,7 +33,11 @@ public sealed class DeterminismTests
             character.forward = -new Vector3(MathF.Cos(a), 0, MathF.Sin(a));
             characters.Add(character);
             puppets.Add(puppet);
-            foreach (var b in puppet.Bodies) b.gameObject.AddComponent<OrderLog>().Sink = log;
+            foreach (var b in puppet.Bodies)
+            {
+                b.gameObject.AddComponent<OrderLog>().Sink = log;
+                b.restsAsScenery = scenery;
+            }
         }
         for (int i = 0; i < 20; i++)
         {
@@ -48,14 +54,21 @@ public sealed class DeterminismTests
             shot.gameObject.AddComponent<OrderLog>().Sink = log;
             shots.Add(shot);
         }
-        for (int s = 0; s < 150; s++)
+        int steps = scenery ? 400 : 150;
+        for (int s = 0; s < steps; s++)
         {
+            if (scenery && s >= 150 && s % 20 == 0)
+            {
+                var drop = Ball(new Vector3((s / 20 % 5) * 1.2f - 2.4f, 2.5f, (s / 100 % 3) - 1f), 0.2f, 30f, "drop" + s);
+                drop.velocity = new Vector3(0, -8f, 0);
+                drop.gameObject.AddComponent<OrderLog>().Sink = log;
+            }
             if (s == 60) for (int i = 0; i < puppets.Count; i += 2) puppets[i].Kill();
             // Limits going off and on again leave the native constraint store out of creation order.
             if (s == 70) EngineObject.Destroy(puppets[3].transform.root.gameObject);
             if (s == 80) { puppets[0].Resurrect(); puppets[4].Resurrect(); }
             if (s == 100) { puppets[1].Kill(); puppets[4].Kill(); }
-            foreach (var c in characters) c.position += c.forward * 0.03f;
+            if (s < 150) foreach (var c in characters) c.position += c.forward * 0.03f;
             for (int i = 0; i < shots.Count; i++)
                 if (s % 25 == i % 5)
                 {
@@ -71,6 +84,7 @@ public sealed class DeterminismTests
             var q = rb.rotation;
             poses.AddRange(new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W });
         }
+        if (scenery) log.Add($"settles {e.Physics().Settles}, wakes {e.Physics().Wakes}");
         return (poses.ToArray(), log, e.Physics().PairCount);
     }
 
@@ -85,6 +99,18 @@ public sealed class DeterminismTests
         Assert.Equal(a.log, b.log);
         Assert.Equal(a.poses, c.poses);
         Assert.Equal(a.log, c.log);
+    }
+
+    [Fact]
+    public void Ragdolls_resting_as_scenery_and_struck_back_give_the_same_run_at_any_thread_count()
+    {
+        var a = Run(4, scenery: true);
+        var b = Run(1, scenery: true);
+        var counts = a.log[^1];
+        var parts = counts.Split(' ', ',');
+        Assert.True(int.Parse(parts[1]) > 0 && int.Parse(parts[4]) > 0, $"some ragdolls came to rest and some were struck back: {counts}");
+        Assert.Equal(a.poses, b.poses);
+        Assert.Equal(a.log, b.log);
     }
 
     // The layer builds the solver's island order itself and takes stale pairs out of the contact tree early; with either
