@@ -113,13 +113,5 @@ public sealed class RangedBattleTests
     [Theory]
     [MemberData(nameof(ShotsMeetingInTheAir))]
     public void Two_fighters_whose_shots_meet_in_the_air_fight_to_the_end(string map, string bleu, Vector3 bleuAt, string red, Vector3 redAt)
-    {
-        using var g = new BattleScene(ui: false, map: map);
-        g.M.PlaceFighter(bleuAt, false, bleu);
-        g.M.PlaceFighter(redAt, true, red);
-        g.M.Startfigt();
-        double start = g.Engine.Time.fixedTime;
-        while (g.M.Stfight && g.Engine.Time.fixedTime - start < 60.0) g.Tick(g.Engine.Time.fixedDeltaTime);
-        Assert.False(g.M.Stfight, $"{bleu} against {red} on {map}: both still standing after 60 s of game time");
-    }
+        => SightLineTests.FightsToTheEnd(map, bleu, bleuAt, red, redAt);
 }

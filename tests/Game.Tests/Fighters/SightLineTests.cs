@@ -62,6 +62,10 @@ public sealed class SightLineTests
     [Theory]
     [MemberData(nameof(Duels))]
     public void A_ranged_duel_across_scenery_ends(string map, string bleu, Vector3 bleuAt, string red, Vector3 redAt)
+        => FightsToTheEnd(map, bleu, bleuAt, red, redAt);
+
+    /// <summary>A 1 v 1 of the two types at the two places that must end within a minute of game time.</summary>
+    internal static void FightsToTheEnd(string map, string bleu, Vector3 bleuAt, string red, Vector3 redAt)
     {
         using var g = new BattleScene(ui: false, map: map);
         g.M.PlaceFighter(bleuAt, false, bleu);
