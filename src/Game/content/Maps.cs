@@ -21,6 +21,13 @@ public static class Maps
     /// </summary>
     public const float FallenOutHeight = -40f;
 
+    /// <summary>How far (m) beyond the ground's edge a fighter is out of the battle, wherever its height: no path leads back.</summary>
+    public const float FarOffTheMap = 100f;
+
+    /// <summary>True when <paramref name="p"/> lies more than <see cref="FarOffTheMap"/> beyond the edge of the ground.</summary>
+    public static bool IsFarOffTheMap(Vector3 p)
+        => MathF.Abs(p.X - Centre.X) > GroundSize.X / 2 + FarOffTheMap || MathF.Abs(p.Z - Centre.Z) > GroundSize.Y / 2 + FarOffTheMap;
+
     /// <summary>Ground size (x, z).</summary>
     public static readonly Vector2 GroundSize = new(84f, 60f);
 

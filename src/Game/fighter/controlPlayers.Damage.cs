@@ -10,12 +10,17 @@ public partial class controlPlayers
     // Waits are immutable, so one instance serves every fighter's sequences.
     static readonly WaitForSeconds HalfSecond = new(0.5f);
 
-    /// <summary>Fall check: a root body part outside the height band from -10 to 20 is a fatal hit.</summary>
+    /// <summary>
+    /// Fall check: a root body part outside the height band from -10 to 20 is a fatal hit, and so is one far beyond the
+    /// ground's edge (thrown or carried away at a height the band allows, it could never come back, nor be reached, and
+    /// its battle could never end).
+    /// </summary>
     public void KillingZon()
     {
         if (rootBodyT is null) return;
-        float y = rootBodyT.position.Y;
-        if (y > 20f || y < -10f)
+        var p = rootBodyT.position;
+        float y = p.Y;
+        if (y > 20f || y < -10f || Maps.IsFarOffTheMap(p))
         {
             forecoll = 500f;
             Health = 0f;

@@ -122,10 +122,10 @@ public class SimCommandTests
     [Fact]
     public void A_level_battle_buys_the_bleu_team_from_the_level_budget_and_reports_what_is_left()
     {
-        // The first level's two enemies cost 120 in all, so its budget is 80: one 60 fighter fits, the next two do not.
+        // The first level's two enemies cost 140 in all, so its budget is 94: one 60 fighter fits, the next two (50, 80) do not.
         var (code, output, errors) = Sim(BattleFiles.Path("level-first-bleu.json"), "--level", "初战", "--threads", "2");
         Assert.True(code == 0, errors);
-        Assert.Contains("budget: 20元 left of 80元; not bought: Club Man, Axe Man\n", output);
+        Assert.Contains("budget: 34元 left of 94元; not bought: Club Man, Axe Man\n", output);
         Assert.Matches(@"(bleu wins|red wins|draw|time limit) after", output);
     }
 

@@ -91,6 +91,26 @@ public sealed class OffTheMapTests
         Assert.Equal(0, arena.Manage.LstRed.Count + arena.Manage.LstBleu.Count);
     }
 
+    // Carried or thrown far from the ground at a height the fall check allows (a fighter was found 1.7 km away, 9 m up,
+    // after 180 s), a fighter is out of the battle like one that fell, or its battle can never end.
+    [Theory]
+    [InlineData(0f, 0f, false)]
+    [InlineData(1770f, -70f, true)]
+    [InlineData(50f, -400f, true)]
+    public void A_fighter_far_beyond_the_ground_dies_and_its_battle_ends(float x, float z, bool dies)
+    {
+        var arena = new Arena().WithGround();
+        using var _ = arena;
+        var far = arena.Add("red", new Vector3(30f, 0f, 0f));
+        arena.Add("bleu", new Vector3(-30f, 0f, 0f), health: 1e6f, threshold: 1e6f);
+        arena.Manage.Stfight = true;
+        arena.Engine.Tick(Frame);
+        far.RootBody.transform.position = new Vector3(x, 9f, z);
+        arena.Run(0.5f, Frame);
+        Assert.Equal(dies, far.killstatu);
+        Assert.Equal(dies, !arena.Manage.Stfight);
+    }
+
     [Fact]
     public void Every_map_lies_well_above_the_height_where_bodies_leave()
     {
