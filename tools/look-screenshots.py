@@ -21,7 +21,7 @@ driver = importlib.util.spec_from_file_location("battle_screenshots", os.path.jo
 bs = importlib.util.module_from_spec(driver)
 driver.loader.exec_module(bs)
 
-CATEGORIES = {"近战": "melee", "投掷": "throwing", "枪炮": "gun", "特殊": "special"}
+CATEGORIES = {"近战": "melee", "投掷": "throwing", "枪炮": "gun", "特殊": "extra"}
 
 
 class Game(bs.Game):
