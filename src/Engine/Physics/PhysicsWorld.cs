@@ -327,9 +327,8 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         }
         if (c.StaticBody is { } sb)
         {
-            // Removing the body frees its contacts without an end-of-contact call: forget them first, or the next
-            // step reads the freed contact data of a pair that was waiting to report.
-            PurgeCandidates(sb);
+            // Removing the body frees its pairs without an end-of-contact call; the waiting ones are dropped before the
+            // next step with every other pair the native world freed (DropFreedCandidates).
             ForgetShapes(c);
             sb.Tag = null;
             world.Remove(sb);
