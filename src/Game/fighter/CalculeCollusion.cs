@@ -38,9 +38,8 @@ public class CalculeCollusion : Behaviour
         var v = victim.GetComponent<controlPlayers>();
         if (a is null || v is null || !a.attackmode) return;
         if (a.SoundsFighter.Count > 2 && a.AUDS is not null) a.AUDS.PlayOneShot(a.SoundsFighter[2]);
-        v.forecoll = strength <= 50f ? a.Damage[0] : a.Damage[1];
+        v.SetPendingHit(strength <= 50f ? a.Damage[0] : a.Damage[1], other.tag);
         a.attackmode = false;
-        v.Tagbullethit = other.tag;
     }
 
     /// <summary>A live trigger of another fighter entered this part: a flame burns, and any trigger counts on a <see cref="Tags.Canon"/> part. No team test.</summary>
@@ -57,13 +56,11 @@ public class CalculeCollusion : Behaviour
         if (a is null || v is null || !a.attackmode) return;
         if (other.CompareTag(Tags.Flam))
         {
-            v.forecoll = 100f;
-            v.Tagbullethit = other.tag;
+            v.SetPendingHit(100f, other.tag);
         }
         if (CompareTag(Tags.Canon))
         {
-            v.forecoll = 100f;
-            v.Tagbullethit = other.tag;
+            v.SetPendingHit(100f, other.tag);
         }
         a.attackmode = false;
     }

@@ -22,9 +22,20 @@ public partial class controlPlayers
         float y = p.Y;
         if (y > 20f || y < -10f || Maps.IsFarOffTheMap(p))
         {
+            // Not a hit source: the value alone, so a knock-down reacts to the kind of the latest hit written.
             forecoll = 500f;
             Health = 0f;
         }
+    }
+
+    /// <summary>
+    /// A hit source's hand-off: the hit value and kind that this fighter's next frame step takes in (<see cref="killing"/>).
+    /// A later hit before that frame step replaces both, so hits do not add up: the last one counts.
+    /// </summary>
+    public void SetPendingHit(float value, string kind)
+    {
+        forecoll = value;
+        Tagbullethit = kind;
     }
 
     /// <summary>Hit intake: turns the pending hit into health loss, a knock-down or death, then clears it.</summary>

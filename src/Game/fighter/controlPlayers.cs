@@ -16,7 +16,7 @@ public partial class controlPlayers : Behaviour
     public Puppet puppt = null!;
     /// <summary>Controller definition a wheelbarrow fighter switches to after launching its wheelbarrow.</summary>
     public AnimatorController? ANafterhit;
-    /// <summary>Hit value of the latest hit not yet taken in; cleared every frame step.</summary>
+    /// <summary>Hit value of the latest hit not yet taken in (hit sources write it with <see cref="SetPendingHit"/>); cleared every frame step.</summary>
     public float forecoll;
     /// <summary>The fighter is dead.</summary>
     public bool killstatu;
@@ -60,7 +60,7 @@ public partial class controlPlayers : Behaviour
     public List<AudioClip> SoundsFighter = new();
     /// <summary>Cost in the adventure budget.</summary>
     public int Price;
-    /// <summary>Tag of the latest thing that hit the fighter; selects the knock-down reaction.</summary>
+    /// <summary>Tag of the latest thing that hit the fighter (written with <see cref="SetPendingHit"/>); selects the knock-down reaction.</summary>
     public string Tagbullethit = "";
     /// <summary>Type name of the fighter whose projectile this fighter's shield caught.</summary>
     public string holdertag = "";

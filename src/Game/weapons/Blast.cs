@@ -24,8 +24,7 @@ public static class Blast
         {
             var f = CalculeCollusion.FighterOf(found[i].gameObject);
             if (f is null || f.killstatu || f.name == spared) continue;
-            f.forecoll = Force;
-            f.Tagbullethit = Tags.Explosion;
+            f.SetPendingHit(Force, Tags.Explosion);
         }
     }
 

@@ -7,7 +7,7 @@ namespace Tumblewar.Game;
 /// <summary>
 /// Sits on every projectile. Its object tag selects what happens at a contact: stick in a body part, vanish,
 /// blast, be caught by a shield or turn harmless (<see cref="Tags.Noweapn"/>). A hit on a fighter is written into that fighter's
-/// pending hit (<see cref="controlPlayers.forecoll"/>, <see cref="controlPlayers.Tagbullethit"/>); the damage
+/// pending hit (<see cref="controlPlayers.SetPendingHit"/>); the damage
 /// rules take it in at the victim's next frame step. Its frame step turns arrows along their flight, lifts a
 /// balloon's victim and grows a big rock.
 /// </summary>
@@ -248,8 +248,7 @@ public class BulletCollusion : Behaviour
         }
         if (!fireworkBool)
         {
-            victim.Tagbullethit = kind;
-            victim.forecoll = heartag ? victim.ForeTolosebalance : collisionForce;
+            victim.SetPendingHit(heartag ? victim.ForeTolosebalance : collisionForce, kind);
         }
     }
 
@@ -315,8 +314,7 @@ public class BulletCollusion : Behaviour
         var victim = CalculeCollusion.FighterOf(hit);
         if (victim is not null)
         {
-            victim.Tagbullethit = tagh;
-            victim.forecoll = forece;
+            victim.SetPendingHit(forece, tagh);
         }
         MakeEffect(hit.transform.position);
     }

@@ -63,4 +63,7 @@ public static class FighterTypeTable
 
     /// <summary>The weapon kind a type name implies: its row's, or melee for any other name.</summary>
     public static WeaponKind KindOf(string name) => TryGet(name, out var r) ? r.Kind : WeaponKind.melee;
+
+    /// <summary>Whether the type throws: it takes its projectile in hand at the attack start and throws it at the attack moment.</summary>
+    public static bool Throws(string name) => KindOf(name) == WeaponKind.throwing;
 }

@@ -14,9 +14,8 @@ public partial class controlPlayers
     public void SpawBulletToshot()
     {
         var t = Fightertag;
-        if (t != FighterTypes.ArcherMan && t != FighterTypes.RockMan && t != FighterTypes.SpearWoman && t != FighterTypes.BalloonMan
-            && t != FighterTypes.BombArcher && t != FighterTypes.WallMan && t != FighterTypes.OldMan)
-            return;
+        // The wall fighter takes its wall in hand the way a thrower takes its projectile.
+        if (!FighterTypeTable.Throws(t) && t != FighterTypes.WallMan) return;
         CloneBullet = null;
         if ((t == FighterTypes.RockMan || t == FighterTypes.SpearWoman || t == FighterTypes.OldMan) && wepans.Count > 0)
             wepans[0].SetActive(false);
@@ -72,8 +71,7 @@ public partial class controlPlayers
     void Throwers(GameObject? clone)
     {
         var t = Fightertag;
-        if (t != FighterTypes.ArcherMan && t != FighterTypes.RockMan && t != FighterTypes.BombArcher && t != FighterTypes.SpearWoman && t != FighterTypes.BalloonMan && t != FighterTypes.OldMan)
-            return;
+        if (!FighterTypeTable.Throws(t)) return;
         // The held copy may be gone already: a held arrow that touched the ground is destroyed on the spot.
         if (!Exists(clone)) return;
         var rb = clone.GetComponent<Rigidbody>();
@@ -261,9 +259,8 @@ public partial class controlPlayers
             var victim = CalculeCollusion.FighterOf(inside[i].gameObject);
             // No team test: team-mates inside the box go too.
             if (victim is null || victim.killstatu || victim.name == name) continue;
-            victim.forecoll = 1000f;
+            victim.SetPendingHit(1000f, Tags.Wind);
             victim.posmachine = machine;
-            victim.Tagbullethit = Tags.Wind;
         }
     }
 
