@@ -23,6 +23,7 @@ namespace Tumblewar.App;
 /// report camera X Y Z            (world position of the drawing camera)
 /// report counts red N bleu N roster N
 /// report fighter NAME red|bleu X Y Z TYPE   (living fighters, world position of the character)
+/// report phase NAME PHASE        (each living fighter's phase: Placed, IdlePause, Approach, WindUp, DirectControl, KnockDown, ShrinkAway)
 /// report chest NAME X Y          (living fighters in view: where a tap on the screen takes the fighter over)
 /// report steer keys Z|S|D|Q|- flags zom|back|right|left|-   (move keys held and the joystick's move flags)
 /// report ride NAME riding|free caption TEXT attacks N   (the fighter taken over last, whether it is still ridden,
@@ -252,6 +253,7 @@ public sealed class BattleReport : IOverlayRenderer
             var pos = t.position;
             var cp = t.gameObject.GetComponent<controlPlayers>();
             moving.Append(CultureInfo.InvariantCulture, $"report fighter {t.gameObject.name} {team} {pos.X:0.00} {pos.Y:0.00} {pos.Z:0.00} {cp?.Fightertag ?? ""}\n");
+            if (cp is not null) moving.Append(CultureInfo.InvariantCulture, $"report phase {t.gameObject.name} {cp.Phase}\n");
             // The chest: the body part that a tap on the fighter hits most surely.
             if (cp is null || Camera.main is not { } cam || cp.FighterRoot.childCount == 0 || cp.FighterRoot.GetChild(0).childCount < 2) continue;
             var s = cam.WorldToScreenPoint(cp.FighterRoot.GetChild(0).GetChild(1).position);
