@@ -72,7 +72,7 @@ public static class ProjectileTemplates
         return p;
     }
 
-    /// <summary>A cannonball: tagged "bomb", it blasts at its first contact.</summary>
+    /// <summary>A cannonball: tagged <see cref="Tags.Bomb"/>, it blasts at its first contact.</summary>
     public static GameObject Cannonball(string name, GameObject? explosion)
     {
         var b = Projectile(name, Tags.Bomb, explosion, sticks: false);
@@ -108,7 +108,7 @@ public static class ProjectileTemplates
         return fx;
     }
 
-    /// <summary>A heart: tagged "Heart", it floats slowly and turns the enemy it touches to its shooter's side.</summary>
+    /// <summary>A heart: tagged <see cref="Tags.Heart"/>, it floats slowly and turns the enemy it touches to its shooter's side.</summary>
     public static GameObject Heart(string name, GameObject? hitEffect)
     {
         var h = Projectile(name, Tags.Heart, hitEffect, sticks: false);
@@ -125,7 +125,7 @@ public static class ProjectileTemplates
         return h;
     }
 
-    /// <summary>A note: tagged "Note", it floats slowly and freezes the fighter it knocks over.</summary>
+    /// <summary>A note: tagged <see cref="Tags.Note"/>, it floats slowly and freezes the fighter it knocks over.</summary>
     public static GameObject Note(string name, GameObject? hitEffect)
     {
         var n = Projectile(name, Tags.Note, hitEffect, sticks: false);

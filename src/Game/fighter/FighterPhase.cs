@@ -7,11 +7,11 @@ namespace Tumblewar.Game;
 /// <list type="bullet">
 /// <item><see cref="Placed"/> → <see cref="IdlePause"/>: the manager starts the fight (<c>Stfight</c>).</item>
 /// <item><see cref="IdlePause"/> → <see cref="Approach"/>: the idle reset (<see cref="controlPlayers.idlDetection"/>), once the
-/// "idle" state has passed <c>getuptime</c>.</item>
+/// <see cref="AnimationNames.Idle"/> state has passed <c>getuptime</c>.</item>
 /// <item><see cref="Approach"/> → <see cref="WindUp"/>: the attack start, within <c>stopdistance</c> of the closest enemy
 /// (<see cref="controlPlayers.calculedistance"/>).</item>
 /// <item><see cref="WindUp"/> → <see cref="IdlePause"/>: the attack moment, once the attack state passes <c>animationFrame</c>
-/// (<see cref="controlPlayers.calculeFramattack"/>); the get-up sequence then plays "idle" again.</item>
+/// (<see cref="controlPlayers.calculeFramattack"/>); the get-up sequence then plays <see cref="AnimationNames.Idle"/> again.</item>
 /// <item>Any living phase → <see cref="KnockDown"/>: a pending hit at or above <c>ForeTolosebalance</c> that leaves health
 /// (<see cref="controlPlayers.killing"/>); → <see cref="IdlePause"/> when the root body part has nearly stopped and the fighter
 /// gets up (<see cref="controlPlayers.velocitycalcule"/>).</item>

@@ -92,7 +92,7 @@ public partial class controlPlayers : Behaviour
     public GameObject manage = null!;
     /// <summary>The approach is enabled.</summary>
     public bool stlocal;
-    /// <summary>Idle pause: normalised time the "idle" state must pass before the idle reset.</summary>
+    /// <summary>Idle pause: normalised time the <see cref="AnimationNames.Idle"/> state must pass before the idle reset.</summary>
     public float getuptime = 0.1f;
     /// <summary>Knocked down: the recovery is running.</summary>
     public bool checkvelocity;

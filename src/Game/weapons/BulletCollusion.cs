@@ -319,7 +319,7 @@ public class BulletCollusion : Behaviour
         MakeEffect(hit.transform.position);
     }
 
-    /// <summary>The contact rule of a "bomb": it blasts at anything but its own shooter's body, or is caught by a shield.</summary>
+    /// <summary>The contact rule of a <see cref="Tags.Bomb"/>: it blasts at anything but its own shooter's body, or is caught by a shield.</summary>
     void detectecolliderbomb(Collision hit)
     {
         var part = hit.gameObject.GetComponent<CalculeCollusion>();
