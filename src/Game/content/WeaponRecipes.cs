@@ -284,7 +284,7 @@ public static class WeaponRecipes
     static void LoveWand(WeaponKit k)
     {
         var w = k.Held("Wand", new Vector3(0.04f, 0.5f, 0.04f), 0.2f, 40f);
-        WeaponKit.Piece(w, Tags.Stick, CoarseMeshes.Cylinder(0.015f, 0.5f), Gold, Vector3.Zero);
+        WeaponKit.Piece(w, "stick", CoarseMeshes.Cylinder(0.015f, 0.5f), Gold, Vector3.Zero);
         WeaponKit.Piece(w, "star", CoarseMeshes.Sphere(0.05f), new Color(1f, 0.35f, 0.6f), new Vector3(0, -0.27f, 0));
         Sender(k, ProjectileTemplates.Heart("heart", ProjectileTemplates.HitFlash("heart hit")));
         k.Hat("bow", CoarseMeshes.Sphere(0.13f), new Vector3(0, 0.05f, -0.02f));

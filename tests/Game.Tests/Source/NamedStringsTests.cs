@@ -12,12 +12,13 @@ public class NamedStringsTests
     // The classes that hold the names; their files are the one place each value is written.
     static readonly Type[] Kinds = [typeof(FighterTypes), typeof(Tags), typeof(Teams), typeof(AnimationNames)];
 
-    // Literals that equal a name but mean something else, each with what it is.
-    static readonly (string File, string Value, string Why)[] OtherMeanings =
+    // Literals that equal a name but mean something else: the file, the code around the literal, and what it is.
+    static readonly (string File, string Code, string Why)[] OtherMeanings =
     [
-        ("content/Maps.cs", Tags.Rock, "the name of the map stones' material"),
-        ("content/sounds/SoundRecipes.Attacks.cs", Tags.Heart, "the name of the heart's sound clip"),
-        ("content/AppPanels.cs", AnimationNames.Back, "the object name of the quit dialog"),
+        ("content/Maps.cs", "new Material(\"rock\"", "the name of the map stones' material"),
+        ("content/sounds/SoundRecipes.Attacks.cs", "new AudioClip(\"Heart\"", "the name of the heart's sound clip"),
+        ("content/AppPanels.cs", "Dialog(root, \"back\"", "the object name of the quit dialog"),
+        ("content/WeaponRecipes.cs", "WeaponKit.Piece(w, \"stick\"", "the name of the love wand's stick piece"),
     ];
 
     static string GameSource()
@@ -49,10 +50,12 @@ public class NamedStringsTests
             var rel = Path.GetRelativePath(root, path).Replace(Path.DirectorySeparatorChar, '/');
             if (rel.StartsWith("bin/", StringComparison.Ordinal) || rel.StartsWith("obj/", StringComparison.Ordinal)) continue;
             if (constantFiles.Contains(Path.GetFileName(rel))) continue;
-            foreach (var (line, value) in Literals(File.ReadAllText(path)))
+            var text = File.ReadAllText(path);
+            var lines = text.Split('\n');
+            foreach (var (line, value) in Literals(text))
             {
                 if (!names.TryGetValue(value, out var name)) continue;
-                if (Array.Exists(OtherMeanings, o => o.File == rel && o.Value == value)) continue;
+                if (Array.Exists(OtherMeanings, o => o.File == rel && lines[line - 1].Contains(o.Code, StringComparison.Ordinal))) continue;
                 found.Add($"{rel}:{line}: \"{value}\" (use {name})");
             }
         }
