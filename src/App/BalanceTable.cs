@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using Tumblewar.Game;
 
 namespace Tumblewar.App;
 
@@ -44,7 +45,7 @@ internal sealed class BalanceTable
 
     /// <summary>
     /// The "bleu" side's score in a result: 1 for a win, 0 for a loss, a half for a draw and, at the time limit, the
-    /// share of the money still standing ("bleu" survivors' prices over both sides'; a half when nobody stands).
+    /// share of the money still standing (<see cref="Teams.Bleu"/> survivors' prices over both sides'; a half when nobody stands).
     /// </summary>
     public double BleuScore(SoakResult r)
     {
@@ -58,7 +59,7 @@ internal sealed class BalanceTable
         foreach (var s in r.Survivors)
         {
             double v = prices.TryGetValue(s.type, out var p) ? p : 0;
-            if (s.team == "bleu") bleu += v;
+            if (s.team == Teams.Bleu) bleu += v;
             else red += v;
         }
         return bleu + red > 0 ? bleu / (bleu + red) : 0.5;

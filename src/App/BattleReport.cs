@@ -23,6 +23,7 @@ namespace Tumblewar.App;
 /// report camera X Y Z            (world position of the drawing camera)
 /// report counts red N bleu N roster N
 /// report fighter NAME red|bleu X Y Z TYPE   (living fighters, world position of the character)
+/// report phase NAME PHASE        (each living fighter's phase: Placed, IdlePause, Approach, WindUp, DirectControl, KnockDown, ShrinkAway)
 /// report chest NAME X Y          (living fighters in view: where a tap on the screen takes the fighter over)
 /// report steer keys Z|S|D|Q|- flags zom|back|right|left|-   (move keys held and the joystick's move flags)
 /// report ride NAME riding|free caption TEXT attacks N   (the fighter taken over last, whether it is still ridden,
@@ -180,8 +181,8 @@ public sealed class BattleReport : IOverlayRenderer
         var map = m.CurrentMap;
         if (cam is not null && map is not null && map.transform.childCount > 2)
         {
-            Area("red", map.transform.GetChild(1).gameObject, cam, win, height);
-            Area("bleu", map.transform.GetChild(2).gameObject, cam, win, height);
+            Area(Teams.Red, map.transform.GetChild(1).gameObject, cam, win, height);
+            Area(Teams.Bleu, map.transform.GetChild(2).gameObject, cam, win, height);
         }
         if (cam is not null)
         {
@@ -189,8 +190,8 @@ public sealed class BattleReport : IOverlayRenderer
             moving.Append(inv, $"report camera {c.X:0.00} {c.Y:0.00} {c.Z:0.00}\n");
         }
         stable.Append(inv, $"report counts red {m.LstRed.Count} bleu {m.LstBleu.Count} roster {m.Roster.Count}\n");
-        Fighters(m.LstRed, "red", win, height);
-        Fighters(m.LstBleu, "bleu", win, height);
+        Fighters(m.LstRed, Teams.Red, win, height);
+        Fighters(m.LstBleu, Teams.Bleu, win, height);
         if (state == "finished" && m.MsgTxt is not null) stable.Append(inv, $"report result {m.MsgTxt.text}\n");
     }
 
@@ -235,7 +236,7 @@ public sealed class BattleReport : IOverlayRenderer
         stable.Append(inv, $"report area {team} {(area.activeInHierarchy ? "shown" : "hidden")} {win.X + p.X:0} {win.Y + height - p.Y:0}\n");
         // Tap points from the centre away from the camera and towards the middle of the field: they climb
         // towards the middle of the view, clear of the controls along the screen's sides and bottom.
-        float inward = team == "red" ? -5f : 5f;
+        float inward = team == Teams.Red ? -5f : 5f;
         for (int k = 0; k < SpotCount; k++)
         {
             var s = cam.WorldToScreenPoint(centre + new Vector3(inward * (k / 3), 0f, 5f * (k % 3)));
@@ -252,6 +253,7 @@ public sealed class BattleReport : IOverlayRenderer
             var pos = t.position;
             var cp = t.gameObject.GetComponent<controlPlayers>();
             moving.Append(CultureInfo.InvariantCulture, $"report fighter {t.gameObject.name} {team} {pos.X:0.00} {pos.Y:0.00} {pos.Z:0.00} {cp?.Fightertag ?? ""}\n");
+            if (cp is not null) moving.Append(CultureInfo.InvariantCulture, $"report phase {t.gameObject.name} {cp.Phase}\n");
             // The chest: the body part that a tap on the fighter hits most surely.
             if (cp is null || Camera.main is not { } cam || cp.FighterRoot.childCount == 0 || cp.FighterRoot.GetChild(0).childCount < 2) continue;
             var s = cam.WorldToScreenPoint(cp.FighterRoot.GetChild(0).GetChild(1).position);

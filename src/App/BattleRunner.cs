@@ -128,8 +128,8 @@ public sealed class BattleRunner : IDisposable
         var bleu = Bodies(Manage.LstBleu);
         var red = Bodies(Manage.LstRed);
         var list = new List<Survivor>(bleu.Count + red.Count);
-        Add("bleu", bleu, red);
-        Add("red", red, bleu);
+        Add(Teams.Bleu, bleu, red);
+        Add(Teams.Red, red, bleu);
         return list;
 
         void Add(string team, List<(string type, Vector3 at, float health)> own, List<(string type, Vector3 at, float health)> enemies)

@@ -2,6 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Tumblewar.Game;
 
 namespace Tumblewar.App;
 
@@ -157,8 +158,8 @@ public static class SimCommand
     public static string ToText(BattleResult r)
     {
         var sb = new StringBuilder();
-        Team(sb, "bleu", r.bleu);
-        Team(sb, "red", r.red);
+        Team(sb, Teams.Bleu, r.bleu);
+        Team(sb, Teams.Red, r.red);
         if (r.money is var (budget, left))
         {
             sb.Append(CultureInfo.InvariantCulture, $"budget: {left}元 left of {budget}元");

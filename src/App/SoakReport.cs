@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text;
 using System.Text.Json;
+using Tumblewar.Game;
 
 namespace Tumblewar.App;
 
@@ -45,7 +46,7 @@ internal sealed record SoakResult(string Outcome, float GameSeconds, IReadOnlyLi
     {
         int bleu = 0, red = 0;
         foreach (var s in Survivors)
-            if (s.team == "bleu") bleu++;
+            if (s.team == Teams.Bleu) bleu++;
             else red++;
         return string.Create(CultureInfo.InvariantCulture, $"{Outcome} after {GameSeconds:0.00} s (bleu {bleu} left, red {red} left)");
     }
@@ -132,7 +133,7 @@ internal sealed class SoakReport
 
     void Stall(string head, SoakResult r, string file, int threads)
     {
-        bool bleu = r.Survivors.Any(s => s.team == "bleu" && s.canHurt), red = r.Survivors.Any(s => s.team == "red" && s.canHurt);
+        bool bleu = r.Survivors.Any(s => s.team == Teams.Bleu && s.canHurt), red = r.Survivors.Any(s => s.team == Teams.Red && s.canHurt);
         if (!bleu && !red) Deadlocks++;
         string verdict = bleu && red ? "both sides can still hurt the other" : bleu ? "only bleu can still hurt red" : red ? "only red can still hurt bleu" : "neither side can hurt the other";
         stalls.Append(CultureInfo.InvariantCulture, $"  {head}: {r.Summary()}; {verdict}\n");

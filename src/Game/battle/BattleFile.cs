@@ -83,7 +83,7 @@ public sealed class BattleFile
     public const float MinHeight = -1f, MaxHeight = 5f;
 
     static readonly string[] TopKeys = ["map", "seed", "timeLimit", "teams"];
-    static readonly string[] Teams = ["bleu", "red"];
+    static readonly string[] TeamKeys = [Teams.Bleu, Teams.Red];
     static readonly string[] FighterKeys = ["type", "position"];
 
     /// <summary>The battle as the text of a battle file, which <see cref="Parse"/> reads back to the same battle.</summary>
@@ -157,15 +157,15 @@ public sealed class BattleFile
         if (limit > MaxTimeLimit) throw Bad(nameof(timeLimit), $"is {Num(limit)} s; the most is {Num(MaxTimeLimit)} s (an hour of game time)");
 
         if (!root.TryGetProperty("teams", out var teams) || teams.ValueKind != JsonValueKind.Object) throw Bad("teams", "missing or not an object with \"bleu\" and \"red\" lists");
-        CheckFields(teams, "teams", Teams, n => "teams." + MessageText.Show(n), _ => "unknown team (use \"bleu\" and \"red\")", (e, p) => Bad(e, p));
-        var bleu = Team(teams, "bleu");
+        CheckFields(teams, "teams", TeamKeys, n => "teams." + MessageText.Show(n), _ => "unknown team (use \"bleu\" and \"red\")", (e, p) => Bad(e, p));
+        var bleu = Team(teams, Teams.Bleu);
         List<BattleFighter> red;
         if (redFromLevel)
         {
             if (teams.TryGetProperty(nameof(red), out _)) throw Bad("teams.red", "the level brings the \"red\" team; leave it out of the file");
             red = new List<BattleFighter>();
         }
-        else red = Team(teams, "red");
+        else red = Team(teams, Teams.Red);
         var battle = new BattleFile { map = mapName, seed = seed, timeLimit = limit, bleu = bleu, red = red };
         battle.CheckSpacing(file, [], "");
         return battle;
@@ -230,7 +230,7 @@ public sealed class BattleFile
         foreach (var f in bleu) all.Add(f.position);
         foreach (var f in red) all.Add(f.position);
         if (BattleLimits.FirstTooClose(all) is not var (a, b)) return;
-        (string team, int index)? Of(int i) => i < others.Count ? null : i < others.Count + bleu.Count ? ("bleu", i - others.Count) : ("red", i - others.Count - bleu.Count);
+        (string team, int index)? Of(int i) => i < others.Count ? null : i < others.Count + bleu.Count ? (Teams.Bleu, i - others.Count) : (Teams.Red, i - others.Count - bleu.Count);
         string Name(int i) => Of(i) is var (team, index) ? $"teams.{team}[{index}]" : $"{othersName}[{i}]";
         float d = BattleLimits.GroundDistance(all[a], all[b]);
         throw new BattleFileException($"{MessageText.ShowPath(file)}: {Name(b)}: {BattleLimits.TooClose(d, Name(a))}", BattleFileProblem.TooClose, Of(b));

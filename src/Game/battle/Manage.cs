@@ -153,7 +153,7 @@ public sealed partial class Manage : Behaviour
         if (app is null) return;
         // A position that is not finite would reach the physics and the team registries: nothing is placed.
         if (!BattleLimits.IsFinite(pos)) return;
-        string team = Typefighter ? "red" : "bleu";
+        string team = Typefighter ? Teams.Red : Teams.Bleu;
         foreach (var template in app.listFighter)
         {
             var tt = template.transform;
@@ -165,7 +165,7 @@ public sealed partial class Manage : Behaviour
                 var character = Place(template, pos);
                 LstRed.Add(character);
                 indexred++;
-                character.gameObject.name = "red" + indexred;
+                character.gameObject.name = Teams.Red + indexred;
                 return;
             }
             if (Namelevl == "")
@@ -173,8 +173,8 @@ public sealed partial class Manage : Behaviour
                 var character = Place(template, pos);
                 LstBleu.Add(character);
                 indexbleu++;
-                character.gameObject.name = "bleu" + indexbleu;
-                if (!Rest) addtospawfigher(pos, false, fightertype, "bleu" + indexbleu);
+                character.gameObject.name = Teams.Bleu + indexbleu;
+                if (!Rest) addtospawfigher(pos, false, fightertype, Teams.Bleu + indexbleu);
                 return;
             }
             if (Money >= cp.Price)
@@ -182,10 +182,10 @@ public sealed partial class Manage : Behaviour
                 var character = Place(template, pos);
                 LstBleu.Add(character);
                 indexbleu++;
-                character.gameObject.name = "bleu" + indexbleu;
+                character.gameObject.name = Teams.Bleu + indexbleu;
                 Money -= cp.Price;
                 if (MoneyTxt is not null) MoneyTxt.text = "你的余额 : " + Money + "元";
-                if (!Rest) addtospawfigher(pos, false, fightertype, "bleu" + indexbleu);
+                if (!Rest) addtospawfigher(pos, false, fightertype, Teams.Bleu + indexbleu);
                 return;
             }
             if (Engine.Prefs.GetString("Aide") == "Clicking")
@@ -250,6 +250,6 @@ public sealed partial class Manage : Behaviour
     {
         Spaw(pos, red, type, false);
         if (!BattleLimits.IsFinite(pos)) return;
-        if (red && Namelevl == "") addtospawfigher(pos, true, type, "red" + indexred);
+        if (red && Namelevl == "") addtospawfigher(pos, true, type, Teams.Red + indexred);
     }
 }

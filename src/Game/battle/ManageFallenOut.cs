@@ -23,7 +23,7 @@ public sealed partial class Manage
         {
             var go = t.GetChild(i).gameObject;
             // Fighter roots stay where they were placed while their fighters move; the level group stands on the map.
-            if (!go.activeSelf || go.CompareTag("red") || go.CompareTag("bleu")) continue;
+            if (!go.activeSelf || go.CompareTag(Teams.Red) || go.CompareTag(Teams.Bleu)) continue;
             if (go.transform.position.Y < FallenOutHeight) Destroy(go);
         }
     }

@@ -67,7 +67,7 @@ public sealed partial class Manage
         if (Modefight is not null)
         {
             Modefight.enabled = true;
-            Modefight.SetBool("back", false);
+            Modefight.SetBool(AnimationNames.Back, false);
         }
         bleupart?.SetActive(false);
         redPart?.SetActive(false);
@@ -142,7 +142,7 @@ public sealed partial class Manage
         app?.PlaySound("BTsoud");
         app?.PlaySound("MusicMenu");
         PNLmodefight?.SetActive(false);
-        Modefight?.SetBool("back", true);
+        Modefight?.SetBool(AnimationNames.Back, true);
         btStart?.SetActive(true);
         btClean?.SetActive(true);
         joystick?.SetActive(true);

@@ -44,7 +44,7 @@ public sealed partial class Manage
             var cp = character.gameObject.GetComponent<controlPlayers>();
             if (cp is not null) Money += cp.Price;
             indexred++;
-            character.gameObject.name = "red" + indexred;
+            character.gameObject.name = Teams.Red + indexred;
             LstRed.Add(character);
         }
         Money = LevelBudget(Money, MoneyAds);

@@ -126,12 +126,12 @@ public sealed partial class Manage
         string type = fighterName?.text ?? "";
         if (!stopspaw)
         {
-            if (hit.collider.CompareTag("Redpart") && Namelevl == "")
+            if (hit.collider.CompareTag(Tags.Redpart) && Namelevl == "")
             {
                 Spaw(hit.point, true, type, false);
-                addtospawfigher(hit.point, true, type, "red" + indexred);
+                addtospawfigher(hit.point, true, type, Teams.Red + indexred);
             }
-            else if (hit.collider.CompareTag("Bleupart"))
+            else if (hit.collider.CompareTag(Tags.Bleupart))
             {
                 Spaw(hit.point, false, type, false);
             }
@@ -139,7 +139,7 @@ public sealed partial class Manage
         var part = hit.collider.GetComponent<CalculeCollusion>();
         if (part?.rootPuppet is GameObject f)
         {
-            if (Namelevl == "" ? f.CompareTag("bleu") || f.CompareTag("red") : f.CompareTag("bleu"))
+            if (Namelevl == "" ? f.CompareTag(Teams.Bleu) || f.CompareTag(Teams.Red) : f.CompareTag(Teams.Bleu))
                 thirdPerclickon(f);
         }
     }
@@ -175,7 +175,7 @@ public sealed partial class Manage
             for (int i = 0; i < t.childCount; i++)
             {
                 var root = t.GetChild(i).gameObject;
-                if ((root.CompareTag("bleu") || root.CompareTag("red")) && root.transform.childCount > 2
+                if ((root.CompareTag(Teams.Bleu) || root.CompareTag(Teams.Red)) && root.transform.childCount > 2
                     && root.transform.GetChild(2).gameObject.name == e.name)
                 {
                     fighter = root;

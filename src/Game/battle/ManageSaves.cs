@@ -44,8 +44,8 @@ public sealed partial class Manage
             }
         }
         // The names the replay will give them, counted from 0 per team as after any clearing.
-        for (int i = 0; i < battle.bleu.Count; i++) addtospawfigher(battle.bleu[i].position, false, battle.bleu[i].type, "bleu" + i);
-        for (int i = 0; i < battle.red.Count; i++) addtospawfigher(battle.red[i].position, true, battle.red[i].type, "red" + i);
+        for (int i = 0; i < battle.bleu.Count; i++) addtospawfigher(battle.bleu[i].position, false, battle.bleu[i].type, Teams.Bleu + i);
+        for (int i = 0; i < battle.red.Count; i++) addtospawfigher(battle.red[i].position, true, battle.red[i].type, Teams.Red + i);
         Cam?.Restpos();
         StartCoroutine(restructe());
     }

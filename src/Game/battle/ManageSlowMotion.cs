@@ -93,15 +93,15 @@ public sealed partial class Manage
         }
         if (cp.ancontroller is not null)
         {
-            cp.ancontroller.SetBool("attack", false);
-            cp.ancontroller.SetBool("move", false);
-            cp.ancontroller.Play("idle", 0, 0f);
+            cp.ancontroller.SetBool(AnimationNames.AttackParameter, false);
+            cp.ancontroller.SetBool(AnimationNames.MoveParameter, false);
+            cp.ancontroller.Play(AnimationNames.Idle, 0, 0f);
         }
         cp.getuptime = 0.1f;
         cp.attackEnprosses = false;
         cp.destryclonebullet();
-        if (cp.Fightertag == "Music Man") cp.restcorotine();
-        else if (cp.Fightertag == "Flamthrower" && cp.bullet is not null)
+        if (cp.Fightertag == FighterTypes.MusicMan) cp.restcorotine();
+        else if (cp.Fightertag == FighterTypes.Flamthrower && cp.bullet is not null)
         {
             cp.bullet.SetActive(false);
             var box = cp.bullet.GetComponent<BoxCollider>();

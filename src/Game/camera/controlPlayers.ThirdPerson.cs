@@ -14,7 +14,7 @@ public partial class controlPlayers
     /// </summary>
     void ThirdPeron()
     {
-        if (Fightertag != "Wheelbrow Man" || whellbrowfirsattckth)
+        if (Fightertag != FighterTypes.WheelbrowMan || whellbrowfirsattckth)
         {
             mouvement();
             GetTouchInput();
@@ -59,21 +59,21 @@ public partial class controlPlayers
     {
         var c = cam;
         if (c is null || !c.attackthirdPre) return;
-        if (State.IsName("attack")) return;
+        if (State.IsName(AnimationNames.Attack)) return;
         attackEnprosses = true;
         // These types fire as soon as the attack animation runs; the exit step restores the attack point.
         if (FiresAtOnceUnderControl(Fightertag)) animationFrame = 0f;
         SpawBulletToshot();
-        if (Fightertag == "Flamthrower") bullet?.SetActive(true);
-        ancontroller.SetBool("attack", true);
-        ancontroller.SetBool("move", false);
-        ancontroller.Play("attack", 0, 0f);
+        if (Fightertag == FighterTypes.Flamthrower) bullet?.SetActive(true);
+        ancontroller.SetBool(AnimationNames.AttackParameter, true);
+        ancontroller.SetBool(AnimationNames.MoveParameter, false);
+        ancontroller.Play(AnimationNames.Attack, 0, 0f);
         c.attackthirdPre = false;
         whellbrowfirsattckth = true;
     }
 
     /// <summary>The types whose attack moment comes at the very start of the attack animation under direct control.</summary>
     internal static bool FiresAtOnceUnderControl(string t)
-        => t == "Cannon Man" || t == "Human cannonball" || t == "Archer Man" || t == "bomb Archer" || t == "Flamthrower"
-           || t == "Rock Man" || t == "Shield Man" || t == "balloon Man" || t == "Bazooka Man";
+        => t == FighterTypes.CannonMan || t == FighterTypes.HumanCannonball || t == FighterTypes.ArcherMan || t == FighterTypes.BombArcher || t == FighterTypes.Flamthrower
+           || t == FighterTypes.RockMan || t == FighterTypes.ShieldMan || t == FighterTypes.BalloonMan || t == FighterTypes.BazookaMan;
 }

@@ -223,7 +223,7 @@ public static class BattleScreen
     static AnimatorController ModeController()
     {
         if (modeController is not null) return modeController;
-        var c = new AnimatorController("Modefight").AddParameter("back", true);
+        var c = new AnimatorController("Modefight").AddParameter(AnimationNames.Back, true);
         var layer = c.AddLayer();
         var show = new AnimationClip("top bar in", 0.3f, loop: false)
             .SetCurve(TopBarName, typeof(CanvasGroup), "alpha", new[] { new FloatKey(0f, 0f), new FloatKey(0.3f, 1f) })
@@ -232,8 +232,8 @@ public static class BattleScreen
             .SetCurve(TopBarName, typeof(CanvasGroup), "alpha", new[] { new FloatKey(0f, 1f), new FloatKey(0.3f, 0f) });
         var placing = layer.AddState("placing", show);
         var fighting = layer.AddState("fighting", hide);
-        placing.AddTransition(fighting).When("back", false);
-        fighting.AddTransition(placing).When("back", true);
+        placing.AddTransition(fighting).When(AnimationNames.Back, false);
+        fighting.AddTransition(placing).When(AnimationNames.Back, true);
         modeController = c;
         return c;
     }

@@ -30,11 +30,11 @@ public static class FadePanels
     public static AnimatorController RevealThenCover()
     {
         if (revealThenCover is not null) return revealThenCover;
-        var c = new AnimatorController("reveal, then cover").AddParameter("fad", true);
+        var c = new AnimatorController("reveal, then cover").AddParameter(AnimationNames.Fad, true);
         var layer = c.AddLayer();
         var reveal = layer.AddState("reveal", Alpha("uncover", "", 1f, 0f, "fadin"));
         var covering = layer.AddState("cover", Alpha("cover", "", 0f, 1f, "Fadout"));
-        reveal.AddTransition(covering).When("fad", false);
+        reveal.AddTransition(covering).When(AnimationNames.Fad, false);
         return revealThenCover = c;
     }
 
@@ -42,7 +42,7 @@ public static class FadePanels
     public static AnimatorController Cover()
     {
         if (cover is not null) return cover;
-        var c = new AnimatorController("cover").AddParameter("fad", true);
+        var c = new AnimatorController("cover").AddParameter(AnimationNames.Fad, true);
         c.AddLayer().AddState("cover", Alpha("cover", "", 0f, 1f, "Fadout"));
         return cover = c;
     }
@@ -51,7 +51,7 @@ public static class FadePanels
     public static AnimatorController Splash()
     {
         if (splash is not null) return splash;
-        var c = new AnimatorController("splash").AddParameter("fad", false);
+        var c = new AnimatorController("splash").AddParameter(AnimationNames.Fad, false);
         var layer = c.AddLayer();
         var still = new AnimationClip("splash still", 1f, loop: true)
             .SetCurve(FaceName, typeof(CanvasGroup), "alpha", new[] { new FloatKey(0f, 1f) })
@@ -65,7 +65,7 @@ public static class FadePanels
             .SetCurve(FaceName, typeof(CanvasGroup), "alpha", new[] { new FloatKey(0f, 0f) })
             .SetCurve(CurtainName, typeof(CanvasGroup), "alpha", new[] { new FloatKey(0f, 1f), new FloatKey(FadeSeconds, 0f) })
             .AddEvent(1f, "fadin"));
-        shown.AddTransition(covering).When("fad", true);
+        shown.AddTransition(covering).When(AnimationNames.Fad, true);
         covering.AddTransition(reveal).AtExitTime(1f);
         return splash = c;
     }

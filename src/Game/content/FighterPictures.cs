@@ -33,7 +33,7 @@ public static class FighterPictures
     public static void Stage(GameEngine engine, FighterInfo info)
     {
         engine.MakeCurrent();
-        var template = FighterTemplates.Build(info.Name, "bleu", info);
+        var template = FighterTemplates.Build(info.Name, Teams.Bleu, info);
         var root = template.transform;
         foreach (var r in template.GetComponentsInChildren<MeshRenderer>(true))
         {

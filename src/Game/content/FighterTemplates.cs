@@ -15,7 +15,7 @@ namespace Tumblewar.Game;
 public static class FighterTemplates
 {
     /// <summary>Team colours: "red" shows orange, "bleu" green.</summary>
-    public static readonly Material red = new("red", new Color(0.95f, 0.48f, 0.12f), MaterialLook.Team);
+    public static readonly Material red = new(Teams.Red, new Color(0.95f, 0.48f, 0.12f), MaterialLook.Team);
     /// <summary>The "bleu" team's look.</summary>
     public static readonly Material green = new("green", new Color(0.22f, 0.68f, 0.30f), MaterialLook.Team);
     /// <summary>Burnt look.</summary>
@@ -29,15 +29,15 @@ public static class FighterTemplates
     /// <summary>Builds the template of <paramref name="typeName"/> for <paramref name="team"/> ("red" or "bleu") with the tuning <paramref name="info"/>.</summary>
     public static GameObject Build(string typeName, string team, FighterInfo info)
     {
-        if (team != "red" && team != "bleu") throw new ArgumentException($"team must be \"red\" or \"bleu\", not \"{team}\"", nameof(team));
+        if (team != Teams.Red && team != Teams.Bleu) throw new ArgumentException($"team must be \"red\" or \"bleu\", not \"{team}\"", nameof(team));
         if (!WeaponRecipes.TryGet(typeName, out var recipe))
             throw new ArgumentException($"no weapon recipe for fighter type '{typeName}' (known: {string.Join(", ", WeaponRecipes.Names)})", nameof(typeName));
-        var teamLook = team == "red" ? red : green;
+        var teamLook = team == Teams.Red ? red : green;
 
         var root = GameObject.CreateTemplate(typeName);
         root.tag = team;
         // Each team faces the other's side of the field ("bleu" stands at smaller x).
-        root.transform.rotation = MathX.Euler(0f, team == "bleu" ? 90f : -90f, 0f);
+        root.transform.rotation = MathX.Euler(0f, team == Teams.Bleu ? 90f : -90f, 0f);
         var puppetObj = Child(root.transform, "Puppet");
         Child(root.transform, "Props");
         var character = Child(root.transform, typeName);
@@ -106,7 +106,7 @@ public static class FighterTemplates
     public static List<GameObject> BuildAll(FighterData data)
     {
         var list = new List<GameObject>();
-        foreach (var team in new[] { "red", "bleu" })
+        foreach (var team in new[] { Teams.Red, Teams.Bleu })
             foreach (var info in data.Types)
                 if (WeaponRecipes.TryGet(info.Name, out _)) list.Add(Build(info.Name, team, info));
         return list;

@@ -5,7 +5,7 @@ namespace Tumblewar.Game;
 
 /// <summary>
 /// The battle maps. Each template is a ground with props and obstacles; its child 1 is the "red"
-/// placement area and child 2 the "bleu" one (tagged "Redpart" and "Bleupart", hidden until a
+/// placement area and child 2 the "bleu" one (tagged <see cref="Tags.Redpart"/> and <see cref="Tags.Bleupart"/>, hidden until a
 /// fighter type is chosen). Every map lies inside the battle camera's box, ground at height 0.
 /// </summary>
 public static class Maps
@@ -186,8 +186,8 @@ public static class Maps
         ground.AddComponent<BoxCollider>().size = size;
         Draw(ground, Mesh.Box(size), new Material(name + " ground", look.Ground));
 
-        Area(map, "red", "Redpart", RedAreaCentre, AreaSizes[name], RedArea);
-        Area(map, "bleu", "Bleupart", BleuAreaCentre, AreaSizes[name], BleuArea);
+        Area(map, Teams.Red, Tags.Redpart, RedAreaCentre, AreaSizes[name], RedArea);
+        Area(map, Teams.Bleu, Tags.Bleupart, BleuAreaCentre, AreaSizes[name], BleuArea);
 
         // A lighter border strip makes the edge of the field visible.
         var edge = Child(map, "Edge", Centre + new Vector3(0, -0.55f, 0));

@@ -24,8 +24,8 @@ public static class MenuScreen
     /// <summary>The two background fights: "red" types and "bleu" types, paired in order.</summary>
     static readonly (string[] red, string[] bleu)[] Fights =
     {
-        (new[] { "Sword Man", "Club Man", "Axe Man" }, new[] { "Axe Man", "Sword Man", "Club Man" }),
-        (new[] { "Spear Guard", "Axe Man", "Club Man" }, new[] { "Sword Man", "Spear Guard", "Axe Man" }),
+        (new[] { FighterTypes.SwordMan, FighterTypes.ClubMan, FighterTypes.AxeMan }, new[] { FighterTypes.AxeMan, FighterTypes.SwordMan, FighterTypes.ClubMan }),
+        (new[] { FighterTypes.SpearGuard, FighterTypes.AxeMan, FighterTypes.ClubMan }, new[] { FighterTypes.SwordMan, FighterTypes.SpearGuard, FighterTypes.AxeMan }),
     };
 
     /// <summary>Where the background fights stand: between the meadow's boulders, in front of the menu camera.</summary>
@@ -76,8 +76,8 @@ public static class MenuScreen
         {
             // Pairs face each other across the stage, a little apart so they walk in before the first swing.
             float z = (k - 1) * 2.6f;
-            Fighter(app, red[k], "red", Stage + new Vector3(1.8f, 0f, z + 0.4f), fight.transform);
-            Fighter(app, bleu[k], "bleu", Stage + new Vector3(-1.8f, 0f, z), fight.transform);
+            Fighter(app, red[k], Teams.Red, Stage + new Vector3(1.8f, 0f, z + 0.4f), fight.transform);
+            Fighter(app, bleu[k], Teams.Bleu, Stage + new Vector3(-1.8f, 0f, z), fight.transform);
         }
         fight.AddComponent<MenuFight>();
     }
@@ -88,7 +88,7 @@ public static class MenuScreen
         var root = EngineObject.Instantiate(template, position, template.transform.rotation, parent);
         // Taps push these bodies.
         var parts = root.transform.GetChild(0);
-        for (int i = 0; i < parts.childCount; i++) parts.GetChild(i).gameObject.tag = "clickOn";
+        for (int i = 0; i < parts.childCount; i++) parts.GetChild(i).gameObject.tag = Tags.ClickOn;
     }
 
     static void BuildInterface(GameEngine engine, audiomanage app, GameContent content, GameObject fightscene)

@@ -29,7 +29,7 @@ public static class ProjectileTemplates
     // every shot, and two fighters of one type, whose attacks run in step, never reached each other.
     const float PassingShotRadius = 0.1f;
 
-    /// <summary>An arrow tagged <paramref name="tag"/> ("stick", "Ballon", "bomb", ...), with <paramref name="hitEffect"/> as its <c>Hiteffect</c>.</summary>
+    /// <summary>An arrow tagged <paramref name="tag"/> (<see cref="Tags.Stick"/>, <see cref="Tags.Ballon"/>, <see cref="Tags.Bomb"/>, ...), with <paramref name="hitEffect"/> as its <c>Hiteffect</c>.</summary>
     public static GameObject Arrow(string name, string tag, GameObject? hitEffect, Color tip)
     {
         var a = Projectile(name, tag, hitEffect, sticks: true);
@@ -44,7 +44,7 @@ public static class ProjectileTemplates
     /// <summary>A thrown spear: faces along its flight and breaks at a hit.</summary>
     public static GameObject Spear(string name, GameObject? hitEffect)
     {
-        var s = Projectile(name, "SpearStick", hitEffect, sticks: true);
+        var s = Projectile(name, Tags.SpearStick, hitEffect, sticks: true);
         s.GetComponent<BulletCollusion>()!.groundSound = SoundRecipes.SpearGroundSound;
         s.AddComponent<SphereCollider>().radius = LongShotRadius;
         WeaponKit.Piece(s, "shaft", Mesh.Box(new Vector3(0.035f, 0.035f, 1.6f)), Shaft, Vector3.Zero);
@@ -52,7 +52,7 @@ public static class ProjectileTemplates
         return s;
     }
 
-    /// <summary>A stone of <paramref name="radius"/>, tagged "rock" (a stone that stays on the ground) or "BigRock" (grows in flight).</summary>
+    /// <summary>A stone of <paramref name="radius"/>, tagged <see cref="Tags.Rock"/> (a stone that stays on the ground) or <see cref="Tags.BigRock"/> (grows in flight).</summary>
     public static GameObject Rock(string name, string tag, float radius, GameObject? hitEffect)
     {
         var r = Projectile(name, tag, hitEffect, sticks: false);
@@ -65,17 +65,17 @@ public static class ProjectileTemplates
     /// <summary>A gun pellet: a small glowing ball, any impact removes it.</summary>
     public static GameObject Pellet(string name, GameObject? hitEffect)
     {
-        var p = Projectile(name, "bullet", hitEffect, sticks: false);
+        var p = Projectile(name, Tags.Bullet, hitEffect, sticks: false);
         p.AddComponent<SphereCollider>().radius = 0.05f;
         // A tracer streak, so a shot at 100 m/s is seen at all.
         WeaponKit.Piece(p, "tracer", Mesh.Box(new Vector3(0.05f, 0.05f, 0.35f)), Tracer, Vector3.Zero, look: MaterialLook.Emissive);
         return p;
     }
 
-    /// <summary>A cannonball: tagged "bomb", it blasts at its first contact.</summary>
+    /// <summary>A cannonball: tagged <see cref="Tags.Bomb"/>, it blasts at its first contact.</summary>
     public static GameObject Cannonball(string name, GameObject? explosion)
     {
-        var b = Projectile(name, "bomb", explosion, sticks: false);
+        var b = Projectile(name, Tags.Bomb, explosion, sticks: false);
         b.AddComponent<SphereCollider>().radius = PassingShotRadius;
         WeaponKit.Piece(b, "ball", CoarseMeshes.Sphere(0.16f), Iron, Vector3.Zero);
         return b;
@@ -108,10 +108,10 @@ public static class ProjectileTemplates
         return fx;
     }
 
-    /// <summary>A heart: tagged "Heart", it floats slowly and turns the enemy it touches to its shooter's side.</summary>
+    /// <summary>A heart: tagged <see cref="Tags.Heart"/>, it floats slowly and turns the enemy it touches to its shooter's side.</summary>
     public static GameObject Heart(string name, GameObject? hitEffect)
     {
-        var h = Projectile(name, "Heart", hitEffect, sticks: false);
+        var h = Projectile(name, Tags.Heart, hitEffect, sticks: false);
         h.AddComponent<SphereCollider>().radius = PassingShotRadius;
         // Two lobes and a point, glowing so the slow heart is seen from afar.
         WeaponKit.Piece(h, "lobe.L", CoarseMeshes.Sphere(0.12f), HeartPink, new Vector3(-0.08f, 0.06f, 0), look: MaterialLook.Emissive);
@@ -125,10 +125,10 @@ public static class ProjectileTemplates
         return h;
     }
 
-    /// <summary>A note: tagged "Note", it floats slowly and freezes the fighter it knocks over.</summary>
+    /// <summary>A note: tagged <see cref="Tags.Note"/>, it floats slowly and freezes the fighter it knocks over.</summary>
     public static GameObject Note(string name, GameObject? hitEffect)
     {
-        var n = Projectile(name, "Note", hitEffect, sticks: false);
+        var n = Projectile(name, Tags.Note, hitEffect, sticks: false);
         n.AddComponent<SphereCollider>().radius = PassingShotRadius;
         WeaponKit.Piece(n, "head", CoarseMeshes.Sphere(0.1f), NoteBlue, new Vector3(0, -0.1f, 0), look: MaterialLook.Emissive);
         WeaponKit.Piece(n, "stem", Mesh.Box(new Vector3(0.025f, 0.3f, 0.025f)), NoteBlue, new Vector3(0.085f, 0.05f, 0), look: MaterialLook.Emissive);
@@ -200,12 +200,12 @@ public static class ProjectileTemplates
 
     /// <summary>
     /// The Wizard's spell: a glowing bolt reaching ahead of where it is cast. Its two boxes (a long one along its +Z and
-    /// a cross-piece at its far end) strike everybody they overlap while they are on; tagged "Rockshoting", each hit
+    /// a cross-piece at its far end) strike everybody they overlap while they are on; tagged <see cref="Tags.Rockshoting"/>, each hit
     /// stays written and the spell stays, so one cast can throw up several enemies. It has no body: it stays put.
     /// </summary>
     public static GameObject Spell(string name, GameObject? hitEffect)
     {
-        var s = Projectile(name, "Rockshoting", hitEffect, sticks: false);
+        var s = Projectile(name, Tags.Rockshoting, hitEffect, sticks: false);
         var beam = s.AddComponent<BoxCollider>();
         beam.size = new Vector3(1.2f, 2.2f, 4.6f);
         var cross = s.AddComponent<BoxCollider>();
@@ -228,7 +228,7 @@ public static class ProjectileTemplates
 
     /// <summary>
     /// The Wall Man's wall: a panel of bricks across its local X (width) and Z (height), thin along Y, whose every
-    /// piece is a "Wallattck" projectile striking for the Wall Man. Held in the hand, so it has no body.
+    /// piece is a <see cref="Tags.Wallattck"/> projectile striking for the Wall Man. Held in the hand, so it has no body.
     /// </summary>
     public static GameObject Wall(string name, GameObject? hitEffect)
     {
@@ -242,7 +242,7 @@ public static class ProjectileTemplates
                 // Every other row is shifted by half a brick, as laid bricks are.
                 float x = (col - 1) * 0.52f + (row % 2 == 1 ? 0.13f : 0f);
                 var piece = FighterTemplates.Child(w.transform, "brick");
-                piece.tag = "Wallattck";
+                piece.tag = Tags.Wallattck;
                 piece.transform.localPosition = new Vector3(x, 0, (row - 1) * 0.38f);
                 piece.AddComponent<BoxCollider>().size = brick;
                 piece.AddComponent<BulletCollusion>().Hiteffect = hitEffect;

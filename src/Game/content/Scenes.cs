@@ -195,7 +195,7 @@ public static class Scenes
             group.tag = level.Map;
             foreach (var e in level.Enemies)
             {
-                var template = Template(app, e.Type, "red")
+                var template = Template(app, e.Type, Teams.Red)
                     ?? throw new ContentException($"{LevelData.FileName}: level \"{level.Name}\": no \"red\" template for fighter type \"{e.Type}\"");
                 Instantiate(template, e.Position, group.transform);
             }

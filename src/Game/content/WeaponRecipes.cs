@@ -23,13 +23,13 @@ public sealed class WeaponKit
     public List<GameObject> Weapons { get; } = new();
 
     /// <summary>
-    /// A melee weapon held in the hand: a part tagged "Wepan" with a box collider of <paramref name="size"/>
+    /// A melee weapon held in the hand: a part tagged <see cref="Tags.Wepan"/> with a box collider of <paramref name="size"/>
     /// (its length along local y), pointing down and forward from the grip, credited to the character.
     /// </summary>
     public GameObject Held(string name, Vector3 size, float gripToCentre, float tiltDegrees = 40f)
     {
         var go = FighterTemplates.Child(Forearm, name);
-        go.tag = "Wepan";
+        go.tag = Tags.Wepan;
         var turn = MathX.Euler(-tiltDegrees, 0f, 0f);
         go.transform.localRotation = turn;
         go.transform.localPosition = Hand + Vector3.Transform(new Vector3(0, -gripToCentre, 0), turn);
@@ -102,30 +102,30 @@ public static class WeaponRecipes
 
     static readonly Dictionary<string, WeaponRecipe> recipes = new(StringComparer.Ordinal)
     {
-        ["Sword Man"] = new("Sword Man", true, Sword),
-        ["Club Man"] = new("Club Man", false, Club),
-        ["Axe Man"] = new("Axe Man", true, Axe),
-        ["Spear Guard"] = new("Spear Guard", true, GuardSpear),
-        ["Archer Man"] = new("Archer Man", false, k => Bow(k, "Bow", ProjectileTemplates.Arrow("arrow", "stick", ProjectileTemplates.HitFlash("arrow hit"), Steel))),
-        ["bomb Archer"] = new("bomb Archer", false, k => Bow(k, "Bomb Bow", ProjectileTemplates.Arrow("bomb arrow", "bomb", ProjectileTemplates.Explosion("bomb arrow blast"), ProjectileTemplates.BombTip))),
-        ["balloon Man"] = new("balloon Man", false, k => Bow(k, "Balloon Bow", ProjectileTemplates.Arrow("balloon arrow", "Ballon", ProjectileTemplates.Balloon("balloon"), new Color(0.92f, 0.16f, 0.18f)))),
-        ["Spear Woman"] = new("Spear Woman", true, Javelin),
-        ["Rock Man"] = new("Rock Man", false, k => Stone(k, "Rock", "rock", 0.15f)),
-        ["Old Man"] = new("Old Man", false, k => Stone(k, "Boulder", "BigRock", 0.22f)),
-        ["Shotgun Man"] = new("Shotgun Man", true, Shotgun),
-        ["Cowboy"] = new("Cowboy", true, Revolver),
-        ["Cannon Man"] = new("Cannon Man", true, Cannon),
-        ["Human cannonball"] = new("Human cannonball", true, Launcher),
-        ["Bazooka Man"] = new("Bazooka Man", true, Bazooka),
-        ["Bomber Man"] = new("Bomber Man", false, Bomber),
-        ["Love Girl"] = new("Love Girl", false, LoveWand),
-        ["Music Man"] = new("Music Man", false, Lute),
-        ["Wheelbrow Man"] = new("Wheelbrow Man", true, Wheelbarrow),
-        ["Cleaning Man"] = new("Cleaning Man", true, Vacuum),
-        ["Wizard"] = new("Wizard", false, Staff),
-        ["Wall Man"] = new("Wall Man", false, Mason),
-        ["Flamthrower"] = new("Flamthrower", true, FlameGun),
-        ["Shield Man"] = new("Shield Man", true, ShieldAndSword),
+        [FighterTypes.SwordMan] = new(FighterTypes.SwordMan, true, Sword),
+        [FighterTypes.ClubMan] = new(FighterTypes.ClubMan, false, Club),
+        [FighterTypes.AxeMan] = new(FighterTypes.AxeMan, true, Axe),
+        [FighterTypes.SpearGuard] = new(FighterTypes.SpearGuard, true, GuardSpear),
+        [FighterTypes.ArcherMan] = new(FighterTypes.ArcherMan, false, k => Bow(k, "Bow", ProjectileTemplates.Arrow("arrow", Tags.Stick, ProjectileTemplates.HitFlash("arrow hit"), Steel))),
+        [FighterTypes.BombArcher] = new(FighterTypes.BombArcher, false, k => Bow(k, "Bomb Bow", ProjectileTemplates.Arrow("bomb arrow", Tags.Bomb, ProjectileTemplates.Explosion("bomb arrow blast"), ProjectileTemplates.BombTip))),
+        [FighterTypes.BalloonMan] = new(FighterTypes.BalloonMan, false, k => Bow(k, "Balloon Bow", ProjectileTemplates.Arrow("balloon arrow", Tags.Ballon, ProjectileTemplates.Balloon("balloon"), new Color(0.92f, 0.16f, 0.18f)))),
+        [FighterTypes.SpearWoman] = new(FighterTypes.SpearWoman, true, Javelin),
+        [FighterTypes.RockMan] = new(FighterTypes.RockMan, false, k => Stone(k, "Rock", Tags.Rock, 0.15f)),
+        [FighterTypes.OldMan] = new(FighterTypes.OldMan, false, k => Stone(k, "Boulder", Tags.BigRock, 0.22f)),
+        [FighterTypes.ShotgunMan] = new(FighterTypes.ShotgunMan, true, Shotgun),
+        [FighterTypes.Cowboy] = new(FighterTypes.Cowboy, true, Revolver),
+        [FighterTypes.CannonMan] = new(FighterTypes.CannonMan, true, Cannon),
+        [FighterTypes.HumanCannonball] = new(FighterTypes.HumanCannonball, true, Launcher),
+        [FighterTypes.BazookaMan] = new(FighterTypes.BazookaMan, true, Bazooka),
+        [FighterTypes.BomberMan] = new(FighterTypes.BomberMan, false, Bomber),
+        [FighterTypes.LoveGirl] = new(FighterTypes.LoveGirl, false, LoveWand),
+        [FighterTypes.MusicMan] = new(FighterTypes.MusicMan, false, Lute),
+        [FighterTypes.WheelbrowMan] = new(FighterTypes.WheelbrowMan, true, Wheelbarrow),
+        [FighterTypes.CleaningMan] = new(FighterTypes.CleaningMan, true, Vacuum),
+        [FighterTypes.Wizard] = new(FighterTypes.Wizard, false, Staff),
+        [FighterTypes.WallMan] = new(FighterTypes.WallMan, false, Mason),
+        [FighterTypes.Flamthrower] = new(FighterTypes.Flamthrower, true, FlameGun),
+        [FighterTypes.ShieldMan] = new(FighterTypes.ShieldMan, true, ShieldAndSword),
     };
 
     /// <summary>The type names that have a recipe.</summary>
@@ -321,7 +321,7 @@ public static class WeaponRecipes
         // by the physics threads. Kinematic while carried, so it goes where the fighter walks; its front reaches past
         // the arms of the push, so the fighter's own ragdoll does not run into it.
         var barrow = FighterTemplates.Child(k.Character.transform, "Wheelbarrow");
-        barrow.tag = "Wepan";
+        barrow.tag = Tags.Wepan;
         barrow.transform.localPosition = new Vector3(0, 0.5f, 1.4f);
         barrow.AddComponent<BoxCollider>().size = new Vector3(0.7f, 0.45f, 1.0f);
         barrow.AddComponent<CalculeCollusion>().rootPuppet = k.Character;
@@ -401,9 +401,9 @@ public static class WeaponRecipes
         WeaponKit.Piece(w, "barrel", CoarseMeshes.Cylinder(0.04f, 0.6f), Dark, Vector3.Zero);
         WeaponKit.Piece(w, "nozzle", CoarseMeshes.Cylinder(0.06f, 0.1f), Steel, new Vector3(0, -0.32f, 0));
         WeaponKit.Piece(w, "tank", CoarseMeshes.Cylinder(0.07f, 0.28f), new Color(0.8f, 0.2f, 0.12f), new Vector3(0.08f, 0.12f, -0.06f));
-        // The flame: a trigger box tagged "Flam" reaching ahead of the fighter, credited to it, with the fire drawn along
+        // The flame: a trigger box tagged Tags.Flam reaching ahead of the fighter, credited to it, with the fire drawn along
         // it. Hidden, and its box off, until an attack shows it; the attack moment switches the box on.
-        var flame = Carried(k, "flame", "Flam", ShotOrigin);
+        var flame = Carried(k, "flame", Tags.Flam, ShotOrigin);
         var box = flame.AddComponent<BoxCollider>();
         box.size = new Vector3(1.2f, 1.6f, FlameReach);
         box.center = new Vector3(0, -0.3f, FlameReach / 2);
@@ -431,9 +431,9 @@ public static class WeaponRecipes
         var w = k.Held("Short Sword", new Vector3(0.06f, 0.7f, 0.03f), 0.38f);
         WeaponKit.Piece(w, "blade", Mesh.Box(new Vector3(0.06f, 0.55f, 0.015f)), Steel, new Vector3(0, -0.06f, 0));
         WeaponKit.Piece(w, "guard", Mesh.Box(new Vector3(0.16f, 0.03f, 0.04f)), Gold, new Vector3(0, 0.23f, 0));
-        // The shield stands before the chest, on the left so the sword arm thrusts past it. Tagged "WepanR", it catches
+        // The shield stands before the chest, on the left so the sword arm thrusts past it. Tagged Tags.WepanR, it catches
         // what is shot at the fighter; the caught shot is thrown back from just ahead of it.
-        var shield = Carried(k, "Shield", "WepanR", new Vector3(-0.2f, 1.15f, 0.5f));
+        var shield = Carried(k, "Shield", Tags.WepanR, new Vector3(-0.2f, 1.15f, 0.5f));
         shield.AddComponent<BoxCollider>().size = new Vector3(0.62f, 0.95f, 0.08f);
         WeaponKit.Piece(shield, "board", Mesh.Box(new Vector3(0.62f, 0.95f, 0.06f)), new Color(0.2f, 0.35f, 0.65f), Vector3.Zero);
         WeaponKit.Piece(shield, "rim", Mesh.Box(new Vector3(0.66f, 0.99f, 0.03f)), Steel, new Vector3(0, 0, -0.03f));
@@ -448,7 +448,7 @@ public static class WeaponRecipes
     /// <summary>
     /// The human cannonball's small ragdoll: five limbs (children 0 to 4) drawn at the pose of the body (child 5), which
     /// carries the only rigid body. That body is kinematic and out of every contact while it sits in the launcher; the
-    /// shot frees it. It hurts by its tag "Rockshoting" and is credited to its fighter.
+    /// shot frees it. It hurts by its tag <see cref="Tags.Rockshoting"/> and is credited to its fighter.
     /// </summary>
     static GameObject Rider(WeaponKit k, GameObject rider)
     {
@@ -472,7 +472,7 @@ public static class WeaponRecipes
             renderers.Add(r);
         }
         var body = FighterTemplates.Child(rider.transform, "body");
-        body.tag = "Rockshoting";
+        body.tag = Tags.Rockshoting;
         var br = body.AddComponent<MeshRenderer>();
         br.mesh = CoarseMeshes.Capsule(0.12f, 0.42f);
         br.material = WeaponKit.Look("rider", colour);

@@ -25,10 +25,10 @@ public class CalculeCollusion : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         var other = collision.gameObject;
-        if (!other.CompareTag("Wepan")) return;
+        if (!other.CompareTag(Tags.Wepan)) return;
         var weapon = other.GetComponent<CalculeCollusion>();
         // Weapon against weapon does not count.
-        if (weapon is null || CompareTag("Wepan")) return;
+        if (weapon is null || CompareTag(Tags.Wepan)) return;
         var attacker = weapon.rootPuppet;
         var victim = rootPuppet;
         // Hit strength: the pair's impulse in this step over the step length (a mean contact force).
@@ -38,12 +38,11 @@ public class CalculeCollusion : Behaviour
         var v = victim.GetComponent<controlPlayers>();
         if (a is null || v is null || !a.attackmode) return;
         if (a.SoundsFighter.Count > 2 && a.AUDS is not null) a.AUDS.PlayOneShot(a.SoundsFighter[2]);
-        v.forecoll = strength <= 50f ? a.Damage[0] : a.Damage[1];
+        v.SetPendingHit(strength <= 50f ? a.Damage[0] : a.Damage[1], other.tag);
         a.attackmode = false;
-        v.Tagbullethit = other.tag;
     }
 
-    /// <summary>A live trigger of another fighter entered this part: a flame burns, and any trigger counts on a "canon" part. No team test.</summary>
+    /// <summary>A live trigger of another fighter entered this part: a flame burns, and any trigger counts on a <see cref="Tags.Canon"/> part. No team test.</summary>
     protected override void OnTriggerEnter(Collider other)
     {
         if (!other.isTrigger) return;
@@ -55,15 +54,13 @@ public class CalculeCollusion : Behaviour
         var a = attacker.GetComponent<controlPlayers>();
         var v = victim.GetComponent<controlPlayers>();
         if (a is null || v is null || !a.attackmode) return;
-        if (other.CompareTag("Flam"))
+        if (other.CompareTag(Tags.Flam))
         {
-            v.forecoll = 100f;
-            v.Tagbullethit = other.tag;
+            v.SetPendingHit(100f, other.tag);
         }
-        if (CompareTag("canon"))
+        if (CompareTag(Tags.Canon))
         {
-            v.forecoll = 100f;
-            v.Tagbullethit = other.tag;
+            v.SetPendingHit(100f, other.tag);
         }
         a.attackmode = false;
     }

@@ -16,7 +16,7 @@ public partial class controlPlayers
     {
         if (stopframrate) return;
         var st = State;
-        if (!st.IsName("attack")) return;
+        if (!st.IsName(AnimationNames.Attack)) return;
         stlocal = false;
         if (st.normalizedTime > animationFrame)
         {
@@ -24,23 +24,23 @@ public partial class controlPlayers
                 caption.text = "2";
             AUDS.clip = SoundsFighter[0];
             AUDS.Play();
-            if (Fightertag == "Flamthrower" && bullet is not null)
+            if (Fightertag == FighterTypes.Flamthrower && bullet is not null)
             {
                 var box = bullet.GetComponent<BoxCollider>();
                 if (box is not null) box.enabled = true;
             }
-            if (Fightertag == "Bazooka Man" && bullet is not null)
+            if (Fightertag == FighterTypes.BazookaMan && bullet is not null)
             {
                 var rocket = Instantiate(bullet, bullet.transform.position, bullet.transform.rotation);
                 rocket.SetActive(true);
             }
-            if (Fightertag != "Music Man")
+            if (Fightertag != FighterTypes.MusicMan)
             {
                 speedupslowmontion();
                 // Impulses are divided by the time scale so a lunge travels as far in slow motion.
                 RootBody.AddForce(transform.forward * forcePush / Time.timeScale, ForceMode.Impulse);
                 FireOn(CloneBullet);
-                if (Fightertag != "Cowboy") StartCoroutine(getupanim());
+                if (Fightertag != FighterTypes.Cowboy) StartCoroutine(getupanim());
             }
             else
             {
@@ -52,7 +52,7 @@ public partial class controlPlayers
             attackmode = true;
             attackMoments++;
         }
-        if (State.normalizedTime > 0.2f && Fightertag == "Cowboy" && wepans.Count > 0 && !wepans[0].activeSelf)
+        if (State.normalizedTime > 0.2f && Fightertag == FighterTypes.Cowboy && wepans.Count > 0 && !wepans[0].activeSelf)
             wepans[0].SetActive(true);
     }
 

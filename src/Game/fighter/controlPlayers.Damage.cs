@@ -22,9 +22,20 @@ public partial class controlPlayers
         float y = p.Y;
         if (y > 20f || y < -10f || Maps.IsFarOffTheMap(p))
         {
+            // Not a hit source: the value alone, so a knock-down reacts to the kind of the latest hit written.
             forecoll = 500f;
             Health = 0f;
         }
+    }
+
+    /// <summary>
+    /// A hit source's hand-off: the hit value and kind that this fighter's next frame step takes in (<see cref="killing"/>).
+    /// A later hit before that frame step replaces both, so hits do not add up: the last one counts.
+    /// </summary>
+    public void SetPendingHit(float value, string kind)
+    {
+        forecoll = value;
+        Tagbullethit = kind;
     }
 
     /// <summary>Hit intake: turns the pending hit into health loss, a knock-down or death, then clears it.</summary>
@@ -99,26 +110,26 @@ public partial class controlPlayers
         float s = Time.timeScale;
         switch (kind)
         {
-            case "Rockshoting":
+            case Tags.Rockshoting:
                 RootBody.AddForce(transform.up * 300f / s, ForceMode.Impulse);
                 puppt.Kill();
                 break;
-            case "firework":
-            case "explosion":
+            case Tags.Firework:
+            case Tags.Explosion:
                 RootBody.AddForce(transform.up * 400f / s, ForceMode.Impulse);
                 puppt.Kill();
                 break;
-            case "wind":
+            case Tags.Wind:
                 puppt.Kill();
                 begsmall = true;
                 break;
-            case "Flam":
+            case Tags.Flam:
                 Health = 0f;
                 BattleLog.Of(Engine).Burn();
                 if (Fireeffect is not null) changeMayertial(Fireeffect);
                 puppt.Kill();
                 break;
-            case "Note":
+            case Tags.Note:
                 // A frozen statue: the body follows the stopped pose exactly instead of going limp.
                 Health = 0f;
                 BattleLog.Of(Engine).Freeze();
@@ -126,12 +137,12 @@ public partial class controlPlayers
                 puppt.SetKinematic(true);
                 ancontroller.speed = 0f;
                 break;
-            case "Heart":
+            case Tags.Heart:
                 switchteam(tag);
                 if (Health <= 0f) puppt.Kill();
                 break;
             default:
-                if (Fightertag == "Wall Man" && Exists(spawwall)) spawwall.SetActive(false);
+                if (Fightertag == FighterTypes.WallMan && Exists(spawwall)) spawwall.SetActive(false);
                 puppt.Kill();
                 RootBody.AddForce(-transform.forward * 300f / s, ForceMode.Impulse);
                 break;
@@ -156,8 +167,8 @@ public partial class controlPlayers
         {
             if (!killstatu)
             {
-                ancontroller.SetBool("attack", false);
-                ancontroller.SetBool("move", false);
+                ancontroller.SetBool(AnimationNames.AttackParameter, false);
+                ancontroller.SetBool(AnimationNames.MoveParameter, false);
                 ancontroller.enabled = true;
                 puppt.Resurrect();
                 getuptime = 0.2f;
@@ -174,25 +185,25 @@ public partial class controlPlayers
         if (thirdperson && cam?.AttackCaption is { } caption && caption.text != "攻击") caption.text = "1";
         switch (Fightertag)
         {
-            case "Wheelbrow Man":
-                if (wepans.Count > 0 && Exists(wepans[0])) wepans[0].tag = "Noweapn";
+            case FighterTypes.WheelbrowMan:
+                if (wepans.Count > 0 && Exists(wepans[0])) wepans[0].tag = Tags.Noweapn;
                 break;
-            case "Bomber Man":
+            case FighterTypes.BomberMan:
                 if (wepans.Count > 0 && Exists(wepans[0])) bomb(wepans[0].transform.position, effectexplose);
                 break;
-            case "Cannon Man":
+            case FighterTypes.CannonMan:
                 spawposion?.gameObject.SetActive(true);
                 effect?.SetActive(false);
                 break;
-            case "Human cannonball":
+            case FighterTypes.HumanCannonball:
                 bullet?.SetActive(true);
                 break;
         }
         cnttwoshot = 0;
         if (checkvelocity) yield break;
-        ancontroller.SetBool("attack", false);
-        ancontroller.SetBool("move", false);
-        ancontroller.Play("idle", 0, 0f);
+        ancontroller.SetBool(AnimationNames.AttackParameter, false);
+        ancontroller.SetBool(AnimationNames.MoveParameter, false);
+        ancontroller.Play(AnimationNames.Idle, 0, 0f);
         float d = Vector3.Distance(transform.position, RootBodyT.position);
         if (d > 2f && !killstatu)
         {
@@ -219,10 +230,10 @@ public partial class controlPlayers
 
     /// <summary>
     /// The fighter's own blast of radius 5 at <paramref name="pos"/>, with a copy of <paramref name="effec"/> there. It spares
-    /// the acting fighter, except a "Bomber Man", whose blast is its own body going off and hits it as well.
+    /// the acting fighter, except a <see cref="FighterTypes.BomberMan"/>, whose blast is its own body going off and hits it as well.
     /// </summary>
     public void bomb(Vector3 pos, GameObject? effec)
     {
-        Blast.Hit(pos, 5f, Fightertag == "Bomber Man" ? null : name, effec, mng?.AllFighterInscene?.transform);
+        Blast.Hit(pos, 5f, Fightertag == FighterTypes.BomberMan ? null : name, effec, mng?.AllFighterInscene?.transform);
     }
 }

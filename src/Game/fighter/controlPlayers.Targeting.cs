@@ -19,8 +19,8 @@ public partial class controlPlayers
         KdTree<Transform>? enemies = null;
         if (mng is not null)
         {
-            if (CompareTag("red")) enemies = mng.LstBleu;
-            else if (CompareTag("bleu")) enemies = mng.LstRed;
+            if (CompareTag(Teams.Red)) enemies = mng.LstBleu;
+            else if (CompareTag(Teams.Bleu)) enemies = mng.LstRed;
         }
         if (enemies is not null && enemies.Count >= 1)
         {
@@ -29,7 +29,7 @@ public partial class controlPlayers
             var closest = enemies.FindClosest(transform.position);
             if (closest is not null) target = closest.position;
         }
-        if (!State.IsName("Walking")) transform.LookAt(target);
+        if (!State.IsName(AnimationNames.Walking)) transform.LookAt(target);
         return target;
     }
 
@@ -49,14 +49,14 @@ public partial class controlPlayers
                 // Shots would only strike the scenery in between, or the last one was stopped in the air: walk on (the
                 // path goes around scenery) until the line is clear or the enemy is within melee reach.
                 nvg.stoppingDistance = MeleeReach;
-                ancontroller.SetBool("move", true);
+                ancontroller.SetBool(AnimationNames.MoveParameter, true);
                 return;
             }
             nvg.stoppingDistance = stopdistance;
-            ancontroller.SetBool("attack", true);
-            ancontroller.SetBool("move", false);
-            ancontroller.Play("attack", 0, 0f);
-            if (Fightertag == "Flamthrower") bullet?.SetActive(true);
+            ancontroller.SetBool(AnimationNames.AttackParameter, true);
+            ancontroller.SetBool(AnimationNames.MoveParameter, false);
+            ancontroller.Play(AnimationNames.Attack, 0, 0f);
+            if (Fightertag == FighterTypes.Flamthrower) bullet?.SetActive(true);
             SpawBulletToshot();
             onetimespaw = true;
             nvg.isStopped = true;
@@ -64,7 +64,7 @@ public partial class controlPlayers
         else
         {
             d = Vector3.Distance(transform.position, nvg.destination);
-            if (d > stopdistance) ancontroller.SetBool("move", true);
+            if (d > stopdistance) ancontroller.SetBool(AnimationNames.MoveParameter, true);
         }
     }
 
@@ -110,7 +110,7 @@ public partial class controlPlayers
     public void idlDetection()
     {
         var st = State;
-        if (!st.IsName("idle")) return;
+        if (!st.IsName(AnimationNames.Idle)) return;
         if (!nvg.enabled && !thirdperson) nvg.enabled = true;
         if (!stopframrate) return;
         if (!(st.normalizedTime > getuptime)) return;
@@ -126,8 +126,8 @@ public partial class controlPlayers
         stopframrate = false;
         attackmode = false;
         if (nvg.enabled) nvg.isStopped = false;
-        if (Fightertag == "Shotgun Man") effect?.SetActive(false);
-        if (Fightertag == "Flamthrower" && bullet is not null)
+        if (Fightertag == FighterTypes.ShotgunMan) effect?.SetActive(false);
+        if (Fightertag == FighterTypes.Flamthrower && bullet is not null)
         {
             bullet.SetActive(false);
             var box = bullet.GetComponent<BoxCollider>();

@@ -11,16 +11,16 @@ public partial class controlPlayers
         if (mng is null) return;
         string newTag;
         Material? mat;
-        if (tagf == "red")
+        if (tagf == Teams.Red)
         {
             switchlist(mng.LstRed, mng.LstBleu);
-            newTag = "bleu";
+            newTag = Teams.Bleu;
             mat = green;
         }
-        else if (tagf == "bleu")
+        else if (tagf == Teams.Bleu)
         {
             switchlist(mng.LstBleu, mng.LstRed);
-            newTag = "red";
+            newTag = Teams.Red;
             mat = red;
         }
         else
@@ -50,8 +50,8 @@ public partial class controlPlayers
     {
         if (mng is null) return;
         KdTree<Transform>? registry = null;
-        if (CompareTag("red")) registry = mng.LstRed;
-        else if (CompareTag("bleu")) registry = mng.LstBleu;
+        if (CompareTag(Teams.Red)) registry = mng.LstRed;
+        else if (CompareTag(Teams.Bleu)) registry = mng.LstBleu;
         if (registry is null) return;
         int index = 0, found = -1;
         foreach (var m in registry)

@@ -16,7 +16,7 @@ public partial class controlPlayers : Behaviour
     public Puppet puppt = null!;
     /// <summary>Controller definition a wheelbarrow fighter switches to after launching its wheelbarrow.</summary>
     public AnimatorController? ANafterhit;
-    /// <summary>Hit value of the latest hit not yet taken in; cleared every frame step.</summary>
+    /// <summary>Hit value of the latest hit not yet taken in (hit sources write it with <see cref="SetPendingHit"/>); cleared every frame step.</summary>
     public float forecoll;
     /// <summary>The fighter is dead.</summary>
     public bool killstatu;
@@ -60,7 +60,7 @@ public partial class controlPlayers : Behaviour
     public List<AudioClip> SoundsFighter = new();
     /// <summary>Cost in the adventure budget.</summary>
     public int Price;
-    /// <summary>Tag of the latest thing that hit the fighter; selects the knock-down reaction.</summary>
+    /// <summary>Tag of the latest thing that hit the fighter (written with <see cref="SetPendingHit"/>); selects the knock-down reaction.</summary>
     public string Tagbullethit = "";
     /// <summary>Type name of the fighter whose projectile this fighter's shield caught.</summary>
     public string holdertag = "";
@@ -92,7 +92,7 @@ public partial class controlPlayers : Behaviour
     public GameObject manage = null!;
     /// <summary>The approach is enabled.</summary>
     public bool stlocal;
-    /// <summary>Idle pause: normalised time the "idle" state must pass before the idle reset.</summary>
+    /// <summary>Idle pause: normalised time the <see cref="AnimationNames.Idle"/> state must pass before the idle reset.</summary>
     public float getuptime = 0.1f;
     /// <summary>Knocked down: the recovery is running.</summary>
     public bool checkvelocity;
@@ -175,12 +175,12 @@ public partial class controlPlayers : Behaviour
     protected override void FixedUpdate()
     {
         if (mng is null || !mng.Stfight || killstatu) return;
-        if (!thirdperson || (Fightertag == "Wheelbrow Man" && !whellbrowfirsattckth))
+        if (!thirdperson || (Fightertag == FighterTypes.WheelbrowMan && !whellbrowfirsattckth))
         {
             var target = lookatenmy();
             calculedistance(target);
         }
-        else if (Fightertag == "Wheelbrow Man")
+        else if (Fightertag == FighterTypes.WheelbrowMan)
         {
             nvg.isStopped = true;
         }
@@ -202,11 +202,11 @@ public partial class controlPlayers : Behaviour
             FighterRoot.gameObject.SetActive(false);
             return;
         }
-        if (!mng.Stfight && !State.IsName("idle"))
+        if (!mng.Stfight && !State.IsName(AnimationNames.Idle))
         {
             if (nvg.enabled) nvg.isStopped = true;
-            ancontroller.SetBool("attack", false);
-            ancontroller.SetBool("move", false);
+            ancontroller.SetBool(AnimationNames.AttackParameter, false);
+            ancontroller.SetBool(AnimationNames.MoveParameter, false);
         }
         velocitycalcule();
         if (thirdperson)
@@ -241,22 +241,22 @@ public partial class controlPlayers : Behaviour
         bool walking = (cam?.zom ?? false) || Input.GetKey(Key.Z) || (cam?.back ?? false) || Input.GetKey(Key.S);
         if (!walking)
         {
-            ancontroller.SetBool("move", false);
+            ancontroller.SetBool(AnimationNames.MoveParameter, false);
             return;
         }
-        if (Fightertag == "Music Man" && State.IsName("attack"))
+        if (Fightertag == FighterTypes.MusicMan && State.IsName(AnimationNames.Attack))
         {
             restcorotine();
-            ancontroller.SetBool("move", false);
-            ancontroller.SetBool("attack", false);
-            ancontroller.Play("idle", 0, 0f);
+            ancontroller.SetBool(AnimationNames.MoveParameter, false);
+            ancontroller.SetBool(AnimationNames.AttackParameter, false);
+            ancontroller.Play(AnimationNames.Idle, 0, 0f);
             stopframrate = true;
             getuptime = 0.1f;
         }
         if (!attackEnprosses)
         {
-            ancontroller.SetBool("move", true);
-            ancontroller.SetBool("attack", false);
+            ancontroller.SetBool(AnimationNames.MoveParameter, true);
+            ancontroller.SetBool(AnimationNames.AttackParameter, false);
         }
     }
 
@@ -274,15 +274,15 @@ public partial class controlPlayers : Behaviour
     {
         if (!thirdperson) return;
         cam?.btAttack?.SetActive(false);
-        if (Fightertag == "Music Man") restcorotine();
+        if (Fightertag == FighterTypes.MusicMan) restcorotine();
         else if (cam?.AttackCaption is { } caption) caption.text = "攻击";
         thirdperson = false;
         if (mng is not null) animationFrame = mng.framratRostore;
         stopframrate = true;
         stlocal = false;
-        ancontroller.SetBool("attack", false);
-        ancontroller.SetBool("move", false);
-        ancontroller.Play("idle", 0, 0f);
+        ancontroller.SetBool(AnimationNames.AttackParameter, false);
+        ancontroller.SetBool(AnimationNames.MoveParameter, false);
+        ancontroller.Play(AnimationNames.Idle, 0, 0f);
         getuptime = 0.1f;
         destryclonebullet();
         if (mng is not null) mng.thirdperson = false;

@@ -183,7 +183,7 @@ public sealed class audiomanage : Behaviour, IPlacementListener
     }
 
     // Starts the splash panel's fade; its animation's end event loads the menu.
-    void SplashFade() => PanelSplash?.GetComponent<Animator>()?.SetBool("fad", true);
+    void SplashFade() => PanelSplash?.GetComponent<Animator>()?.SetBool(AnimationNames.Fad, true);
 
     /// <summary>The consent panel's "yes".</summary>
     public void ButtonYes()
@@ -211,7 +211,7 @@ public sealed class audiomanage : Behaviour, IPlacementListener
     /// <summary>The quit dialog's confirm: quits from the menu, otherwise fades the battle back to the menu.</summary>
     public void Quigame()
     {
-        if (Engine.Scenes.ActiveSceneName == "Menu")
+        if (Engine.Scenes.ActiveSceneName == Scenes.Menu)
         {
             Engine.Device.Quit();
             return;
@@ -233,7 +233,7 @@ public sealed class audiomanage : Behaviour, IPlacementListener
     }
 
     // Plays the battle fade panel's covering fade; its end loads the menu.
-    void BattleFade() => fad?.GetComponent<Animator>()?.SetBool("fad", false);
+    void BattleFade() => fad?.GetComponent<Animator>()?.SetBool(AnimationNames.Fad, false);
 
     /// <summary>The quit dialog's cancel: back to slow motion if the time scale was changed meanwhile.</summary>
     public void CancelGame()

@@ -14,17 +14,17 @@ public sealed class Fad : Behaviour
     /// <summary>End of a fade-out: hands over to the next scene.</summary>
     public void Fadout()
     {
-        if (CompareTag("Introsplash")) return;
+        if (CompareTag(Tags.Introsplash)) return;
         var scenes = Engine.Scenes;
-        if (scenes.ActiveSceneName == "Menu") scenes.LoadSceneAsync("S1");
-        if (scenes.ActiveSceneName == "Splash") scenes.LoadSceneAsync("Menu");
-        if (scenes.ActiveSceneName == "S1") scenes.LoadScene("Menu");
+        if (scenes.ActiveSceneName == Scenes.Menu) scenes.LoadSceneAsync(Scenes.Battle);
+        if (scenes.ActiveSceneName == Scenes.Splash) scenes.LoadSceneAsync(Scenes.Menu);
+        if (scenes.ActiveSceneName == Scenes.Battle) scenes.LoadScene(Scenes.Menu);
     }
 
-    /// <summary>End of a fade-in: an "Introsplash" panel loads the menu, any other hides itself.</summary>
+    /// <summary>End of a fade-in: an <see cref="Tags.Introsplash"/> panel loads the menu, any other hides itself.</summary>
     public void fadin()
     {
-        if (CompareTag("Introsplash")) Engine.Scenes.LoadScene("Menu");
+        if (CompareTag(Tags.Introsplash)) Engine.Scenes.LoadScene(Scenes.Menu);
         else gameObject.SetActive(false);
     }
 

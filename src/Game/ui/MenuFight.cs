@@ -67,11 +67,11 @@ public sealed class MenuFight : Behaviour
                 if (now < f.swingEnd) continue;
                 f.swingEnd = -1f;
                 c.attackmode = false;
-                c.ancontroller.SetBool("attack", false);
+                c.ancontroller.SetBool(AnimationNames.AttackParameter, false);
                 f.nextSwing = now + Engine.Device.Range(0.6f, 1.8f);
             }
             bool walk = distance > c.stopdistance;
-            c.ancontroller.SetBool("move", walk);
+            c.ancontroller.SetBool(AnimationNames.MoveParameter, walk);
             if (walk)
             {
                 c.transform.position += to / distance * MathF.Min(walkSpeed * Time.deltaTime, distance - c.stopdistance);
@@ -79,8 +79,8 @@ public sealed class MenuFight : Behaviour
             else if (now >= f.nextSwing)
             {
                 c.attackmode = true;
-                c.ancontroller.SetBool("attack", true);
-                c.ancontroller.Play("attack", 0, 0f);
+                c.ancontroller.SetBool(AnimationNames.AttackParameter, true);
+                c.ancontroller.Play(AnimationNames.Attack, 0, 0f);
                 f.swingEnd = now + c.ancontroller.GetCurrentAnimatorStateInfo(0).length;
             }
         }
@@ -93,8 +93,8 @@ public sealed class MenuFight : Behaviour
         c.attackmode = false;
         f.swingEnd = -1f;
         f.upAt = now + downTime;
-        c.ancontroller.SetBool("attack", false);
-        c.ancontroller.SetBool("move", false);
+        c.ancontroller.SetBool(AnimationNames.AttackParameter, false);
+        c.ancontroller.SetBool(AnimationNames.MoveParameter, false);
         c.puppt.Kill();
         c.RootBody.AddForce(-c.transform.forward * 200f, ForceMode.Impulse);
     }
@@ -103,7 +103,7 @@ public sealed class MenuFight : Behaviour
     {
         var c = f.c;
         f.upAt = -1f;
-        c.ancontroller.Play("idle", 0, 0f);
+        c.ancontroller.Play(AnimationNames.Idle, 0, 0f);
         c.puppt.Resurrect();
         f.nextSwing = now + Engine.Device.Range(0.8f, 1.6f);
     }

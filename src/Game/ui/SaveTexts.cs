@@ -25,7 +25,7 @@ internal static class SaveTexts
     }
 
     /// <summary>A team's name as the result texts give it: green for "bleu", orange for "red".</summary>
-    public static string Team(string team) => team == "red" ? "橙队" : "绿队";
+    public static string Team(string team) => team == Teams.Red ? "橙队" : "绿队";
 
     /// <summary>A map's name as the menu shows it, or its own name when the menu has none.</summary>
     public static string Map(string map)

@@ -3,7 +3,7 @@ using Tumblewar.Engine;
 
 namespace Tumblewar.Game;
 
-/// <summary>The blast every explosion hurts through: a pending hit of 500 of kind "explosion" on each living fighter with a part in a sphere.</summary>
+/// <summary>The blast every explosion hurts through: a pending hit of 500 of kind <see cref="Tags.Explosion"/> on each living fighter with a part in a sphere.</summary>
 public static class Blast
 {
     /// <summary>Force of a blast's pending hit.</summary>
@@ -24,8 +24,7 @@ public static class Blast
         {
             var f = CalculeCollusion.FighterOf(found[i].gameObject);
             if (f is null || f.killstatu || f.name == spared) continue;
-            f.forecoll = Force;
-            f.Tagbullethit = "explosion";
+            f.SetPendingHit(Force, Tags.Explosion);
         }
     }
 

@@ -6,8 +6,8 @@ namespace Tumblewar.Game;
 
 /// <summary>
 /// Sits on every projectile. Its object tag selects what happens at a contact: stick in a body part, vanish,
-/// blast, be caught by a shield or turn harmless ("Noweapn"). A hit on a fighter is written into that fighter's
-/// pending hit (<see cref="controlPlayers.forecoll"/>, <see cref="controlPlayers.Tagbullethit"/>); the damage
+/// blast, be caught by a shield or turn harmless (<see cref="Tags.Noweapn"/>). A hit on a fighter is written into that fighter's
+/// pending hit (<see cref="controlPlayers.SetPendingHit"/>); the damage
 /// rules take it in at the victim's next frame step. Its frame step turns arrows along their flight, lifts a
 /// balloon's victim and grows a big rock.
 /// </summary>
@@ -60,7 +60,7 @@ public class BulletCollusion : Behaviour
         }
         var tg = gameObject.tag;
         var rb = gameObject.GetComponent<Rigidbody>();
-        if (rb is not null && (tg == "Ballon" || tg == "stick" || tg == "SpearStick" || tg == "firework"))
+        if (rb is not null && (tg == Tags.Ballon || tg == Tags.Stick || tg == Tags.SpearStick || tg == Tags.Firework))
         {
             var v = rb.velocity;
             if (v.LengthSquared() > 1e-4f) transform.rotation = MathX.LookRotation(v);
@@ -77,7 +77,7 @@ public class BulletCollusion : Behaviour
                 BallonFly(fly, true);
             }
         }
-        if (tg == "BigRock" && rb is not null && transform.localScale.X < 5f)
+        if (tg == Tags.BigRock && rb is not null && transform.localScale.X < 5f)
         {
             transform.localScale += scaleChange;
             // The collider grows with the stone, so the big rock also strikes as big as it looks.
@@ -104,12 +104,12 @@ public class BulletCollusion : Behaviour
     protected override void OnCollisionEnter(Collision collision)
     {
         var tg = gameObject.tag;
-        if (tg == "bomb")
+        if (tg == Tags.Bomb)
         {
             detectecolliderbomb(collision);
             return;
         }
-        if (tg == "Noweapn") return;
+        if (tg == Tags.Noweapn) return;
         // Hit strength: the pair's impulse in this step over the step length (a mean contact force).
         float strength = collision.impulse.Length() / Time.fixedDeltaTime;
         var other = collision.gameObject;
@@ -120,17 +120,17 @@ public class BulletCollusion : Behaviour
             if (other.GetComponent<BulletCollusion>() is null)
             {
                 // Ground, walls, props: arrows and the like break; rocks keep lying there, harmless.
-                if (other.name != name && tg != "Rockshoting" && tg != "rock" && tg != "BigRock")
+                if (other.name != name && tg != Tags.Rockshoting && tg != Tags.Rock && tg != Tags.BigRock)
                 {
                     Landing();
                     Destroy(gameObject);
                 }
-                else if (tg == "rock")
+                else if (tg == Tags.Rock)
                 {
                     Landing();
-                    gameObject.tag = "Noweapn";
+                    gameObject.tag = Tags.Noweapn;
                 }
-                else if (tg == "BigRock")
+                else if (tg == Tags.BigRock)
                 {
                     Landing();
                 }
@@ -150,9 +150,9 @@ public class BulletCollusion : Behaviour
         float damage = 0f;
         if (shooter is not null && shooter.Damage.Count > 1) damage = strength <= 50f ? shooter.Damage[0] : shooter.Damage[1];
         // Weapons and shields take the blow for their fighter; only a fully grown big rock goes through.
-        if ((other.CompareTag("Wepan") || other.CompareTag("WepanR")) && !(tg == "BigRock" && transform.localScale.X >= 1.4f))
+        if ((other.CompareTag(Tags.Wepan) || other.CompareTag(Tags.WepanR)) && !(tg == Tags.BigRock && transform.localScale.X >= 1.4f))
             damage = 0f;
-        if (tg == "Heart")
+        if (tg == Tags.Heart)
         {
             // A heart never touches its own team: it flies on.
             if (rootpuppet is not null && rootpuppet.tag == victimObj.tag) return;
@@ -184,10 +184,10 @@ public class BulletCollusion : Behaviour
         var kind = gameObject.tag;
         var victim = CalculeCollusion.FighterOf(hit);
         if (victim is null) return;
-        if (kind == "Ballon" || kind == "stick" || kind == "firework")
+        if (kind == Tags.Ballon || kind == Tags.Stick || kind == Tags.Firework)
         {
             var rb = gameObject.GetComponent<Rigidbody>();
-            if (hit.CompareTag("WepanR"))
+            if (hit.CompareTag(Tags.WepanR))
             {
                 Reshot(victim.gameObject);
             }
@@ -206,38 +206,38 @@ public class BulletCollusion : Behaviour
                     AUDS.clip = shooter.SoundsFighter[2];
                     AUDS.Play();
                 }
-                if (kind == "Ballon") BallonFly(hit, false);
-                if (kind == "firework")
+                if (kind == Tags.Ballon) BallonFly(hit, false);
+                if (kind == Tags.Firework)
                 {
                     fireworkBool = true;
                     StartCoroutine(waitTwosecnd(hit, collisionForce, kind));
                 }
-                gameObject.tag = "Noweapn";
+                gameObject.tag = Tags.Noweapn;
             }
             else
             {
                 // Still in a hand (no body yet): it touched someone before the throw and is spent for good.
                 collisionForce = 0f;
-                gameObject.tag = "Noweapn";
+                gameObject.tag = Tags.Noweapn;
             }
         }
         var now = gameObject.tag;
-        if (now != "Rockshoting" && now != "Noweapn" && now != "Wallattck")
+        if (now != Tags.Rockshoting && now != Tags.Noweapn && now != Tags.Wallattck)
         {
-            if (!hit.CompareTag("WepanR"))
+            if (!hit.CompareTag(Tags.WepanR))
             {
                 MakeEffect(hit.transform.position);
-                if (now == "rock" || now == "BigRock")
+                if (now == Tags.Rock || now == Tags.BigRock)
                 {
                     Destroy(gameObject, 3f);
                 }
                 else
                 {
-                    gameObject.tag = "Noweapn";
+                    gameObject.tag = Tags.Noweapn;
                     Destroy(gameObject);
                 }
             }
-            else if (now == "BigRock")
+            else if (now == Tags.BigRock)
             {
                 Destroy(gameObject, 3f);
             }
@@ -248,15 +248,14 @@ public class BulletCollusion : Behaviour
         }
         if (!fireworkBool)
         {
-            victim.Tagbullethit = kind;
-            victim.forecoll = heartag ? victim.ForeTolosebalance : collisionForce;
+            victim.SetPendingHit(heartag ? victim.ForeTolosebalance : collisionForce, kind);
         }
     }
 
     /// <summary>A shield caught this projectile: its holder takes the shooter's template and throws it back in its next frame step.</summary>
     void Reshot(GameObject newHolder)
     {
-        gameObject.tag = "Noweapn";
+        gameObject.tag = Tags.Noweapn;
         var rb = gameObject.GetComponent<Rigidbody>();
         if (rb is not null) rb.constraints = RigidbodyConstraints.FreezeAll;
         gameObject.SetActive(false);
@@ -315,13 +314,12 @@ public class BulletCollusion : Behaviour
         var victim = CalculeCollusion.FighterOf(hit);
         if (victim is not null)
         {
-            victim.Tagbullethit = tagh;
-            victim.forecoll = forece;
+            victim.SetPendingHit(forece, tagh);
         }
         MakeEffect(hit.transform.position);
     }
 
-    /// <summary>The contact rule of a "bomb": it blasts at anything but its own shooter's body, or is caught by a shield.</summary>
+    /// <summary>The contact rule of a <see cref="Tags.Bomb"/>: it blasts at anything but its own shooter's body, or is caught by a shield.</summary>
     void detectecolliderbomb(Collision hit)
     {
         var part = hit.gameObject.GetComponent<CalculeCollusion>();
@@ -332,7 +330,7 @@ public class BulletCollusion : Behaviour
             return;
         }
         if (Exists(part.rootPuppet) && part.rootPuppet.name == name) return;
-        if (hit.gameObject.CompareTag("WepanR") && Exists(part.rootPuppet))
+        if (hit.gameObject.CompareTag(Tags.WepanR) && Exists(part.rootPuppet))
         {
             Reshot(part.rootPuppet);
             return;
@@ -340,11 +338,11 @@ public class BulletCollusion : Behaviour
         bomb();
     }
 
-    /// <summary>The projectile's blast: radius 3 for a cannonball of a "Cannon Man", 5 otherwise; then the projectile is gone.</summary>
+    /// <summary>The projectile's blast: radius 3 for a cannonball of a <see cref="FighterTypes.CannonMan"/>, 5 otherwise; then the projectile is gone.</summary>
     void bomb()
     {
-        float radius = Shooter?.Fightertag == "Cannon Man" ? 3f : 5f;
-        gameObject.tag = "Noweapn";
+        float radius = Shooter?.Fightertag == FighterTypes.CannonMan ? 3f : 5f;
+        gameObject.tag = Tags.Noweapn;
         Blast.Hit(transform.position, radius, name, Hiteffect, Container);
         Destroy(gameObject);
     }

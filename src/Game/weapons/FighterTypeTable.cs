@@ -28,26 +28,26 @@ public static class FighterTypeTable
     /// <summary>Every named type, in the order the type buttons list them.</summary>
     public static readonly FighterTypeRow[] Rows =
     [
-        new("Archer Man", WeaponKind.throwing, 40f, 1f, 40f, 1f),
-        new("bomb Archer", WeaponKind.throwing, 40f, 1f, 40f, 1f),
-        new("balloon Man", WeaponKind.throwing, 40f, 1f, 40f, 1f),
-        new("Spear Woman", WeaponKind.throwing, 30f, 1.5f, 30f, 1.5f),
-        new("Rock Man", WeaponKind.throwing, 30f, 3f, 30f, 3f),
-        new("Old Man", WeaponKind.throwing, 20f, 60f, 0f, 0f),
-        new("Wall Man", WeaponKind.special, 0f, 0f, 0f, 1f),
-        new("Shotgun Man", WeaponKind.gun, 100f, 1.5f, 70f, 1f),
-        new("Cowboy", WeaponKind.gun, 100f, 1.5f, 70f, 1f),
-        new("Cannon Man", WeaponKind.gun, 40f, 1.5f, 40f, 2f),
-        new("Human cannonball", WeaponKind.gun, 120f, 0f, 0f, 1f),
-        new("Bazooka Man", WeaponKind.gun, 0f, 0f, 0f, 1f),
-        new("Flamthrower", WeaponKind.special, 0f, 0f, 0f, 1f),
-        new("Wizard", WeaponKind.special, 0f, 0f, 0f, 1f),
-        new("Wheelbrow Man", WeaponKind.special, 0f, 0f, 0f, 1f),
-        new("Cleaning Man", WeaponKind.special, 0f, 0f, 0f, 1f),
-        new("Music Man", WeaponKind.special, 0f, 0f, 0f, 0f),
-        new("Love Girl", WeaponKind.special, 0f, 0f, 0f, 0f),
-        new("Bomber Man", WeaponKind.special, 0f, 0f, 0f, 1f),
-        new("Shield Man", WeaponKind.special, 0f, 0f, 0f, 1f),
+        new(FighterTypes.ArcherMan, WeaponKind.throwing, 40f, 1f, 40f, 1f),
+        new(FighterTypes.BombArcher, WeaponKind.throwing, 40f, 1f, 40f, 1f),
+        new(FighterTypes.BalloonMan, WeaponKind.throwing, 40f, 1f, 40f, 1f),
+        new(FighterTypes.SpearWoman, WeaponKind.throwing, 30f, 1.5f, 30f, 1.5f),
+        new(FighterTypes.RockMan, WeaponKind.throwing, 30f, 3f, 30f, 3f),
+        new(FighterTypes.OldMan, WeaponKind.throwing, 20f, 60f, 0f, 0f),
+        new(FighterTypes.WallMan, WeaponKind.special, 0f, 0f, 0f, 1f),
+        new(FighterTypes.ShotgunMan, WeaponKind.gun, 100f, 1.5f, 70f, 1f),
+        new(FighterTypes.Cowboy, WeaponKind.gun, 100f, 1.5f, 70f, 1f),
+        new(FighterTypes.CannonMan, WeaponKind.gun, 40f, 1.5f, 40f, 2f),
+        new(FighterTypes.HumanCannonball, WeaponKind.gun, 120f, 0f, 0f, 1f),
+        new(FighterTypes.BazookaMan, WeaponKind.gun, 0f, 0f, 0f, 1f),
+        new(FighterTypes.Flamthrower, WeaponKind.special, 0f, 0f, 0f, 1f),
+        new(FighterTypes.Wizard, WeaponKind.special, 0f, 0f, 0f, 1f),
+        new(FighterTypes.WheelbrowMan, WeaponKind.special, 0f, 0f, 0f, 1f),
+        new(FighterTypes.CleaningMan, WeaponKind.special, 0f, 0f, 0f, 1f),
+        new(FighterTypes.MusicMan, WeaponKind.special, 0f, 0f, 0f, 0f),
+        new(FighterTypes.LoveGirl, WeaponKind.special, 0f, 0f, 0f, 0f),
+        new(FighterTypes.BomberMan, WeaponKind.special, 0f, 0f, 0f, 1f),
+        new(FighterTypes.ShieldMan, WeaponKind.special, 0f, 0f, 0f, 1f),
     ];
 
     /// <summary>The row of a named type; false for a melee type name (matching is exact, case included).</summary>
@@ -63,4 +63,7 @@ public static class FighterTypeTable
 
     /// <summary>The weapon kind a type name implies: its row's, or melee for any other name.</summary>
     public static WeaponKind KindOf(string name) => TryGet(name, out var r) ? r.Kind : WeaponKind.melee;
+
+    /// <summary>Whether the type throws: it takes its projectile in hand at the attack start and throws it at the attack moment.</summary>
+    public static bool Throws(string name) => KindOf(name) == WeaponKind.throwing;
 }

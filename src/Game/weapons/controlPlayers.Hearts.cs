@@ -58,8 +58,8 @@ public partial class controlPlayers
         attackmode = false;
         if (fight)
         {
-            ancontroller.SetBool("attack", false);
-            ancontroller.SetBool("move", false);
+            ancontroller.SetBool(AnimationNames.AttackParameter, false);
+            ancontroller.SetBool(AnimationNames.MoveParameter, false);
             getuptime = 0.1f;
         }
         StopPlaying();
@@ -76,14 +76,14 @@ public partial class controlPlayers
     void shieldmirorshot()
     {
         var t = holdertag;
-        if (t == "Love Girl" || t == "Music Man")
+        if (t == FighterTypes.LoveGirl || t == FighterTypes.MusicMan)
         {
             if (bullet is not null && spawposion is not null) BattleLog.Of(Engine).ThrowBack();
             spawhearth();
             return;
         }
-        if (t == "Old Man" || bullet is null) return;
-        var at = t == "Spear Woman" ? spawposion2 : spawposion;
+        if (t == FighterTypes.OldMan || bullet is null) return;
+        var at = t == FighterTypes.SpearWoman ? spawposion2 : spawposion;
         if (at is null) return;
         BattleLog.Of(Engine).ThrowBack();
         // Types without a row (melee names) fall back to a still copy of mass 1.

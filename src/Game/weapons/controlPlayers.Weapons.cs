@@ -14,17 +14,16 @@ public partial class controlPlayers
     public void SpawBulletToshot()
     {
         var t = Fightertag;
-        if (t != "Archer Man" && t != "Rock Man" && t != "Spear Woman" && t != "balloon Man"
-            && t != "bomb Archer" && t != "Wall Man" && t != "Old Man")
-            return;
+        // The wall fighter takes its wall in hand the way a thrower takes its projectile.
+        if (!FighterTypeTable.Throws(t) && t != FighterTypes.WallMan) return;
         CloneBullet = null;
-        if ((t == "Rock Man" || t == "Spear Woman" || t == "Old Man") && wepans.Count > 0)
+        if ((t == FighterTypes.RockMan || t == FighterTypes.SpearWoman || t == FighterTypes.OldMan) && wepans.Count > 0)
             wepans[0].SetActive(false);
         if (bullet is null || spawposion is null) return;
         // Under the spawn point's parent, so the projectile moves with the hand until it is thrown.
         var copy = Instantiate(bullet, spawposion.position, spawposion.rotation, spawposion.parent);
         CloneBullet = copy;
-        if (t != "Wall Man") Credit(copy);
+        if (t != FighterTypes.WallMan) Credit(copy);
         else walls(copy);
     }
 
@@ -36,7 +35,7 @@ public partial class controlPlayers
         Gunshot();
         Wellbrow();
         windman();
-        if (Fightertag == "Love Girl") spawhearth();
+        if (Fightertag == FighterTypes.LoveGirl) spawhearth();
     }
 
     /// <summary>Death: weapons and a projectile still in hand fall free and hurt nobody.</summary>
@@ -45,7 +44,7 @@ public partial class controlPlayers
         if (Exists(CloneBullet) && CloneBullet.GetComponent<Rigidbody>() is null)
         {
             CloneBullet.AddComponent<Rigidbody>();
-            CloneBullet.tag = "Noweapn";
+            CloneBullet.tag = Tags.Noweapn;
         }
         var container = mng?.AllFighterInscene;
         for (int i = 0; i < wepans.Count; i++)
@@ -56,10 +55,10 @@ public partial class controlPlayers
             rb.isKinematic = false;
             // Once it lies still it becomes scenery like its owner's body (see Rigidbody.restsAsScenery).
             rb.restsAsScenery = true;
-            w.tag = "Noweapn";
+            w.tag = Tags.Noweapn;
             if (container is not null) w.transform.SetParent(container.transform, true);
         }
-        if (Fightertag == "Flamthrower") bullet?.SetActive(false);
+        if (Fightertag == FighterTypes.Flamthrower) bullet?.SetActive(false);
     }
 
     /// <summary>Destroys the held projectile, if there is one (also one already thrown).</summary>
@@ -72,13 +71,12 @@ public partial class controlPlayers
     void Throwers(GameObject? clone)
     {
         var t = Fightertag;
-        if (t != "Archer Man" && t != "Rock Man" && t != "bomb Archer" && t != "Spear Woman" && t != "balloon Man" && t != "Old Man")
-            return;
+        if (!FighterTypeTable.Throws(t)) return;
         // The held copy may be gone already: a held arrow that touched the ground is destroyed on the spot.
         if (!Exists(clone)) return;
         var rb = clone.GetComponent<Rigidbody>();
         // An old man's stone that already has a body (dropped, caught) stays where it is.
-        if (t == "Old Man" && rb is not null) return;
+        if (t == FighterTypes.OldMan && rb is not null) return;
         FighterTypeTable.TryGet(t, out var row);
         if (mng?.AllFighterInscene is { } container) clone.transform.SetParent(container.transform, true);
         rb ??= clone.AddComponent<Rigidbody>();
@@ -129,7 +127,7 @@ public partial class controlPlayers
     /// <summary>Attack moment of the Wizard: a spell object where the spawn point is, harmful for 1 s and gone after 4 s.</summary>
     void wizarman()
     {
-        if (Fightertag != "Wizard" || bullet is null || spawposion is null) return;
+        if (Fightertag != FighterTypes.Wizard || bullet is null || spawposion is null) return;
         var spell = Sent(bullet, spawposion.position, spawposion.rotation);
         spell.SetActive(true);
         Destroy(spell, 4f);
@@ -143,7 +141,7 @@ public partial class controlPlayers
         yield return OneSecond;
         if (!Exists(blt)) yield break;
         SpellBoxes(blt, false);
-        blt.tag = "Noweapn";
+        blt.tag = Tags.Noweapn;
     }
 
     // The first two box colliders of a spell, in component order, are the ones that strike.
@@ -157,11 +155,11 @@ public partial class controlPlayers
     void Gunshot()
     {
         var t = Fightertag;
-        if (t == "Shotgun Man" || t == "Cowboy" || t == "Cannon Man")
+        if (t == FighterTypes.ShotgunMan || t == FighterTypes.Cowboy || t == FighterTypes.CannonMan)
         {
             effect?.SetActive(true);
             float speed = 100f;
-            if (t == "Cannon Man")
+            if (t == FighterTypes.CannonMan)
             {
                 // The loaded ball shown in the muzzle goes with the shot; the get-up sequence shows it again.
                 spawposion?.gameObject.SetActive(false);
@@ -178,7 +176,7 @@ public partial class controlPlayers
                     Destroy(rb.gameObject, 5f);
                 }
             }
-            if (t == "Cowboy")
+            if (t == FighterTypes.Cowboy)
             {
                 int shots = cnttwoshot;
                 cnttwoshot++;
@@ -194,7 +192,7 @@ public partial class controlPlayers
                 }
             }
         }
-        else if (t == "Human cannonball")
+        else if (t == FighterTypes.HumanCannonball)
         {
             if (!Exists(bullet)) return;
             var copy = Instantiate(bullet, bullet.transform.position, bullet.transform.rotation);
@@ -229,10 +227,10 @@ public partial class controlPlayers
     /// <summary>Attack moment of the Wheelbrow Man: the wheelbarrow is let go forwards, and from then on the fighter fights on foot.</summary>
     void Wellbrow()
     {
-        if (Fightertag != "Wheelbrow Man" || wepans.Count == 0) return;
+        if (Fightertag != FighterTypes.WheelbrowMan || wepans.Count == 0) return;
         var barrow = wepans[0];
-        // The get-up sequence tags it "Noweapn" half a second after the launch, so this happens once per fighter.
-        if (!Exists(barrow) || barrow.CompareTag("Noweapn")) return;
+        // The get-up sequence tags it Tags.Noweapn half a second after the launch, so this happens once per fighter.
+        if (!Exists(barrow) || barrow.CompareTag(Tags.Noweapn)) return;
         var rb = barrow.GetComponent<Rigidbody>() ?? barrow.AddComponent<Rigidbody>();
         rb.isKinematic = false;
         // Divided by the time scale, so the wheelbarrow rolls off as fast in slow motion as at full speed.
@@ -251,7 +249,7 @@ public partial class controlPlayers
     /// <summary>Attack moment of the Cleaning Man: every living fighter but itself inside the suction box is pulled towards the machine.</summary>
     void windman()
     {
-        if (Fightertag != "Cleaning Man" || zon is null) return;
+        if (Fightertag != FighterTypes.CleaningMan || zon is null) return;
         var machine = wepans.Count > 0 && Exists(wepans[0]) ? wepans[0].transform.position : transform.position;
         var box = zon.transform;
         // The box turns with the character object's own turn under its fighter root.
@@ -261,9 +259,8 @@ public partial class controlPlayers
             var victim = CalculeCollusion.FighterOf(inside[i].gameObject);
             // No team test: team-mates inside the box go too.
             if (victim is null || victim.killstatu || victim.name == name) continue;
-            victim.forecoll = 1000f;
+            victim.SetPendingHit(1000f, Tags.Wind);
             victim.posmachine = machine;
-            victim.Tagbullethit = "wind";
         }
     }
 

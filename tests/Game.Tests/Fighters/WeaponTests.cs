@@ -38,6 +38,30 @@ public class WeaponTests
         Assert.Null(held.GetComponent<Rigidbody>());
     }
 
+    public static TheoryData<string> ShippedTypes() => new(FighterData.LoadDefault().Types.Select(t => t.Name));
+
+    [Theory]
+    [MemberData(nameof(ShippedTypes))]
+    public void Types_with_the_throwing_swing_are_the_throwers_and_throw_what_they_took_in_hand(string type)
+    {
+        // The animation style comes from the data file, the table from the code: the two must agree.
+        bool throws = FighterData.LoadDefault().Get(type).style == AttackStyle.Throw;
+        Assert.Equal(throws, FighterTypeTable.Throws(type));
+        var arena = new Arena();
+        using var _ = arena;
+        var f = arena.Add("red", Vector3.Zero, type: type);
+        Arena.Hand(f, new Vector3(0, 1.5f, 0.3f));
+        f.bullet = Rock();
+        f.SpawBulletToshot();
+        // The wall fighter takes its wall in hand as well, but raises it instead of throwing it.
+        Assert.Equal(throws || type == FighterTypes.WallMan, EngineObject.Exists(f.CloneBullet));
+        if (!EngineObject.Exists(f.CloneBullet)) return;
+        var held = f.CloneBullet;
+        f.FireOn(held);
+        var rb = held.GetComponent<Rigidbody>();
+        Assert.Equal(throws, rb is not null && rb.velocity.Length() > 0f);
+    }
+
     [Fact]
     public void Knocked_down_fighter_loses_its_thrown_projectile()
     {

@@ -21,30 +21,30 @@ public static partial class SoundRecipes
     // By fighter type name. The flame and the shield are here before their fighters' templates, which pick them up by name.
     static readonly Dictionary<string, Kit> kits = new(StringComparer.Ordinal)
     {
-        ["Sword Man"] = new(blade, clang),
-        ["Axe Man"] = new(axe, clang),
-        ["Club Man"] = new(club, knock),
-        ["Spear Guard"] = new(thrust, clang),
-        ["Archer Man"] = new(bow, arrowHit),
-        ["bomb Archer"] = new(bow, arrowHit),
-        ["balloon Man"] = new(bow, arrowHit),
-        ["Spear Woman"] = new(throwing, spearHit),
-        ["Rock Man"] = new(throwing, rockHit),
-        ["Old Man"] = new(heave, rockHit),
-        ["Shotgun Man"] = new(shotgun, bulletHit),
-        ["Cowboy"] = new(revolver, bulletHit),
-        ["Cannon Man"] = new(cannon, rockHit),
-        ["Human cannonball"] = new(launch, rockHit),
-        ["Bazooka Man"] = new(bazooka, clang),
-        ["Bomber Man"] = new(fuse, knock),
-        ["Love Girl"] = new(heart, heartHit),
-        ["Music Man"] = new(tune, noteHit),
-        ["Wheelbrow Man"] = new(wheelbarrow, clang),
-        ["Cleaning Man"] = new(vacuum, clang),
-        ["Wizard"] = new(spell, knock),
-        ["Wall Man"] = new(trowel, knock),
-        ["Flamthrower"] = new(flame, clang),
-        ["Shield Man"] = new(shieldBash, shieldCatch),
+        [FighterTypes.SwordMan] = new(blade, clang),
+        [FighterTypes.AxeMan] = new(axe, clang),
+        [FighterTypes.ClubMan] = new(club, knock),
+        [FighterTypes.SpearGuard] = new(thrust, clang),
+        [FighterTypes.ArcherMan] = new(bow, arrowHit),
+        [FighterTypes.BombArcher] = new(bow, arrowHit),
+        [FighterTypes.BalloonMan] = new(bow, arrowHit),
+        [FighterTypes.SpearWoman] = new(throwing, spearHit),
+        [FighterTypes.RockMan] = new(throwing, rockHit),
+        [FighterTypes.OldMan] = new(heave, rockHit),
+        [FighterTypes.ShotgunMan] = new(shotgun, bulletHit),
+        [FighterTypes.Cowboy] = new(revolver, bulletHit),
+        [FighterTypes.CannonMan] = new(cannon, rockHit),
+        [FighterTypes.HumanCannonball] = new(launch, rockHit),
+        [FighterTypes.BazookaMan] = new(bazooka, clang),
+        [FighterTypes.BomberMan] = new(fuse, knock),
+        [FighterTypes.LoveGirl] = new(heart, heartHit),
+        [FighterTypes.MusicMan] = new(tune, noteHit),
+        [FighterTypes.WheelbrowMan] = new(wheelbarrow, clang),
+        [FighterTypes.CleaningMan] = new(vacuum, clang),
+        [FighterTypes.Wizard] = new(spell, knock),
+        [FighterTypes.WallMan] = new(trowel, knock),
+        [FighterTypes.Flamthrower] = new(flame, clang),
+        [FighterTypes.ShieldMan] = new(shieldBash, shieldCatch),
     };
 
     // Every clip of the world besides the registry, in the order the export writes them.
@@ -71,7 +71,7 @@ public static partial class SoundRecipes
     }
 
     /// <summary>The musician's sounds: [0] its looping tune, [1] hurt and death, [2] the icy chime of a note that strikes.</summary>
-    public static List<AudioClip> MusicianSounds() => FighterSounds("Music Man", false);
+    public static List<AudioClip> MusicianSounds() => FighterSounds(FighterTypes.MusicMan, false);
 
     /// <summary>An arrow striking the ground.</summary>
     public static AudioClip ArrowGroundSound => arrowGround.Value;
