@@ -81,7 +81,7 @@ public sealed class Puppet : Component
         set => SetKinematic(value);
     }
 
-    /// <summary>The collision group of this ragdoll's bodies (0 until it is live); give it to a held weapon's body so it never hits its own fighter.</summary>
+    /// <summary>The collision group of this ragdoll's bodies (0 until it is live); give it to a held weapon's body so it never hits the ragdoll that holds it.</summary>
     public int CollisionGroup => group;
 
     /// <summary>Number of native joints holding the ragdoll together (ball sockets, and the swing and twist limits while they are on).</summary>

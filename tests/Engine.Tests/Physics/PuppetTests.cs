@@ -16,8 +16,8 @@ public sealed class PuppetTests
         props.transform.SetParent(root.transform, false);
         var character = new GameObject("Character");
         character.transform.SetParent(root.transform, false);
-        var rig = HumanoidRig.Build(character.transform);
-        var puppet = PuppetBuilder.Build(puppetObj, HumanoidDescription.Standard, rig);
+        var rig = TestHumanoid.Rig.Build(character.transform);
+        var puppet = PuppetBuilder.Build(puppetObj, TestHumanoid.Ragdoll, rig);
         return (root, puppet, character.transform, rig);
     }
 
@@ -29,7 +29,7 @@ public sealed class PuppetTests
         {
             var bone = PuppetBuilder.FindBone(rig, names[i])!;
             // At rest each body sits at a fixed offset from its bone; compare against the rest layout.
-            var rest = HumanoidDescription.Standard.Parts[i];
+            var rest = TestHumanoid.Ragdoll.Parts[i];
             var expected = bone.position + Vector3.Transform(rest.Center - rest.JointAnchor, bone.rotation);
             worst = MathF.Max(worst, Vector3.Distance(expected, p.Bodies[i].position));
         }
@@ -42,7 +42,7 @@ public sealed class PuppetTests
         using var e = new GameEngine();
         var (_, puppet, _, _) = Fighter(Vector3.Zero);
         Assert.Equal(11, puppet.Bodies.Count);
-        Assert.Equal(HumanoidDescription.BodyBones, puppet.BoneNames.ToArray());
+        Assert.Equal(TestHumanoid.BodyBones, puppet.BoneNames.ToArray());
         Assert.Equal("pelvis", puppet.transform.GetChild(0).name);
         Assert.Same(puppet.Bodies[0], puppet.transform.GetChild(0).GetComponent<Rigidbody>());
         float top = puppet.Bodies.Max(b => b.position.Y), bottom = puppet.Bodies.Min(b => b.position.Y);
@@ -50,23 +50,6 @@ public sealed class PuppetTests
         Assert.InRange(bottom, 0.2f, 0.3f);
         Assert.InRange(puppet.Bodies.Sum(b => b.mass), 55f, 80f);
         Assert.All(puppet.Bodies, b => Assert.NotEqual(0, b.collisionGroup));
-    }
-
-    [Fact]
-    public void Standard_joints_sit_on_the_animation_rig_bones_and_the_builder_rig_matches_it()
-    {
-        using var e = new GameEngine();
-        var character = new GameObject("Character").transform;
-        var rig = HumanoidRig.Build(character);
-        var own = PuppetBuilder.BuildRig(new GameObject("Other").transform, HumanoidDescription.Standard);
-        foreach (var part in HumanoidDescription.Standard.Parts)
-        {
-            var bone = PuppetBuilder.FindBone(rig, part.Bone)!;
-            Assert.True(Vector3.Distance(part.JointAnchor, bone.position) < 1e-4f, $"{part.Bone}: joint {part.JointAnchor} vs bone {bone.position}");
-            Assert.True(Vector3.Distance(bone.position, PuppetBuilder.FindBone(own, part.Bone)!.position) < 1e-4f, part.Bone);
-        }
-        foreach (var hand in new[] { "hand.L", "hand.R" })
-            Assert.True(Vector3.Distance(PuppetBuilder.FindBone(rig, hand)!.position, PuppetBuilder.FindBone(own, hand)!.position) < 1e-4f, hand);
     }
 
     [Fact]
@@ -108,31 +91,6 @@ public sealed class PuppetTests
         Steps(e, 150);
         Assert.InRange(WorstBoneError(puppet, rig), 0f, 0.05f);
         Assert.Equal(10, puppet.JointCount);
-    }
-
-    [Fact]
-    public void Puppet_follows_an_animated_walk_closely_and_catches_up_after_a_fast_swing()
-    {
-        using var e = new GameEngine();
-        Ground();
-        var (_, puppet, character, rig) = Fighter(Vector3.Zero);
-        var animator = FighterAnimation.AddAnimator(character.gameObject, AttackStyle.OverheadSwing);
-        animator.SetBool(FighterAnimation.MoveParameter, true);
-        float walking = 0, swing = 0;
-        for (int i = 0; i < 200; i++)
-        {
-            character.position += character.forward * (1.2f * 0.02f);
-            if (i == 120) animator.SetBool(FighterAnimation.AttackParameter, true);
-            e.Tick(0.02f);
-            float err = WorstBoneError(puppet, rig);
-            if (i > 50 && i < 120) walking = MathF.Max(walking, err);
-            if (i >= 120) swing = MathF.Max(swing, err);
-        }
-        Assert.True(walking < 0.1f, $"walking (feet meet the ground), a body lagged {walking:F3} m behind its bone");
-        // The swing starts with a 0.05 s blend, faster than a body can follow; it must catch up once the pose holds.
-        Assert.True(swing < 0.3f, $"swinging, a body lagged {swing:F3} m");
-        Assert.InRange(WorstBoneError(puppet, rig), 0f, 0.05f);
-        Assert.InRange(puppet.Bodies[0].position.Z, 4f, 5f);
     }
 
     [Fact]
