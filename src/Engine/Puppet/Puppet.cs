@@ -315,6 +315,20 @@ public sealed class Puppet : Component
         return worst;
     }
 
+    /// <summary>Largest distance (m) between a body and the place its bone's pose asks of it, for checks and tests.</summary>
+    public float MaxPoseError()
+    {
+        ResolveBones();
+        float worst = 0;
+        for (int i = 0; i < bodies.Count && i < offsetPosition.Count; i++)
+        {
+            if (bones![i] is not { } bone || !EngineObject.Exists(bodies[i])) continue;
+            Target(i, bone, out var expected, out _);
+            worst = MathF.Max(worst, Vector3.Distance(expected, bodies[i].position));
+        }
+        return worst;
+    }
+
     [NonSerialized] Vector3[]? restAnchorInParent;
 
     void RecordParentAnchors()

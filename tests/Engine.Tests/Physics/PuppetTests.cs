@@ -21,21 +21,6 @@ public sealed class PuppetTests
         return (root, puppet, character.transform, rig);
     }
 
-    static float WorstBoneError(Puppet p, Transform rig)
-    {
-        float worst = 0;
-        var names = p.BoneNames;
-        for (int i = 0; i < p.Bodies.Count; i++)
-        {
-            var bone = PuppetBuilder.FindBone(rig, names[i])!;
-            // At rest each body sits at a fixed offset from its bone; compare against the rest layout.
-            var rest = TestHumanoid.Ragdoll.Parts[i];
-            var expected = bone.position + Vector3.Transform(rest.Center - rest.JointAnchor, bone.rotation);
-            worst = MathF.Max(worst, Vector3.Distance(expected, p.Bodies[i].position));
-        }
-        return worst;
-    }
-
     [Fact]
     public void Builder_makes_eleven_bodies_pelvis_first_sized_for_a_tall_humanoid()
     {
@@ -62,13 +47,13 @@ public sealed class PuppetTests
         // Fully pulled, the ragdoll keeps only its ten ball sockets; the pull holds every part's turn.
         Assert.Equal(10, puppet.JointCount);
         Assert.False(puppet.LimitsActive);
-        Assert.InRange(WorstBoneError(puppet, rig), 0f, 0.04f);
+        Assert.InRange(puppet.MaxPoseError(), 0f, 0.04f);
         Assert.InRange(puppet.MaxJointGap(), 0f, 0.02f);
 
         // The pose moves (the animator turns the chest); the bodies follow.
         PuppetBuilder.FindBone(rig, "chest")!.localRotation = MathX.Euler(20, 0, 0);
         Steps(e, 50);
-        Assert.InRange(WorstBoneError(puppet, rig), 0f, 0.05f);
+        Assert.InRange(puppet.MaxPoseError(), 0f, 0.05f);
 
         puppet.Kill();
         Steps(e, 150);
@@ -89,7 +74,7 @@ public sealed class PuppetTests
         Assert.True(puppet.Bodies[0].position.Y < 0.6f, "no snap: the first step after resurrecting moves the body only a little");
         Assert.Equal(30, puppet.JointCount); // the limits stay while the pull ramps in
         Steps(e, 150);
-        Assert.InRange(WorstBoneError(puppet, rig), 0f, 0.05f);
+        Assert.InRange(puppet.MaxPoseError(), 0f, 0.05f);
         Assert.Equal(10, puppet.JointCount);
     }
 
@@ -157,7 +142,7 @@ public sealed class PuppetTests
             character.position = new Vector3(0, 0, i * 0.05f);
             e.Tick(0.02f);
         }
-        Assert.InRange(WorstBoneError(puppet, rig), 0f, 1e-3f);
+        Assert.InRange(puppet.MaxPoseError(), 0f, 1e-3f);
         Assert.True(ball.position.Z > 1.45f, $"the walking statue pushes the ball (z {ball.position.Z})");
         puppet.SetKinematic(false);
         Steps(e, 10);

@@ -7,7 +7,7 @@ namespace Tumblewar.Game.Tests.Fighters;
 public sealed class FighterPuppetTests
 {
     /// <summary>A bare fighter body: child 0 the puppet, child 1 props, child 2 the character with its rig.</summary>
-    static (Puppet puppet, Transform character, Transform rig) Fighter(Vector3 at)
+    static (Puppet puppet, Transform character) Fighter(Vector3 at)
     {
         var root = new GameObject("Fighter");
         root.transform.position = at;
@@ -17,7 +17,7 @@ public sealed class FighterPuppetTests
         var character = new GameObject("Character");
         character.transform.SetParent(root.transform, false);
         var rig = FighterBody.Rig.Build(character.transform);
-        return (PuppetBuilder.Build(puppetObj, FighterBody.Ragdoll, rig), character.transform, rig);
+        return (PuppetBuilder.Build(puppetObj, FighterBody.Ragdoll, rig), character.transform);
     }
 
     static void Ground()
@@ -25,21 +25,6 @@ public sealed class FighterPuppetTests
         var g = new GameObject("ground");
         g.transform.position = new Vector3(0, -0.5f, 0);
         g.AddComponent<BoxCollider>().size = new Vector3(40f, 1f, 40f);
-    }
-
-    static float WorstBoneError(Puppet p, Transform rig)
-    {
-        float worst = 0;
-        var names = p.BoneNames;
-        for (int i = 0; i < p.Bodies.Count; i++)
-        {
-            var bone = PuppetBuilder.FindBone(rig, names[i])!;
-            // At rest each body sits at a fixed offset from its bone; compare against the rest layout.
-            var rest = FighterBody.Ragdoll.Parts[i];
-            var expected = bone.position + Vector3.Transform(rest.Center - rest.JointAnchor, bone.rotation);
-            worst = MathF.Max(worst, Vector3.Distance(expected, p.Bodies[i].position));
-        }
-        return worst;
     }
 
     [Fact]
@@ -64,7 +49,7 @@ public sealed class FighterPuppetTests
     {
         using var e = new GameEngine();
         Ground();
-        var (puppet, character, rig) = Fighter(Vector3.Zero);
+        var (puppet, character) = Fighter(Vector3.Zero);
         var animator = FighterAnimation.AddAnimator(character.gameObject, AttackStyle.OverheadSwing);
         animator.SetBool(FighterAnimation.MoveParameter, true);
         float walking = 0, swing = 0;
@@ -73,14 +58,14 @@ public sealed class FighterPuppetTests
             character.position += character.forward * (1.2f * 0.02f);
             if (i == 120) animator.SetBool(FighterAnimation.AttackParameter, true);
             e.Tick(0.02f);
-            float err = WorstBoneError(puppet, rig);
+            float err = puppet.MaxPoseError();
             if (i > 50 && i < 120) walking = MathF.Max(walking, err);
             if (i >= 120) swing = MathF.Max(swing, err);
         }
         Assert.True(walking < 0.1f, $"walking (feet meet the ground), a body lagged {walking:F3} m behind its bone");
         // The swing starts with a 0.05 s blend, faster than a body can follow; it must catch up once the pose holds.
         Assert.True(swing < 0.3f, $"swinging, a body lagged {swing:F3} m");
-        Assert.InRange(WorstBoneError(puppet, rig), 0f, 0.05f);
+        Assert.InRange(puppet.MaxPoseError(), 0f, 0.05f);
         Assert.InRange(puppet.Bodies[0].position.Z, 4f, 5f);
     }
 }
