@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Tumblewar.Engine;
+using Tumblewar.Game;
 
 namespace Tumblewar.Bench;
 
@@ -25,7 +26,7 @@ public class AnimationBenchmarks
         for (int i = 0; i < Fighters; i++)
         {
             var character = new GameObject("fighter" + i);
-            HumanoidRig.Build(character.transform);
+            FighterBody.Rig.Build(character.transform);
             var a = FighterAnimation.AddAnimator(character, styles[i % styles.Length]);
             switch (i % 3)
             {

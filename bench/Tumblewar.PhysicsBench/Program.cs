@@ -2,11 +2,12 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Tumblewar.Engine;
+using Tumblewar.Game;
 
 namespace Tumblewar.PhysicsBench;
 
 /// <summary>
-/// Crowd benchmark of the physics layer: N pinned ragdolls in two teams walk into each other on a ground box,
+/// Crowd benchmark of the physics layer: N pinned ragdolls of the fighters' body (the game's rig and ragdoll) in two teams walk into each other on a ground box,
 /// and the same crowd with 100 fast swept projectiles flying through it, the two run side by side. Prints the median
 /// milliseconds per 0.02 s step (--mean for the mean).
 /// Usage: [--counts 50,100,200,400] [--threads 1,15] [--warmup 250] [--steps 250] [--pile] [--still] [--regular] [--iterations 6,4] [--split] [--mean] [--checksum]
@@ -171,8 +172,9 @@ public static class Program
                 puppetObj.transform.SetParent(root.transform, false);
                 var character = new GameObject("Character");
                 character.transform.SetParent(root.transform, false);
-                var rig = HumanoidRig.Build(character.transform);
-                PuppetBuilder.Build(puppetObj, HumanoidDescription.Standard, rig);
+                // The game's fighter body: its rig and ragdoll, without the weapons, looks and behaviours of a battle.
+                var rig = FighterBody.Rig.Build(character.transform);
+                PuppetBuilder.Build(puppetObj, FighterBody.Ragdoll, rig);
                 character.transform.rotation = side == 0 ? Quaternion.Identity : MathX.Euler(0, 180, 0);
                 walkers.Add(new Walker
                 {

@@ -19,7 +19,7 @@ internal static class DemoScene
     public static void Build(GameEngine engine)
     {
         engine.MakeCurrent();
-        var figures = new FighterFigure();
+        var figures = new StandInFigure();
         var orange = new Material("red", Orange, MaterialLook.Team);
         var green = new Material("green", Green, MaterialLook.Team);
         var burnt = new Material("Fireeffect", new Color(0.5f, 0.3f, 0.2f), MaterialLook.Burnt);

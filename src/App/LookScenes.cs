@@ -65,9 +65,7 @@ internal static class LookScenes
         {
             if (placed || GameObject.Find("manage")?.GetComponent<Manage>() is not { } m || audiomanage.instance is not { } app) return;
             placed = true;
-            var types = new List<string>();
-            foreach (var t in GameContent.Of(Engine)!.Fighters.Types)
-                if (WeaponRecipes.TryGet(t.Name, out _)) types.Add(t.Name);
+            var types = BattleStage.PlaceableTypes(Engine);
             // Rows of eight pairs, each pair one type: orange on the left, green on the right.
             const int perRow = 8;
             const float pair = 2.2f, z0 = -14f, rowStep = 3.2f;
@@ -87,18 +85,9 @@ internal static class LookScenes
                 m.PlaceFighter(new Vector3(x + 0.45f, 0f, z), false, types[i]);
             }
             foreach (var (t, r) in turned) t.transform.rotation = r;
-            // The map's solid obstacles would stand among the rows; its trees at the edges stay.
-            var map = m.CurrentMap!.transform;
-            for (int i = 0; i < map.childCount; i++)
-            {
-                var child = map.GetChild(i).gameObject;
-                if (child.name != "Ground" && (child.GetComponent<BoxCollider>() is { isTrigger: false } || child.GetComponent<SphereCollider>() is not null))
-                    child.SetActive(false);
-            }
-            var cam = GameObject.Find("Main Camera")!;
-            if (cam.GetComponent<CameraControl>() is { } control) control.enabled = false;
-            cam.transform.position = new Vector3(Maps.Centre.X, 7.5f, z0 - 11f);
-            cam.transform.rotation = MathX.LookRotation(Vector3.Normalize(new Vector3(Maps.Centre.X, 0.6f, z0 + rowStep) - cam.transform.position));
+            BattleStage.ClearObstacles(m);
+            var eye = new Vector3(Maps.Centre.X, 7.5f, z0 - 11f);
+            BattleStage.HoldCamera(eye, new Vector3(Maps.Centre.X, 0.6f, z0 + rowStep));
         }
     }
 }

@@ -3,12 +3,15 @@ using System.Diagnostics;
 using System.Numerics;
 using Tumblewar.Engine;
 using Tumblewar.Engine.Raylib;
+using Tumblewar.Game;
 
 namespace Tumblewar.App;
 
 /// <summary>
-/// Frames per second of the window with many standing figures (twelve parts each), with and without
-/// shadows: one window, one phase per case, each phase warmed up before it is timed. An untimed phase of the
+/// Frames per second of the window with a crowd of the game's own fighters, with and without shadows: the battle
+/// scene on its default map, the fighters placed as a tap places them (each type's template with its weapons and
+/// looks, every placeable type in turn), standing before the fight. One window, one phase per case, each phase
+/// warmed up before it is timed. An untimed phase of the
 /// first case runs first: the process's first seconds (code compiled again at a higher tier, the rasteriser's
 /// shader variants) otherwise slow whichever case comes first.
 /// </summary>
@@ -19,7 +22,7 @@ internal static class RenderBench
     /// <summary>The <c>bench render</c> command with its options.</summary>
     public static Command Create()
     {
-        var fighters = OptionValues.List("--fighters", "N[,N...]", "Figures of each measured case.", "whole numbers above 0",
+        var fighters = OptionValues.List("--fighters", "N[,N...]", "Fighters of each measured case (both teams together).", "whole numbers above 0",
             (string s, out int n) => OptionValues.TryWhole(s, 1, int.MaxValue, out n), [200, 400]);
         var shadows = OptionValues.List("--shadows", "none|hard|soft[,...]", "Shadow modes of each measured case.", "none, hard or soft",
             (string s, out ShadowMode m) => OptionValues.TryChoice(OptionValues.ShadowModes, s, out m), [ShadowMode.None, ShadowMode.Hard]);
@@ -31,7 +34,7 @@ internal static class RenderBench
         var merged = OptionValues.Flag("--merged", "Draws with merged meshes instead of instancing.");
         var serialShadows = OptionValues.Flag("--serial-shadows", "Builds the shadow pass on the main thread.");
         var lateGround = OptionValues.Flag("--late-ground", "Draws the ground after the figures.");
-        var c = new Command("render", "Frames per second of the window with many standing figures, with and without shadows (run it under Xvfb on a machine without a display).")
+        var c = new Command("render", "Frames per second of the window with a crowd of the game's fighters placed for a battle, with and without shadows (run it under Xvfb on a machine without a display).")
         {
             fighters, shadows, resolution, frames, size, noPost, merged, serialShadows, lateGround,
         };
@@ -56,19 +59,17 @@ internal static class RenderBench
         var sw = new Stopwatch();
         RaylibWindow? window = null;
         int phase = 0;
+        CrowdStage? stage = null;
         void Prepare(GameEngine e, Case c)
         {
             e.Device.Quality.shadows = c.Shadows;
             e.Device.Quality.shadowResolution = c.Resolution;
-            e.Scenes.LoadScene($"bench{c.Fighters}");
+            stage!.Ask(c.Fighters, post);
+            e.Scenes.LoadScene(Scenes.Battle);
         }
         void Setup(GameEngine e)
         {
-            foreach (var c in cases)
-            {
-                int n = c.Fighters;
-                if (!e.Scenes.IsRegistered($"bench{n}")) e.Scenes.Register($"bench{n}", en => BuildCrowd(en, n, post));
-            }
+            stage = StageCrowd(e, cases[0].Fighters, post);
             Prepare(e, cases[0]);
         }
         double tick = 0, draw = 0, present = 0, shadow = 0, wait = 0, worker = 0;
@@ -156,26 +157,55 @@ internal static class RenderBench
         return (main, raster, shadow, queued);
     }
 
-    /// <summary>A crowd of <paramref name="n"/> standing figures, half orange facing half green, and the view over them (with or without the post-processing pass).</summary>
-    internal static void BuildCrowd(GameEngine engine, int n, bool post)
+    /// <summary>The game with its battle scene and, once the scene is up, a crowd of <paramref name="n"/> fighters seen from behind (with or without the post-processing pass).</summary>
+    internal static CrowdStage StageCrowd(GameEngine engine, int n, bool post)
     {
-        engine.MakeCurrent();
-        var figures = new FighterFigure();
-        var orange = new Material("red", DemoScene.Orange, MaterialLook.Team);
-        var green = new Material("green", DemoScene.Green, MaterialLook.Team);
-        DemoScene.AddGround();
-        int perRow = (int)MathF.Ceiling(MathF.Sqrt(n));
-        const float spacing = 1.4f;
-        float half = (perRow - 1) * spacing * 0.5f;
-        for (int i = 0; i < n; i++)
+        GameSetup.Install(engine, new GameOptions { Interface = false });
+        var holder = new GameObject("RenderBenchCrowd");
+        EngineObject.DontDestroyOnLoad(holder);
+        var stage = holder.AddComponent<CrowdStage>();
+        stage.Ask(n, post);
+        return stage;
+    }
+
+    /// <summary>
+    /// Places the asked crowd once the battle scene's manager is up: <c>n</c> fighters in a square grid 1.4 m apart
+    /// around the middle of the map, half green ("bleu") on the left facing half orange on the right, the types taken
+    /// in turn; the map's obstacles are hidden first, and the camera is held behind the crowd, looking over it.
+    /// </summary>
+    internal sealed class CrowdStage : Behaviour
+    {
+        [NonSerialized] int fighters;
+        [NonSerialized] bool post, placed = true;
+
+        /// <summary>Asks for a crowd of <paramref name="n"/> in the next battle scene.</summary>
+        public void Ask(int n, bool withPost)
         {
-            int row = i / perRow, col = i % perRow;
-            bool red = row < (n / perRow + 1) / 2;
-            var at = new Vector3(col * spacing - half, 0, row * spacing - half);
-            figures.Build((red ? "red" : "bleu") + i, at, red ? 0f : 180f, red ? orange : green, 20f + (i * 37 % 60));
+            fighters = n;
+            post = withPost;
+            placed = false;
         }
-        float depth = perRow * spacing;
-        var cam = DemoScene.AddSunAndCamera(new Vector3(0, depth * 0.55f + 3f, -depth * 0.95f - 2f), new Vector3(0, 0, 0));
-        cam.GetComponent<PostProcessVolume>()!.enabled = post;
+
+        protected override void Update()
+        {
+            if (placed || GameObject.Find("manage")?.GetComponent<Manage>() is not { } m || m.CurrentMap is null) return;
+            placed = true;
+            BattleStage.ClearObstacles(m);
+            var types = BattleStage.PlaceableTypes(Engine);
+            int perRow = (int)MathF.Ceiling(MathF.Sqrt(fighters));
+            const float spacing = 1.4f;
+            float half = (perRow - 1) * spacing * 0.5f;
+            for (int i = 0; i < fighters; i++)
+            {
+                // Filled column by column from the left: the first half green, the second orange, equal in number.
+                int col = i / perRow, row = i % perRow;
+                bool red = i >= fighters / 2;
+                var at = Maps.Centre + new Vector3(col * spacing - half, 0f, row * spacing - half);
+                m.PlaceFighter(at, red, types[i % types.Count]);
+            }
+            float depth = perRow * spacing;
+            var cam = BattleStage.HoldCamera(Maps.Centre + new Vector3(0f, depth * 0.55f + 3f, -depth * 0.95f - 2f), Maps.Centre);
+            cam.GetComponent<PostProcessVolume>()!.enabled = post;
+        }
     }
 }

@@ -65,13 +65,35 @@ internal static class TestScenes
         r.material = new Material(name, c, look);
     }
 
+    /// <summary>A crowd of <paramref name="n"/> standing stand-in figures, half orange facing half green, and the view over them (the renderer's shadow and culling checks compare pictures of it).</summary>
+    public static void Crowd(GameEngine engine, int n)
+    {
+        engine.MakeCurrent();
+        var figures = new StandInFigure();
+        var orange = new Material("red", DemoScene.Orange, MaterialLook.Team);
+        var green = new Material("green", DemoScene.Green, MaterialLook.Team);
+        DemoScene.AddGround();
+        int perRow = (int)MathF.Ceiling(MathF.Sqrt(n));
+        const float spacing = 1.4f;
+        float half = (perRow - 1) * spacing * 0.5f;
+        for (int i = 0; i < n; i++)
+        {
+            int row = i / perRow, col = i % perRow;
+            bool red = row < (n / perRow + 1) / 2;
+            var at = new Vector3(col * spacing - half, 0, row * spacing - half);
+            figures.Build((red ? "red" : "bleu") + i, at, red ? 0f : 180f, red ? orange : green, 20f + (i * 37 % 60));
+        }
+        float depth = perRow * spacing;
+        DemoScene.AddSunAndCamera(new Vector3(0, depth * 0.55f + 3f, -depth * 0.95f - 2f), new Vector3(0, 0, 0));
+    }
+
     /// <summary>
     /// The 60-figure crowd seen from a low camera inside it: figures stand beside and behind the view, and the
     /// sun throws some of their shadows into it (checks that leaving unseen figures out of the view keeps their shadows).
     /// </summary>
     public static void InsideCrowd(GameEngine engine)
     {
-        RenderBench.BuildCrowd(engine, 60, post: true);
+        Crowd(engine, 60);
         var cam = RenderWorld.Of(engine).MainCamera!;
         cam.transform.position = new Vector3(0.7f, 1.6f, -0.7f);
         cam.transform.LookAt(new Vector3(1.8f, 0.6f, 4f));

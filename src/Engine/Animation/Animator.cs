@@ -7,7 +7,7 @@ namespace Tumblewar.Engine;
 /// <summary>When an animator advances.</summary>
 public enum AnimatorUpdateMode
 {
-    /// <summary>In every physics step (fighters: the battle must not depend on the frame rate).</summary>
+    /// <summary>In every physics step (characters whose motion the simulation must not make depend on the frame rate).</summary>
     Physics,
     /// <summary>In every frame, by scaled game time (menus, panels).</summary>
     Frame,

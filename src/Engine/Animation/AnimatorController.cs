@@ -272,6 +272,13 @@ public sealed class AnimatorController
         return layer;
     }
 
+    /// <summary>Checks and freezes the definition now rather than at its first use (a controller shared by several engines and threads).</summary>
+    public AnimatorController Seal()
+    {
+        _ = Layout;
+        return this;
+    }
+
     internal void ThrowIfSealed()
     {
         if (layout is not null) throw new InvalidOperationException($"controller '{name}' is in use by an animator and can no longer be changed");

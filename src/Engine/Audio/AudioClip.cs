@@ -23,7 +23,7 @@ public sealed class AudioClip
     /// <summary>Creates a clip from mono samples.</summary>
     public AudioClip(string name, float[] samples, int sampleRate)
     {
-        if (sampleRate <= 0) throw new ArgumentOutOfRangeException(nameof(sampleRate));
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(sampleRate);
         this.name = name;
         Samples = samples;
         SampleRate = sampleRate;

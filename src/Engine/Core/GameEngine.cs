@@ -21,7 +21,7 @@ public interface IFrameSystem
 /// <summary>Well-known orders of the built-in physics-step systems.</summary>
 public static class SystemOrder
 {
-    /// <summary>Fighters' animators advance first, so puppets follow this step's pose.</summary>
+    /// <summary>Animators that advance per physics step go first, so puppets follow this step's pose.</summary>
     public const int Animation = 100;
     /// <summary>Navigation agents move their transforms.</summary>
     public const int Navigation = 200;

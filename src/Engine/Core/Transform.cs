@@ -17,7 +17,7 @@ public sealed class Transform : Component
     Vector3 lossy = Vector3.One;
     bool worldDirty = true;
     // Every child's cached pose is out of date (cleared when a child brings its pose up to date): a move then need not
-    // look at the children at all, which saves a cache miss per child for fighters moved several times a step.
+    // look at the children at all, which saves a cache miss per child for characters moved several times a step.
     bool childrenStale;
 
     /// <summary>Grows with every change of this transform's world pose (its own or an ancestor's); lets callers skip work when nothing moved.</summary>
@@ -339,7 +339,7 @@ public sealed class Transform : Component
 
     // Marks this pose and every cached pose below as out of date. A descendant already out of date has its whole
     // subtree out of date (a pose is only brought up to date after its ancestors'), so the walk stops there: moving a
-    // fighter several times in one step walks its bones once.
+    // character several times in one step walks its bones once.
     void MarkStale()
     {
         worldDirty = true;

@@ -181,7 +181,7 @@ public sealed class NavMeshWorld : IFixedStepSystem
         for (int i = 0; same && i < n; i++) same = ReferenceEquals(agentsSeen[i], agents[i]);
         if (same) return agentsSeparate;
         agentsHierarchy = engine.HierarchyVersion;
-        // Kept at the largest count seen: agents leave one by one as fighters die.
+        // Kept at the largest count seen: agents leave one by one as their objects are removed.
         if (agentsSeen.Length < n) agentsSeen = new NavMeshAgent[Math.Max(n, agentsSeen.Length * 2)];
         else Array.Clear(agentsSeen, n, agentsSeen.Length - n);
         agentsSeenCount = n;

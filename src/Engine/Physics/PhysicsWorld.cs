@@ -453,7 +453,7 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         {
             // A frozen body without colliders meets nothing and cannot move, so the native world need not hear of the
             // move (no bounds to refresh, nothing to wake): its pose is kept for readers only. A projectile stuck in a
-            // fighter rides along like this every step.
+            // ragdoll rides along like this every step.
             nb.Data.Position = JX.J(t.position);
             nb.Data.Orientation = JX.J(t.rotation);
         }

@@ -9,7 +9,7 @@ namespace Tumblewar.Engine;
 /// velocity × 0.1 s × (1 + a random share) and re-inserts a body (a few microseconds, on one thread) once it leaves its
 /// box; contacts come from the shapes' overlap at the start of each step either way, so the stretch only trades
 /// re-insertions against pairs. Walking limbs (up to about 2 m/s) get boxes that last several steps (half the
-/// re-insertions of boxes stretched by a third of the speed); faster bodies (struck or tumbling fighters, swung weapons)
+/// re-insertions of boxes stretched by a third of the speed); faster bodies (struck or tumbling ragdolls, swung props)
 /// are shown at 2 m/s, so their boxes never grow long enough to pair with a crowd (at full speed a battle of 200 v 200
 /// kept about 100,000 potential pairs that every step scans). Swept bodies are shown standing still, their sweep before
 /// the step finding what lies ahead (in open air they are not in the tree at all).

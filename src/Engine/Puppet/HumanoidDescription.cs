@@ -51,42 +51,4 @@ public sealed class HumanoidDescription
         Parts = parts;
         ExtraBones = extraBones ?? Array.Empty<(string, string, Vector3)>();
     }
-
-    /// <summary>Bone names of the fighters' rig, pelvis first (the eleven parts with bodies).</summary>
-    public static readonly string[] BodyBones =
-    {
-        "pelvis", "chest", "head", "upperArm.L", "lowerArm.L", "upperArm.R", "lowerArm.R",
-        "upperLeg.L", "lowerLeg.L", "upperLeg.R", "lowerLeg.R",
-    };
-
-    /// <summary>The standard 1.8 m fighter (60 kg), arms hanging, feet at y = 0; its joints sit on the bones of <see cref="HumanoidRig"/>.</summary>
-    public static HumanoidDescription Standard { get; } = CreateStandard();
-
-    static HumanoidDescription CreateStandard()
-    {
-        var down = -Vector3.UnitY;
-        var up = Vector3.UnitY;
-        const float ax = 0.2f, lx = 0.1f;
-        // Joint anchors are the rig's rest bone positions in character space; each part spans its bone's limb.
-        var parts = new List<HumanoidPart>
-        {
-            new("pelvis", -1, PartShape.Box, new(0, 1.0f, 0), new(0.32f, 0.2f, 0.2f), 10f, new(0, 0.95f, 0), up, 0, 0),
-            new("chest", 0, PartShape.Box, new(0, 1.35f, 0), new(0.36f, 0.4f, 0.22f), 15f, new(0, 1.15f, 0), up, 60, 45),
-            new("head", 1, PartShape.Capsule, new(0, 1.68f, 0), new(0.1f, 0.25f, 0), 5f, new(0, 1.55f, 0), up, 60, 70),
-            new("upperArm.L", 1, PartShape.Capsule, new(-ax, 1.33f, 0), new(0.05f, 0.3f, 0), 2.5f, new(-ax, 1.47f, 0), down, 175, 60),
-            new("lowerArm.L", 3, PartShape.Capsule, new(-ax, 1.06f, 0), new(0.045f, 0.28f, 0), 1.5f, new(-ax, 1.19f, 0), down, 150, 30),
-            new("upperArm.R", 1, PartShape.Capsule, new(ax, 1.33f, 0), new(0.05f, 0.3f, 0), 2.5f, new(ax, 1.47f, 0), down, 175, 60),
-            new("lowerArm.R", 5, PartShape.Capsule, new(ax, 1.06f, 0), new(0.045f, 0.28f, 0), 1.5f, new(ax, 1.19f, 0), down, 150, 30),
-            new("upperLeg.L", 0, PartShape.Capsule, new(-lx, 0.68f, 0), new(0.07f, 0.44f, 0), 7f, new(-lx, 0.90f, 0), down, 120, 30),
-            new("lowerLeg.L", 7, PartShape.Capsule, new(-lx, 0.235f, 0), new(0.06f, 0.46f, 0), 4f, new(-lx, 0.46f, 0), down, 150, 15),
-            new("upperLeg.R", 0, PartShape.Capsule, new(lx, 0.68f, 0), new(0.07f, 0.44f, 0), 7f, new(lx, 0.90f, 0), down, 120, 30),
-            new("lowerLeg.R", 9, PartShape.Capsule, new(lx, 0.235f, 0), new(0.06f, 0.46f, 0), 4f, new(lx, 0.46f, 0), down, 150, 15),
-        };
-        var hands = new List<(string, string, Vector3)>
-        {
-            ("hand.L", "lowerArm.L", new(-ax, 0.93f, 0)),
-            ("hand.R", "lowerArm.R", new(ax, 0.93f, 0)),
-        };
-        return new HumanoidDescription(parts, hands);
-    }
 }

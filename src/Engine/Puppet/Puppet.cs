@@ -81,7 +81,7 @@ public sealed class Puppet : Component
         set => SetKinematic(value);
     }
 
-    /// <summary>The collision group of this ragdoll's bodies (0 until it is live); give it to a held weapon's body so it never hits its own fighter.</summary>
+    /// <summary>The collision group of this ragdoll's bodies (0 until it is live); give it to a held weapon's body so it never hits the ragdoll that holds it.</summary>
     public int CollisionGroup => group;
 
     /// <summary>Number of native joints holding the ragdoll together (ball sockets, and the swing and twist limits while they are on).</summary>
@@ -311,6 +311,20 @@ public sealed class Puppet : Component
             if (restAnchorInParent is null || restAnchorInParent.Length != bodies.Count) continue;
             var parentSide = parent.position + Vector3.Transform(restAnchorInParent[i], parent.rotation);
             worst = MathF.Max(worst, Vector3.Distance(anchorWorld, parentSide));
+        }
+        return worst;
+    }
+
+    /// <summary>Largest distance (m) between a body and the place its bone's pose asks of it, for checks and tests.</summary>
+    public float MaxPoseError()
+    {
+        ResolveBones();
+        float worst = 0;
+        for (int i = 0; i < bodies.Count && i < offsetPosition.Count; i++)
+        {
+            if (bones![i] is not { } bone || !EngineObject.Exists(bodies[i])) continue;
+            Target(i, bone, out var expected, out _);
+            worst = MathF.Max(worst, Vector3.Distance(expected, bodies[i].position));
         }
         return worst;
     }

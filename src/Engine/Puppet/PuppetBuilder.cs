@@ -51,7 +51,7 @@ public static class PuppetBuilder
         return puppet;
     }
 
-    /// <summary>Creates a bone hierarchy named like the fighters' rig ("Rig" with pelvis, chest, head, arms, hands, legs) at rest under <paramref name="parent"/>.</summary>
+    /// <summary>Creates a bone hierarchy "Rig" with one bone per part and per extra bone of <paramref name="description"/>, named after them, at rest under <paramref name="parent"/>.</summary>
     public static Transform BuildRig(Transform parent, HumanoidDescription description)
     {
         var rig = new GameObject("Rig");

@@ -23,8 +23,8 @@ public static class FighterTemplates
     /// <summary>Frozen look.</summary>
     public static readonly Material Freezeffect = new("Freezeffect", new Color(0.62f, 0.84f, 1f), MaterialLook.Frozen);
 
-    /// <summary>The ragdoll: the standard humanoid, whose joints sit on the animation rig's rest bones.</summary>
-    public static HumanoidDescription Body => HumanoidDescription.Standard;
+    /// <summary>The ragdoll: the fighters' body, whose joints sit on the animation rig's rest bones.</summary>
+    public static HumanoidDescription Body => FighterBody.Ragdoll;
 
     /// <summary>Builds the template of <paramref name="typeName"/> for <paramref name="team"/> ("red" or "bleu") with the tuning <paramref name="info"/>.</summary>
     public static GameObject Build(string typeName, string team, FighterInfo info)
@@ -43,7 +43,7 @@ public static class FighterTemplates
         var character = Child(root.transform, typeName);
         character.tag = team;
 
-        var rig = HumanoidRig.Build(character.transform);
+        var rig = FighterBody.Rig.Build(character.transform);
         var puppet = PuppetBuilder.Build(puppetObj, Body, rig);
         // A dead fighter's ragdoll that has come to rest lies as scenery: it still collides and can be struck, but costs
         // the physics nothing until a hard hit moves it again.

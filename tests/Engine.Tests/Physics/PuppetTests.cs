@@ -16,24 +16,9 @@ public sealed class PuppetTests
         props.transform.SetParent(root.transform, false);
         var character = new GameObject("Character");
         character.transform.SetParent(root.transform, false);
-        var rig = HumanoidRig.Build(character.transform);
-        var puppet = PuppetBuilder.Build(puppetObj, HumanoidDescription.Standard, rig);
+        var rig = TestHumanoid.Rig.Build(character.transform);
+        var puppet = PuppetBuilder.Build(puppetObj, TestHumanoid.Ragdoll, rig);
         return (root, puppet, character.transform, rig);
-    }
-
-    static float WorstBoneError(Puppet p, Transform rig)
-    {
-        float worst = 0;
-        var names = p.BoneNames;
-        for (int i = 0; i < p.Bodies.Count; i++)
-        {
-            var bone = PuppetBuilder.FindBone(rig, names[i])!;
-            // At rest each body sits at a fixed offset from its bone; compare against the rest layout.
-            var rest = HumanoidDescription.Standard.Parts[i];
-            var expected = bone.position + Vector3.Transform(rest.Center - rest.JointAnchor, bone.rotation);
-            worst = MathF.Max(worst, Vector3.Distance(expected, p.Bodies[i].position));
-        }
-        return worst;
     }
 
     [Fact]
@@ -42,7 +27,7 @@ public sealed class PuppetTests
         using var e = new GameEngine();
         var (_, puppet, _, _) = Fighter(Vector3.Zero);
         Assert.Equal(11, puppet.Bodies.Count);
-        Assert.Equal(HumanoidDescription.BodyBones, puppet.BoneNames.ToArray());
+        Assert.Equal(TestHumanoid.BodyBones, puppet.BoneNames.ToArray());
         Assert.Equal("pelvis", puppet.transform.GetChild(0).name);
         Assert.Same(puppet.Bodies[0], puppet.transform.GetChild(0).GetComponent<Rigidbody>());
         float top = puppet.Bodies.Max(b => b.position.Y), bottom = puppet.Bodies.Min(b => b.position.Y);
@@ -50,23 +35,6 @@ public sealed class PuppetTests
         Assert.InRange(bottom, 0.2f, 0.3f);
         Assert.InRange(puppet.Bodies.Sum(b => b.mass), 55f, 80f);
         Assert.All(puppet.Bodies, b => Assert.NotEqual(0, b.collisionGroup));
-    }
-
-    [Fact]
-    public void Standard_joints_sit_on_the_animation_rig_bones_and_the_builder_rig_matches_it()
-    {
-        using var e = new GameEngine();
-        var character = new GameObject("Character").transform;
-        var rig = HumanoidRig.Build(character);
-        var own = PuppetBuilder.BuildRig(new GameObject("Other").transform, HumanoidDescription.Standard);
-        foreach (var part in HumanoidDescription.Standard.Parts)
-        {
-            var bone = PuppetBuilder.FindBone(rig, part.Bone)!;
-            Assert.True(Vector3.Distance(part.JointAnchor, bone.position) < 1e-4f, $"{part.Bone}: joint {part.JointAnchor} vs bone {bone.position}");
-            Assert.True(Vector3.Distance(bone.position, PuppetBuilder.FindBone(own, part.Bone)!.position) < 1e-4f, part.Bone);
-        }
-        foreach (var hand in new[] { "hand.L", "hand.R" })
-            Assert.True(Vector3.Distance(PuppetBuilder.FindBone(rig, hand)!.position, PuppetBuilder.FindBone(own, hand)!.position) < 1e-4f, hand);
     }
 
     [Fact]
@@ -79,13 +47,13 @@ public sealed class PuppetTests
         // Fully pulled, the ragdoll keeps only its ten ball sockets; the pull holds every part's turn.
         Assert.Equal(10, puppet.JointCount);
         Assert.False(puppet.LimitsActive);
-        Assert.InRange(WorstBoneError(puppet, rig), 0f, 0.04f);
+        Assert.InRange(puppet.MaxPoseError(), 0f, 0.04f);
         Assert.InRange(puppet.MaxJointGap(), 0f, 0.02f);
 
         // The pose moves (the animator turns the chest); the bodies follow.
         PuppetBuilder.FindBone(rig, "chest")!.localRotation = MathX.Euler(20, 0, 0);
         Steps(e, 50);
-        Assert.InRange(WorstBoneError(puppet, rig), 0f, 0.05f);
+        Assert.InRange(puppet.MaxPoseError(), 0f, 0.05f);
 
         puppet.Kill();
         Steps(e, 150);
@@ -106,33 +74,8 @@ public sealed class PuppetTests
         Assert.True(puppet.Bodies[0].position.Y < 0.6f, "no snap: the first step after resurrecting moves the body only a little");
         Assert.Equal(30, puppet.JointCount); // the limits stay while the pull ramps in
         Steps(e, 150);
-        Assert.InRange(WorstBoneError(puppet, rig), 0f, 0.05f);
+        Assert.InRange(puppet.MaxPoseError(), 0f, 0.05f);
         Assert.Equal(10, puppet.JointCount);
-    }
-
-    [Fact]
-    public void Puppet_follows_an_animated_walk_closely_and_catches_up_after_a_fast_swing()
-    {
-        using var e = new GameEngine();
-        Ground();
-        var (_, puppet, character, rig) = Fighter(Vector3.Zero);
-        var animator = FighterAnimation.AddAnimator(character.gameObject, AttackStyle.OverheadSwing);
-        animator.SetBool(FighterAnimation.MoveParameter, true);
-        float walking = 0, swing = 0;
-        for (int i = 0; i < 200; i++)
-        {
-            character.position += character.forward * (1.2f * 0.02f);
-            if (i == 120) animator.SetBool(FighterAnimation.AttackParameter, true);
-            e.Tick(0.02f);
-            float err = WorstBoneError(puppet, rig);
-            if (i > 50 && i < 120) walking = MathF.Max(walking, err);
-            if (i >= 120) swing = MathF.Max(swing, err);
-        }
-        Assert.True(walking < 0.1f, $"walking (feet meet the ground), a body lagged {walking:F3} m behind its bone");
-        // The swing starts with a 0.05 s blend, faster than a body can follow; it must catch up once the pose holds.
-        Assert.True(swing < 0.3f, $"swinging, a body lagged {swing:F3} m");
-        Assert.InRange(WorstBoneError(puppet, rig), 0f, 0.05f);
-        Assert.InRange(puppet.Bodies[0].position.Z, 4f, 5f);
     }
 
     [Fact]
@@ -199,7 +142,7 @@ public sealed class PuppetTests
             character.position = new Vector3(0, 0, i * 0.05f);
             e.Tick(0.02f);
         }
-        Assert.InRange(WorstBoneError(puppet, rig), 0f, 1e-3f);
+        Assert.InRange(puppet.MaxPoseError(), 0f, 1e-3f);
         Assert.True(ball.position.Z > 1.45f, $"the walking statue pushes the ball (z {ball.position.Z})");
         puppet.SetKinematic(false);
         Steps(e, 10);

@@ -96,7 +96,7 @@ public sealed class FighterTemplateTests
         // The puppet: eleven parts, pelvis first, each a body with a collider that credits this character.
         var puppet = root.transform.GetChild(0);
         Assert.Same(puppet.gameObject.GetComponent<Puppet>(), c.puppt);
-        Assert.Equal(HumanoidDescription.BodyBones, Enumerable.Range(0, puppet.childCount).Select(i => puppet.GetChild(i).gameObject.name));
+        Assert.Equal(FighterBody.BodyBones, Enumerable.Range(0, puppet.childCount).Select(i => puppet.GetChild(i).gameObject.name));
         for (int i = 0; i < puppet.childCount; i++)
         {
             var part = puppet.GetChild(i).gameObject;

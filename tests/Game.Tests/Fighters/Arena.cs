@@ -117,7 +117,7 @@ internal sealed class Arena : IDisposable
         pelvisHit.rootPuppet = character;
 
         character.AddComponent<AudioSource>();
-        HumanoidRig.Build(character.transform);
+        FighterBody.Rig.Build(character.transform);
         FighterAnimation.AddAnimator(character, AttackStyle.OverheadSwing);
         var agent = character.AddComponent<NavMeshAgent>();
         var c = character.AddComponent<controlPlayers>();
@@ -157,8 +157,8 @@ internal sealed class Arena : IDisposable
         var id = team == "red" ? "red" + ++redIndex : "bleu" + ++bleuIndex;
         var character = new GameObject(id) { tag = team };
         character.transform.SetParent(root.transform, false);
-        var rig = HumanoidRig.Build(character.transform);
-        var puppet = PuppetBuilder.Build(puppetObj, HumanoidDescription.Standard, rig);
+        var rig = FighterBody.Rig.Build(character.transform);
+        var puppet = PuppetBuilder.Build(puppetObj, FighterBody.Ragdoll, rig);
         foreach (var rb in puppet.Bodies) rb.gameObject.AddComponent<CalculeCollusion>().rootPuppet = character;
         var forearm = puppet.Bodies[6].gameObject;
         var weapon = new GameObject("Sword") { tag = "Wepan" };

@@ -34,7 +34,7 @@ public sealed class FighterPictureTests
         Assert.Equal(0f, cam.backgroundColor.a);
         var shown = RenderWorld.Of(engine).Renderers.Where(r => r.enabled).ToList();
         // The eleven body parts and more: the weapon and the headgear are there.
-        Assert.True(shown.Count > HumanoidDescription.BodyBones.Length + 1, $"{type}: only {shown.Count} meshes");
+        Assert.True(shown.Count > FighterBody.BodyBones.Length + 1, $"{type}: only {shown.Count} meshes");
         var head = shown.Single(r => r.gameObject.name == "head skin");
         var h = InFrame(cam, head.transform.position);
         Assert.True(h.Z > 0 && MathF.Abs(h.X) < 0.8f && MathF.Abs(h.Y) < 0.8f, $"{type}: the head shows at {h}");

@@ -6,11 +6,12 @@ namespace Tumblewar.Engine;
 public sealed record HumanoidBone(string name, string? parent, Vector3 restPosition, float length);
 
 /// <summary>
-/// The fighters' humanoid rig: a 1.8 m figure with its feet at y = 0 of the character object, facing +Z, arms hanging.
-/// Every bone's rest rotation is identity, so clip keys are plain local rotations; limbs hang along their local -Y,
-/// the chest and head rise along +Y.
+/// A humanoid rig whose proportions are data: the bones, parents before children, each at its rest offset from its
+/// parent. The feet stand at y = 0 of the character object, facing +Z. Every bone's rest rotation is identity, so
+/// clip keys are plain local rotations; limbs hang along their local -Y, the spine and head rise along +Y. The bone
+/// names below are the ones clips and ragdolls refer to.
 /// </summary>
-public static class HumanoidRig
+public sealed class HumanoidRig
 {
     /// <summary>Name of the object that holds the bones, a direct child of the character object.</summary>
     public const string RigName = "Rig";
@@ -41,36 +42,34 @@ public static class HumanoidRig
     /// <summary>Right shin.</summary>
     public const string LowerLegR = "lowerLeg.R";
 
-    /// <summary>Total height of the figure in metres.</summary>
-    public const float Height = 1.8f;
+    readonly Dictionary<string, HumanoidBone> byName = new(StringComparer.Ordinal);
 
-    /// <summary>The bones, parents before children; left is -X, right is +X.</summary>
-    public static IReadOnlyList<HumanoidBone> Bones { get; } = new HumanoidBone[]
+    /// <summary>Creates a rig from <paramref name="bones"/>; the first is the root, and every other names an earlier bone as its parent.</summary>
+    public HumanoidRig(IReadOnlyList<HumanoidBone> bones)
     {
-        new(Pelvis, null, new Vector3(0f, 0.95f, 0f), 0.20f),
-        new(Chest, Pelvis, new Vector3(0f, 0.20f, 0f), 0.40f),
-        new(Head, Chest, new Vector3(0f, 0.40f, 0f), 0.25f),
-        new(UpperArmL, Chest, new Vector3(-0.20f, 0.32f, 0f), 0.28f),
-        new(LowerArmL, UpperArmL, new Vector3(0f, -0.28f, 0f), 0.26f),
-        new(HandL, LowerArmL, new Vector3(0f, -0.26f, 0f), 0.08f),
-        new(UpperArmR, Chest, new Vector3(0.20f, 0.32f, 0f), 0.28f),
-        new(LowerArmR, UpperArmR, new Vector3(0f, -0.28f, 0f), 0.26f),
-        new(HandR, LowerArmR, new Vector3(0f, -0.26f, 0f), 0.08f),
-        new(UpperLegL, Pelvis, new Vector3(-0.10f, -0.05f, 0f), 0.44f),
-        new(LowerLegL, UpperLegL, new Vector3(0f, -0.44f, 0f), 0.46f),
-        new(UpperLegR, Pelvis, new Vector3(0.10f, -0.05f, 0f), 0.44f),
-        new(LowerLegR, UpperLegR, new Vector3(0f, -0.44f, 0f), 0.46f),
-    };
-
-    /// <summary>The bone called <paramref name="boneName"/>, or null.</summary>
-    public static HumanoidBone? Find(string boneName)
-    {
-        foreach (var b in Bones) if (b.name == boneName) return b;
-        return null;
+        ArgumentNullException.ThrowIfNull(bones);
+        if (bones.Count == 0) throw new ArgumentException("a rig needs at least one bone", nameof(bones));
+        for (int i = 0; i < bones.Count; i++)
+        {
+            var b = bones[i];
+            if (i == 0 && b.parent is not null)
+                throw new ArgumentException($"the first bone '{b.name}' must be the root (no parent)", nameof(bones));
+            if (i > 0 && (b.parent is null || !byName.ContainsKey(b.parent)))
+                throw new ArgumentException($"bone '{b.name}' must name an earlier bone as its parent (it names '{b.parent}')", nameof(bones));
+            if (!byName.TryAdd(b.name, b))
+                throw new ArgumentException($"bone '{b.name}' is named twice", nameof(bones));
+        }
+        Bones = bones;
     }
 
+    /// <summary>The bones, parents before children.</summary>
+    public IReadOnlyList<HumanoidBone> Bones { get; }
+
+    /// <summary>The bone called <paramref name="boneName"/>, or null.</summary>
+    public HumanoidBone? Find(string boneName) => byName.GetValueOrDefault(boneName);
+
     /// <summary>Builds the "Rig" object with every bone at its rest pose as a child of <paramref name="character"/>; returns the rig's transform.</summary>
-    public static Transform Build(Transform character)
+    public Transform Build(Transform character)
     {
         var rig = NewObject(character, RigName);
         var made = new Dictionary<string, Transform>(StringComparer.Ordinal);

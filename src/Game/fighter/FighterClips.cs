@@ -1,36 +1,16 @@
 using System.Numerics;
+using Tumblewar.Engine;
 using static Tumblewar.Engine.HumanoidRig;
 
-namespace Tumblewar.Engine;
-
-/// <summary>How a fighter's attack animation moves its arms.</summary>
-public enum AttackStyle
-{
-    /// <summary>Weapon raised over the head and brought down in front.</summary>
-    OverheadSwing,
-    /// <summary>Arm drawn back to the side and swept across the front.</summary>
-    SideSwing,
-    /// <summary>Arm pulled back and driven straight forward, with a lunge.</summary>
-    Thrust,
-    /// <summary>Arm wound back and up, thrown over the shoulder.</summary>
-    Throw,
-    /// <summary>Both arms raised to aim forward, with a recoil.</summary>
-    AimAndShoot,
-    /// <summary>Both arms raised high, then thrust forward.</summary>
-    Cast,
-    /// <summary>Holding an instrument and strumming; loops while the attack lasts.</summary>
-    PlayInstrument,
-    /// <summary>Both hands drawn to the chest and shoved forward.</summary>
-    PushBlow,
-}
+namespace Tumblewar.Game;
 
 /// <summary>
-/// The humanoid clips built in code: idle breathing, a walking gait and one attack per <see cref="AttackStyle"/>.
-/// Clips are shared, read-only data. Signs follow the engine's convention: on the hanging limbs a negative rotation
+/// The fighters' clips built in code on the bones of <see cref="FighterBody.Rig"/>: idle breathing, a walking gait and one attack per <see cref="AttackStyle"/>.
+/// Clips are shared, read-only data. Signs follow the rig's convention: on the hanging limbs a negative rotation
 /// about X swings forward (-90 = horizontal in front, -180 = straight up); a positive one on the knees bends them back;
 /// a positive rotation about Z takes the right arm out to the side, a negative one the left arm.
 /// </summary>
-public static class HumanoidClips
+public static class FighterClips
 {
     /// <summary>Normalised time at which every attack clip lands its blow.</summary>
     public const float StrikeTime = 0.5f;

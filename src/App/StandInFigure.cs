@@ -4,10 +4,10 @@ using Tumblewar.Engine;
 namespace Tumblewar.App;
 
 /// <summary>
-/// Ragdoll-like figures of twelve parts (pelvis, chest, head, four arm and four leg parts, a weapon) for the
-/// demo scene and the render benchmark. The meshes are made once and shared, as game figures should.
+/// Stand-in figures of twelve parts (pelvis, chest, head, four arm and four leg parts, a weapon) for the
+/// demo scene and the renderer's test crowds (not the game's fighters, which the battle builds from its templates). The meshes are made once and shared, as game figures should.
 /// </summary>
-internal sealed class FighterFigure
+internal sealed class StandInFigure
 {
     readonly Mesh pelvis = Mesh.Box(new Vector3(0.32f, 0.18f, 0.2f));
     // Few segments: on a software renderer vertex work dominates, and parts are small on screen.
@@ -20,7 +20,7 @@ internal sealed class FighterFigure
     readonly Mesh weapon = Mesh.Box(new Vector3(0.05f, 0.05f, 0.8f));
 
     /// <summary>Makes the shared meshes and their two coarser levels for distant figures.</summary>
-    public FighterFigure()
+    public StandInFigure()
     {
         chest.lowDetail = Mesh.Capsule(0.16f, 0.52f, 1, 6, 1);
         head.lowDetail = Mesh.Sphere(0.13f, 6, 3);

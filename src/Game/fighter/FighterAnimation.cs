@@ -1,4 +1,6 @@
-namespace Tumblewar.Engine;
+using Tumblewar.Engine;
+
+namespace Tumblewar.Game;
 
 /// <summary>
 /// The fighters' controller: layer 0 with the states "idle" (default), "Walking" and "attack" and the bool parameters
@@ -74,10 +76,9 @@ public static class FighterAnimation
             var style = s;
             t[(int)s] = new Lazy<AnimatorController>(() =>
             {
-                var c = Create("fighter." + style, HumanoidClips.Idle, HumanoidClips.Walking, HumanoidClips.Attack(style));
+                var c = Create("fighter." + style, FighterClips.Idle, FighterClips.Walking, FighterClips.Attack(style));
                 // Freeze now, so every engine and thread reads one finished definition.
-                _ = c.Layout;
-                return c;
+                return c.Seal();
             });
         }
         return t;

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Tumblewar.Engine;
 
-namespace Tumblewar.Engine.Tests.Animation;
+namespace Tumblewar.Game.Tests.Fighters;
 
-/// <summary>The humanoid rig, its clips and the fighter controller.</summary>
-public sealed class HumanoidTests
+/// <summary>The fighters' rig, their clips and their controller.</summary>
+public sealed class FighterAnimationTests
 {
     static readonly string[] ContractBones =
     {
@@ -15,7 +15,7 @@ public sealed class HumanoidTests
     static (GameObject character, Animator anim) Fighter(AttackStyle style)
     {
         var character = new GameObject("character");
-        HumanoidRig.Build(character.transform);
+        FighterBody.Rig.Build(character.transform);
         return (character, FighterAnimation.AddAnimator(character, style));
     }
 
@@ -26,7 +26,7 @@ public sealed class HumanoidTests
     {
         using var e = new GameEngine();
         var character = new GameObject("character");
-        var rig = HumanoidRig.Build(character.transform);
+        var rig = FighterBody.Rig.Build(character.transform);
         Assert.Equal("Rig", rig.gameObject.name);
         Assert.Same(character.transform, rig.parent);
         foreach (var name in ContractBones) Assert.NotNull(HumanoidRig.FindBone(character.transform, name));
@@ -39,9 +39,9 @@ public sealed class HumanoidTests
         foreach (var (child, parent) in parents)
             Assert.Equal(parent, HumanoidRig.FindBone(character.transform, child)!.parent!.gameObject.name);
 
-        var head = HumanoidRig.Find("head")!;
+        var head = FighterBody.Rig.Find("head")!;
         Assert.Equal(1.8f, World(character, "head").Y + head.length, 2);
-        var shin = HumanoidRig.Find("lowerLeg.L")!;
+        var shin = FighterBody.Rig.Find("lowerLeg.L")!;
         Assert.Equal(0f, World(character, "lowerLeg.L").Y - shin.length, 2);
         Assert.True(World(character, "upperArm.R").X > 0f && World(character, "upperArm.L").X < 0f, "right is +X");
     }
@@ -49,7 +49,7 @@ public sealed class HumanoidTests
     [Fact]
     public void Walking_swings_the_legs_in_opposition_with_the_arms_against_them()
     {
-        var walk = HumanoidClips.Walking;
+        var walk = FighterClips.Walking;
         Assert.True(walk.isLooping);
         // At phase 0 the left foot is forward: its thigh points down-forward (negative pitch), the right thigh back.
         static float Pitch(AnimationClip c, string bone, float t)
@@ -94,7 +94,7 @@ public sealed class HumanoidTests
     [InlineData(AttackStyle.PushBlow, "upperArm.R")]
     public void Attack_clips_are_short_and_move_the_arms_a_lot(AttackStyle style, string arm)
     {
-        var clip = HumanoidClips.Attack(style);
+        var clip = FighterClips.Attack(style);
         Assert.InRange(clip.length, 0.3f, 1f);
         float most = 0f;
         for (int i = 0; i <= 50; i++)
@@ -116,7 +116,7 @@ public sealed class HumanoidTests
     {
         using var e = new GameEngine();
         var (character, anim) = Fighter(AttackStyle.OverheadSwing);
-        var len = HumanoidClips.Attack(AttackStyle.OverheadSwing).length;
+        var len = FighterClips.Attack(AttackStyle.OverheadSwing).length;
         anim.Play("attack", 0, 0.38f);
         anim.Advance(0f);
         Assert.True(World(character, "hand.R").Y > World(character, "head").Y + 0.2f, "raised over the head");
@@ -149,7 +149,7 @@ public sealed class HumanoidTests
         int steps = 0;
         while (anim.GetCurrentAnimatorStateInfo(0).normalizedTime <= animationFrame) { e.Tick(0.02f); steps++; }
         // The attack moment comes within one step of animationFrame × clip length.
-        Assert.Equal(MathF.Ceiling(animationFrame * HumanoidClips.Attack(AttackStyle.Thrust).length / 0.02f), steps, 0);
+        Assert.Equal(MathF.Ceiling(animationFrame * FighterClips.Attack(AttackStyle.Thrust).length / 0.02f), steps, 0);
         for (int i = 0; i < 40; i++) e.Tick(0.02f);
         Assert.True(anim.GetCurrentAnimatorStateInfo(0).IsName("attack"), "the one-shot attack holds while the bool is set");
         anim.SetBool("attack", false);
@@ -171,27 +171,6 @@ public sealed class HumanoidTests
             Assert.Equal(12, anim.BoundBones.Count);
             Assert.All(anim.BoundBones, b => Assert.Contains(b.gameObject.name, ContractBones));
         }
-    }
-
-    [Fact]
-    public void Rigs_stay_apart_through_parent_changes_that_move_no_bone_and_not_through_others()
-    {
-        // The parallel posing keeps its judgement across parent changes that move no posed bone (a weapon let go);
-        // one rig moved under another's bones must still be noticed.
-        using var e = new GameEngine();
-        PhysicsWorld.Of(e).ThreadCount = 4;
-        var fighters = new List<GameObject>();
-        for (int i = 0; i < 20; i++) fighters.Add(Fighter(AttackStyle.OverheadSwing).character);
-        var system = AnimationSystem.Of(e);
-        e.Tick(0.02f);
-        Assert.True(system.RigsSeparate());
-        var sword = new GameObject("sword");
-        sword.transform.SetParent(HumanoidRig.FindBone(fighters[0].transform, "hand.R"), false);
-        sword.transform.SetParent(null, true);
-        e.Tick(0.02f);
-        Assert.True(system.RigsSeparate());
-        fighters[1].transform.SetParent(HumanoidRig.FindBone(fighters[0].transform, "hand.R"), true);
-        Assert.False(system.RigsSeparate());
     }
 
     [Fact]
@@ -232,5 +211,57 @@ public sealed class HumanoidTests
         var one = Run(1);
         var many = Run(4);
         Assert.Equal(one, many);
+    }
+
+    [Fact]
+    public void Copy_made_with_Instantiate_animates_its_own_bones()
+    {
+        using var e = new GameEngine();
+        var template = GameObject.CreateTemplate("fighter");
+        var character = new GameObject("character");
+        character.transform.SetParent(template.transform, false);
+        FighterBody.Rig.Build(character.transform);
+        var anim = FighterAnimation.AddAnimator(character, AttackStyle.OverheadSwing);
+        anim.speed = 1.5f;
+
+        var copyA = EngineObject.Instantiate(template, Vector3.Zero, Quaternion.Identity);
+        var copyB = EngineObject.Instantiate(template, new Vector3(5, 0, 0), Quaternion.Identity);
+        var animA = copyA.transform.GetChild(0).gameObject.GetComponent<Animator>()!;
+        var animB = copyB.transform.GetChild(0).gameObject.GetComponent<Animator>()!;
+        Assert.Equal(1.5f, animA.speed);
+        animA.Play("attack");
+        Steps(e, 12); // 0.36 s at speed 1.5: normalised 0.4 of the 0.9 s swing, arms raised overhead
+
+        var armA = HumanoidRig.FindBone(copyA.transform.GetChild(0), HumanoidRig.UpperArmR)!;
+        var armB = HumanoidRig.FindBone(copyB.transform.GetChild(0), HumanoidRig.UpperArmR)!;
+        var armT = HumanoidRig.FindBone(character.transform, HumanoidRig.UpperArmR)!;
+        Assert.All(animA.BoundBones, b => Assert.True(b.IsChildOf(copyA.transform)));
+        Assert.All(animB.BoundBones, b => Assert.True(b.IsChildOf(copyB.transform)));
+        Assert.True(MathX.Angle(Quaternion.Identity, armA.localRotation) > 120f, "the attacking copy raised its arm");
+        Assert.True(MathX.Angle(Quaternion.Identity, armB.localRotation) < 15f, "the idle copy keeps its arm down");
+        Assert.Equal(Quaternion.Identity, armT.localRotation);
+    }
+
+    [Fact]
+    public void Copy_of_a_posed_fighter_keeps_the_true_rest_pose()
+    {
+        using var e = new GameEngine();
+        var character = new GameObject("character");
+        FighterBody.Rig.Build(character.transform);
+        var anim = FighterAnimation.AddAnimator(character, AttackStyle.Cast);
+        anim.Play("attack", 0, 0.4f);
+        e.Tick(0.02f); // arms raised high
+        var copy = EngineObject.Instantiate(character, Vector3.Zero, Quaternion.Identity);
+        var copyAnim = copy.GetComponent<Animator>()!;
+        copyAnim.Play("idle");
+        copyAnim.Advance(0f);
+        // Idle starts with no pelvis offset, so the pelvis sits at its rest height, not where the cast had lifted it.
+        var pelvis = HumanoidRig.FindBone(copy.transform, HumanoidRig.Pelvis)!;
+        Assert.True(Vector3.Distance(FighterBody.Rig.Find(HumanoidRig.Pelvis)!.restPosition, pelvis.localPosition) < 1e-4f, $"pelvis at {pelvis.localPosition}");
+    }
+
+    static void Steps(GameEngine e, int n)
+    {
+        for (int i = 0; i < n; i++) e.Tick(0.02f);
     }
 }
