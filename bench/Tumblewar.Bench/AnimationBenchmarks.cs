@@ -30,9 +30,9 @@ public class AnimationBenchmarks
             var a = FighterAnimation.AddAnimator(character, styles[i % styles.Length]);
             switch (i % 3)
             {
-                case 0: a.Play(FighterAnimation.Idle, 0, (i % 17) / 17f); break;
-                case 1: a.SetBool(FighterAnimation.MoveParameter, true); a.Play(FighterAnimation.Walking, 0, (i % 13) / 13f); break;
-                default: a.SetBool(FighterAnimation.AttackParameter, true); a.Play(FighterAnimation.Attack, 0, (i % 11) / 11f); break;
+                case 0: a.Play(AnimationNames.Idle, 0, (i % 17) / 17f); break;
+                case 1: a.SetBool(AnimationNames.MoveParameter, true); a.Play(AnimationNames.Walking, 0, (i % 13) / 13f); break;
+                default: a.SetBool(AnimationNames.AttackParameter, true); a.Play(AnimationNames.Attack, 0, (i % 11) / 11f); break;
             }
             animators.Add(a);
         }
@@ -54,7 +54,7 @@ public class AnimationBenchmarks
         for (int i = 2; i < animators.Count; i += 3)
         {
             var a = animators[i];
-            if (a.GetCurrentAnimatorStateInfo(0).normalizedTime > 1.2f) a.Play(FighterAnimation.Attack);
+            if (a.GetCurrentAnimatorStateInfo(0).normalizedTime > 1.2f) a.Play(AnimationNames.Attack);
         }
     }
 }

@@ -16,16 +16,6 @@ namespace Tumblewar.Game;
 /// </summary>
 public static class FighterAnimation
 {
-    /// <summary>Name of the idle state.</summary>
-    public const string Idle = "idle";
-    /// <summary>Name of the walking state.</summary>
-    public const string Walking = "Walking";
-    /// <summary>Name of the attack state.</summary>
-    public const string Attack = "attack";
-    /// <summary>Name of the walking parameter.</summary>
-    public const string MoveParameter = "move";
-    /// <summary>Name of the attacking parameter.</summary>
-    public const string AttackParameter = "attack";
 
     static readonly Lazy<AnimatorController>[] controllers = BuildTable();
 
@@ -41,20 +31,20 @@ public static class FighterAnimation
     public static AnimatorController Create(string name, AnimationClip idleClip, AnimationClip walkingClip, AnimationClip attackClip, float attackSpeed = 1f)
     {
         var c = new AnimatorController(name);
-        c.AddParameter(MoveParameter, false);
-        c.AddParameter(AttackParameter, false);
+        c.AddParameter(AnimationNames.MoveParameter, false);
+        c.AddParameter(AnimationNames.AttackParameter, false);
         var layer = c.AddLayer();
-        var idle = layer.AddState(Idle, idleClip);
-        var walk = layer.AddState(Walking, walkingClip);
-        var attack = layer.AddState(Attack, attackClip, attackSpeed);
+        var idle = layer.AddState(AnimationNames.Idle, idleClip);
+        var walk = layer.AddState(AnimationNames.Walking, walkingClip);
+        var attack = layer.AddState(AnimationNames.Attack, attackClip, attackSpeed);
         layer.defaultState = idle;
 
-        idle.AddTransition(walk).When(MoveParameter, true).When(AttackParameter, false).Blend(0.15f);
-        idle.AddTransition(attack).When(AttackParameter, true).Blend(0.05f);
-        walk.AddTransition(attack).When(AttackParameter, true).Blend(0.05f);
-        walk.AddTransition(idle).When(MoveParameter, false).Blend(0.15f);
-        attack.AddTransition(walk).When(AttackParameter, false).When(MoveParameter, true).AtExitTime(1f).Blend(0.15f);
-        attack.AddTransition(idle).When(AttackParameter, false).When(MoveParameter, false).AtExitTime(1f).Blend(0.15f);
+        idle.AddTransition(walk).When(AnimationNames.MoveParameter, true).When(AnimationNames.AttackParameter, false).Blend(0.15f);
+        idle.AddTransition(attack).When(AnimationNames.AttackParameter, true).Blend(0.05f);
+        walk.AddTransition(attack).When(AnimationNames.AttackParameter, true).Blend(0.05f);
+        walk.AddTransition(idle).When(AnimationNames.MoveParameter, false).Blend(0.15f);
+        attack.AddTransition(walk).When(AnimationNames.AttackParameter, false).When(AnimationNames.MoveParameter, true).AtExitTime(1f).Blend(0.15f);
+        attack.AddTransition(idle).When(AnimationNames.AttackParameter, false).When(AnimationNames.MoveParameter, false).AtExitTime(1f).Blend(0.15f);
         return c;
     }
 

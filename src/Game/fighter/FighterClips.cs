@@ -85,7 +85,7 @@ public static class FighterClips
 
     static AnimationClip BuildIdle()
     {
-        var c = new AnimationClip("idle", 2f, loop: true);
+        var c = new AnimationClip(AnimationNames.Idle, 2f, loop: true);
         Periodic(c, Chest, p => new Vector3(1.5f - 1.5f * Cos(p), 0f, 0f));
         Periodic(c, Head, p => new Vector3(-1f + 1f * Cos(p), 0f, 0f));
         Periodic(c, UpperArmL, p => new Vector3(2f, 0f, -5f - 2f * Sin(p)));
@@ -98,7 +98,7 @@ public static class FighterClips
 
     static AnimationClip BuildWalking()
     {
-        var c = new AnimationClip("Walking", 0.8f, loop: true);
+        var c = new AnimationClip(AnimationNames.Walking, 0.8f, loop: true);
         // Phase 0: left foot strikes in front; 0.5: right foot strikes.
         static float Thigh(float p) => -3f - 25f * Cos(p);
         static float Knee(float p)

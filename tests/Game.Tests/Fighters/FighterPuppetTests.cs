@@ -51,12 +51,12 @@ public sealed class FighterPuppetTests
         Ground();
         var (puppet, character) = Fighter(Vector3.Zero);
         var animator = FighterAnimation.AddAnimator(character.gameObject, AttackStyle.OverheadSwing);
-        animator.SetBool(FighterAnimation.MoveParameter, true);
+        animator.SetBool(AnimationNames.MoveParameter, true);
         float walking = 0, swing = 0;
         for (int i = 0; i < 200; i++)
         {
             character.position += character.forward * (1.2f * 0.02f);
-            if (i == 120) animator.SetBool(FighterAnimation.AttackParameter, true);
+            if (i == 120) animator.SetBool(AnimationNames.AttackParameter, true);
             e.Tick(0.02f);
             float err = puppet.MaxPoseError();
             if (i > 50 && i < 120) walking = MathF.Max(walking, err);
