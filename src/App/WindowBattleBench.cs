@@ -15,7 +15,7 @@ namespace Tumblewar.App;
 public static class WindowBattleBench
 {
     /// <summary>How to call it.</summary>
-    public const string Usage = "bench window [--size N] [--shadows none|hard] [--limit S] [--threads N] [--csv FILE]";
+    public const string Usage = "bench window [--size N] [--shadows none|hard] [--limit S] [--threads N] [--serial-frames] [--csv FILE]";
 
     /// <summary>Runs the benchmark; 2 for bad arguments, the window's code when there is no display.</summary>
     public static int Run(string[] args)
@@ -25,6 +25,7 @@ public static class WindowBattleBench
         float limit = 240f;
         int threads = PhysicsWorld.ThreadsFromEnvironment() ?? Math.Max(1, Environment.ProcessorCount - 1);
         string? csv = null;
+        bool serial = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value; use: {Usage}");
@@ -48,6 +49,7 @@ public static class WindowBattleBench
                     break;
                 case "--threads": threads = PhysicsWorld.ParseThreadCount(Next()); break;
                 case "--csv": csv = Next(); break;
+                case "--serial-frames": serial = true; break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'; use: {Usage}");
             }
         }
@@ -62,7 +64,7 @@ public static class WindowBattleBench
         var window = new RaylibWindow();
         var process = Process.GetCurrentProcess();
         long physics0 = 0, systems0 = 0, logic0 = 0, steps0 = 0;
-        var options = new WindowOptions { TargetFps = 0, Resizable = false, Frames = int.MaxValue };
+        var options = new WindowOptions { TargetFps = 0, Resizable = false, Frames = int.MaxValue, SerialFrames = serial };
         options.AfterFrame = _ =>
         {
             long now = Stopwatch.GetTimestamp();
@@ -88,6 +90,8 @@ public static class WindowBattleBench
                     DrawMs = window.DrawMs,
                     WaitMs = rd.ShadowWaitMs,
                     PresentMs = window.PresentMs,
+                    TickWaitMs = window.TickWaitMs,
+                    Overlapped = window.Overlapped,
                     CpuMs = process.TotalProcessorTime.TotalMilliseconds,
                 });
             }
@@ -122,13 +126,14 @@ public static class WindowBattleBench
         var inv = CultureInfo.InvariantCulture;
         double total = 0;
         foreach (var f in frames) total += f.FrameMs;
-        Console.WriteLine(string.Create(inv, $"window battle {n} v {n}, shadows {shadows}, {threads} physics threads: {frames.Count} frames over {frames[^1].GameAt:0.0} s of game time, {frames.Count / (total / 1000):0.0} fps over the battle; load average {loadBefore} before, {LoadAverage()} after"));
-        Console.WriteLine("  per five game seconds: fps, then the main thread's milliseconds per frame: the engine tick (physics steps and");
-        Console.WriteLine("  puppets, the other step systems, game logic), collecting poses, submitting the shadow pass, the rest of the scene");
-        Console.WriteLine("  and the interface, waiting for the shadow threads, showing the frame (the rasteriser finishing); and the process's");
-        Console.WriteLine("  processor time per frame on all its threads");
+        Console.WriteLine(string.Create(inv, $"window battle {n} v {n}, shadows {shadows}, {threads} physics threads, {(frames[^1].Overlapped ? "the engine's frames on their own thread while the frame before is drawn" : "the engine's frames and drawing one after the other")}: {frames.Count} frames over {frames[^1].GameAt:0.0} s of game time, {frames.Count / (total / 1000):0.0} fps over the battle; load average {loadBefore} before, {LoadAverage()} after"));
+        Console.WriteLine("  per five game seconds: fps and physics steps per frame; milliseconds per frame of the engine tick (physics steps");
+        Console.WriteLine("  and puppets, the other step systems, game logic; on the engine's thread when frames overlap), then the window");
+        Console.WriteLine("  thread's: collecting poses, submitting the shadow pass, the rest of the scene and the interface, waiting for the");
+        Console.WriteLine("  shadow threads, showing the frame (the rasteriser finishing), waiting for the engine's next frame; and the");
+        Console.WriteLine("  process's processor time per frame on all its threads");
         // Frames per second in windows of five game seconds, with the fighters still standing at the window's end.
-        var sb = new StringBuilder("game_s_from,game_s_to,frames,fps,living_at_end,steps_per_frame,tick_ms,physics_ms,systems_ms,logic_ms,gather_ms,shadow_ms,scene_ms,shadow_wait_ms,present_ms,cpu_ms\n");
+        var sb = new StringBuilder("game_s_from,game_s_to,frames,fps,living_at_end,steps_per_frame,tick_ms,physics_ms,systems_ms,logic_ms,gather_ms,shadow_ms,scene_ms,shadow_wait_ms,present_ms,tick_wait_ms,cpu_ms\n");
         double from = 0;
         double worst = double.MaxValue;
         int first = 0;
@@ -141,8 +146,8 @@ public static class WindowBattleBench
             double fps = count / (w.FrameMs * count / 1000);
             double cpu = (frames[i].CpuMs - cpuBefore) / count;
             double scene = w.DrawMs - w.GatherMs - w.ShadowMs - w.WaitMs;
-            sb.Append(inv, $"{from:0},{frames[i].GameAt:0.0},{count},{fps:0.0},{frames[i].Live},{w.Steps:0.00},{w.TickMs:0.00},{w.PhysicsMs:0.00},{w.SystemsMs:0.00},{w.LogicMs:0.00},{w.GatherMs:0.00},{w.ShadowMs:0.00},{scene:0.00},{w.WaitMs:0.00},{w.PresentMs:0.00},{cpu:0.0}\n");
-            Console.WriteLine(string.Create(inv, $"  {from,5:0}-{frames[i].GameAt,5:0.0} s: {fps,6:0.0} fps ({frames[i].Live,3} standing)  {w.Steps:0.00} steps: tick {w.TickMs,5:0.0} (physics {w.PhysicsMs,4:0.0}, systems {w.SystemsMs,4:0.0}, logic {w.LogicMs,4:0.0})  gather {w.GatherMs,4:0.0}  shadow {w.ShadowMs,4:0.0}  scene+ui {scene,4:0.0}  wait {w.WaitMs,4:0.0}  present {w.PresentMs,4:0.0}  cpu {cpu,4:0} ms"));
+            sb.Append(inv, $"{from:0},{frames[i].GameAt:0.0},{count},{fps:0.0},{frames[i].Live},{w.Steps:0.00},{w.TickMs:0.00},{w.PhysicsMs:0.00},{w.SystemsMs:0.00},{w.LogicMs:0.00},{w.GatherMs:0.00},{w.ShadowMs:0.00},{scene:0.00},{w.WaitMs:0.00},{w.PresentMs:0.00},{w.TickWaitMs:0.00},{cpu:0.0}\n");
+            Console.WriteLine(string.Create(inv, $"  {from,5:0}-{frames[i].GameAt,5:0.0} s: {fps,6:0.0} fps ({frames[i].Live,3} standing)  {w.Steps:0.00} steps: tick {w.TickMs,5:0.0} (physics {w.PhysicsMs,4:0.0}, systems {w.SystemsMs,4:0.0}, logic {w.LogicMs,4:0.0})  gather {w.GatherMs,4:0.0}  shadow {w.ShadowMs,4:0.0}  scene+ui {scene,4:0.0}  wait {w.WaitMs,4:0.0}  present {w.PresentMs,4:0.0}  tick wait {w.TickWaitMs,4:0.0}  cpu {cpu,4:0} ms"));
             if (frames[i].GameAt >= from + 5) worst = Math.Min(worst, fps);
             from += 5;
             first = i + 1;
@@ -180,21 +185,22 @@ public static class WindowBattleBench
     /// <summary>One drawn frame: its wall time and where the main thread spent it.</summary>
     struct FrameParts
     {
-        public double FrameMs, GameAt, TickMs, PhysicsMs, SystemsMs, LogicMs, GatherMs, ShadowMs, DrawMs, WaitMs, PresentMs, CpuMs;
+        public double FrameMs, GameAt, TickMs, PhysicsMs, SystemsMs, LogicMs, GatherMs, ShadowMs, DrawMs, WaitMs, PresentMs, TickWaitMs, CpuMs;
         public int Live, Steps;
+        public bool Overlapped;
 
         /// <summary>The mean of the frames from <paramref name="from"/> up to (not including) <paramref name="to"/>; steps as a mean too.</summary>
-        public static (double FrameMs, double Steps, double TickMs, double PhysicsMs, double SystemsMs, double LogicMs, double GatherMs, double ShadowMs, double DrawMs, double WaitMs, double PresentMs) Mean(List<FrameParts> f, int from, int to)
+        public static (double FrameMs, double Steps, double TickMs, double PhysicsMs, double SystemsMs, double LogicMs, double GatherMs, double ShadowMs, double DrawMs, double WaitMs, double PresentMs, double TickWaitMs) Mean(List<FrameParts> f, int from, int to)
         {
-            double fr = 0, st = 0, ti = 0, ph = 0, sy = 0, lo = 0, ga = 0, sh = 0, dr = 0, wa = 0, pr = 0;
+            double fr = 0, st = 0, ti = 0, ph = 0, sy = 0, lo = 0, ga = 0, sh = 0, dr = 0, wa = 0, pr = 0, tw = 0;
             for (int i = from; i < to; i++)
             {
                 var x = f[i];
                 fr += x.FrameMs; st += x.Steps; ti += x.TickMs; ph += x.PhysicsMs; sy += x.SystemsMs; lo += x.LogicMs;
-                ga += x.GatherMs; sh += x.ShadowMs; dr += x.DrawMs; wa += x.WaitMs; pr += x.PresentMs;
+                ga += x.GatherMs; sh += x.ShadowMs; dr += x.DrawMs; wa += x.WaitMs; pr += x.PresentMs; tw += x.TickWaitMs;
             }
             double k = Math.Max(1, to - from);
-            return (fr / k, st / k, ti / k, ph / k, sy / k, lo / k, ga / k, sh / k, dr / k, wa / k, pr / k);
+            return (fr / k, st / k, ti / k, ph / k, sy / k, lo / k, ga / k, sh / k, dr / k, wa / k, pr / k, tw / k);
         }
     }
 }

@@ -25,6 +25,11 @@ public sealed class WindowOptions
     public bool LateGround { get; set; }
     /// <summary>Draw every instance in the camera pass, also those wholly outside the view.</summary>
     public bool NoCulling { get; set; }
+    /// <summary>
+    /// Run the engine's next frame after this one is shown instead of on a thread of its own while this one is drawn
+    /// (frames also run one after the other when an overlay reads the engine as it draws).
+    /// </summary>
+    public bool SerialFrames { get; set; }
     /// <summary>Frame-rate cap (0 = none).</summary>
     public int TargetFps { get; set; } = 60;
     /// <summary>Drawn over the scene every frame, in order (the user interface goes here).</summary>
