@@ -92,6 +92,9 @@ public static class WindowBattleBench
                     PresentMs = window.PresentMs,
                     TickWaitMs = window.TickWaitMs,
                     Overlapped = window.Overlapped,
+                    Parts = rd.DrawnInstances,
+                    Culled = rd.CulledInstances,
+                    Vertices = rd.DrawnVertices,
                     CpuMs = process.TotalProcessorTime.TotalMilliseconds,
                 });
             }
@@ -145,9 +148,10 @@ public static class WindowBattleBench
             int count = i + 1 - first;
             double fps = count / (w.FrameMs * count / 1000);
             double cpu = (frames[i].CpuMs - cpuBefore) / count;
+            var at = frames[i];
             double scene = w.DrawMs - w.GatherMs - w.ShadowMs - w.WaitMs;
             sb.Append(inv, $"{from:0},{frames[i].GameAt:0.0},{count},{fps:0.0},{frames[i].Live},{w.Steps:0.00},{w.TickMs:0.00},{w.PhysicsMs:0.00},{w.SystemsMs:0.00},{w.LogicMs:0.00},{w.GatherMs:0.00},{w.ShadowMs:0.00},{scene:0.00},{w.WaitMs:0.00},{w.PresentMs:0.00},{w.TickWaitMs:0.00},{cpu:0.0}\n");
-            Console.WriteLine(string.Create(inv, $"  {from,5:0}-{frames[i].GameAt,5:0.0} s: {fps,6:0.0} fps ({frames[i].Live,3} standing)  {w.Steps:0.00} steps: tick {w.TickMs,5:0.0} (physics {w.PhysicsMs,4:0.0}, systems {w.SystemsMs,4:0.0}, logic {w.LogicMs,4:0.0})  gather {w.GatherMs,4:0.0}  shadow {w.ShadowMs,4:0.0}  scene+ui {scene,4:0.0}  wait {w.WaitMs,4:0.0}  present {w.PresentMs,4:0.0}  tick wait {w.TickWaitMs,4:0.0}  cpu {cpu,4:0} ms"));
+            Console.WriteLine(string.Create(inv, $"  {from,5:0}-{frames[i].GameAt,5:0.0} s: {fps,6:0.0} fps ({frames[i].Live,3} standing)  {w.Steps:0.00} steps: tick {w.TickMs,5:0.0} (physics {w.PhysicsMs,4:0.0}, systems {w.SystemsMs,4:0.0}, logic {w.LogicMs,4:0.0})  gather {w.GatherMs,4:0.0}  shadow {w.ShadowMs,4:0.0}  scene+ui {scene,4:0.0}  wait {w.WaitMs,4:0.0}  present {w.PresentMs,4:0.0}  tick wait {w.TickWaitMs,4:0.0}  cpu {cpu,4:0} ms  ({at.Parts} parts drawn, {at.Culled} outside the view, {at.Vertices / 1000}k vertices)"));
             if (frames[i].GameAt >= from + 5) worst = Math.Min(worst, fps);
             from += 5;
             first = i + 1;
@@ -186,7 +190,7 @@ public static class WindowBattleBench
     struct FrameParts
     {
         public double FrameMs, GameAt, TickMs, PhysicsMs, SystemsMs, LogicMs, GatherMs, ShadowMs, DrawMs, WaitMs, PresentMs, TickWaitMs, CpuMs;
-        public int Live, Steps;
+        public int Live, Steps, Parts, Culled, Vertices;
         public bool Overlapped;
 
         /// <summary>The mean of the frames from <paramref name="from"/> up to (not including) <paramref name="to"/>; steps as a mean too.</summary>

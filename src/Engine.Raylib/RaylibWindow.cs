@@ -105,7 +105,9 @@ public sealed class RaylibWindow
         {
             int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
             bool last = options.Frames > 0 && frame >= options.Frames;
-            bool ahead = overlap && !last;
+            // The last frame too is drawn while the engine runs one more, never shown: a counted run's final picture
+            // (screenshots, tests) is then drawn the way every other frame is.
+            bool ahead = overlap;
             phase.Restart();
             RL.BeginDrawing();
             if (ahead)
@@ -143,7 +145,7 @@ public sealed class RaylibWindow
                 TickWaitMs = phase.Elapsed.TotalMilliseconds;
                 TickMs = ticker.LastMs;
                 options.AfterFrame?.Invoke(frame);
-                if (engine.Device.QuitRequested || RL.WindowShouldClose()) return 0;
+                if (last || engine.Device.QuitRequested || RL.WindowShouldClose()) return 0;
                 continue;
             }
             options.AfterFrame?.Invoke(frame);

@@ -175,6 +175,25 @@ public sealed class WindowTests : IClassFixture<XvfbFixture>, IDisposable
         Assert.True(differ < 20, $"{differ} pixels differ");
     }
 
+    [WindowTheory]
+    [InlineData("hard")]
+    [InlineData("none")]
+    public void Frames_computed_while_the_one_before_is_drawn_give_the_same_image(string shadows)
+    {
+        // The engine's next frame runs while this one is drawn: poses, particles, material colours or the interface
+        // read after the engine moved on, or a frame drawn twice or skipped, shows as differing pixels. The line-ups
+        // stand and sway (animation and puppets move every part every frame) under the battle screen's interface.
+        string[] extra = ["--fighters", "30", "--shadows", shadows];
+        var overlapped = Screenshot("overlapped-" + shadows, extra);
+        var serial = Screenshot("serial-frames-" + shadows, [.. extra, "--serial-frames"]);
+        int figure = 0;
+        for (int y = 0; y < 720; y++)
+            for (int xx = 0; xx < 1280; xx++)
+                if (IsOrange(serial[xx, y]) || IsGreen(serial[xx, y])) figure++;
+        Assert.True(figure > 2000, $"only {figure} figure pixels");
+        Assert.Equal(0, PixelsDiffering(overlapped, serial));
+    }
+
     [WindowFact]
     public void A_profile_swapped_at_run_time_changes_the_image()
     {
