@@ -15,7 +15,7 @@ namespace Tumblewar.App;
 public static class WindowBattleBench
 {
     /// <summary>How to call it.</summary>
-    public const string Usage = "bench window [--size N] [--shadows none|hard] [--limit S] [--threads N] [--serial-frames] [--csv FILE]";
+    public const string Usage = "bench window [--size N] [--shadows none|hard] [--limit S] [--threads N] [--serial-frames] [--shadow-threads N] [--csv FILE]";
 
     /// <summary>Runs the benchmark; 2 for bad arguments, the window's code when there is no display.</summary>
     public static int Run(string[] args)
@@ -26,6 +26,7 @@ public static class WindowBattleBench
         int threads = PhysicsWorld.ThreadsFromEnvironment() ?? Math.Max(1, Environment.ProcessorCount - 1);
         string? csv = null;
         bool serial = false;
+        int? shadowThreads = null;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value; use: {Usage}");
@@ -50,6 +51,11 @@ public static class WindowBattleBench
                 case "--threads": threads = PhysicsWorld.ParseThreadCount(Next()); break;
                 case "--csv": csv = Next(); break;
                 case "--serial-frames": serial = true; break;
+                case "--shadow-threads":
+                    if (!int.TryParse(Next(), NumberStyles.None, CultureInfo.InvariantCulture, out int st) || st < 1 || st > 8)
+                        throw new ArgumentException("--shadow-threads takes a whole number from 1 to 8");
+                    shadowThreads = st;
+                    break;
                 default: throw new ArgumentException($"unknown option '{args[i]}'; use: {Usage}");
             }
         }
@@ -62,6 +68,7 @@ public static class WindowBattleBench
         engine.Prefs.SetString("P.ADS", "no");
         var timings = new FrameTimings();
         var window = new RaylibWindow();
+        if (shadowThreads is int bands) window.Renderer.ShadowThreadCount = bands;
         var process = Process.GetCurrentProcess();
         long physics0 = 0, systems0 = 0, logic0 = 0, steps0 = 0;
         var options = new WindowOptions { TargetFps = 0, Resizable = false, Frames = int.MaxValue, SerialFrames = serial };
@@ -129,7 +136,7 @@ public static class WindowBattleBench
         var inv = CultureInfo.InvariantCulture;
         double total = 0;
         foreach (var f in frames) total += f.FrameMs;
-        Console.WriteLine(string.Create(inv, $"window battle {n} v {n}, shadows {shadows}, {threads} physics threads, {(frames[^1].Overlapped ? "the engine's frames on their own thread while the frame before is drawn" : "the engine's frames and drawing one after the other")}: {frames.Count} frames over {frames[^1].GameAt:0.0} s of game time, {frames.Count / (total / 1000):0.0} fps over the battle; load average {loadBefore} before, {LoadAverage()} after"));
+        Console.WriteLine(string.Create(inv, $"window battle {n} v {n}, shadows {shadows}, {threads} physics threads, {window.Renderer.ShadowThreads} shadow threads, {(frames[^1].Overlapped ? "the engine's frames on their own thread while the frame before is drawn" : "the engine's frames and drawing one after the other")}: {frames.Count} frames over {frames[^1].GameAt:0.0} s of game time, {frames.Count / (total / 1000):0.0} fps over the battle; load average {loadBefore} before, {LoadAverage()} after"));
         Console.WriteLine("  per five game seconds: fps and physics steps per frame; milliseconds per frame of the engine tick (physics steps");
         Console.WriteLine("  and puppets, the other step systems, game logic; on the engine's thread when frames overlap), then the window");
         Console.WriteLine("  thread's: collecting poses, submitting the shadow pass, the rest of the scene and the interface, waiting for the");

@@ -49,20 +49,26 @@ public sealed unsafe class RaylibRenderer : IDisposable
         /// <summary>A large, nearly flat, plain surface (the ground): drawn first when the frame hands it to the rasteriser early.</summary>
         public bool Surface;
 
-        /// <summary>The instances that can cast into each half of the shadow map (left, right), when two threads draw it.</summary>
-        public readonly Matrix4x4[][] Bands = { new Matrix4x4[16], new Matrix4x4[16] };
-        public readonly int[] BandCounts = new int[2];
+        /// <summary>The instances that can cast into each band of the shadow map's columns, left to right, when several threads draw it.</summary>
+        public Matrix4x4[][] Bands = [];
+        public int[] BandCounts = [];
 
         /// <summary>
-        /// Sorts the instances into the map's halves by their distance along the light's right-hand axis from
-        /// <paramref name="middle"/>, allowing for the mesh's reach at the instance's scale plus <paramref name="margin"/>.
+        /// Sorts the instances into the map's bands of columns by their distance along the light's right-hand axis,
+        /// allowing for the mesh's reach at the instance's scale plus <paramref name="margin"/>; band k ends at
+        /// <paramref name="edges"/>[k] on that axis (the last one runs on to the map's edge).
         /// </summary>
-        public void Split(Vector3 right, float middle, float margin)
+        public void Split(Vector3 right, ReadOnlySpan<float> edges, float margin)
         {
             float reach = Reach(Mesh);
-            BandCounts[0] = BandCounts[1] = 0;
+            int bands = edges.Length + 1;
             int all = Count + HiddenCount;
-            if (Bands[0].Length < all) { Bands[0] = new Matrix4x4[all * 2]; Bands[1] = new Matrix4x4[all * 2]; }
+            if (Bands.Length != bands) { Bands = new Matrix4x4[bands][]; BandCounts = new int[bands]; }
+            for (int k = 0; k < bands; k++)
+            {
+                BandCounts[k] = 0;
+                if (Bands[k] is null || Bands[k].Length < all) Bands[k] = new Matrix4x4[all * 2];
+            }
             for (int i = 0; i < all; i++)
             {
                 ref readonly var m = ref i < Count ? ref Matrices[i] : ref Hidden[i - Count];
@@ -71,9 +77,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 float sy = m.M12 * m.M12 + m.M22 * m.M22 + m.M32 * m.M32;
                 float sz = m.M13 * m.M13 + m.M23 * m.M23 + m.M33 * m.M33;
                 float r = reach * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz))) + margin;
-                float d = m.M14 * right.X + m.M24 * right.Y + m.M34 * right.Z - middle;
-                if (d - r < 0f) Bands[0][BandCounts[0]++] = m;
-                if (d + r > 0f) Bands[1][BandCounts[1]++] = m;
+                float d = m.M14 * right.X + m.M24 * right.Y + m.M34 * right.Z;
+                // Every band that the instance's reach overlaps, the outer ones open towards the map's edges.
+                for (int k = 0; k < bands; k++)
+                {
+                    if (k > 0 && d + r <= edges[k - 1]) break;
+                    if (k < bands - 1 && d - r >= edges[k]) continue;
+                    Bands[k][BandCounts[k]++] = m;
+                }
             }
         }
     }
@@ -246,8 +257,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
     ShadowWorker.Draw[] casterDraws = new ShadowWorker.Draw[16];
 
     /// <summary>
-    /// The shadow threads: two where there are cores to spare, each drawing one half of the map (its casters'
-    /// vertex work is then halved too), else one. Null when no second context can be made.
+    /// Shadow threads to draw the map with, each one band of its columns (and so a share of the casters' vertex
+    /// work): by default two where there are cores to spare, else one (three were no faster in a 200 v 200 battle
+    /// on 8 or 15 cores: what the wait for the map lost, the scene's submission gained). Set before the first shadowed frame.
+    /// </summary>
+    public int ShadowThreadCount { get; set; } = Environment.ProcessorCount >= 4 ? 2 : 1;
+
+    /// <summary>
+    /// The shadow threads (<see cref="ShadowThreadCount"/>, or as many as the platform gives contexts for).
+    /// Null when no second context can be made.
     /// </summary>
     ShadowWorker[]? Workers()
     {
@@ -256,8 +274,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var first = ShadowWorker.TryCreate(out var reason);
         ShadowThreadProblem = reason;
         if (first is null) return null;
-        var second = Environment.ProcessorCount >= 4 ? ShadowWorker.TryCreate(out _) : null;
-        shadowWorkers = second is null ? new[] { first } : new[] { first, second };
+        var list = new List<ShadowWorker> { first };
+        while (list.Count < Math.Clamp(ShadowThreadCount, 1, 8) && ShadowWorker.TryCreate(out _) is { } more) list.Add(more);
+        shadowWorkers = list.ToArray();
         return shadowWorkers;
     }
 
@@ -1053,8 +1072,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>
     /// Starts the shadow pass on the shadow threads; the camera pass is submitted meanwhile, and <see cref="Draw"/>
-    /// waits for the map before it returns. With two threads each takes one half of the map's columns and the
-    /// casters that can reach it (an instance near the middle goes to both). Returns the light's view-projection.
+    /// waits for the map before it returns. With several threads each takes one band of the map's columns and the
+    /// casters that can reach it (an instance near a band's edge goes to both). Returns the light's view-projection.
     /// </summary>
     Matrix4x4 BeginShadowMapOnWorkers(ShadowWorker[] workers, int size, Camera3D lightCam)
     {
@@ -1064,17 +1083,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
         int bands = workers.Length;
         // The map's columns run along the light camera's right-hand axis, centred on its target.
         var right = Vector3.Normalize(Vector3.Cross(lightCam.Target - lightCam.Position, lightCam.Up));
-        float middle = Vector3.Dot(lightCam.Target, right);
+        float left = Vector3.Dot(lightCam.Target, right) - lightCam.FovY * 0.5f;
         float margin = 2f * lightCam.FovY / size;
         if (bands > 1)
         {
+            // Band k's columns run from k * size / bands; its edge on the light's axis is where its last column ends.
+            Span<float> edges = stackalloc float[bands - 1];
+            for (int k = 1; k < bands; k++) edges[k - 1] = left + k * size / bands * (lightCam.FovY / size);
             for (int i = 0; i < batches.Count; i++)
             {
                 var b = batches[i];
-                if (b.Count + b.HiddenCount > 0 && b.Casts && !b.Translucent) b.Split(right, middle, margin);
+                if (b.Count + b.HiddenCount > 0 && b.Casts && !b.Translucent) b.Split(right, edges, margin);
             }
         }
-        int half = size / 2;
         for (int k = 0; k < bands; k++)
         {
             int n = 0;
@@ -1098,7 +1119,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                     };
                 }
             }
-            int x0 = bands == 1 ? 0 : k * half, width = bands == 1 ? size : (k == 0 ? half : size - half);
+            int x0 = k * size / bands, width = (k + 1) * size / bands - x0;
             workers[k].Begin(shadowTarget.Depth.Id, size, x0, width, vp, casterDraws.AsSpan(0, n));
         }
         return vp;

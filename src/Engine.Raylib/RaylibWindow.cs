@@ -53,6 +53,7 @@ public sealed class RaylibWindow
             RL.SetTargetFPS(options.TargetFps);
             Renderer.UseInstancing = !options.MergedDrawing;
             Renderer.ShadowThread = !options.SerialShadows;
+            if (options.ShadowThreads is int shadowThreads) Renderer.ShadowThreadCount = shadowThreads;
             Renderer.EarlyGround = !options.LateGround;
             Renderer.CullOutsideView = !options.NoCulling;
             Renderer.Load();

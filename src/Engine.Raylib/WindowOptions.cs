@@ -21,6 +21,8 @@ public sealed class WindowOptions
     public bool MergedDrawing { get; set; }
     /// <summary>Draw the shadow pass on the main thread before the camera pass instead of on a thread of its own.</summary>
     public bool SerialShadows { get; set; }
+    /// <summary>Threads that draw the shadow map, each a band of its columns (null: the renderer's choice for the cores there are).</summary>
+    public int? ShadowThreads { get; set; }
     /// <summary>Draw the ground after the figures, rasterising the whole frame at once, instead of handing the ground to the rasteriser first.</summary>
     public bool LateGround { get; set; }
     /// <summary>Draw every instance in the camera pass, also those wholly outside the view.</summary>

@@ -117,13 +117,16 @@ public sealed class WindowTests : IClassFixture<XvfbFixture>, IDisposable
         Assert.True(differ < 200, $"{differ} pixels differ");
     }
 
-    [WindowFact]
-    public void Shadow_threads_draw_the_same_shadows_as_the_main_thread()
+    [WindowTheory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Shadow_threads_draw_the_same_shadows_as_the_main_thread(int threads)
     {
-        // The threads each draw one half of the map and copy it into the shared one: a caster lost at the seam,
-        // a half left stale or a map read before it is complete shows as differing pixels. The crowd's grid
-        // puts figures across the middle of the map, where the halves meet.
-        var threaded = Screenshot("threaded", "--scene", "crowd", "--shadows", "hard");
+        // The threads each draw one band of the map's columns and copy it into the shared one: a caster lost at a
+        // seam, a band left stale or a map read before it is complete shows as differing pixels. The crowd's grid
+        // puts figures across the map, where the bands meet.
+        var threaded = Screenshot("threaded-" + threads, "--scene", "crowd", "--shadows", "hard", "--shadow-threads", threads.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var serial = Screenshot("serial", "--scene", "crowd", "--shadows", "hard", "--serial-shadows");
         var none = Screenshot("none", "--scene", "crowd", "--shadows", "none");
         int differ = 0, shadowed = 0;
