@@ -555,7 +555,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public Vector3 ViewPos;
         public double Near, Far;
         public float Time;
-        public int Width, Height;
     }
 
     Scene scene;
@@ -577,7 +576,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         DrawnParticles = 0;
         ShadowMapSize = 0;
         prepared = true;
-        scene = new Scene { Sky = world.skyColour, Width = width, Height = height };
+        scene = new Scene { Sky = world.skyColour };
         if (cam is null) return;
         scene.HasCamera = true;
         // A frame that stopped early (an exception after the shadow threads began) must not have them still

@@ -94,7 +94,9 @@ public sealed class RaylibWindow
 
     int Loop(GameEngine engine, WindowOptions options)
     {
-        // The engine's next frame runs on its own thread while this one is drawn, unless an overlay reads the engine as it draws.
+        // The engine's next frame runs on its own thread while this one is drawn, unless an overlay reads the engine as it
+        // draws. The last counted frame too is drawn while the engine runs one more, never shown: the final picture of a
+        // counted run (screenshots, tests) is drawn the way every other frame is.
         bool overlap = !options.SerialFrames && options.Overlays.TrueForAll(static o => o.DrawsFromPrepared);
         if (overlap) ticker = new TickThread();
         bool shown = false;
@@ -106,12 +108,9 @@ public sealed class RaylibWindow
         {
             int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
             bool last = options.Frames > 0 && frame >= options.Frames;
-            // The last frame too is drawn while the engine runs one more, never shown: a counted run's final picture
-            // (screenshots, tests) is then drawn the way every other frame is.
-            bool ahead = overlap;
             phase.Restart();
             RL.BeginDrawing();
-            if (ahead)
+            if (overlap)
             {
                 // Everything drawn is read first; then the engine computes the next frame while this one is drawn and shown.
                 Renderer.Prepare(engine, w, h);
@@ -121,7 +120,7 @@ public sealed class RaylibWindow
                 Renderer.Submit();
             }
             else Renderer.Draw(engine, w, h);
-            Overlapped = ahead;
+            Overlapped = overlap;
             if (!shadowThreadReported && Renderer.ShadowThreadProblem is { } why)
             {
                 options.Warn($"shadow casters are drawn on the main thread: {why}");
@@ -139,7 +138,7 @@ public sealed class RaylibWindow
             RL.EndDrawing();
             shown = true;
             PresentMs = phase.Elapsed.TotalMilliseconds;
-            if (ahead)
+            if (overlap)
             {
                 phase.Restart();
                 ticker!.Wait();
