@@ -84,8 +84,28 @@ public sealed class BattleReport : IOverlayRenderer
     public void Load(GameEngine engine) { }
 
     /// <inheritdoc/>
+    public bool DrawsFromPrepared => true;
+
+    bool prepared;
+    string? pendingShot;
+
+    /// <inheritdoc/>
     public void Draw(GameEngine e, int width, int height)
     {
+        if (!prepared) Prepare(e, width, height);
+        prepared = false;
+        // Drawn last: the scene and the interface are in the frame buffer, and the layout is the one just reported.
+        if (pendingShot is { } path)
+        {
+            pendingShot = null;
+            Capture(path);
+        }
+    }
+
+    /// <inheritdoc/>
+    public void Prepare(GameEngine e, int width, int height)
+    {
+        prepared = true;
         bool forced = false;
         string? shotPath = null;
         while (commands.TryDequeue(out var cmd))
@@ -96,8 +116,7 @@ public sealed class BattleReport : IOverlayRenderer
                 shotPath = cmd["screenshot ".Length..].Trim();
             else if (cmd.Length > 0) Console.Error.WriteLine($"report: unknown command '{cmd}'; use: screenshot PATH.png | report | quit");
         }
-        // Drawn last: the scene and the interface are in the frame buffer, and the layout is this frame's.
-        if (shotPath is not null) Capture(shotPath);
+        pendingShot = shotPath;
         if (manage is null || !EngineObject.Exists(manage))
             manage = GameObject.Find("manage")?.GetComponent<Manage>();
         if (battleCamera is null || !EngineObject.Exists(battleCamera))

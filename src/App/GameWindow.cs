@@ -12,8 +12,9 @@ public static class GameWindow
     /// <summary>
     /// Checks for a display, creates the engine (unless given), opens the window, runs <paramref name="setup"/>
     /// (register and load scenes here) and runs frames until the window closes; returns the exit code.
+    /// A benchmark passes its own <paramref name="window"/> to read the frame's parts from it.
     /// </summary>
-    public static int Run(Action<GameEngine> setup, WindowOptions options, GameEngine? engine = null)
+    public static int Run(Action<GameEngine> setup, WindowOptions options, GameEngine? engine = null, RaylibWindow? window = null)
     {
         var problem = DisplayCheck.Problem();
         if (problem is not null)
@@ -38,7 +39,7 @@ public static class GameWindow
                     return 1;
                 }
             }
-            return new RaylibWindow().Run(engine, options, setup);
+            return (window ?? new RaylibWindow()).Run(engine, options, setup);
         }
         finally
         {

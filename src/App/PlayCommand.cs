@@ -29,6 +29,8 @@ internal sealed class PlayCommand
     readonly Option<bool> serialShadows = OptionValues.Flag("--serial-shadows", "Builds the shadow pass on the main thread (renderer diagnostics).");
     readonly Option<bool> lateGround = OptionValues.Flag("--late-ground", "Draws the ground after the figures (renderer diagnostics).");
     readonly Option<bool> noCull = OptionValues.Flag("--no-cull", "Draws what lies outside the view too (renderer diagnostics).");
+    readonly Option<int> shadowThreads = OptionValues.Whole("--shadow-threads", "Draws the shadow map on N threads, each a band of its columns (renderer diagnostics).", 1, 8);
+    readonly Option<bool> serialFrames = OptionValues.Flag("--serial-frames", "Runs the game's next frame after drawing this one, not while it is drawn (renderer diagnostics).");
     readonly Option<bool> report = OptionValues.Flag("--report", "Prints the battle screen's state and reads commands from standard input (window tests).");
     readonly Option<float?> timeScale = OptionValues.Of<float?>("--time-scale", "S", "Runs the game clock S times faster (with --report).",
         "a number from 0.1 to 10", (string s, out float? v) =>
@@ -42,7 +44,7 @@ internal sealed class PlayCommand
     public static void Configure(Command command)
     {
         var p = new PlayCommand();
-        foreach (var o in new Option[] { p.map, p.level, p.fighters, p.screenshot, p.frames, p.size, p.shadows, p.scene, p.merged, p.serialShadows, p.lateGround, p.noCull, p.report, p.timeScale })
+        foreach (var o in new Option[] { p.map, p.level, p.fighters, p.screenshot, p.frames, p.size, p.shadows, p.scene, p.merged, p.serialShadows, p.lateGround, p.noCull, p.serialFrames, p.shadowThreads, p.report, p.timeScale })
             command.Options.Add(o);
         OptionValues.Check(command, r =>
         {
@@ -65,6 +67,8 @@ internal sealed class PlayCommand
         options.SerialShadows = r.GetValue(serialShadows);
         options.LateGround = r.GetValue(lateGround);
         options.NoCulling = r.GetValue(noCull);
+        options.SerialFrames = r.GetValue(serialFrames);
+        if (r.GetResult(shadowThreads) is not null) options.ShadowThreads = r.GetValue(shadowThreads);
         int? threads = OptionValues.ThreadsFromEnvironment();
         var report = r.GetValue(this.report) ? new BattleReport(r.GetValue(timeScale) ?? 1f) : null;
 

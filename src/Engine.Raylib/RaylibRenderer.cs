@@ -36,6 +36,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public Matrix4x4[] Hidden = new Matrix4x4[16];
         public int HiddenCount;
         public bool Translucent;
+        /// <summary>The material's colour, glow and look as this frame's poses were collected (the engine may change them while the frame is drawn).</summary>
+        public Color Colour;
+        public float Emission;
+        public MaterialLook Look;
         /// <summary>
         /// Drawn with the per-vertex lit program: a large, nearly flat, plain surface (the ground), or a plain or
         /// team-coloured part far enough away to use its coarse mesh (a few pixels per triangle).
@@ -45,20 +49,26 @@ public sealed unsafe class RaylibRenderer : IDisposable
         /// <summary>A large, nearly flat, plain surface (the ground): drawn first when the frame hands it to the rasteriser early.</summary>
         public bool Surface;
 
-        /// <summary>The instances that can cast into each half of the shadow map (left, right), when two threads draw it.</summary>
-        public readonly Matrix4x4[][] Bands = { new Matrix4x4[16], new Matrix4x4[16] };
-        public readonly int[] BandCounts = new int[2];
+        /// <summary>The instances that can cast into each band of the shadow map's columns, left to right, when several threads draw it.</summary>
+        public Matrix4x4[][] Bands = [];
+        public int[] BandCounts = [];
 
         /// <summary>
-        /// Sorts the instances into the map's halves by their distance along the light's right-hand axis from
-        /// <paramref name="middle"/>, allowing for the mesh's reach at the instance's scale plus <paramref name="margin"/>.
+        /// Sorts the instances into the map's bands of columns by their distance along the light's right-hand axis,
+        /// allowing for the mesh's reach at the instance's scale plus <paramref name="margin"/>; band k ends at
+        /// <paramref name="edges"/>[k] on that axis (the last one runs on to the map's edge).
         /// </summary>
-        public void Split(Vector3 right, float middle, float margin)
+        public void Split(Vector3 right, ReadOnlySpan<float> edges, float margin)
         {
             float reach = Reach(Mesh);
-            BandCounts[0] = BandCounts[1] = 0;
+            int bands = edges.Length + 1;
             int all = Count + HiddenCount;
-            if (Bands[0].Length < all) { Bands[0] = new Matrix4x4[all * 2]; Bands[1] = new Matrix4x4[all * 2]; }
+            if (Bands.Length != bands) { Bands = new Matrix4x4[bands][]; BandCounts = new int[bands]; }
+            for (int k = 0; k < bands; k++)
+            {
+                BandCounts[k] = 0;
+                if (Bands[k] is null || Bands[k].Length < all) Bands[k] = new Matrix4x4[all * 2];
+            }
             for (int i = 0; i < all; i++)
             {
                 ref readonly var m = ref i < Count ? ref Matrices[i] : ref Hidden[i - Count];
@@ -67,9 +77,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 float sy = m.M12 * m.M12 + m.M22 * m.M22 + m.M32 * m.M32;
                 float sz = m.M13 * m.M13 + m.M23 * m.M23 + m.M33 * m.M33;
                 float r = reach * MathF.Sqrt(MathF.Max(sx, MathF.Max(sy, sz))) + margin;
-                float d = m.M14 * right.X + m.M24 * right.Y + m.M34 * right.Z - middle;
-                if (d - r < 0f) Bands[0][BandCounts[0]++] = m;
-                if (d + r > 0f) Bands[1][BandCounts[1]++] = m;
+                float d = m.M14 * right.X + m.M24 * right.Y + m.M34 * right.Z;
+                // Every band that the instance's reach overlaps, the outer ones open towards the map's edges.
+                for (int k = 0; k < bands; k++)
+                {
+                    if (k > 0 && d + r <= edges[k - 1]) break;
+                    if (k < bands - 1 && d - r >= edges[k]) continue;
+                    Bands[k][BandCounts[k]++] = m;
+                }
             }
         }
     }
@@ -112,6 +127,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         public required Material Material;
         public required bool Casts;
         public bool Translucent;
+        /// <summary>The material's colour, glow and look as this frame's poses were collected.</summary>
+        public Color Colour;
+        public float Emission;
+        public MaterialLook Look;
         public readonly List<Chunk> Chunks = new();
         public int Used;
     }
@@ -238,8 +257,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
     ShadowWorker.Draw[] casterDraws = new ShadowWorker.Draw[16];
 
     /// <summary>
-    /// The shadow threads: two where there are cores to spare, each drawing one half of the map (its casters'
-    /// vertex work is then halved too), else one. Null when no second context can be made.
+    /// Shadow threads to draw the map with, each one band of its columns (and so a share of the casters' vertex
+    /// work): by default two where there are cores to spare, else one (three were no faster in a 200 v 200 battle
+    /// on 8 or 15 cores: what the wait for the map lost, the scene's submission gained). Set before the first shadowed frame.
+    /// </summary>
+    public int ShadowThreadCount { get; set; } = Environment.ProcessorCount >= 4 ? 2 : 1;
+
+    /// <summary>
+    /// The shadow threads (<see cref="ShadowThreadCount"/>, or as many as the platform gives contexts for).
+    /// Null when no second context can be made.
     /// </summary>
     ShadowWorker[]? Workers()
     {
@@ -248,8 +274,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var first = ShadowWorker.TryCreate(out var reason);
         ShadowThreadProblem = reason;
         if (first is null) return null;
-        var second = Environment.ProcessorCount >= 4 ? ShadowWorker.TryCreate(out _) : null;
-        shadowWorkers = second is null ? new[] { first } : new[] { first, second };
+        var list = new List<ShadowWorker> { first };
+        while (list.Count < Math.Clamp(ShadowThreadCount, 1, 8) && ShadowWorker.TryCreate(out _) is { } more) list.Add(more);
+        shadowWorkers = list.ToArray();
         return shadowWorkers;
     }
 
@@ -420,6 +447,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 groups.Add(g);
             }
             g.Translucent = b.Translucent;
+            g.Colour = b.Colour;
+            g.Emission = b.Emission;
+            g.Look = b.Look;
             var d = DataFor(b.Mesh);
             int nv = d.V.Length, ni = d.I.Length;
             for (int k = 0; k < b.Count; k++)
@@ -504,6 +534,38 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Draws the engine's scene into the current frame (between BeginDrawing and EndDrawing).</summary>
     public void Draw(GameEngine engine, int width, int height)
     {
+        Prepare(engine, width, height);
+        Submit();
+    }
+
+    /// <summary>What <see cref="Prepare"/> read from the engine for <see cref="Submit"/>: the camera, the light and the grading.</summary>
+    struct Scene
+    {
+        public bool HasCamera;
+        public Color Sky;
+        public int ShadowMode;
+        public int ShadowSize;
+        public Camera3D LightCam;
+        public Vector3 LightDir;
+        public Vector3 LightColor;
+        public Vector3 Ambient;
+        public Vector3 Background;
+        public Color ClearColour;
+        public Camera3D Cam3;
+        public Vector3 ViewPos;
+        public double Near, Far;
+        public float Time;
+    }
+
+    Scene scene;
+    bool prepared;
+
+    /// <summary>
+    /// Reads everything the frame's drawing needs from the engine (poses, particles, camera, light, grading), so
+    /// that the engine may run its next frame while <see cref="Submit"/> draws this one. Main thread, in the frame.
+    /// </summary>
+    public void Prepare(GameEngine engine, int width, int height)
+    {
         if (!loaded) throw new InvalidOperationException("the renderer was not loaded; call Load after the window opens");
         var world = RenderWorld.Of(engine);
         var cam = world.MainCamera;
@@ -513,11 +575,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         DrawnVertices = 0;
         DrawnParticles = 0;
         ShadowMapSize = 0;
-        if (cam is null)
-        {
-            RL.ClearBackground(ToRl(world.skyColour));
-            return;
-        }
+        prepared = true;
+        scene = new Scene { Sky = world.skyColour };
+        if (cam is null) return;
+        scene.HasCamera = true;
         // A frame that stopped early (an exception after the shadow threads began) must not have them still
         // reading the poses that Gather is about to rewrite.
         if (shadowWorkers is not null)
@@ -525,46 +586,72 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var sw = System.Diagnostics.Stopwatch.StartNew();
         var view = UseInstancing && CullOutsideView ? ViewFrustum.Of(cam, width, height) : (ViewFrustum?)null;
         Gather(world, cam.transform.position, view, out var boundsMin, out var boundsMax);
-        GatherMs = sw.Elapsed.TotalMilliseconds;
+        var ct = cam.transform;
+        GatherParticles(world, ct.rotation);
 
         var light = world.MainLight;
         var quality = engine.Device.Quality;
-        int shadowMode = light is { castShadows: true } && quality.shadows != ShadowMode.None && DrawnInstances > 0
+        scene.ShadowMode = light is { castShadows: true } && quality.shadows != ShadowMode.None && DrawnInstances > 0
             ? (quality.shadows == ShadowMode.Hard ? 1 : 2) : 0;
-        Matrix4x4 lightVP = Matrix4x4.Identity;
-        ShadowMs = 0;
-        ShadowWaitMs = 0;
-        ShadowWorkerMs = 0;
-        ShadowWorker[]? workers = null;
         var lightDir = Mirror(light?.direction ?? new Vector3(0.3f, -1f, 0.4f));
-        lightDir = Vector3.Normalize(lightDir);
-        if (shadowMode > 0)
+        scene.LightDir = lightDir = Vector3.Normalize(lightDir);
+        if (scene.ShadowMode > 0)
         {
-            int size = ShadowMapSide(quality.shadowResolution);
-            sw.Restart();
-            var lightCam = LightCamera(size, lightDir, cam, light!, boundsMin, boundsMax);
-            workers = UseInstancing && ShadowThread ? Workers() : null;
-            if (workers is not null) lightVP = BeginShadowMapOnWorkers(workers, size, lightCam);
-            else lightVP = RenderShadowMap(size, lightCam);
-            ShadowMs = sw.Elapsed.TotalMilliseconds;
+            scene.ShadowSize = ShadowMapSide(quality.shadowResolution);
+            scene.LightCam = LightCamera(scene.ShadowSize, lightDir, cam, light!, boundsMin, boundsMax);
         }
-
         var volume = cam.GetComponent<PostProcessVolume>();
         var profile = volume is { enabled: true } ? volume.profile : null;
         grading = Grading.Of(profile, width, height);
-        var background = new Vector3(cam.backgroundColor.r, cam.backgroundColor.g, cam.backgroundColor.b);
+        scene.Background = new Vector3(cam.backgroundColor.r, cam.backgroundColor.g, cam.backgroundColor.b);
         // Without a vignette the graded sky is one colour: clear to it and skip the sky pass.
-        RL.ClearBackground(grading.On && grading.Vignette.X == 0f ? ToRl(ToColour(grading.Apply(background))) : ToRl(cam.backgroundColor));
-        var ct = cam.transform;
+        scene.ClearColour = grading.On && grading.Vignette.X == 0f ? ToColour(grading.Apply(scene.Background)) : cam.backgroundColor;
         var camPos = ct.position;
-        var cam3 = new Camera3D(Mirror(camPos), Mirror(camPos + ct.forward), Mirror(ct.up), cam.fieldOfView, CameraProjection.Perspective);
-        Rlgl.SetClipPlanes(cam.nearClipPlane, cam.farClipPlane);
-        RL.BeginMode3D(cam3);
-
+        scene.Cam3 = new Camera3D(Mirror(camPos), Mirror(camPos + ct.forward), Mirror(ct.up), cam.fieldOfView, CameraProjection.Perspective);
+        scene.ViewPos = Mirror(camPos);
+        scene.Near = cam.nearClipPlane;
+        scene.Far = cam.farClipPlane;
         var lc = light is { enabled: true } ? light.color * light.intensity : Color.black;
+        scene.LightColor = new Vector3(lc.r, lc.g, lc.b);
+        scene.Ambient = new Vector3(world.ambientLight.r, world.ambientLight.g, world.ambientLight.b);
+        scene.Time = (float)engine.Time.UnscaledTimeD;
+        GatherMs = sw.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>
+    /// Draws what the last <see cref="Prepare"/> read (between BeginDrawing and EndDrawing); reads nothing from
+    /// the engine, so the engine may be running its next frame meanwhile.
+    /// </summary>
+    public void Submit()
+    {
+        if (!prepared) throw new InvalidOperationException("nothing was prepared to draw; call Prepare first");
+        prepared = false;
+        ShadowMs = 0;
+        ShadowWaitMs = 0;
+        ShadowWorkerMs = 0;
+        if (!scene.HasCamera)
+        {
+            RL.ClearBackground(ToRl(scene.Sky));
+            return;
+        }
+        var sw = System.Diagnostics.Stopwatch.StartNew();
+        int shadowMode = scene.ShadowMode;
+        Matrix4x4 lightVP = Matrix4x4.Identity;
+        ShadowWorker[]? workers = null;
+        if (shadowMode > 0)
+        {
+            workers = UseInstancing && ShadowThread ? Workers() : null;
+            if (workers is not null) lightVP = BeginShadowMapOnWorkers(workers, scene.ShadowSize, scene.LightCam);
+            else lightVP = RenderShadowMap(scene.ShadowSize, scene.LightCam);
+            ShadowMs = sw.Elapsed.TotalMilliseconds;
+        }
+
+        RL.ClearBackground(ToRl(scene.ClearColour));
+        Rlgl.SetClipPlanes(scene.Near, scene.Far);
+        RL.BeginMode3D(scene.Cam3);
+
         frameNumber++;
-        frame = new FrameUniforms(lightDir, new Vector3(lc.r, lc.g, lc.b), new Vector3(world.ambientLight.r, world.ambientLight.g, world.ambientLight.b),
-            Mirror(camPos), (float)engine.Time.UnscaledTimeD, shadowMode, lightVP);
+        frame = new FrameUniforms(scene.LightDir, scene.LightColor, scene.Ambient, scene.ViewPos, scene.Time, shadowMode, lightVP);
         if (shadowMode > 0)
         {
             Rlgl.ActiveTextureSlot(ShadowSlot);
@@ -576,10 +663,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.DisableColorBlend();
         // The map the shadow threads are drawing is not complete yet: nothing that samples it may rasterise before Draw returns.
         DrawBatches(translucent: false, groundFirst: EarlyGround && UseInstancing && (shadowMode == 0 || workers is null));
-        if (grading.On && grading.Vignette.X != 0f) DrawSky(background);
+        if (grading.On && grading.Vignette.X != 0f) DrawSky(scene.Background);
         Rlgl.EnableColorBlend();
         DrawBatches(translucent: true);
-        DrawParticles(world, ct.rotation);
+        DrawParticles();
         RL.EndMode3D();
         if (shadowMode > 0)
         {
@@ -755,7 +842,15 @@ public sealed unsafe class RaylibRenderer : IDisposable
             drawn++;
         }
         CulledInstances = culled;
-        for (int i = 0; i < batches.Count; i++) batches[i].Translucent = batches[i].Material.colour.a < 0.999f;
+        for (int i = 0; i < batches.Count; i++)
+        {
+            var b = batches[i];
+            var m = b.Material;
+            b.Colour = m.colour;
+            b.Emission = m.emission;
+            b.Look = m.look;
+            b.Translucent = m.colour.a < 0.999f;
+        }
         DrawnInstances = drawn;
         if (UseInstancing)
         {
@@ -856,10 +951,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             var g = groups[i];
             if (g.Used == 0 || g.Translucent != translucent) continue;
-            var mat = g.Material;
-            var p = Prepared((int)mat.look);
-            p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(mat.colour);
-            RL.SetShaderValue(p.Shader, p.Emission, mat.emission, ShaderUniformDataType.Float);
+            var p = Prepared((int)g.Look);
+            p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(g.Colour);
+            RL.SetShaderValue(p.Shader, p.Emission, g.Emission, ShaderUniformDataType.Float);
             DrawChunks(g, p.Material);
             DrawCalls += g.Used;
             for (int k = 0; k < g.Used; k++) { DrawnTriangles += g.Chunks[k].Indices / 3; DrawnVertices += g.Chunks[k].Verts; }
@@ -877,9 +971,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
         {
             var b = batches[i];
             if (b.Count == 0 || b.Translucent != translucent || (surfaces is bool want && b.Surface != want)) continue;
-            var p = Prepared(b.Ground ? GroundLook + (int)b.Material.look : (int)b.Material.look);
-            p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(b.Material.colour);
-            RL.SetShaderValue(p.Shader, p.Emission, b.Material.emission, ShaderUniformDataType.Float);
+            var p = Prepared(b.Ground ? GroundLook + (int)b.Look : (int)b.Look);
+            p.Material.Maps[(int)MaterialMapIndex.Albedo].Color = ToRl(b.Colour);
+            RL.SetShaderValue(p.Shader, p.Emission, b.Emission, ShaderUniformDataType.Float);
             RL.DrawMeshInstanced(b.Gpu, p.Material, b.Matrices, b.Count);
             DrawCalls++;
             DrawnTriangles += b.Mesh.triangleCount * b.Count;
@@ -977,8 +1071,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     /// <summary>
     /// Starts the shadow pass on the shadow threads; the camera pass is submitted meanwhile, and <see cref="Draw"/>
-    /// waits for the map before it returns. With two threads each takes one half of the map's columns and the
-    /// casters that can reach it (an instance near the middle goes to both). Returns the light's view-projection.
+    /// waits for the map before it returns. With several threads each takes one band of the map's columns and the
+    /// casters that can reach it (an instance near a band's edge goes to both). Returns the light's view-projection.
     /// </summary>
     Matrix4x4 BeginShadowMapOnWorkers(ShadowWorker[] workers, int size, Camera3D lightCam)
     {
@@ -988,17 +1082,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
         int bands = workers.Length;
         // The map's columns run along the light camera's right-hand axis, centred on its target.
         var right = Vector3.Normalize(Vector3.Cross(lightCam.Target - lightCam.Position, lightCam.Up));
-        float middle = Vector3.Dot(lightCam.Target, right);
+        float left = Vector3.Dot(lightCam.Target, right) - lightCam.FovY * 0.5f;
         float margin = 2f * lightCam.FovY / size;
         if (bands > 1)
         {
+            // Band k's columns run from k * size / bands; its edge on the light's axis is where its last column ends.
+            Span<float> edges = stackalloc float[bands - 1];
+            for (int k = 1; k < bands; k++) edges[k - 1] = left + k * size / bands * (lightCam.FovY / size);
             for (int i = 0; i < batches.Count; i++)
             {
                 var b = batches[i];
-                if (b.Count + b.HiddenCount > 0 && b.Casts && !b.Translucent) b.Split(right, middle, margin);
+                if (b.Count + b.HiddenCount > 0 && b.Casts && !b.Translucent) b.Split(right, edges, margin);
             }
         }
-        int half = size / 2;
         for (int k = 0; k < bands; k++)
         {
             int n = 0;
@@ -1022,7 +1118,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                     };
                 }
             }
-            int x0 = bands == 1 ? 0 : k * half, width = bands == 1 ? size : (k == 0 ? half : size - half);
+            int x0 = k * size / bands, width = (k + 1) * size / bands - x0;
             workers[k].Begin(shadowTarget.Depth.Id, size, x0, width, vp, casterDraws.AsSpan(0, n));
         }
         return vp;
@@ -1065,7 +1161,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
         return Raymath.MatrixMultiply(view, proj);
     }
 
-    void DrawParticles(RenderWorld world, Quaternion camRot)
+    int alphaCount, glowCount;
+
+    /// <summary>Every particle as an instance matrix facing the camera, its colour in the unused bottom row.</summary>
+    void GatherParticles(RenderWorld world, Quaternion camRot)
     {
         int na = 0, ng = 0;
         var effects = world.particles;
@@ -1086,7 +1185,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 arr[count++] = m;
             }
         }
+        alphaCount = na;
+        glowCount = ng;
         DrawnParticles = na + ng;
+    }
+
+    void DrawParticles()
+    {
+        int na = alphaCount, ng = glowCount;
         if (na + ng == 0) return;
         var pp = ParticleProgram(grading.On ? 1 : 0);
         Rlgl.DrawRenderBatchActive();

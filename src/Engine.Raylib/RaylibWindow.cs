@@ -11,8 +11,14 @@ public sealed class RaylibWindow
 {
     readonly System.Diagnostics.Stopwatch phase = new();
 
-    /// <summary>Milliseconds the last frame spent in the engine tick.</summary>
+    /// <summary>Milliseconds the last frame spent in the engine tick (on the engine's own thread while frames overlap).</summary>
     public double TickMs { get; private set; }
+
+    /// <summary>Milliseconds the window's thread waited, after showing the last frame, for the engine's next frame to finish.</summary>
+    public double TickWaitMs { get; private set; }
+
+    /// <summary>True when the last frame was drawn while the engine computed the next one.</summary>
+    public bool Overlapped { get; private set; }
 
     /// <summary>Milliseconds the last frame spent submitting the scene and overlays.</summary>
     public double DrawMs { get; private set; }
@@ -47,10 +53,12 @@ public sealed class RaylibWindow
             RL.SetTargetFPS(options.TargetFps);
             Renderer.UseInstancing = !options.MergedDrawing;
             Renderer.ShadowThread = !options.SerialShadows;
+            if (options.ShadowThreads is int shadowThreads) Renderer.ShadowThreadCount = shadowThreads;
             Renderer.EarlyGround = !options.LateGround;
             Renderer.CullOutsideView = !options.NoCulling;
             Renderer.Load();
-            engine.Input.Source = new RaylibInput();
+            input = new CapturedInput(new RaylibInput());
+            engine.Input.Source = input;
             audio = new RaylibAudio(options.Warn);
             audioSystem.Backend = audio;
             audioSystem.MasterVolume = audioSystem.MasterVolume;
@@ -62,6 +70,9 @@ public sealed class RaylibWindow
         }
         finally
         {
+            // The engine's thread may be in a frame when drawing failed: it must be done before anything is released.
+            ticker?.Dispose();
+            ticker = null;
             foreach (var o in options.Overlays) o.Dispose();
             Renderer.Dispose();
             if (audio is not null)
@@ -75,22 +86,41 @@ public sealed class RaylibWindow
     }
 
     bool shadowThreadReported, earlyGroundReported;
+    CapturedInput? input;
+    TickThread? ticker;
+
+    // Game time per frame follows the real time of the frame before; the first frames, before any was shown, take a 60th.
+    static float FrameSeconds(WindowOptions options, bool shown) => options.FixedFrameSeconds ?? (shown ? RL.GetFrameTime() : 1f / 60f);
 
     int Loop(GameEngine engine, WindowOptions options)
     {
-        int frame = 0;
-        while (true)
+        // The engine's next frame runs on its own thread while this one is drawn, unless an overlay reads the engine as it
+        // draws. The last counted frame too is drawn while the engine runs one more, never shown: the final picture of a
+        // counted run (screenshots, tests) is drawn the way every other frame is.
+        bool overlap = !options.SerialFrames && options.Overlays.TrueForAll(static o => o.DrawsFromPrepared);
+        if (overlap) ticker = new TickThread();
+        bool shown = false;
+        phase.Restart();
+        engine.Tick(FrameSeconds(options, shown));
+        TickMs = phase.Elapsed.TotalMilliseconds;
+        if (engine.Device.QuitRequested) return 0;
+        for (int frame = 1; ; frame++)
         {
-            frame++;
-            float dt = options.FixedFrameSeconds ?? (frame == 1 ? 1f / 60f : RL.GetFrameTime());
-            phase.Restart();
-            engine.Tick(dt);
-            TickMs = phase.Elapsed.TotalMilliseconds;
-            if (engine.Device.QuitRequested) return 0;
             int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+            bool last = options.Frames > 0 && frame >= options.Frames;
             phase.Restart();
             RL.BeginDrawing();
-            Renderer.Draw(engine, w, h);
+            if (overlap)
+            {
+                // Everything drawn is read first; then the engine computes the next frame while this one is drawn and shown.
+                Renderer.Prepare(engine, w, h);
+                foreach (var o in options.Overlays) o.Prepare(engine, w, h);
+                input!.Capture();
+                ticker!.Begin(engine, FrameSeconds(options, shown));
+                Renderer.Submit();
+            }
+            else Renderer.Draw(engine, w, h);
+            Overlapped = overlap;
             if (!shadowThreadReported && Renderer.ShadowThreadProblem is { } why)
             {
                 options.Warn($"shadow casters are drawn on the main thread: {why}");
@@ -102,14 +132,29 @@ public sealed class RaylibWindow
                 earlyGroundReported = true;
             }
             foreach (var o in options.Overlays) o.Draw(engine, w, h);
-            bool last = options.Frames > 0 && frame >= options.Frames;
             if (last && options.ScreenshotPath is not null) Capture(options.ScreenshotPath, options.Log);
             DrawMs = phase.Elapsed.TotalMilliseconds;
             phase.Restart();
             RL.EndDrawing();
+            shown = true;
             PresentMs = phase.Elapsed.TotalMilliseconds;
+            if (overlap)
+            {
+                phase.Restart();
+                ticker!.Wait();
+                TickWaitMs = phase.Elapsed.TotalMilliseconds;
+                TickMs = ticker.LastMs;
+                options.AfterFrame?.Invoke(frame);
+                if (last || engine.Device.QuitRequested || RL.WindowShouldClose()) return 0;
+                continue;
+            }
             options.AfterFrame?.Invoke(frame);
             if (last || RL.WindowShouldClose()) return 0;
+            TickWaitMs = 0;
+            phase.Restart();
+            engine.Tick(FrameSeconds(options, shown));
+            TickMs = phase.Elapsed.TotalMilliseconds;
+            if (engine.Device.QuitRequested) return 0;
         }
     }
 

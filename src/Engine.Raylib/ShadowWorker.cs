@@ -40,11 +40,8 @@ internal sealed unsafe class ShadowWorker : IDisposable
     readonly IntPtr context;
     readonly IntPtr pbuffer;
     readonly Thread thread;
-    readonly SemaphoreSlim start = new(0);
-    readonly ManualResetEventSlim done = new(true);
-    volatile bool stopping;
-    Exception? failure;
-    bool busy;
+    readonly JobHandoff handoff = new();
+    readonly Action render;
 
     // The job, written by the main thread before it signals the worker and read by the worker only.
     Draw[] draws = new Draw[16];
@@ -59,13 +56,14 @@ internal sealed unsafe class ShadowWorker : IDisposable
     readonly Dictionary<(uint, uint), uint> vertexArrays = new();
 
     /// <summary>Milliseconds the worker spent on its last shadow pass (its vertex work and the map's rasterising).</summary>
-    public double LastMs { get; private set; }
+    public double LastMs => handoff.LastMs;
 
     ShadowWorker(IntPtr display, IntPtr context, IntPtr pbuffer)
     {
         this.display = display;
         this.context = context;
         this.pbuffer = pbuffer;
+        render = Render;
         thread = new Thread(Run) { IsBackground = true, Name = "shadows" };
         thread.Start();
     }
@@ -125,7 +123,7 @@ internal sealed unsafe class ShadowWorker : IDisposable
     public void Begin(uint texture, int side, int x0, int width, Matrix4x4 viewProjection, ReadOnlySpan<Draw> list)
     {
         if (x0 < 0 || width <= 0 || x0 + width > side) throw new ArgumentOutOfRangeException(nameof(width), $"columns {x0} to {x0 + width} are outside a map of {side}");
-        if (busy) throw new InvalidOperationException("a shadow pass is already running; wait for it first");
+        handoff.CheckIdle("a shadow pass");
         if (draws.Length < list.Length) draws = new Draw[Math.Max(list.Length, draws.Length * 2)];
         list.CopyTo(draws);
         drawCount = list.Length;
@@ -139,22 +137,13 @@ internal sealed unsafe class ShadowWorker : IDisposable
         mvp[4] = m.M12; mvp[5] = m.M22; mvp[6] = m.M32; mvp[7] = m.M42;
         mvp[8] = m.M13; mvp[9] = m.M23; mvp[10] = m.M33; mvp[11] = m.M43;
         mvp[12] = m.M14; mvp[13] = m.M24; mvp[14] = m.M34; mvp[15] = m.M44;
-        busy = true;
-        done.Reset();
-        start.Release();
+        handoff.Begin("a shadow pass");
     }
 
     /// <summary>Waits for the running shadow pass to finish (the map fully rasterised); rethrows its failure.</summary>
     public void Wait()
     {
-        if (!busy) return;
-        done.Wait();
-        busy = false;
-        if (failure is { } f)
-        {
-            failure = null;
-            throw new InvalidOperationException("the shadow pass failed: " + f.Message, f);
-        }
+        if (handoff.Wait() is { } f) throw new InvalidOperationException("the shadow pass failed: " + f.Message, f);
     }
 
     void Run()
@@ -165,32 +154,13 @@ internal sealed unsafe class ShadowWorker : IDisposable
             if (Glx.glXMakeContextCurrent(display, pbuffer, pbuffer, context) == 0) throw new InvalidOperationException("the shadow context could not be made current");
             current = true;
             Setup();
-            while (true)
-            {
-                start.Wait();
-                if (stopping) break;
-                long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-                try
-                {
-                    Render();
-                }
-                catch (Exception e)
-                {
-                    failure = e;
-                }
-                LastMs = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-                done.Set();
-            }
+            while (handoff.NextStart()) handoff.Run(render);
         }
         catch (Exception e)
         {
-            failure = e;
             // A worker that could not start fails every pass: the main thread sees the failure at its next wait.
-            while (!stopping)
-            {
-                done.Set();
-                start.Wait();
-            }
+            do handoff.Fail(e);
+            while (handoff.NextStart());
         }
         finally
         {
@@ -199,7 +169,7 @@ internal sealed unsafe class ShadowWorker : IDisposable
                 Cleanup();
                 Glx.glXMakeContextCurrent(display, IntPtr.Zero, IntPtr.Zero, IntPtr.Zero);
             }
-            done.Set();
+            handoff.Ended();
         }
     }
 
@@ -369,15 +339,12 @@ internal sealed unsafe class ShadowWorker : IDisposable
     /// <summary>Stops the thread and releases its context; call on the window's thread before the window closes.</summary>
     public void Dispose()
     {
-        if (stopping) return;
-        if (busy) { done.Wait(); busy = false; }
-        stopping = true;
-        start.Release();
+        if (handoff.Stopping) return;
+        handoff.Stop();
         thread.Join();
         Glx.glXDestroyPbuffer(display, pbuffer);
         Glx.glXDestroyContext(display, context);
-        start.Dispose();
-        done.Dispose();
+        handoff.Dispose();
     }
 
     static class Glx

@@ -45,11 +45,38 @@ public sealed class UiRenderer : IOverlayRenderer
     public double LoadMilliseconds { get; private set; }
 
     /// <inheritdoc/>
+    public bool DrawsFromPrepared => true;
+
+    bool prepared;
+    int preparedHeight;
+
+    /// <inheritdoc/>
+    public void Prepare(GameEngine e, int width, int height)
+    {
+        prepared = true;
+        preparedHeight = height;
+        var ui = e.TryService<UiSystem>();
+        if (ui is null)
+        {
+            commands.Clear();
+            return;
+        }
+        ui.BuildDrawList(width, height, commands);
+        // A picture is made from a scene of its own, built from the engine's templates: made here, while the engine is still.
+        for (int i = 0; i < commands.Count; i++)
+        {
+            var c = commands[i];
+            if (c.kind == UiDrawKind.Rect && c.picture is { } picture) PictureFor(e, picture, c.rect.width, c.rect.height);
+        }
+    }
+
+    /// <inheritdoc/>
     public void Draw(GameEngine e, int width, int height)
     {
-        var ui = e.TryService<UiSystem>();
-        if (ui is null) return;
-        ui.BuildDrawList(width, height, commands);
+        // Drawn on its own (outside a window that prepares its overlays), the interface is read now.
+        if (!prepared) Prepare(e, width, height);
+        prepared = false;
+        height = preparedHeight;
         for (int i = 0; i < commands.Count; i++)
         {
             var c = commands[i];
@@ -147,15 +174,21 @@ public sealed class UiRenderer : IOverlayRenderer
     /// <summary>Pictures drawn so far (each is drawn once, the first time it shows).</summary>
     public int PicturesDrawn => pictures.Count;
 
-    void DrawPicture(GameEngine e, UiPicture picture, Rectangle r, EColor tint)
+    RenderTexture2D PictureFor(GameEngine e, UiPicture picture, float width, float height)
     {
         if (!pictures.TryGetValue(picture, out var texture))
         {
             // Twice the pixels it takes, filtered down, so thin weapons stay visible.
-            int w = Math.Clamp((int)MathF.Ceiling(r.Width * 2), 8, 1024), h = Math.Clamp((int)MathF.Ceiling(r.Height * 2), 8, 1024);
+            int w = Math.Clamp((int)MathF.Ceiling(width * 2), 8, 1024), h = Math.Clamp((int)MathF.Ceiling(height * 2), 8, 1024);
             texture = RenderPicture(e, picture, w, h);
             pictures[picture] = texture;
         }
+        return texture;
+    }
+
+    void DrawPicture(GameEngine e, UiPicture picture, Rectangle r, EColor tint)
+    {
+        var texture = PictureFor(e, picture, r.Width, r.Height);
         // Render textures are stored bottom row first.
         var source = new Rectangle(0, 0, texture.Texture.Width, -texture.Texture.Height);
         Raylib_cs.Raylib.DrawTexturePro(texture.Texture, source, r, Vector2.Zero, 0f, ToRaylib(tint));

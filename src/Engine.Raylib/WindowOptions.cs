@@ -21,10 +21,17 @@ public sealed class WindowOptions
     public bool MergedDrawing { get; set; }
     /// <summary>Draw the shadow pass on the main thread before the camera pass instead of on a thread of its own.</summary>
     public bool SerialShadows { get; set; }
+    /// <summary>Threads that draw the shadow map, each a band of its columns (null: the renderer's choice for the cores there are).</summary>
+    public int? ShadowThreads { get; set; }
     /// <summary>Draw the ground after the figures, rasterising the whole frame at once, instead of handing the ground to the rasteriser first.</summary>
     public bool LateGround { get; set; }
     /// <summary>Draw every instance in the camera pass, also those wholly outside the view.</summary>
     public bool NoCulling { get; set; }
+    /// <summary>
+    /// Run the engine's next frame after this one is shown instead of on a thread of its own while this one is drawn
+    /// (frames also run one after the other when an overlay reads the engine as it draws).
+    /// </summary>
+    public bool SerialFrames { get; set; }
     /// <summary>Frame-rate cap (0 = none).</summary>
     public int TargetFps { get; set; } = 60;
     /// <summary>Drawn over the scene every frame, in order (the user interface goes here).</summary>

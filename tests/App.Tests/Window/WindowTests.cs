@@ -117,13 +117,16 @@ public sealed class WindowTests : IClassFixture<XvfbFixture>, IDisposable
         Assert.True(differ < 200, $"{differ} pixels differ");
     }
 
-    [WindowFact]
-    public void Shadow_threads_draw_the_same_shadows_as_the_main_thread()
+    [WindowTheory]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    public void Shadow_threads_draw_the_same_shadows_as_the_main_thread(int threads)
     {
-        // The threads each draw one half of the map and copy it into the shared one: a caster lost at the seam,
-        // a half left stale or a map read before it is complete shows as differing pixels. The crowd's grid
-        // puts figures across the middle of the map, where the halves meet.
-        var threaded = Screenshot("threaded", "--scene", "crowd", "--shadows", "hard");
+        // The threads each draw one band of the map's columns and copy it into the shared one: a caster lost at a
+        // seam, a band left stale or a map read before it is complete shows as differing pixels. The crowd's grid
+        // puts figures across the map, where the bands meet.
+        var threaded = Screenshot("threaded-" + threads, "--scene", "crowd", "--shadows", "hard", "--shadow-threads", threads.ToString(System.Globalization.CultureInfo.InvariantCulture));
         var serial = Screenshot("serial", "--scene", "crowd", "--shadows", "hard", "--serial-shadows");
         var none = Screenshot("none", "--scene", "crowd", "--shadows", "none");
         int differ = 0, shadowed = 0;
@@ -173,6 +176,25 @@ public sealed class WindowTests : IClassFixture<XvfbFixture>, IDisposable
         var all = Screenshot("all-" + shadows + serialShadows, [.. extra, "--scene", "crowd-inside", "--shadows", shadows, "--no-cull"]);
         int differ = PixelsDiffering(culled, all);
         Assert.True(differ < 20, $"{differ} pixels differ");
+    }
+
+    [WindowTheory]
+    [InlineData("hard")]
+    [InlineData("none")]
+    public void Frames_computed_while_the_one_before_is_drawn_give_the_same_image(string shadows)
+    {
+        // The engine's next frame runs while this one is drawn: poses, particles, material colours or the interface
+        // read after the engine moved on, or a frame drawn twice or skipped, shows as differing pixels. The line-ups
+        // stand and sway (animation and puppets move every part every frame) under the battle screen's interface.
+        string[] extra = ["--fighters", "30", "--shadows", shadows];
+        var overlapped = Screenshot("overlapped-" + shadows, extra);
+        var serial = Screenshot("serial-frames-" + shadows, [.. extra, "--serial-frames"]);
+        int figure = 0;
+        for (int y = 0; y < 720; y++)
+            for (int xx = 0; xx < 1280; xx++)
+                if (IsOrange(serial[xx, y]) || IsGreen(serial[xx, y])) figure++;
+        Assert.True(figure > 2000, $"only {figure} figure pixels");
+        Assert.Equal(0, PixelsDiffering(overlapped, serial));
     }
 
     [WindowFact]
