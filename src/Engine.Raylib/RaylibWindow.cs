@@ -45,6 +45,7 @@ public sealed class RaylibWindow
         RaylibAudio? audio = null;
         var audioSystem = AudioSystem.Of(engine);
         var previousAudio = audioSystem.Backend;
+        TickThread? ticker = null;
         try
         {
             // Escape is the game's back key, not a way out of the window.
@@ -66,13 +67,15 @@ public sealed class RaylibWindow
             engine.MakeCurrent();
             setup(engine);
             options.Log($"window ready {RL.GetScreenWidth()}x{RL.GetScreenHeight()}");
-            return Loop(engine, options);
+            // The engine's next frame runs on its own thread while this one is drawn, unless an overlay reads the engine
+            // as it draws.
+            if (!options.SerialFrames && options.Overlays.TrueForAll(static o => o.DrawsFromPrepared)) ticker = new TickThread();
+            return Loop(engine, options, ticker);
         }
         finally
         {
             // The engine's thread may be in a frame when drawing failed: it must be done before anything is released.
             ticker?.Dispose();
-            ticker = null;
             foreach (var o in options.Overlays) o.Dispose();
             Renderer.Dispose();
             if (audio is not null)
@@ -87,18 +90,16 @@ public sealed class RaylibWindow
 
     bool shadowThreadReported, earlyGroundReported;
     CapturedInput? input;
-    TickThread? ticker;
 
     // Game time per frame follows the real time of the frame before; the first frames, before any was shown, take a 60th.
     static float FrameSeconds(WindowOptions options, bool shown) => options.FixedFrameSeconds ?? (shown ? RL.GetFrameTime() : 1f / 60f);
 
-    int Loop(GameEngine engine, WindowOptions options)
+    int Loop(GameEngine engine, WindowOptions options, TickThread? ticker)
     {
-        // The engine's next frame runs on its own thread while this one is drawn, unless an overlay reads the engine as it
-        // draws. The last counted frame too is drawn while the engine runs one more, never shown: the final picture of a
-        // counted run (screenshots, tests) is drawn the way every other frame is.
-        bool overlap = !options.SerialFrames && options.Overlays.TrueForAll(static o => o.DrawsFromPrepared);
-        if (overlap) ticker = new TickThread();
+        // With a ticker the engine's next frame runs beside the drawing of this one. The last counted frame too is drawn
+        // while the engine runs one more, never shown: the final picture of a counted run (screenshots, tests) is drawn
+        // the way every other frame is.
+        bool overlap = ticker is not null;
         bool shown = false;
         phase.Restart();
         engine.Tick(FrameSeconds(options, shown));
