@@ -237,14 +237,20 @@ public sealed class AudioSystemTests : IDisposable
         for (int i = 0; i < 100; i++) sources.Add(Source(clip, new Vector3(i % 10 * 6f, 0, i / 10 * 6f), loop: i % 2 == 0));
         foreach (var s in sources) s.Play();
         Frames(10);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int f = 0; f < 120; f++)
+        void Walk()
         {
-            // The listener walks through the crowd, so voices rank, drop and come back; one-shots start again.
-            listener.transform.position = new Vector3(f * 0.5f, 0, f * 0.4f);
-            if (f % 10 == 0) sources[f / 10 * 2 + 1].Play();
-            engine.Tick(Frame);
+            for (int f = 0; f < 120; f++)
+            {
+                // The listener walks through the crowd, so voices rank, drop and come back; one-shots start again.
+                listener.transform.position = new Vector3(f * 0.5f, 0, f * 0.4f);
+                if (f % 10 == 0) sources[f / 10 * 2 + 1].Play();
+                engine.Tick(Frame);
+            }
         }
+        // The first walk takes every path once (first uses on this test thread may set up buffers); the second is measured.
+        Walk();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Walk();
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.Equal(24, Sys.SoundingWorldVoices);
     }
