@@ -34,6 +34,13 @@ public sealed partial class PhysicsWorld
     public float WakeImpulse { get; set; } = 10f;
 
     /// <summary>
+    /// The same for a contact with a ragdoll's own part (N·s): a fighter walking over a pile or standing on it (a foot
+    /// carrying its weight pushes about 14 N·s a step), a corpse sliding against another. What a ragdoll carries on its
+    /// parts (a weapon on a hand) strikes above <see cref="WakeImpulse"/>, as every other body does.
+    /// </summary>
+    public float RagdollWakeImpulse { get; set; } = 50f;
+
+    /// <summary>
     /// Drag (per second, as <see cref="Rigidbody.drag"/>) on the movement and spin of a body that may rest as scenery while it
     /// moves slower than <see cref="RestDampingSpeed"/>: what a body at rest loses to friction, so a ragdoll lying among
     /// moving ones settles instead of rocking for ever. Faster bodies (struck, thrown, falling) keep their own drag.
@@ -89,35 +96,12 @@ public sealed partial class PhysicsWorld
     void SettleResting(float dt)
     {
         if (scenery.Count == 0 || !SceneryRest) return;
-        float v2 = SettleSpeed * SettleSpeed, w2 = SettleSpin * SettleSpin;
-        float slow2 = RestDampingSpeed * RestDampingSpeed, slowSpin2 = 9f * slow2;
-        float restDamping = DragToDamping(RestDrag, dt);
+        restDt = dt;
+        anyDue = false;
+        // Each body's own watch on the threads (it reads and writes that body alone); the decisions below in list order.
+        if (scenery.Count < 512) SettleBatch(new Jitter2.Parallelization.Parallel.Batch(0, scenery.Count));
+        else ParallelFor(scenery.Count, settleBatch ??= SettleBatch);
         var list = scenery;
-        bool anyDue = false;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var rb = list[i];
-            if (rb.Settled) continue;
-            var nb = rb.Native!;
-            if (!MayRest(rb))
-            {
-                if (rb.RestDamped) UndoRestDamping(rb, dt);
-                rb.RestSeconds = 0f;
-                continue;
-            }
-            ref var d = ref nb.Data;
-            float sv = d.Velocity.LengthSquared(), sw = d.AngularVelocity.LengthSquared();
-            bool slow = restDamping > 0f && sv < slow2 && sw < slowSpin2;
-            if (slow && !rb.RestDamped)
-            {
-                rb.RestDamped = true;
-                nb.Damping = (MathF.Max(restDamping, DragToDamping(rb.drag, dt)), MathF.Max(restDamping, DragToDamping(rb.angularDrag, dt)));
-            }
-            else if (!slow && rb.RestDamped) UndoRestDamping(rb, dt);
-            bool still = !d.IsActive || (sv < v2 && sw < w2);
-            rb.RestSeconds = still ? rb.RestSeconds + dt : 0f;
-            if (rb.RestSeconds >= SettleSeconds) anyDue = true;
-        }
         if (!anyDue) return;
         float due = SettleSeconds;
         for (int i = 0; i < list.Count; i++)
@@ -139,6 +123,46 @@ public sealed partial class PhysicsWorld
             Settles++;
             settlesTotal++;
         }
+    }
+
+    float restDt;
+    volatile bool anyDue;
+    Action<Jitter2.Parallelization.Parallel.Batch>? settleBatch;
+
+    // How long each body of the batch has been at rest, and the rest drag of the slow ones.
+    void SettleBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        float dt = restDt;
+        float v2 = SettleSpeed * SettleSpeed, w2 = SettleSpin * SettleSpin;
+        float slow2 = RestDampingSpeed * RestDampingSpeed, slowSpin2 = 9f * slow2;
+        float restDamping = DragToDamping(RestDrag, dt);
+        var list = scenery;
+        bool due = false;
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            var rb = list[i];
+            if (rb.Settled) continue;
+            var nb = rb.Native!;
+            if (!MayRest(rb))
+            {
+                if (rb.RestDamped) UndoRestDamping(rb, dt);
+                rb.RestSeconds = 0f;
+                continue;
+            }
+            ref var d = ref nb.Data;
+            float sv = d.Velocity.LengthSquared(), sw = d.AngularVelocity.LengthSquared();
+            bool slow = restDamping > 0f && sv < slow2 && sw < slowSpin2;
+            if (slow && !rb.RestDamped)
+            {
+                rb.RestDamped = true;
+                nb.Damping = (MathF.Max(restDamping, DragToDamping(rb.drag, dt)), MathF.Max(restDamping, DragToDamping(rb.angularDrag, dt)));
+            }
+            else if (!slow && rb.RestDamped) UndoRestDamping(rb, dt);
+            bool still = !d.IsActive || (sv < v2 && sw < w2);
+            rb.RestSeconds = still ? rb.RestSeconds + dt : 0f;
+            if (rb.RestSeconds >= SettleSeconds) due = true;
+        }
+        if (due) anyDue = true;
     }
 
     void UndoRestDamping(Rigidbody rb, float dt)
@@ -275,14 +299,22 @@ public sealed partial class PhysicsWorld
     void WakeStruckScenery()
     {
         if (settledCount == 0) return;
-        float min2 = WakeImpulse * WakeImpulse;
+        float min = MathF.Min(WakeImpulse, RagdollWakeImpulse), min2 = min * min;
         for (int i = 0; i < collisionEvents.Count; i++)
         {
             var e = collisionEvents[i];
-            if (e.ImpulseOnB.LengthSquared() <= min2) continue;
-            if (e.A.Owner is { Settled: true } a) WakeStruck(a, -e.ImpulseOnB);
-            if (e.B.Owner is { Settled: true } b) WakeStruck(b, e.ImpulseOnB);
+            float i2 = e.ImpulseOnB.LengthSquared();
+            if (i2 <= min2) continue;
+            if (e.A.Owner is { Settled: true } a && i2 > StrikeThreshold2(e.B)) WakeStruck(a, -e.ImpulseOnB);
+            if (e.B.Owner is { Settled: true } b && i2 > StrikeThreshold2(e.A)) WakeStruck(b, e.ImpulseOnB);
         }
+    }
+
+    // The impulse (squared) above which a contact from the striker's collider brings a body at rest back.
+    float StrikeThreshold2(Collider striker)
+    {
+        float t = striker.Owner is { PuppetOwner: not null } o && ReferenceEquals(striker.gameObject, o.gameObject) ? RagdollWakeImpulse : WakeImpulse;
+        return t * t;
     }
 
     void WakeStruck(Rigidbody rb, Vector3 impulse)

@@ -116,6 +116,38 @@ public sealed class SceneryTests
         if (moves) Assert.True(Vector3.Distance(before[1], chest.position) > 0.05f, $"the chest moved {Vector3.Distance(before[1], chest.position):F3} m");
     }
 
+    // Another ragdoll's own parts bring a resting one back only at the ragdoll threshold: a corpse dropped onto it (its
+    // parts strike at more than the plain threshold, as a fighter's foot carrying its weight does) leaves it at rest; one
+    // thrown at it brings it back.
+    [Theory]
+    [InlineData("dropped onto it", 0f, false)]
+    [InlineData("thrown down onto it", 8f, true)]
+    public void Another_ragdoll_brings_a_resting_one_back_only_when_it_strikes_hard(string how, float speed, bool comesBack)
+    {
+        using var e = new GameEngine();
+        Ground();
+        var (lying, world) = RestingCorpse(e, Vector3.Zero);
+        var before = Poses(lying);
+        // Built standing a little above the lying one, limp, so it falls and folds onto it.
+        var (_, other, _, _) = PuppetTests.Fighter(new Vector3(0, 0.3f, 0));
+        other.Kill();
+        foreach (var b in other.Bodies) b.velocity = new Vector3(0, -speed, 0);
+        float hardest = 0f;
+        var log = lying.Bodies[1].gameObject.AddComponent<HitLog>();
+        for (int i = 0; i < 60; i++)
+        {
+            Steps(e, 1);
+            foreach (var c in log.Collisions) hardest = MathF.Max(hardest, c.impulse.Length());
+        }
+        Assert.True(hardest > world.WakeImpulse, $"the other ragdoll struck the chest with {hardest:F1} N·s");
+        if (comesBack) Assert.True(NoneScenery(lying), "struck hard, the ragdoll came back");
+        else
+        {
+            Assert.True(AllScenery(lying), $"the ragdoll stays at rest (hardest strike {hardest:F1} N·s)");
+            Assert.Equal(before, Poses(lying));
+        }
+    }
+
     [Fact]
     public void A_soft_touch_leaves_a_resting_ragdoll_where_it_lies()
     {
