@@ -22,13 +22,16 @@ public sealed partial class PhysicsWorld
     int settledCount;
 
     /// <summary>Game seconds a body (a limp ragdoll: every part) must stay at rest before it rests as scenery.</summary>
-    public float SettleSeconds { get; set; } = 0.5f;
+    public float SettleSeconds { get; set; } = 0.3f;
+
+    /// <summary>Game seconds a ragdoll must have been limp before its parts count as at rest (a fighter killed standing sags and topples slower than <see cref="SettleSpeed"/> for about 0.3 s).</summary>
+    public float LimpSecondsBeforeRest { get; set; } = 1f;
 
     /// <summary>Speed (m/s) under which a body counts as at rest.</summary>
-    public float SettleSpeed { get; set; } = 0.25f;
+    public float SettleSpeed { get; set; } = 0.5f;
 
     /// <summary>Spin (rad/s) under which a body counts as at rest.</summary>
-    public float SettleSpin { get; set; } = 1.5f;
+    public float SettleSpin { get; set; } = 3f;
 
     /// <summary>A contact whose impulse on a body at rest in the scenery exceeds this (N·s) brings the body's group back, and the body takes the impulse.</summary>
     public float WakeImpulse { get; set; } = 10f;
@@ -147,6 +150,7 @@ public sealed partial class PhysicsWorld
             {
                 if (rb.RestDamped) UndoRestDamping(rb, dt);
                 rb.RestSeconds = 0f;
+                if (rb.PuppetOwner is { IsAlive: true }) rb.LimpSeconds = 0f;
                 continue;
             }
             ref var d = ref nb.Data;
@@ -159,6 +163,12 @@ public sealed partial class PhysicsWorld
             }
             else if (!slow && rb.RestDamped) UndoRestDamping(rb, dt);
             bool still = !d.IsActive || (sv < v2 && sw < w2);
+            // A ragdoll that has just gone limp starts to fold and topple as slowly as a body at rest moves.
+            if (rb.PuppetOwner is not null && rb.LimpSeconds < LimpSecondsBeforeRest)
+            {
+                rb.LimpSeconds += dt;
+                still = false;
+            }
             rb.RestSeconds = still ? rb.RestSeconds + dt : 0f;
             if (rb.RestSeconds >= SettleSeconds) due = true;
         }

@@ -17,6 +17,8 @@ public sealed class SceneryTests
         puppet.Kill();
         for (int i = 0; i < 400 && !AllScenery(puppet); i++) Steps(e, 1);
         Assert.True(AllScenery(puppet), "the limp ragdoll came to rest within 8 s");
+        // It rests where it fell, not where it began to topple.
+        Assert.True(puppet.Bodies[1].position.Y < at.Y + 0.5f, $"the chest rests at y {puppet.Bodies[1].position.Y:F2}");
         return (puppet, world);
     }
 
@@ -133,19 +135,17 @@ public sealed class SceneryTests
         other.Kill();
         foreach (var b in other.Bodies) b.velocity = new Vector3(0, -speed, 0);
         float hardest = 0f;
+        bool cameBack = false;
         var log = lying.Bodies[1].gameObject.AddComponent<HitLog>();
         for (int i = 0; i < 60; i++)
         {
             Steps(e, 1);
             foreach (var c in log.Collisions) hardest = MathF.Max(hardest, c.impulse.Length());
+            cameBack |= NoneScenery(lying);
         }
         Assert.True(hardest > world.WakeImpulse, $"the other ragdoll struck the chest with {hardest:F1} N·s");
-        if (comesBack) Assert.True(NoneScenery(lying), "struck hard, the ragdoll came back");
-        else
-        {
-            Assert.True(AllScenery(lying), $"the ragdoll stays at rest (hardest strike {hardest:F1} N·s)");
-            Assert.Equal(before, Poses(lying));
-        }
+        Assert.Equal(comesBack, cameBack);
+        if (!comesBack) Assert.Equal(before, Poses(lying));
     }
 
     [Fact]
