@@ -24,7 +24,7 @@ public sealed partial class PhysicsWorld
     /// <summary>Game seconds a body (a limp ragdoll: every part) must stay at rest before it rests as scenery.</summary>
     public float SettleSeconds { get; set; } = 0.3f;
 
-    /// <summary>Game seconds a ragdoll must have been limp before its parts count as at rest (a fighter killed standing sags and topples slower than <see cref="SettleSpeed"/> for about 0.3 s).</summary>
+    /// <summary>Game seconds a ragdoll must have been limp before its parts count as at rest (a standing ragdoll gone limp without a push sags and topples slower than <see cref="SettleSpeed"/> for about 0.3 s).</summary>
     public float LimpSecondsBeforeRest { get; set; } = 1f;
 
     /// <summary>Speed (m/s) under which a body counts as at rest.</summary>
@@ -37,9 +37,10 @@ public sealed partial class PhysicsWorld
     public float WakeImpulse { get; set; } = 10f;
 
     /// <summary>
-    /// The same for a contact with a ragdoll's own part (N·s): a fighter walking over a pile or standing on it (a foot
-    /// carrying its weight pushes about 14 N·s a step), a corpse sliding against another. What a ragdoll carries on its
-    /// parts (a weapon on a hand) strikes above <see cref="WakeImpulse"/>, as every other body does.
+    /// The same for a contact with a ragdoll's own part (N·s): a walking ragdoll stepping over a pile or standing on it
+    /// (a foot carrying the weight of a 70 kg ragdoll pushes about 14 N·s a step), a limp one sliding against another.
+    /// What a ragdoll carries on its parts (a collider on a child object of a part) strikes above
+    /// <see cref="WakeImpulse"/>, as every other body does.
     /// </summary>
     public float RagdollWakeImpulse { get; set; } = 50f;
 
