@@ -269,7 +269,7 @@ public static class BattleBench
     }
 
     /// <summary>Prints the physics step's own parts and the native step's phases, per step (diagnostics).</summary>
-    static void PrintSplit(double[] parts, Dictionary<string, double> phases, long steps)
+    internal static void PrintSplit(double[] parts, Dictionary<string, double> phases, long steps)
     {
         var inv = CultureInfo.InvariantCulture;
         string[] names = ["sync", "native", "write-back", "contacts", "callbacks"];

@@ -16,7 +16,7 @@ namespace Tumblewar.App;
 public static class WholeBattleBench
 {
     /// <summary>How to call it.</summary>
-    public const string Usage = "bench whole [--sizes 100,200,500] [--corpses scenery|solved|both] [--lineups 0,1,...] [--repeat K] [--limit S] [--threads N] [--map NAME] [--solve deterministic|regular] [--timeline DIR] [--out FILE.md]";
+    public const string Usage = "bench whole [--sizes 100,200,500] [--corpses scenery|solved|both] [--lineups 0,1,...] [--repeat K] [--limit S] [--threads N] [--map NAME] [--solve deterministic|regular] [--timeline DIR] [--split] [--out FILE.md]";
 
     /// <summary>Largest team the line-ups place.</summary>
     public const int MaxSize = 500;
@@ -37,6 +37,7 @@ public static class WholeBattleBench
         bool regular = false;
         bool[] sceneryModes = [true];
         int[] lineups = [0];
+        bool split = false;
         for (int i = 0; i < args.Length; i++)
         {
             string Next() => i + 1 < args.Length ? args[++i] : throw new ArgumentException($"{args[i]} needs a value; use: {Usage}");
@@ -69,6 +70,7 @@ public static class WholeBattleBench
                     };
                     break;
                 case "--out": outPath = Next(); break;
+                case "--split": split = true; break;
                 case "--solve":
                     string mode = Next();
                     if (mode is not ("deterministic" or "regular")) throw new ArgumentException($"--solve takes deterministic or regular, not '{mode}'");
@@ -81,7 +83,7 @@ public static class WholeBattleBench
 
         Console.WriteLine($"whole-battle benchmark: map {map}, {threads} physics threads, {(regular ? "regular" : "deterministic")} solve, time limit {limit} s, {repeat} round(s)");
         // A throwaway battle first, so every measured run finds the code already compiled at full optimisation.
-        Measure(map, 50, 0, threads, 4f, regular, true, "warm-up", 0, null);
+        Measure(map, 50, 0, threads, 4f, regular, true, "warm-up", 0, null, false);
         var runs = new List<Result>();
         for (int round = 1; round <= repeat; round++)
             foreach (int n in sizes)
@@ -89,7 +91,7 @@ public static class WholeBattleBench
                     foreach (bool sceneryOn in sceneryModes)
                     {
                         string setting = (sceneryOn ? "scenery" : "solved") + (regular ? ", regular" : "") + (lineups.Length > 1 ? $", line-up {lineup}" : "");
-                        var run = Measure(map, n, lineup, threads, limit, regular, sceneryOn, setting, round, timelineDir);
+                        var run = Measure(map, n, lineup, threads, limit, regular, sceneryOn, setting, round, timelineDir, split);
                         runs.Add(run);
                         Console.WriteLine(Format(run));
                     }
@@ -119,8 +121,11 @@ public static class WholeBattleBench
         }
     }
 
-    static Result Measure(string map, int n, int lineup, int threads, float limit, bool regular, bool sceneryOn, string setting, int round, string? timelineDir)
+    static Result Measure(string map, int n, int lineup, int threads, float limit, bool regular, bool sceneryOn, string setting, int round, string? timelineDir, bool split)
     {
+        // With --split: the physics step's parts and the native phases summed over the whole battle.
+        var parts = new double[5];
+        var phases = new Dictionary<string, double>();
         using var r = new BattleRunner(map, 1, threads);
         var world = PhysicsWorld.Of(r.Engine);
         if (regular) world.Deterministic = false;
@@ -159,6 +164,12 @@ public static class WholeBattleBench
                 tl.Gen2[k] = GC.CollectionCount(2) - g2;
                 tl.Count = k + 1;
             }
+            if (split)
+            {
+                var t = world.LastTimings;
+                parts[0] += t.Sync; parts[1] += t.Native; parts[2] += t.WriteBack; parts[3] += t.Contacts; parts[4] += t.Callbacks;
+                world.AddNativePhaseTimings(phases);
+            }
             // The recording is not part of the battle's cost.
             last = Stopwatch.GetTimestamp();
         });
@@ -184,6 +195,7 @@ public static class WholeBattleBench
             Percentile(sorted, 0.95), sorted.Length > 0 ? sorted[^1] : 0, native / steps, peakIsland, peakAwake, sumIsland / steps, sumAwake / steps,
             GC.CollectionCount(0) - g0, GC.CollectionCount(1) - g1, GC.CollectionCount(2) - g2, (GC.GetTotalPauseDuration() - pause0).TotalMilliseconds, allocated / 1024.0 / steps,
             $"{r.Manage.LstBleu.Count} v {r.Manage.LstRed.Count}", end.SceneryRests, end.SceneryWakes, end.SceneryWakesStruck);
+        if (split) BattleBench.PrintSplit(parts, phases, steps);
         if (timelineDir is not null)
         {
             Directory.CreateDirectory(timelineDir);

@@ -22,16 +22,27 @@ public sealed partial class PhysicsWorld
     int settledCount;
 
     /// <summary>Game seconds a body (a limp ragdoll: every part) must stay at rest before it rests as scenery.</summary>
-    public float SettleSeconds { get; set; } = 0.5f;
+    public float SettleSeconds { get; set; } = 0.3f;
+
+    /// <summary>Game seconds a ragdoll must have been limp before its parts count as at rest (a standing ragdoll gone limp without a push sags and topples slower than <see cref="SettleSpeed"/> for about 0.3 s).</summary>
+    public float LimpSecondsBeforeRest { get; set; } = 1f;
 
     /// <summary>Speed (m/s) under which a body counts as at rest.</summary>
-    public float SettleSpeed { get; set; } = 0.25f;
+    public float SettleSpeed { get; set; } = 0.5f;
 
     /// <summary>Spin (rad/s) under which a body counts as at rest.</summary>
-    public float SettleSpin { get; set; } = 1.5f;
+    public float SettleSpin { get; set; } = 3f;
 
     /// <summary>A contact whose impulse on a body at rest in the scenery exceeds this (N·s) brings the body's group back, and the body takes the impulse.</summary>
     public float WakeImpulse { get; set; } = 10f;
+
+    /// <summary>
+    /// The same for a contact with a ragdoll's own part (N·s): a walking ragdoll stepping over a pile or standing on it
+    /// (a foot carrying the weight of a 70 kg ragdoll pushes about 14 N·s a step), a limp one sliding against another.
+    /// What a ragdoll carries on its parts (a collider on a child object of a part) strikes above
+    /// <see cref="WakeImpulse"/>, as every other body does.
+    /// </summary>
+    public float RagdollWakeImpulse { get; set; } = 50f;
 
     /// <summary>
     /// Drag (per second, as <see cref="Rigidbody.drag"/>) on the movement and spin of a body that may rest as scenery while it
@@ -89,35 +100,12 @@ public sealed partial class PhysicsWorld
     void SettleResting(float dt)
     {
         if (scenery.Count == 0 || !SceneryRest) return;
-        float v2 = SettleSpeed * SettleSpeed, w2 = SettleSpin * SettleSpin;
-        float slow2 = RestDampingSpeed * RestDampingSpeed, slowSpin2 = 9f * slow2;
-        float restDamping = DragToDamping(RestDrag, dt);
+        restDt = dt;
+        anyDue = false;
+        // Each body's own watch on the threads (it reads and writes that body alone); the decisions below in list order.
+        if (scenery.Count < 512) SettleBatch(new Jitter2.Parallelization.Parallel.Batch(0, scenery.Count));
+        else ParallelFor(scenery.Count, settleBatch ??= SettleBatch);
         var list = scenery;
-        bool anyDue = false;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var rb = list[i];
-            if (rb.Settled) continue;
-            var nb = rb.Native!;
-            if (!MayRest(rb))
-            {
-                if (rb.RestDamped) UndoRestDamping(rb, dt);
-                rb.RestSeconds = 0f;
-                continue;
-            }
-            ref var d = ref nb.Data;
-            float sv = d.Velocity.LengthSquared(), sw = d.AngularVelocity.LengthSquared();
-            bool slow = restDamping > 0f && sv < slow2 && sw < slowSpin2;
-            if (slow && !rb.RestDamped)
-            {
-                rb.RestDamped = true;
-                nb.Damping = (MathF.Max(restDamping, DragToDamping(rb.drag, dt)), MathF.Max(restDamping, DragToDamping(rb.angularDrag, dt)));
-            }
-            else if (!slow && rb.RestDamped) UndoRestDamping(rb, dt);
-            bool still = !d.IsActive || (sv < v2 && sw < w2);
-            rb.RestSeconds = still ? rb.RestSeconds + dt : 0f;
-            if (rb.RestSeconds >= SettleSeconds) anyDue = true;
-        }
         if (!anyDue) return;
         float due = SettleSeconds;
         for (int i = 0; i < list.Count; i++)
@@ -139,6 +127,53 @@ public sealed partial class PhysicsWorld
             Settles++;
             settlesTotal++;
         }
+    }
+
+    float restDt;
+    volatile bool anyDue;
+    Action<Jitter2.Parallelization.Parallel.Batch>? settleBatch;
+
+    // How long each body of the batch has been at rest, and the rest drag of the slow ones.
+    void SettleBatch(Jitter2.Parallelization.Parallel.Batch batch)
+    {
+        float dt = restDt;
+        float v2 = SettleSpeed * SettleSpeed, w2 = SettleSpin * SettleSpin;
+        float slow2 = RestDampingSpeed * RestDampingSpeed, slowSpin2 = 9f * slow2;
+        float restDamping = DragToDamping(RestDrag, dt);
+        var list = scenery;
+        bool due = false;
+        for (int i = batch.Start; i < batch.End; i++)
+        {
+            var rb = list[i];
+            if (rb.Settled) continue;
+            var nb = rb.Native!;
+            if (!MayRest(rb))
+            {
+                if (rb.RestDamped) UndoRestDamping(rb, dt);
+                rb.RestSeconds = 0f;
+                if (rb.PuppetOwner is { IsAlive: true }) rb.LimpSeconds = 0f;
+                continue;
+            }
+            ref var d = ref nb.Data;
+            float sv = d.Velocity.LengthSquared(), sw = d.AngularVelocity.LengthSquared();
+            bool slow = restDamping > 0f && sv < slow2 && sw < slowSpin2;
+            if (slow && !rb.RestDamped)
+            {
+                rb.RestDamped = true;
+                nb.Damping = (MathF.Max(restDamping, DragToDamping(rb.drag, dt)), MathF.Max(restDamping, DragToDamping(rb.angularDrag, dt)));
+            }
+            else if (!slow && rb.RestDamped) UndoRestDamping(rb, dt);
+            bool still = !d.IsActive || (sv < v2 && sw < w2);
+            // A ragdoll that has just gone limp starts to fold and topple as slowly as a body at rest moves.
+            if (rb.PuppetOwner is not null && rb.LimpSeconds < LimpSecondsBeforeRest)
+            {
+                rb.LimpSeconds += dt;
+                still = false;
+            }
+            rb.RestSeconds = still ? rb.RestSeconds + dt : 0f;
+            if (rb.RestSeconds >= SettleSeconds) due = true;
+        }
+        if (due) anyDue = true;
     }
 
     void UndoRestDamping(Rigidbody rb, float dt)
@@ -275,14 +310,22 @@ public sealed partial class PhysicsWorld
     void WakeStruckScenery()
     {
         if (settledCount == 0) return;
-        float min2 = WakeImpulse * WakeImpulse;
+        float min = MathF.Min(WakeImpulse, RagdollWakeImpulse), min2 = min * min;
         for (int i = 0; i < collisionEvents.Count; i++)
         {
             var e = collisionEvents[i];
-            if (e.ImpulseOnB.LengthSquared() <= min2) continue;
-            if (e.A.Owner is { Settled: true } a) WakeStruck(a, -e.ImpulseOnB);
-            if (e.B.Owner is { Settled: true } b) WakeStruck(b, e.ImpulseOnB);
+            float i2 = e.ImpulseOnB.LengthSquared();
+            if (i2 <= min2) continue;
+            if (e.A.Owner is { Settled: true } a && i2 > StrikeThreshold2(e.B)) WakeStruck(a, -e.ImpulseOnB);
+            if (e.B.Owner is { Settled: true } b && i2 > StrikeThreshold2(e.A)) WakeStruck(b, e.ImpulseOnB);
         }
+    }
+
+    // The impulse (squared) above which a contact from the striker's collider brings a body at rest back.
+    float StrikeThreshold2(Collider striker)
+    {
+        float t = striker.Owner is { PuppetOwner: not null } o && ReferenceEquals(striker.gameObject, o.gameObject) ? RagdollWakeImpulse : WakeImpulse;
+        return t * t;
     }
 
     void WakeStruck(Rigidbody rb, Vector3 impulse)

@@ -407,14 +407,10 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         if (wantType != MotionType.Static) nb.SetActivationState(true);
     }
 
-    // Making a body kinematic or static frees its contacts with static bodies without an end-of-contact call: the pairs of it
-    // that wait to report are forgotten first, or the next step reads their freed contact data.
-    void SetMotionType(Rigidbody rb, MotionType type)
-    {
-        var nb = rb.Native!;
-        if (type != MotionType.Dynamic) PurgeCandidates(nb);
-        nb.MotionType = type;
-    }
+    // Making a body kinematic or static frees its contacts with static bodies without an end-of-contact call, and keeps
+    // those with moving bodies, which still report their first push. The freed ones among the pairs waiting to report are
+    // dropped before the next step with every other pair the native world freed (DropFreedCandidates).
+    void SetMotionType(Rigidbody rb, MotionType type) => rb.Native!.MotionType = type;
 
     /// <summary>A limp ragdoll jitters just above the default sleep threshold for ever; a slightly higher one lets it rest within about a second.</summary>
     internal static void UseRagdollSleep(Rigidbody rb)

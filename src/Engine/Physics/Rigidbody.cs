@@ -56,6 +56,8 @@ public sealed class Rigidbody : Component
     [NonSerialized] internal bool Settled;
     [NonSerialized] internal int SceneryIndex = -1;
     [NonSerialized] internal float RestSeconds;
+    // How long its ragdoll has been limp (while that is under the world's LimpSecondsBeforeRest).
+    [NonSerialized] internal float LimpSeconds;
     // Slowed by the world's rest drag while it may come to rest.
     [NonSerialized] internal bool RestDamped;
     // Where it stood when it last came back from the scenery.

@@ -388,4 +388,41 @@ public sealed class RigidbodyTests
         // Without the ground in its way the ball flies on; a kinematic one stays where it was put.
         if (!rb.isKinematic) Assert.True(rb.position.Y > 0.5f, $"the ball is at y {rb.position.Y}");
     }
+
+    // A floating ball laid against another without pressing makes a pair that waits for its first push. When the other
+    // turns kinematic, or comes to rest as static scenery, the native world keeps the pair (one of its bodies still moves),
+    // so it reports once the floating ball is pushed into the other.
+    [Theory]
+    [InlineData("made kinematic", 1)]
+    [InlineData("made kinematic", 4)]
+    [InlineData("come to rest as scenery", 1)]
+    [InlineData("come to rest as scenery", 4)]
+    public void A_waiting_pair_with_a_moving_body_still_reports_after_its_other_body_stops_moving(string change, int threads)
+    {
+        using var e = new GameEngine();
+        var world = e.Physics();
+        world.ThreadCount = threads;
+        Ground();
+        var still = Ball(new Vector3(0, 0.25f, 0), name: "still");
+        still.restsAsScenery = change == "come to rest as scenery";
+        var floating = Ball(new Vector3(0.499f, 0.25f, 0), name: "floating");
+        floating.useGravity = false;
+        var log = floating.gameObject.AddComponent<HitLog>();
+        Steps(e, 2);
+        Assert.Empty(log.Collisions);
+        if (change == "made kinematic") still.isKinematic = true;
+        else
+        {
+            for (int i = 0; i < 100 && !still.IsScenery; i++) Steps(e, 1);
+            Assert.True(still.IsScenery, "the ball on the ground came to rest within 2 s");
+        }
+        Steps(e, 2);
+        Assert.Empty(log.Collisions);
+        floating.velocity = new Vector3(-1f, 0, 0);
+        Steps(e, 3);
+        var hit = Assert.Single(log.Collisions);
+        Assert.Same(still.gameObject, hit.gameObject);
+        Assert.True(hit.impulse.X > 0.5f, $"the still ball pushes the floating one back (impulse {hit.impulse})");
+        if (change == "come to rest as scenery") Assert.True(still.IsScenery, "a push of 1 N·s does not bring it back");
+    }
 }

@@ -17,6 +17,8 @@ public sealed class SceneryTests
         puppet.Kill();
         for (int i = 0; i < 400 && !AllScenery(puppet); i++) Steps(e, 1);
         Assert.True(AllScenery(puppet), "the limp ragdoll came to rest within 8 s");
+        // It rests where it fell, not where it began to topple.
+        Assert.True(puppet.Bodies[1].position.Y < at.Y + 0.5f, $"the chest rests at y {puppet.Bodies[1].position.Y:F2}");
         return (puppet, world);
     }
 
@@ -114,6 +116,36 @@ public sealed class SceneryTests
         Assert.True(NoneScenery(puppet), $"after {cause} every part moves again");
         Assert.Equal(0, world.SceneryBodyCount);
         if (moves) Assert.True(Vector3.Distance(before[1], chest.position) > 0.05f, $"the chest moved {Vector3.Distance(before[1], chest.position):F3} m");
+    }
+
+    // Another ragdoll's own parts bring a resting one back only at the ragdoll threshold: a corpse dropped onto it (its
+    // parts strike at more than the plain threshold, as a fighter's foot carrying its weight does) leaves it at rest; one
+    // thrown at it brings it back.
+    [Theory]
+    [InlineData("dropped onto it", 0f, false)]
+    [InlineData("thrown down onto it", 8f, true)]
+    public void Another_ragdoll_brings_a_resting_one_back_only_when_it_strikes_hard(string how, float speed, bool comesBack)
+    {
+        using var e = new GameEngine();
+        Ground();
+        var (lying, world) = RestingCorpse(e, Vector3.Zero);
+        var before = Poses(lying);
+        // Built standing a little above the lying one, limp, so it falls and folds onto it.
+        var (_, other, _, _) = PuppetTests.Fighter(new Vector3(0, 0.3f, 0));
+        other.Kill();
+        foreach (var b in other.Bodies) b.velocity = new Vector3(0, -speed, 0);
+        float hardest = 0f;
+        bool cameBack = false;
+        var log = lying.Bodies[1].gameObject.AddComponent<HitLog>();
+        for (int i = 0; i < 60; i++)
+        {
+            Steps(e, 1);
+            foreach (var c in log.Collisions) hardest = MathF.Max(hardest, c.impulse.Length());
+            cameBack |= NoneScenery(lying);
+        }
+        Assert.True(hardest > world.WakeImpulse, $"the other ragdoll struck the chest with {hardest:F1} N·s");
+        Assert.Equal(comesBack, cameBack);
+        if (!comesBack) Assert.Equal(before, Poses(lying));
     }
 
     [Fact]
