@@ -143,8 +143,8 @@ public sealed class SceneryTests
             foreach (var c in log.Collisions) hardest = MathF.Max(hardest, c.impulse.Length());
             cameBack |= NoneScenery(lying);
         }
-        Assert.True(hardest > world.WakeImpulse, $"the other ragdoll struck the chest with {hardest:F1} N·s");
-        Assert.Equal(comesBack, cameBack);
+        Assert.True(hardest > world.WakeImpulse, $"the other ragdoll {how} struck the chest with {hardest:F1} N·s");
+        Assert.True(comesBack == cameBack, $"a ragdoll {how}: the resting one {(cameBack ? "came back" : "stayed at rest")}");
         if (!comesBack) Assert.Equal(before, Poses(lying));
     }
 
