@@ -108,10 +108,15 @@ def budget(level, price):
 
 
 def placeable():
-    """The types with a template (a weapon recipe), read from the recipe table."""
-    src = open(os.path.join(ROOT, "src/Game/content/WeaponRecipes.cs"), encoding="utf-8").read()
+    """The types with a template (a weapon recipe), read from the recipe table, whose keys are FighterTypes' constants."""
     import re
-    return re.findall(r'\["([^"]+)"\] = new\("', src)
+    names = dict(re.findall(r'public const string (\w+) = "([^"]+)";',
+                            open(os.path.join(ROOT, "src/Game/weapons/FighterTypes.cs"), encoding="utf-8").read()))
+    src = open(os.path.join(ROOT, "src/Game/content/WeaponRecipes.cs"), encoding="utf-8").read()
+    types = [names[k] for k in re.findall(r'\[FighterTypes\.(\w+)\] = new\(', src)]
+    if not types:
+        sys.exit("campaign: no placeable type found in the recipe table (has its layout changed?)")
+    return types
 
 
 def sim(level, team):
