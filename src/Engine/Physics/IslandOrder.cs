@@ -24,7 +24,7 @@ namespace Tumblewar.Engine;
 /// A step with this build skips the library's own pass: the world's solve mode reads as an undefined value from just
 /// before the step until the first sub-step begins, where the order is built and the mode set back.
 /// </remarks>
-internal sealed class IslandOrder
+internal sealed partial class IslandOrder
 {
     // Mirrors of the library's entry types: same fields, same order, checked against the library's in TryCreate.
     [StructLayout(LayoutKind.Sequential)]
@@ -61,6 +61,8 @@ internal sealed class IslandOrder
     // Island of each awake body by the body's buffer id, valid where the stamp is this build's.
     int[] islandOf = new int[64];
     int[] islandStamp = new int[64];
+    // Collision group of each awake body by its buffer id (the parts of one ragdoll share one), valid with the stamp.
+    int[] groupOf = new int[64];
     int stamp;
     volatile bool idOverflow;
 
@@ -156,9 +158,26 @@ internal sealed class IslandOrder
     void OnPreSubStep(TimeStep step)
     {
         // Only the first sub-step: the library orders once a step, after deactivation and before any solving.
-        if (!armed) return;
+        if (armed)
+        {
+            Disarm();
+            Build();
+        }
+        if (splitActive) SolveSplit(step);
+    }
+
+    /// <summary>Called first after each sub-step: the split island's velocity relaxation.</summary>
+    public void AfterSubStep(TimeStep step)
+    {
+        if (splitActive) RelaxSplit(step);
+    }
+
+    /// <summary>Ends a step (also one that threw): the solve mode reads as deterministic and no island stays split.</summary>
+    public void EndStep()
+    {
         Disarm();
-        Build();
+        if (splitActive) RestoreForces();
+        splitActive = false;
     }
 
     /// <summary>Fills the library's island order for the coming solve (called with the step's islands final).</summary>
@@ -216,7 +235,28 @@ internal sealed class IslandOrder
                 ConstraintStart = constraintCount[i], ConstraintEnd = constraintCount[i + 1],
             };
         }
-        if (solveTasks > 1 && used > 1) Balance(ranges, Math.Min(used, solveTasks));
+        // The island with the most work, when it is big enough, is solved by the split solve instead: it goes last, out
+        // of the part of the list the library reads.
+        int solved = used;
+        splitActive = false;
+        LastSplitWork = LastSeamWork = 0;
+        LastSplitTicks = LastPlanTicks = 0;
+        if (SplitWork > 0 && used > 0)
+        {
+            int big = 0, bigWork = -1;
+            for (int i = 0; i < used; i++)
+            {
+                int w = WorkOf(ranges[i]);
+                if (w > bigWork) { bigWork = w; big = i; }
+            }
+            if (bigWork >= SplitWork)
+            {
+                (ranges[big], ranges[used - 1]) = (ranges[used - 1], ranges[big]);
+                solved = used - 1;
+                splitActive = true;
+            }
+        }
+        if (solveTasks > 1 && solved > 1) Balance(ranges[..solved], Math.Min(solved, solveTasks));
         // Which entry goes to each place of the kind's list (the counts now give each island's next free place).
         var ord = order.AsSpan(0, total);
         for (int k = 0; k < smallFrom; k++) ord[contactCount[isl[k]]++] = k;
@@ -227,12 +267,22 @@ internal sealed class IslandOrder
         Fill(sortedSmall, ensureSmall, smallTotal);
         Fill(sortedConstraints, ensureConstraints, constraintTotal);
         par(used, fillBatch);
+        if (splitActive)
+        {
+            CollectionsMarshal.SetCount(islandRanges, solved);
+            long tp = System.Diagnostics.Stopwatch.GetTimestamp();
+            PlanSplit(ranges[used - 1]);
+            LastPlanTicks = System.Diagnostics.Stopwatch.GetTimestamp() - tp;
+        }
         LastBuildTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
     // Relative cost of one entry in the solver's passes: a contact pair has up to four points with friction, a joint
     // part one row or a few.
     const int ContactWork = 2, ConstraintWork = 1, SmallWork = 1;
+
+    static int WorkOf(in IslandRange g) => ContactWork * (g.ContactEnd - g.ContactStart)
+        + ConstraintWork * (g.ConstraintEnd - g.ConstraintStart) + SmallWork * (g.SmallEnd - g.SmallStart);
 
     int solveTasks = 1;
     long[] byWork = new long[16];
@@ -256,8 +306,7 @@ internal sealed class IslandOrder
         for (int i = 0; i < n; i++)
         {
             ref var g = ref ranges[i];
-            int work = ContactWork * (g.ContactEnd - g.ContactStart) + ConstraintWork * (g.ConstraintEnd - g.ConstraintStart)
-                + SmallWork * (g.SmallEnd - g.SmallStart);
+            int work = WorkOf(g);
             // Most work first; equal work in island order.
             byWork[i] = ((long)(int.MaxValue - work) << 32) | (uint)i;
         }
@@ -301,6 +350,7 @@ internal sealed class IslandOrder
         var bodies = world.RigidBodies;
         var map = islandOf;
         var stamps = islandStamp;
+        var groups = groupOf;
         int s = stamp;
         for (int i = b.Start; i < b.End; i++)
         {
@@ -309,6 +359,7 @@ internal sealed class IslandOrder
             if ((uint)id >= (uint)map.Length) { idOverflow = true; continue; }
             map[id] = ((IPartitionedSetIndex)body.Island).SetIndex;
             stamps[id] = s;
+            groups[id] = body.Tag is BodyTag t ? t.Group : 0;
         }
     }
 
@@ -320,6 +371,7 @@ internal sealed class IslandOrder
         int size = Math.Max(max + 1, islandOf.Length * 2);
         Array.Resize(ref islandOf, size);
         Array.Resize(ref islandStamp, size);
+        Array.Resize(ref groupOf, size);
         BodyBatch(new Batch(0, awake));
     }
 

@@ -118,6 +118,20 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     /// </summary>
     internal bool LibraryIslandOrder { get; set; }
 
+    /// <summary>
+    /// Solver work from which the biggest island of a step is solved in slabs on all physics threads (0: never; each
+    /// island on one thread, as the library does). Results stay the same at any thread count either way, but differ
+    /// between settings. Needs the layer's island order.
+    /// </summary>
+    public int SplitIslandWork
+    {
+        get => islandOrder?.SplitWork ?? 0;
+        set { if (islandOrder is not null) islandOrder.SplitWork = value; }
+    }
+
+    /// <summary>Steps so far that solved an island in slabs (diagnostics).</summary>
+    public int SplitSteps => islandOrder?.SplitSteps ?? 0;
+
     /// <summary>Whether the island order is built on the physics threads (false when the library's layout was not recognised).</summary>
     internal bool ThreadedIslandOrder => islandOrder is not null && !LibraryIslandOrder;
 

@@ -1,0 +1,379 @@
+using System.Runtime.InteropServices;
+using Jitter2;
+using Jitter2.Dynamics;
+using Jitter2.Dynamics.Constraints;
+using Jitter2.LinearMath;
+using Jitter2.Unmanaged;
+using Batch = Jitter2.Parallelization.Parallel.Batch;
+
+namespace Tumblewar.Engine;
+
+/// <summary>
+/// The split solve of one big island. The deterministic solver gives each island to one thread, and in a big battle one
+/// island of thousands of bodies held every other thread waiting. The island's dynamic bodies are cut into
+/// <see cref="SplitParts"/> slabs across its longer side (the parts of one ragdoll always together); a contact or joint
+/// with both bodies in one slab belongs to the slab, the others to the seam. Each solver pass runs the slabs side by side
+/// (no two of them share a moving body, so which thread takes which slab changes nothing) and then the seam on the
+/// calling thread, each in the library's order of the island. The slabs and their number depend only on the scene, never
+/// on the thread count: a battle gives the same result at any count, as with the library's own solve.
+/// </summary>
+/// <remarks>
+/// The library solves between adding each body's forces to its velocity and moving the bodies, with no hook there. So
+/// the split island is left out of the library's island list; at the start of each sub-step its bodies get their
+/// forces here (and the library's own pass adds nothing to them, their force change set aside until the sub-step ends)
+/// and the island is solved; its relaxation runs right after the sub-step, where nothing has touched its velocities since
+/// the library's relaxation of the other islands.
+/// </remarks>
+internal sealed partial class IslandOrder
+{
+    /// <summary>Slabs of a split island: a constant, so that the split is the same at any thread count.</summary>
+    public const int SplitParts = 16;
+
+    /// <summary>
+    /// Solver work (two a contact pair, one a joint part) from which the biggest island is split; 0 turns the split off.
+    /// Below it an island's solve does not hold up a step. The default is about 2,000 bodies of a crowd.
+    /// </summary>
+    public int SplitWork { get; set; } = 6000;
+
+    /// <summary>Steps that have split an island (diagnostics).</summary>
+    public int SplitSteps { get; private set; }
+
+    /// <summary>The split island's work in the last step, and the seam's part of it (0 when no island was split).</summary>
+    public int LastSplitWork { get; private set; }
+    public int LastSeamWork { get; private set; }
+
+    const int Bins = 512;
+    // Groups of an island's entries: the slabs, then the seam between slabs s and s + 1 at Pairs + s, then the rest of
+    // the seam (entries joining slabs further apart), solved alone.
+    const int Pairs = SplitParts;
+    const int Far = 2 * SplitParts - 1;
+    const int Groups = 2 * SplitParts;
+
+    bool splitActive;
+    bool forcesTaken;
+    TimeStep splitStep;
+
+    // The split island's dynamic bodies in the order the island's entries first name them, their force changes while set
+    // aside, and each body's slab, key and work by buffer id (valid where the split stamp is this split's).
+    JHandle<RigidBodyData>[] splitBodies = new JHandle<RigidBodyData>[64];
+    JVector[] heldLinear = new JVector[64], heldAngular = new JVector[64];
+    int splitBodyCount;
+    int[] slabOf = new int[64], slabStamp = new int[64], workOf = new int[64];
+    float[] keyOf = new float[64];
+    int splitStamp;
+    // Key of each collision group (its first body's place along the cut side), valid where the group stamp is this split's.
+    float[] groupKey = new float[64];
+    int[] groupStamp = new int[64];
+    readonly long[] binWork = new long[Bins];
+    readonly int[] slabOfBin = new int[Bins];
+
+    // Places in each kind's sorted list of the split island's entries, by group; each kind's group g starts at [g].
+    int[] contactPlaces = new int[64], smallPlaces = new int[64], constraintPlaces = new int[64];
+    readonly int[] contactStart = new int[Groups + 1], smallStart = new int[Groups + 1], constraintStart = new int[Groups + 1];
+    // Group of each entry of the island: its contacts, then its small constraints, then its constraints.
+    int[] entryGroup = new int[64];
+    IslandRange splitRange;
+
+    Action<Batch>? groupBatch, prepareSlabs, iterateSlabs, relaxSlabs;
+    int phaseFirst, phaseStride;
+
+    /// <summary>Works out the slabs and the seam of the island in <paramref name="r"/> of the freshly filled lists.</summary>
+    void PlanSplit(IslandRange r)
+    {
+        var raw = world.RawData;
+        var contacts = raw.ActiveContacts;
+        var co = CollectionsMarshal.AsSpan(sortedContacts);
+        var so = CollectionsMarshal.AsSpan(sortedSmall);
+        var ko = CollectionsMarshal.AsSpan(sortedConstraints);
+        splitRange = r;
+        splitStamp++;
+        splitBodyCount = 0;
+        Grow(ref slabStamp, islandStamp.Length);
+        Grow(ref slabOf, islandStamp.Length);
+        Grow(ref workOf, islandStamp.Length);
+        Grow(ref keyOf, islandStamp.Length);
+        var box = new Box { MinX = float.MaxValue, MaxX = float.MinValue, MinZ = float.MaxValue, MaxZ = float.MinValue };
+
+        // The island's moving bodies, in the order its entries name them, and the work each entry's first one carries.
+        for (int p = r.ContactStart; p < r.ContactEnd; p++)
+        {
+            ref var c = ref contacts[co[p].Index];
+            Collect(c.Body1, c.Body2, ContactWork, ref box);
+        }
+        for (int p = r.ConstraintStart; p < r.ConstraintEnd; p++)
+        {
+            ref var d = ref ko[p].Handle.Data;
+            Collect(d.Body1, d.Body2, ConstraintWork, ref box);
+        }
+        for (int p = r.SmallStart; p < r.SmallEnd; p++)
+        {
+            ref var d = ref so[p].Handle.Data;
+            Collect(d.Body1, d.Body2, SmallWork, ref box);
+        }
+
+        // Each body's key along the longer side (a ragdoll's parts all take its first part's), and its work by key.
+        bool alongX = box.MaxX - box.MinX >= box.MaxZ - box.MinZ;
+        float min = alongX ? box.MinX : box.MinZ, span = alongX ? box.MaxX - box.MinX : box.MaxZ - box.MinZ;
+        float scale = span > 0 ? (Bins - 1) / span : 0;
+        int maxGroup = 0;
+        for (int i = 0; i < splitBodyCount; i++) maxGroup = Math.Max(maxGroup, groupOf[splitBodies[i].Data._index]);
+        Grow(ref groupKey, maxGroup + 1);
+        Grow(ref groupStamp, maxGroup + 1);
+        Array.Clear(binWork);
+        for (int i = 0; i < splitBodyCount; i++)
+        {
+            ref var b = ref splitBodies[i].Data;
+            int id = b._index;
+            float key = alongX ? b.Position.X : b.Position.Z;
+            int g = groupOf[id];
+            if (g != 0)
+            {
+                if (groupStamp[g] == splitStamp) key = groupKey[g];
+                else { groupStamp[g] = splitStamp; groupKey[g] = key; }
+            }
+            keyOf[id] = key;
+            binWork[BinOf(key, min, scale)] += workOf[id];
+        }
+
+        // Slabs of about equal work.
+        long total = 0;
+        for (int k = 0; k < Bins; k++) total += binWork[k];
+        long before = 0;
+        for (int k = 0; k < Bins; k++)
+        {
+            slabOfBin[k] = total > 0 ? (int)Math.Min(SplitParts - 1, (2 * before + binWork[k]) * SplitParts / (2 * total)) : 0;
+            before += binWork[k];
+        }
+        for (int i = 0; i < splitBodyCount; i++)
+        {
+            int id = splitBodies[i].Data._index;
+            slabOf[id] = slabOfBin[BinOf(keyOf[id], min, scale)];
+        }
+
+        // Each entry's group (on the threads), then each kind's entries by group, each group in the island's order.
+        int nc = r.ContactEnd - r.ContactStart, ns = r.SmallEnd - r.SmallStart, nk = r.ConstraintEnd - r.ConstraintStart;
+        Grow(ref entryGroup, nc + ns + nk);
+        groupBatch ??= GroupBatch;
+        parallelFor(nc + ns + nk, groupBatch);
+        Place(ref contactPlaces, contactStart, r.ContactStart, 0, nc);
+        Place(ref smallPlaces, smallStart, r.SmallStart, nc, ns);
+        Place(ref constraintPlaces, constraintStart, r.ConstraintStart, nc + ns, nk);
+
+        SplitSteps++;
+        LastSplitWork = WorkOf(r);
+        int slabWork = ContactWork * contactStart[Pairs] + ConstraintWork * constraintStart[Pairs] + SmallWork * smallStart[Pairs];
+        LastSeamWork = LastSplitWork - slabWork;
+    }
+
+    struct Box { public float MinX, MaxX, MinZ, MaxZ; }
+
+    void Collect(JHandle<RigidBodyData> h1, JHandle<RigidBodyData> h2, int work, ref Box box)
+    {
+        ref var b1 = ref h1.Data;
+        ref var b2 = ref h2.Data;
+        bool d1 = b1.MotionType == MotionType.Dynamic, d2 = b2.MotionType == MotionType.Dynamic;
+        if (d1) Collect(h1, ref box);
+        if (d2) Collect(h2, ref box);
+        workOf[d1 ? b1._index : b2._index] += work;
+    }
+
+    void Collect(JHandle<RigidBodyData> h, ref Box box)
+    {
+        ref var b = ref h.Data;
+        int id = b._index;
+        if (slabStamp[id] == splitStamp) return;
+        slabStamp[id] = splitStamp;
+        workOf[id] = 0;
+        if (splitBodyCount == splitBodies.Length) Array.Resize(ref splitBodies, splitBodyCount * 2);
+        splitBodies[splitBodyCount++] = h;
+        float x = b.Position.X, z = b.Position.Z;
+        if (x < box.MinX) box.MinX = x;
+        if (x > box.MaxX) box.MaxX = x;
+        if (z < box.MinZ) box.MinZ = z;
+        if (z > box.MaxZ) box.MaxZ = z;
+    }
+
+    static int BinOf(float key, float min, float scale) => Math.Clamp((int)((key - min) * scale), 0, Bins - 1);
+
+    void GroupBatch(Batch b)
+    {
+        var r = splitRange;
+        var contacts = world.RawData.ActiveContacts;
+        var co = CollectionsMarshal.AsSpan(sortedContacts);
+        var so = CollectionsMarshal.AsSpan(sortedSmall);
+        var ko = CollectionsMarshal.AsSpan(sortedConstraints);
+        int nc = r.ContactEnd - r.ContactStart, ns = r.SmallEnd - r.SmallStart;
+        var dst = entryGroup;
+        for (int e = b.Start; e < b.End; e++)
+        {
+            if (e < nc)
+            {
+                ref var c = ref contacts[co[r.ContactStart + e].Index];
+                dst[e] = GroupOf(c.Body1, c.Body2);
+            }
+            else if (e < nc + ns)
+            {
+                ref var d = ref so[r.SmallStart + e - nc].Handle.Data;
+                dst[e] = GroupOf(d.Body1, d.Body2);
+            }
+            else
+            {
+                ref var d = ref ko[r.ConstraintStart + e - nc - ns].Handle.Data;
+                dst[e] = GroupOf(d.Body1, d.Body2);
+            }
+        }
+    }
+
+    int GroupOf(JHandle<RigidBodyData> b1, JHandle<RigidBodyData> b2)
+    {
+        ref var d1 = ref b1.Data;
+        ref var d2 = ref b2.Data;
+        int s1 = d1.MotionType == MotionType.Dynamic ? slabOf[d1._index] : -1;
+        int s2 = d2.MotionType == MotionType.Dynamic ? slabOf[d2._index] : -1;
+        if (s1 < 0) return s2;
+        if (s2 < 0 || s1 == s2) return s1;
+        int lo = Math.Min(s1, s2);
+        return Math.Abs(s1 - s2) == 1 ? Pairs + lo : Far;
+    }
+
+    // Counting sort of n entries (their groups in entryGroup from offset on) into places of the kind's list from first on.
+    void Place(ref int[] places, int[] start, int first, int offset, int n)
+    {
+        Grow(ref places, n);
+        Array.Clear(start);
+        var groups = entryGroup.AsSpan(offset, n);
+        for (int p = 0; p < n; p++) if (groups[p] + 1 < Groups) start[groups[p] + 1]++;
+        for (int g = 0; g + 1 < Groups; g++) start[g + 1] += start[g];
+        Span<int> next = stackalloc int[Groups];
+        start.AsSpan(0, Groups).CopyTo(next);
+        for (int p = 0; p < n; p++) places[next[groups[p]]++] = first + p;
+        start[Groups] = n;
+    }
+
+    // One solver pass over the split island: the slabs side by side, the seams between even and following slabs side by
+    // side, then between odd and following ones, then the rest of the seam.
+    void Pass(Action<Batch> slabs, Action<int> alone)
+    {
+        phaseFirst = 0;
+        phaseStride = 1;
+        parallelFor(SplitParts, slabs);
+        phaseFirst = Pairs;
+        phaseStride = 2;
+        parallelFor((SplitParts) / 2, slabs);
+        phaseFirst = Pairs + 1;
+        parallelFor((SplitParts - 1) / 2, slabs);
+        alone(Far);
+    }
+
+    /// <summary>At the start of a sub-step: the split island's bodies take their forces, and its solve runs.</summary>
+    void SolveSplit(TimeStep step)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        splitStep = step;
+        for (int i = 0; i < splitBodyCount; i++)
+        {
+            ref var b = ref splitBodies[i].Data;
+            b.AngularVelocity += b.DeltaAngularVelocity;
+            b.Velocity += b.DeltaVelocity;
+        }
+        Grow(ref heldLinear, splitBodyCount);
+        Grow(ref heldAngular, splitBodyCount);
+        for (int i = 0; i < splitBodyCount; i++)
+        {
+            ref var b = ref splitBodies[i].Data;
+            heldLinear[i] = b.DeltaVelocity;
+            heldAngular[i] = b.DeltaAngularVelocity;
+            b.DeltaVelocity = JVector.Zero;
+            b.DeltaAngularVelocity = JVector.Zero;
+        }
+        forcesTaken = true;
+
+        prepareSlabs ??= b => { for (int i = b.Start; i < b.End; i++) Prepare(phaseFirst + i * phaseStride); };
+        iterateSlabs ??= b => { for (int i = b.Start; i < b.End; i++) Iterate(phaseFirst + i * phaseStride); };
+        prepareAlone ??= Prepare;
+        iterateAlone ??= Iterate;
+        Pass(prepareSlabs, prepareAlone);
+        int iterations = world.SolverIterations.solver;
+        for (int k = 0; k < iterations; k++) Pass(iterateSlabs, iterateAlone);
+        LastSplitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+    }
+
+    /// <summary>Time the split solve and relaxation took in the last step, in stopwatch ticks (diagnostics).</summary>
+    public long LastSplitTicks { get; private set; }
+
+    /// <summary>Time working out the last step's slabs took, in stopwatch ticks (diagnostics).</summary>
+    public long LastPlanTicks { get; private set; }
+
+    Action<int>? prepareAlone, iterateAlone, relaxAlone;
+
+    /// <summary>After a sub-step: the split island's relaxation, and its bodies' force changes back.</summary>
+    void RelaxSplit(TimeStep step)
+    {
+        long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        splitStep = step;
+        relaxSlabs ??= b => { for (int i = b.Start; i < b.End; i++) Relax(phaseFirst + i * phaseStride); };
+        relaxAlone ??= Relax;
+        int iterations = world.SolverIterations.relaxation;
+        for (int k = 0; k < iterations; k++) Pass(relaxSlabs, relaxAlone);
+        LastSplitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
+        RestoreForces();
+    }
+
+    void RestoreForces()
+    {
+        if (!forcesTaken) return;
+        forcesTaken = false;
+        for (int i = 0; i < splitBodyCount; i++)
+        {
+            ref var b = ref splitBodies[i].Data;
+            b.DeltaVelocity = heldLinear[i];
+            b.DeltaAngularVelocity = heldAngular[i];
+        }
+    }
+
+    // One group's pass, contacts then joints then small joints, as the library passes over an island.
+    void Prepare(int s)
+    {
+        var contacts = world.RawData.ActiveContacts;
+        var co = CollectionsMarshal.AsSpan(sortedContacts);
+        var so = CollectionsMarshal.AsSpan(sortedSmall);
+        var ko = CollectionsMarshal.AsSpan(sortedConstraints);
+        for (int i = contactStart[s]; i < contactStart[s + 1]; i++) contacts[co[contactPlaces[i]].Index].PrepareForIteration(in splitStep);
+        for (int i = constraintStart[s]; i < constraintStart[s + 1]; i++)
+        {
+            ref var d = ref ko[constraintPlaces[i]].Handle.Data;
+            if (d.IsEnabled) d.PrepareForIteration(ref d, in splitStep);
+        }
+        for (int i = smallStart[s]; i < smallStart[s + 1]; i++)
+        {
+            ref var d = ref so[smallPlaces[i]].Handle.Data;
+            if (d.IsEnabled) d.PrepareForIteration(ref d, in splitStep);
+        }
+    }
+
+    void Iterate(int s)
+    {
+        var contacts = world.RawData.ActiveContacts;
+        var co = CollectionsMarshal.AsSpan(sortedContacts);
+        var so = CollectionsMarshal.AsSpan(sortedSmall);
+        var ko = CollectionsMarshal.AsSpan(sortedConstraints);
+        for (int i = contactStart[s]; i < contactStart[s + 1]; i++) contacts[co[contactPlaces[i]].Index].Iterate(applyBias: true);
+        for (int i = constraintStart[s]; i < constraintStart[s + 1]; i++)
+        {
+            ref var d = ref ko[constraintPlaces[i]].Handle.Data;
+            if (d.IsEnabled) d.Iterate(ref d, in splitStep);
+        }
+        for (int i = smallStart[s]; i < smallStart[s + 1]; i++)
+        {
+            ref var d = ref so[smallPlaces[i]].Handle.Data;
+            if (d.IsEnabled) d.Iterate(ref d, in splitStep);
+        }
+    }
+
+    void Relax(int s)
+    {
+        var contacts = world.RawData.ActiveContacts;
+        var co = CollectionsMarshal.AsSpan(sortedContacts);
+        for (int i = contactStart[s]; i < contactStart[s + 1]; i++) contacts[co[contactPlaces[i]].Index].Iterate(applyBias: false);
+    }
+}
