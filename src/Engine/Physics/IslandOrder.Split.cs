@@ -31,9 +31,12 @@ internal sealed partial class IslandOrder
 
     /// <summary>
     /// Solver work (two a contact pair, one a joint part) from which the biggest island is split; 0 turns the split off.
-    /// Below it an island's solve does not hold up a step. The default is about 2,000 bodies of a crowd.
+    /// Below it an island's solve does not hold up a step. The default is about a thousand bodies of a crowd.
     /// </summary>
-    public int SplitWork { get; set; } = 6000;
+    public int SplitWork { get; set; } = 3000;
+
+    /// <summary>Work a slab is cut for: a split island gets its work over this many slabs, from 2 up to <see cref="SplitParts"/>.</summary>
+    public int SlabWork { get; set; } = 1500;
 
     /// <summary>Steps that have split an island (diagnostics).</summary>
     public int SplitSteps { get; private set; }
@@ -43,6 +46,7 @@ internal sealed partial class IslandOrder
     public int LastSeamWork { get; private set; }
 
     const int Bins = 512;
+    readonly long[] groupLoad = new long[SplitParts];
     // Groups of an island's entries: the slabs, then the seam between slabs s and s + 1 at Pairs + s, then the rest of
     // the seam (entries joining slabs further apart), solved alone.
     const int Pairs = SplitParts;
@@ -61,7 +65,8 @@ internal sealed partial class IslandOrder
     int[] slabOf = new int[64], slabStamp = new int[64], workOf = new int[64];
     float[] keyOf = new float[64];
     int splitStamp;
-    // Key of each collision group (its first body's place along the cut side), valid where the group stamp is this split's.
+    // Key of each collision group (its first body's place along its island's cut side), valid where the group stamp is this
+    // split's.
     float[] groupKey = new float[64];
     int[] groupStamp = new int[64];
     readonly long[] binWork = new long[Bins];
@@ -72,26 +77,70 @@ internal sealed partial class IslandOrder
     readonly int[] contactStart = new int[Groups + 1], smallStart = new int[Groups + 1], constraintStart = new int[Groups + 1];
     // Group of each entry of the island: its contacts, then its small constraints, then its constraints.
     int[] entryGroup = new int[64];
-    IslandRange splitRange;
 
     Action<Batch>? groupBatch, prepareSlabs, iterateSlabs, relaxSlabs;
     int phaseFirst, phaseStride;
 
-    /// <summary>Works out the slabs and the seam of the island in <paramref name="r"/> of the freshly filled lists.</summary>
-    void PlanSplit(IslandRange r)
+    /// <summary>Works out the slabs and the seams of the islands in <paramref name="split"/> of the freshly filled lists.</summary>
+    void PlanSplit(ReadOnlySpan<IslandRange> split)
     {
-        var raw = world.RawData;
-        var contacts = raw.ActiveContacts;
-        var co = CollectionsMarshal.AsSpan(sortedContacts);
-        var so = CollectionsMarshal.AsSpan(sortedSmall);
-        var ko = CollectionsMarshal.AsSpan(sortedConstraints);
-        splitRange = r;
         splitStamp++;
         splitBodyCount = 0;
         Grow(ref slabStamp, islandStamp.Length);
         Grow(ref slabOf, islandStamp.Length);
         Grow(ref workOf, islandStamp.Length);
         Grow(ref keyOf, islandStamp.Length);
+        int nc = 0, ns = 0, nk = 0;
+        LastSplitWork = 0;
+        Array.Clear(groupLoad);
+        foreach (var r in split)
+        {
+            PlanSlabs(r);
+            nc += r.ContactEnd - r.ContactStart;
+            ns += r.SmallEnd - r.SmallStart;
+            nk += r.ConstraintEnd - r.ConstraintStart;
+            LastSplitWork += WorkOf(r);
+        }
+
+        // The islands' entries by kind, each island in its order; each entry's group (on the threads); then each kind's
+        // entries by group, in that order within each group. Slab s of one island and slab s of another share no body,
+        // so the islands' slabs and seams are solved together.
+        Grow(ref contactPos, nc);
+        Grow(ref smallPos, ns);
+        Grow(ref constraintPos, nk);
+        int ic = 0, i_s = 0, ik = 0;
+        foreach (var r in split)
+        {
+            for (int p = r.ContactStart; p < r.ContactEnd; p++) contactPos[ic++] = p;
+            for (int p = r.SmallStart; p < r.SmallEnd; p++) smallPos[i_s++] = p;
+            for (int p = r.ConstraintStart; p < r.ConstraintEnd; p++) constraintPos[ik++] = p;
+        }
+        splitContacts = nc;
+        splitSmall = ns;
+        Grow(ref entryGroup, nc + ns + nk);
+        groupBatch ??= GroupBatch;
+        parallelFor(nc + ns + nk, groupBatch);
+        Place(ref contactPlaces, contactStart, contactPos, 0, nc);
+        Place(ref smallPlaces, smallStart, smallPos, nc, ns);
+        Place(ref constraintPlaces, constraintStart, constraintPos, nc + ns, nk);
+
+        SplitSteps++;
+        int slabWork = ContactWork * contactStart[Pairs] + ConstraintWork * constraintStart[Pairs] + SmallWork * smallStart[Pairs];
+        LastSeamWork = LastSplitWork - slabWork;
+    }
+
+    // Places in the sorted lists of the split islands' entries, by kind, and how many contacts and small constraints.
+    int[] contactPos = new int[64], smallPos = new int[64], constraintPos = new int[64];
+    int splitContacts, splitSmall;
+
+    // The slabs of one island: its moving bodies, their keys along its longer side and the slab of each.
+    void PlanSlabs(IslandRange r)
+    {
+        var contacts = world.RawData.ActiveContacts;
+        var co = CollectionsMarshal.AsSpan(sortedContacts);
+        var so = CollectionsMarshal.AsSpan(sortedSmall);
+        var ko = CollectionsMarshal.AsSpan(sortedConstraints);
+        int first = splitBodyCount;
         var box = new Box { MinX = float.MaxValue, MaxX = float.MinValue, MinZ = float.MaxValue, MaxZ = float.MinValue };
 
         // The island's moving bodies, in the order its entries name them, and the work each entry's first one carries.
@@ -116,11 +165,15 @@ internal sealed partial class IslandOrder
         float min = alongX ? box.MinX : box.MinZ, span = alongX ? box.MaxX - box.MinX : box.MaxZ - box.MinZ;
         float scale = span > 0 ? (Bins - 1) / span : 0;
         int maxGroup = 0;
-        for (int i = 0; i < splitBodyCount; i++) maxGroup = Math.Max(maxGroup, groupOf[splitBodies[i].Data._index]);
-        Grow(ref groupKey, maxGroup + 1);
-        Grow(ref groupStamp, maxGroup + 1);
+        for (int i = first; i < splitBodyCount; i++) maxGroup = Math.Max(maxGroup, groupOf[splitBodies[i].Data._index]);
+        if (groupKey.Length <= maxGroup)
+        {
+            // Stamps carry over: an earlier island of this split may have keyed groups already.
+            Array.Resize(ref groupKey, Math.Max(maxGroup + 1, groupKey.Length * 2));
+            Array.Resize(ref groupStamp, groupKey.Length);
+        }
         Array.Clear(binWork);
-        for (int i = 0; i < splitBodyCount; i++)
+        for (int i = first; i < splitBodyCount; i++)
         {
             ref var b = ref splitBodies[i].Data;
             int id = b._index;
@@ -135,34 +188,31 @@ internal sealed partial class IslandOrder
             binWork[BinOf(key, min, scale)] += workOf[id];
         }
 
-        // Slabs of about equal work.
+        // Slabs of about equal work, about SlabWork each, at the run of slab numbers with the least work so far (an island
+        // of few slabs does not pile onto the same numbers as the one before it).
         long total = 0;
         for (int k = 0; k < Bins; k++) total += binWork[k];
+        int slabs = (int)Math.Clamp(total / SlabWork, 2, SplitParts);
+        int offset = 0;
+        long least = long.MaxValue;
+        for (int o = 0; o + slabs <= SplitParts; o++)
+        {
+            long load = 0;
+            for (int j = o; j < o + slabs; j++) load += groupLoad[j];
+            if (load < least) { least = load; offset = o; }
+        }
+        for (int j = offset; j < offset + slabs; j++) groupLoad[j] += total / slabs;
         long before = 0;
         for (int k = 0; k < Bins; k++)
         {
-            slabOfBin[k] = total > 0 ? (int)Math.Min(SplitParts - 1, (2 * before + binWork[k]) * SplitParts / (2 * total)) : 0;
+            slabOfBin[k] = offset + (total > 0 ? (int)Math.Min(slabs - 1, (2 * before + binWork[k]) * slabs / (2 * total)) : 0);
             before += binWork[k];
         }
-        for (int i = 0; i < splitBodyCount; i++)
+        for (int i = first; i < splitBodyCount; i++)
         {
             int id = splitBodies[i].Data._index;
             slabOf[id] = slabOfBin[BinOf(keyOf[id], min, scale)];
         }
-
-        // Each entry's group (on the threads), then each kind's entries by group, each group in the island's order.
-        int nc = r.ContactEnd - r.ContactStart, ns = r.SmallEnd - r.SmallStart, nk = r.ConstraintEnd - r.ConstraintStart;
-        Grow(ref entryGroup, nc + ns + nk);
-        groupBatch ??= GroupBatch;
-        parallelFor(nc + ns + nk, groupBatch);
-        Place(ref contactPlaces, contactStart, r.ContactStart, 0, nc);
-        Place(ref smallPlaces, smallStart, r.SmallStart, nc, ns);
-        Place(ref constraintPlaces, constraintStart, r.ConstraintStart, nc + ns, nk);
-
-        SplitSteps++;
-        LastSplitWork = WorkOf(r);
-        int slabWork = ContactWork * contactStart[Pairs] + ConstraintWork * constraintStart[Pairs] + SmallWork * smallStart[Pairs];
-        LastSeamWork = LastSplitWork - slabWork;
     }
 
     struct Box { public float MinX, MaxX, MinZ, MaxZ; }
@@ -197,28 +247,27 @@ internal sealed partial class IslandOrder
 
     void GroupBatch(Batch b)
     {
-        var r = splitRange;
         var contacts = world.RawData.ActiveContacts;
         var co = CollectionsMarshal.AsSpan(sortedContacts);
         var so = CollectionsMarshal.AsSpan(sortedSmall);
         var ko = CollectionsMarshal.AsSpan(sortedConstraints);
-        int nc = r.ContactEnd - r.ContactStart, ns = r.SmallEnd - r.SmallStart;
+        int nc = splitContacts, ns = splitSmall;
         var dst = entryGroup;
         for (int e = b.Start; e < b.End; e++)
         {
             if (e < nc)
             {
-                ref var c = ref contacts[co[r.ContactStart + e].Index];
+                ref var c = ref contacts[co[contactPos[e]].Index];
                 dst[e] = GroupOf(c.Body1, c.Body2);
             }
             else if (e < nc + ns)
             {
-                ref var d = ref so[r.SmallStart + e - nc].Handle.Data;
+                ref var d = ref so[smallPos[e - nc]].Handle.Data;
                 dst[e] = GroupOf(d.Body1, d.Body2);
             }
             else
             {
-                ref var d = ref ko[r.ConstraintStart + e - nc - ns].Handle.Data;
+                ref var d = ref ko[constraintPos[e - nc - ns]].Handle.Data;
                 dst[e] = GroupOf(d.Body1, d.Body2);
             }
         }
@@ -236,8 +285,8 @@ internal sealed partial class IslandOrder
         return Math.Abs(s1 - s2) == 1 ? Pairs + lo : Far;
     }
 
-    // Counting sort of n entries (their groups in entryGroup from offset on) into places of the kind's list from first on.
-    void Place(ref int[] places, int[] start, int first, int offset, int n)
+    // Counting sort of n entries (their groups in entryGroup from offset on, their places in pos) by group.
+    void Place(ref int[] places, int[] start, int[] pos, int offset, int n)
     {
         Grow(ref places, n);
         Array.Clear(start);
@@ -246,7 +295,7 @@ internal sealed partial class IslandOrder
         for (int g = 0; g + 1 < Groups; g++) start[g + 1] += start[g];
         Span<int> next = stackalloc int[Groups];
         start.AsSpan(0, Groups).CopyTo(next);
-        for (int p = 0; p < n; p++) places[next[groups[p]]++] = first + p;
+        for (int p = 0; p < n; p++) places[next[groups[p]]++] = pos[p];
         start[Groups] = n;
     }
 

@@ -235,26 +235,24 @@ internal sealed partial class IslandOrder
                 ConstraintStart = constraintCount[i], ConstraintEnd = constraintCount[i + 1],
             };
         }
-        // The island with the most work, when it is big enough, is solved by the split solve instead: it goes last, out
-        // of the part of the list the library reads.
+        // Islands with enough work are solved by the split solve instead: they go last, out of the part of the list the
+        // library reads, in island order.
         int solved = used;
         splitActive = false;
         LastSplitWork = LastSeamWork = 0;
         LastSplitTicks = LastPlanTicks = 0;
-        if (SplitWork > 0 && used > 0)
+        if (SplitWork > 0)
         {
-            int big = 0, bigWork = -1;
+            Grow(ref splitScratch, used);
+            int kept = 0, moved = 0;
             for (int i = 0; i < used; i++)
             {
-                int w = WorkOf(ranges[i]);
-                if (w > bigWork) { bigWork = w; big = i; }
+                if (WorkOf(ranges[i]) >= SplitWork) splitScratch[moved++] = ranges[i];
+                else ranges[kept++] = ranges[i];
             }
-            if (bigWork >= SplitWork)
-            {
-                (ranges[big], ranges[used - 1]) = (ranges[used - 1], ranges[big]);
-                solved = used - 1;
-                splitActive = true;
-            }
+            splitScratch.AsSpan(0, moved).CopyTo(ranges[kept..]);
+            solved = kept;
+            splitActive = moved > 0;
         }
         if (solveTasks > 1 && solved > 1) Balance(ranges[..solved], Math.Min(solved, solveTasks));
         // Which entry goes to each place of the kind's list (the counts now give each island's next free place).
@@ -271,7 +269,7 @@ internal sealed partial class IslandOrder
         {
             CollectionsMarshal.SetCount(islandRanges, solved);
             long tp = System.Diagnostics.Stopwatch.GetTimestamp();
-            PlanSplit(ranges[used - 1]);
+            PlanSplit(splitScratch.AsSpan(0, used - solved));
             LastPlanTicks = System.Diagnostics.Stopwatch.GetTimestamp() - tp;
         }
         LastBuildTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
@@ -285,6 +283,7 @@ internal sealed partial class IslandOrder
         + ConstraintWork * (g.ConstraintEnd - g.ConstraintStart) + SmallWork * (g.SmallEnd - g.SmallStart);
 
     int solveTasks = 1;
+    IslandRange[] splitScratch = new IslandRange[16];
     long[] byWork = new long[16];
     int[] taskLoad = new int[16], taskFill = new int[16];
     IslandRange[] placed = new IslandRange[16];

@@ -129,6 +129,13 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
         set { if (islandOrder is not null) islandOrder.SplitWork = value; }
     }
 
+    /// <summary>Solver work of one slab of a split island (tests lower it to cut small islands into many slabs).</summary>
+    internal int SplitSlabWork
+    {
+        get => islandOrder?.SlabWork ?? 0;
+        set { if (islandOrder is not null) islandOrder.SlabWork = value; }
+    }
+
     /// <summary>Steps so far that solved an island in slabs (diagnostics).</summary>
     public int SplitSteps => islandOrder?.SplitSteps ?? 0;
 

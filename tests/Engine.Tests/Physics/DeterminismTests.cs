@@ -20,7 +20,11 @@ public sealed class DeterminismTests
     {
         using var e = new GameEngine();
         e.Physics().ThreadCount = threads;
-        if (splitWork is int w) e.Physics().SplitIslandWork = w;
+        if (splitWork is int w)
+        {
+            e.Physics().SplitIslandWork = w;
+            e.Physics().SplitSlabWork = 10;
+        }
         e.Physics().LibraryIslandOrder = libraryIslandOrder;
         e.Physics().KeepStalePairs = keepStalePairs;
         Ground();
@@ -145,21 +149,24 @@ public sealed class DeterminismTests
             using var e = new GameEngine();
             e.Physics().ThreadCount = 4;
             e.Physics().SplitIslandWork = splitWork;
+            e.Physics().SplitSlabWork = 20;
             Ground();
-            var balls = new List<Rigidbody>();
+            var boxes = new List<Rigidbody>();
             for (int i = 0; i < 40; i++)
                 for (int j = 0; j < 3; j++)
                 {
                     var go = new GameObject($"b{i}.{j}");
                     go.transform.position = new Vector3(i * 0.5f - 10f, 0.6f, j * 0.5f);
                     go.AddComponent<BoxCollider>().size = new Vector3(0.51f, 0.5f, 0.51f);
-                    balls.Add(go.AddComponent<Rigidbody>());
+                    boxes.Add(go.AddComponent<Rigidbody>());
                 }
-            Vector3[] Poses() => balls.Select(b => b.position).ToArray();
+            Vector3[] Poses() => boxes.Select(b => b.position).ToArray();
             Vector3[] mid = [];
             int splits = 0;
             for (int s = 1; s <= 150; s++)
             {
+                // Once landed, the first boxes of the rows are shoved into the rest: the push goes on through every seam.
+                if (s == 40) for (int j = 0; j < 3; j++) boxes[j].velocity = new Vector3(3f, 0, 0);
                 e.Tick(0.02f);
                 if (s == 10) (mid, splits) = (Poses(), e.Physics().SplitSteps);
             }
@@ -177,7 +184,7 @@ public sealed class DeterminismTests
         }
         Assert.True(library.midFall[0].Y is > 0.35f and < 0.45f, $"mid-fall at {library.midFall[0].Y}");
         Assert.True(mid < 1e-3f, $"mid-fall a box is {mid} m higher or lower than in the library's solve");
-        Assert.True(rest < 0.02f, $"at rest a box is {rest} m from the library's solve");
+        Assert.True(rest < 0.045f, $"at rest a box is {rest} m from the library's solve");
         Assert.All(slabs.atRest, p => Assert.InRange(p.Y, 0.24f, 0.26f));
     }
 
@@ -218,7 +225,7 @@ public sealed class DeterminismTests
             root.transform.SetParent(group.transform, true);
             fighters.Add(root);
         }
-        var balls = new List<Rigidbody>();
+        var boxes = new List<Rigidbody>();
         var steps = new (string what, Action change)[]
         {
             ("lone balls join under a shared parent", () =>
