@@ -33,7 +33,7 @@ internal sealed partial class IslandOrder
     /// Solver work (two a contact pair, one a joint part) from which the biggest island is split; 0 turns the split off.
     /// Below it an island's solve does not hold up a step. The default is about a thousand bodies of a crowd.
     /// </summary>
-    public int SplitWork { get; set; } = 3000;
+    public int SplitWork { get; set; } = 6000;
 
     /// <summary>Work a slab is cut for: a split island gets its work over this many slabs, from 2 up to <see cref="SplitParts"/>.</summary>
     public int SlabWork { get; set; } = 1500;
@@ -57,12 +57,12 @@ internal sealed partial class IslandOrder
     bool forcesTaken;
     TimeStep splitStep;
 
-    // The split island's dynamic bodies in the order the island's entries first name them, their force changes while set
-    // aside, and each body's slab, key and work by buffer id (valid where the split stamp is this split's).
+    // The split islands' moving bodies, island by island, their force changes while set aside, and each body's slab and
+    // key by buffer id.
     JHandle<RigidBodyData>[] splitBodies = new JHandle<RigidBodyData>[64];
     JVector[] heldLinear = new JVector[64], heldAngular = new JVector[64];
     int splitBodyCount;
-    int[] slabOf = new int[64], slabStamp = new int[64], workOf = new int[64];
+    int[] slabOf = new int[64];
     float[] keyOf = new float[64];
     int splitStamp;
     // Key of each collision group (its first body's place along its island's cut side), valid where the group stamp is this
@@ -78,24 +78,67 @@ internal sealed partial class IslandOrder
     // Group of each entry of the island: its contacts, then its small constraints, then its constraints.
     int[] entryGroup = new int[64];
 
-    Action<Batch>? groupBatch, prepareSlabs, iterateSlabs, relaxSlabs;
+    Action<Batch>? groupBatch;
     int phaseFirst, phaseStride;
 
-    /// <summary>Works out the slabs and the seams of the islands in <paramref name="split"/> of the freshly filled lists.</summary>
-    void PlanSplit(ReadOnlySpan<IslandRange> split)
+    /// <summary>
+    /// Works out the slabs and the seams of the islands in <paramref name="split"/> (of the freshly filled lists; their
+    /// island numbers in <paramref name="islandsOf"/>, of <paramref name="islands"/>).
+    /// </summary>
+    void PlanSplit(ReadOnlySpan<IslandRange> split, ReadOnlySpan<int> islandsOf, int islands)
     {
         splitStamp++;
-        splitBodyCount = 0;
-        Grow(ref slabStamp, islandStamp.Length);
+        int count = split.Length;
         Grow(ref slabOf, islandStamp.Length);
-        Grow(ref workOf, islandStamp.Length);
         Grow(ref keyOf, islandStamp.Length);
-        int nc = 0, ns = 0, nk = 0;
-        LastSplitWork = 0;
-        Array.Clear(groupLoad);
-        foreach (var r in split)
+        Grow(ref splitSlot, islands);
+        Grow(ref splitSlotStamp, islands);
+        Grow(ref boxes, count);
+        Grow(ref islandBodies, count + 1);
+        for (int k = 0; k < count; k++)
         {
-            PlanSlabs(r);
+            splitSlot[islandsOf[k]] = k;
+            splitSlotStamp[islandsOf[k]] = splitStamp;
+            boxes[k] = new Box { MinX = float.MaxValue, MaxX = float.MinValue, MinZ = float.MaxValue, MaxZ = float.MinValue };
+            islandBodies[k + 1] = 0;
+        }
+
+        // The islands' moving bodies in the world's order of awake bodies, counted by island, and each island's extent.
+        var bodies = world.RigidBodies;
+        int awake = bodies.ActiveCount;
+        Grow(ref bodySlot, awake);
+        splitBodyCount = 0;
+        for (int i = 0; i < awake; i++)
+        {
+            ref var b = ref bodies[i].Data;
+            if (b.MotionType != MotionType.Dynamic) { bodySlot[i] = -1; continue; }
+            int isl = islandOf[b._index];
+            if (splitSlotStamp[isl] != splitStamp) { bodySlot[i] = -1; continue; }
+            int k = splitSlot[isl];
+            bodySlot[i] = k;
+            islandBodies[k + 1]++;
+            splitBodyCount++;
+            ref var box = ref boxes[k];
+            float x = b.Position.X, z = b.Position.Z;
+            if (x < box.MinX) box.MinX = x;
+            if (x > box.MaxX) box.MaxX = x;
+            if (z < box.MinZ) box.MinZ = z;
+            if (z > box.MaxZ) box.MaxZ = z;
+        }
+        for (int k = 0; k < count; k++) islandBodies[k + 1] += islandBodies[k];
+        Grow(ref splitBodies, splitBodyCount);
+        Grow(ref nextBody, count);
+        islandBodies.AsSpan(0, count).CopyTo(nextBody);
+        for (int i = 0; i < awake; i++)
+            if (bodySlot[i] >= 0) splitBodies[nextBody[bodySlot[i]]++] = bodies[i].Handle;
+
+        Array.Clear(groupLoad);
+        LastSplitWork = 0;
+        int nc = 0, ns = 0, nk = 0;
+        for (int k = 0; k < count; k++)
+        {
+            var r = split[k];
+            PlanSlabs(islandBodies[k], islandBodies[k + 1], boxes[k], WorkOf(r));
             nc += r.ContactEnd - r.ContactStart;
             ns += r.SmallEnd - r.SmallStart;
             nk += r.ConstraintEnd - r.ConstraintStart;
@@ -132,40 +175,20 @@ internal sealed partial class IslandOrder
     // Places in the sorted lists of the split islands' entries, by kind, and how many contacts and small constraints.
     int[] contactPos = new int[64], smallPos = new int[64], constraintPos = new int[64];
     int splitContacts, splitSmall;
+    // Split slot of each island (valid with the split stamp), each awake body's slot (or -1), the split bodies of each
+    // slot from [slot] on, and each slot's extent.
+    int[] splitSlot = new int[16], splitSlotStamp = new int[16], bodySlot = new int[64], islandBodies = new int[16], nextBody = new int[16];
+    Box[] boxes = new Box[4];
 
-    // The slabs of one island: its moving bodies, their keys along its longer side and the slab of each.
-    void PlanSlabs(IslandRange r)
+    // The slabs of one island, whose moving bodies are splitBodies[from..to): each body's key along the island's longer
+    // side (a ragdoll's parts all take the key of its first part), slabs of about equal bodies, and the slab of each.
+    void PlanSlabs(int from, int to, Box box, int work)
     {
-        var contacts = world.RawData.ActiveContacts;
-        var co = CollectionsMarshal.AsSpan(sortedContacts);
-        var so = CollectionsMarshal.AsSpan(sortedSmall);
-        var ko = CollectionsMarshal.AsSpan(sortedConstraints);
-        int first = splitBodyCount;
-        var box = new Box { MinX = float.MaxValue, MaxX = float.MinValue, MinZ = float.MaxValue, MaxZ = float.MinValue };
-
-        // The island's moving bodies, in the order its entries name them, and the work each entry's first one carries.
-        for (int p = r.ContactStart; p < r.ContactEnd; p++)
-        {
-            ref var c = ref contacts[co[p].Index];
-            Collect(c.Body1, c.Body2, ContactWork, ref box);
-        }
-        for (int p = r.ConstraintStart; p < r.ConstraintEnd; p++)
-        {
-            ref var d = ref ko[p].Handle.Data;
-            Collect(d.Body1, d.Body2, ConstraintWork, ref box);
-        }
-        for (int p = r.SmallStart; p < r.SmallEnd; p++)
-        {
-            ref var d = ref so[p].Handle.Data;
-            Collect(d.Body1, d.Body2, SmallWork, ref box);
-        }
-
-        // Each body's key along the longer side (a ragdoll's parts all take its first part's), and its work by key.
         bool alongX = box.MaxX - box.MinX >= box.MaxZ - box.MinZ;
         float min = alongX ? box.MinX : box.MinZ, span = alongX ? box.MaxX - box.MinX : box.MaxZ - box.MinZ;
         float scale = span > 0 ? (Bins - 1) / span : 0;
         int maxGroup = 0;
-        for (int i = first; i < splitBodyCount; i++) maxGroup = Math.Max(maxGroup, groupOf[splitBodies[i].Data._index]);
+        for (int i = from; i < to; i++) maxGroup = Math.Max(maxGroup, groupOf[splitBodies[i].Data._index]);
         if (groupKey.Length <= maxGroup)
         {
             // Stamps carry over: an earlier island of this split may have keyed groups already.
@@ -173,7 +196,7 @@ internal sealed partial class IslandOrder
             Array.Resize(ref groupStamp, groupKey.Length);
         }
         Array.Clear(binWork);
-        for (int i = first; i < splitBodyCount; i++)
+        for (int i = from; i < to; i++)
         {
             ref var b = ref splitBodies[i].Data;
             int id = b._index;
@@ -185,14 +208,12 @@ internal sealed partial class IslandOrder
                 else { groupStamp[g] = splitStamp; groupKey[g] = key; }
             }
             keyOf[id] = key;
-            binWork[BinOf(key, min, scale)] += workOf[id];
+            binWork[BinOf(key, min, scale)]++;
         }
 
-        // Slabs of about equal work, about SlabWork each, at the run of slab numbers with the least work so far (an island
-        // of few slabs does not pile onto the same numbers as the one before it).
-        long total = 0;
-        for (int k = 0; k < Bins; k++) total += binWork[k];
-        int slabs = (int)Math.Clamp(total / SlabWork, 2, SplitParts);
+        // About SlabWork of solver work a slab, at the run of slab numbers with the least work so far (an island of few
+        // slabs does not pile onto the same numbers as the one before it).
+        int slabs = Math.Clamp(work / SlabWork, 2, SplitParts);
         int offset = 0;
         long least = long.MaxValue;
         for (int o = 0; o + slabs <= SplitParts; o++)
@@ -201,14 +222,14 @@ internal sealed partial class IslandOrder
             for (int j = o; j < o + slabs; j++) load += groupLoad[j];
             if (load < least) { least = load; offset = o; }
         }
-        for (int j = offset; j < offset + slabs; j++) groupLoad[j] += total / slabs;
-        long before = 0;
+        for (int j = offset; j < offset + slabs; j++) groupLoad[j] += work / slabs;
+        long total = to - from, before = 0;
         for (int k = 0; k < Bins; k++)
         {
             slabOfBin[k] = offset + (total > 0 ? (int)Math.Min(slabs - 1, (2 * before + binWork[k]) * slabs / (2 * total)) : 0);
             before += binWork[k];
         }
-        for (int i = first; i < splitBodyCount; i++)
+        for (int i = from; i < to; i++)
         {
             int id = splitBodies[i].Data._index;
             slabOf[id] = slabOfBin[BinOf(keyOf[id], min, scale)];
@@ -216,32 +237,6 @@ internal sealed partial class IslandOrder
     }
 
     struct Box { public float MinX, MaxX, MinZ, MaxZ; }
-
-    void Collect(JHandle<RigidBodyData> h1, JHandle<RigidBodyData> h2, int work, ref Box box)
-    {
-        ref var b1 = ref h1.Data;
-        ref var b2 = ref h2.Data;
-        bool d1 = b1.MotionType == MotionType.Dynamic, d2 = b2.MotionType == MotionType.Dynamic;
-        if (d1) Collect(h1, ref box);
-        if (d2) Collect(h2, ref box);
-        workOf[d1 ? b1._index : b2._index] += work;
-    }
-
-    void Collect(JHandle<RigidBodyData> h, ref Box box)
-    {
-        ref var b = ref h.Data;
-        int id = b._index;
-        if (slabStamp[id] == splitStamp) return;
-        slabStamp[id] = splitStamp;
-        workOf[id] = 0;
-        if (splitBodyCount == splitBodies.Length) Array.Resize(ref splitBodies, splitBodyCount * 2);
-        splitBodies[splitBodyCount++] = h;
-        float x = b.Position.X, z = b.Position.Z;
-        if (x < box.MinX) box.MinX = x;
-        if (x > box.MaxX) box.MaxX = x;
-        if (z < box.MinZ) box.MinZ = z;
-        if (z > box.MaxZ) box.MaxZ = z;
-    }
 
     static int BinOf(float key, float min, float scale) => Math.Clamp((int)((key - min) * scale), 0, Bins - 1);
 
@@ -301,18 +296,35 @@ internal sealed partial class IslandOrder
 
     // One solver pass over the split island: the slabs side by side, the seams between even and following slabs side by
     // side, then between odd and following ones, then the rest of the seam.
-    void Pass(Action<Batch> slabs, Action<int> alone)
+    void Pass(Action<int> run)
     {
-        phaseFirst = 0;
-        phaseStride = 1;
-        parallelFor(SplitParts, slabs);
-        phaseFirst = Pairs;
-        phaseStride = 2;
-        parallelFor((SplitParts) / 2, slabs);
-        phaseFirst = Pairs + 1;
-        parallelFor((SplitParts - 1) / 2, slabs);
-        alone(Far);
+        passRun = run;
+        Phase(0, 1, SplitParts);
+        Phase(Pairs, 2, SplitParts / 2);
+        Phase(Pairs + 1, 2, (SplitParts - 1) / 2);
+        run(Far);
     }
+
+    // The groups first, first + stride, ... (count of them) on the physics threads, each thread taking the next group not
+    // yet taken: the groups share no moving body, so who takes which changes nothing.
+    void Phase(int first, int stride, int count)
+    {
+        phaseFirst = first;
+        phaseStride = stride;
+        phaseCount = count;
+        phaseNext = 0;
+        grabGroups ??= _ =>
+        {
+            var run = passRun!;
+            int i;
+            while ((i = Interlocked.Increment(ref phaseNext) - 1) < phaseCount) run(phaseFirst + i * phaseStride);
+        };
+        parallelFor(count, grabGroups);
+    }
+
+    Action<int>? passRun;
+    Action<Batch>? grabGroups;
+    int phaseCount, phaseNext;
 
     /// <summary>At the start of a sub-step: the split island's bodies take their forces, and its solve runs.</summary>
     void SolveSplit(TimeStep step)
@@ -337,13 +349,11 @@ internal sealed partial class IslandOrder
         }
         forcesTaken = true;
 
-        prepareSlabs ??= b => { for (int i = b.Start; i < b.End; i++) Prepare(phaseFirst + i * phaseStride); };
-        iterateSlabs ??= b => { for (int i = b.Start; i < b.End; i++) Iterate(phaseFirst + i * phaseStride); };
-        prepareAlone ??= Prepare;
-        iterateAlone ??= Iterate;
-        Pass(prepareSlabs, prepareAlone);
+        prepareGroup ??= Prepare;
+        iterateGroup ??= Iterate;
+        Pass(prepareGroup);
         int iterations = world.SolverIterations.solver;
-        for (int k = 0; k < iterations; k++) Pass(iterateSlabs, iterateAlone);
+        for (int k = 0; k < iterations; k++) Pass(iterateGroup);
         LastSplitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
@@ -353,17 +363,16 @@ internal sealed partial class IslandOrder
     /// <summary>Time working out the last step's slabs took, in stopwatch ticks (diagnostics).</summary>
     public long LastPlanTicks { get; private set; }
 
-    Action<int>? prepareAlone, iterateAlone, relaxAlone;
+    Action<int>? prepareGroup, iterateGroup, relaxGroup;
 
     /// <summary>After a sub-step: the split island's relaxation, and its bodies' force changes back.</summary>
     void RelaxSplit(TimeStep step)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         splitStep = step;
-        relaxSlabs ??= b => { for (int i = b.Start; i < b.End; i++) Relax(phaseFirst + i * phaseStride); };
-        relaxAlone ??= Relax;
+        relaxGroup ??= Relax;
         int iterations = world.SolverIterations.relaxation;
-        for (int k = 0; k < iterations; k++) Pass(relaxSlabs, relaxAlone);
+        for (int k = 0; k < iterations; k++) Pass(relaxGroup);
         LastSplitTicks += System.Diagnostics.Stopwatch.GetTimestamp() - t0;
         RestoreForces();
     }

@@ -224,10 +224,12 @@ internal sealed partial class IslandOrder
             constraintCount[i + 1] += constraintCount[i];
         }
         var ranges = Fill(islandRanges, ensureRanges, used);
+        Grow(ref rangeIsland, used);
         int r = 0;
         for (int i = 0; i < islands; i++)
         {
             if (contactCount[i + 1] == contactCount[i] && smallCount[i + 1] == smallCount[i] && constraintCount[i + 1] == constraintCount[i]) continue;
+            rangeIsland[r] = i;
             ranges[r++] = new IslandRange
             {
                 ContactStart = contactCount[i], ContactEnd = contactCount[i + 1],
@@ -247,7 +249,11 @@ internal sealed partial class IslandOrder
             int kept = 0, moved = 0;
             for (int i = 0; i < used; i++)
             {
-                if (WorkOf(ranges[i]) >= SplitWork) splitScratch[moved++] = ranges[i];
+                if (WorkOf(ranges[i]) >= SplitWork)
+                {
+                    rangeIsland[moved] = rangeIsland[i];
+                    splitScratch[moved++] = ranges[i];
+                }
                 else ranges[kept++] = ranges[i];
             }
             splitScratch.AsSpan(0, moved).CopyTo(ranges[kept..]);
@@ -269,7 +275,7 @@ internal sealed partial class IslandOrder
         {
             CollectionsMarshal.SetCount(islandRanges, solved);
             long tp = System.Diagnostics.Stopwatch.GetTimestamp();
-            PlanSplit(splitScratch.AsSpan(0, used - solved));
+            PlanSplit(splitScratch.AsSpan(0, used - solved), rangeIsland.AsSpan(0, used - solved), islands);
             LastPlanTicks = System.Diagnostics.Stopwatch.GetTimestamp() - tp;
         }
         LastBuildTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
@@ -284,6 +290,8 @@ internal sealed partial class IslandOrder
 
     int solveTasks = 1;
     IslandRange[] splitScratch = new IslandRange[16];
+    // Island of each range while the ranges are made; then, from the start, the island of each range to split.
+    int[] rangeIsland = new int[16];
     long[] byWork = new long[16];
     int[] taskLoad = new int[16], taskFill = new int[16];
     IslandRange[] placed = new IslandRange[16];

@@ -225,7 +225,7 @@ public sealed class DeterminismTests
             root.transform.SetParent(group.transform, true);
             fighters.Add(root);
         }
-        var boxes = new List<Rigidbody>();
+        var balls = new List<Rigidbody>();
         var steps = new (string what, Action change)[]
         {
             ("lone balls join under a shared parent", () =>
