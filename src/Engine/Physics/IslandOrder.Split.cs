@@ -62,13 +62,15 @@ internal sealed partial class IslandOrder
     JHandle<RigidBodyData>[] splitBodies = new JHandle<RigidBodyData>[64];
     JVector[] heldLinear = new JVector[64], heldAngular = new JVector[64];
     int splitBodyCount;
-    int[] slabOf = new int[64];
+    int[] slabOf = new int[64], slabStamp = new int[64];
     float[] keyOf = new float[64];
     int splitStamp;
     // Key of each collision group (its first body's place along its island's cut side), valid where the group stamp is this
     // split's.
     float[] groupKey = new float[64];
     int[] groupStamp = new int[64];
+    ulong[] groupId = new ulong[64];
+    ulong[] splitBodyIds = new ulong[64];
     readonly long[] binWork = new long[Bins];
     readonly int[] slabOfBin = new int[Bins];
 
@@ -85,11 +87,20 @@ internal sealed partial class IslandOrder
     /// Works out the slabs and the seams of the islands in <paramref name="split"/> (of the freshly filled lists; their
     /// island numbers in <paramref name="islandsOf"/>, of <paramref name="islands"/>).
     /// </summary>
-    void PlanSplit(ReadOnlySpan<IslandRange> split, ReadOnlySpan<int> islandsOf, int islands)
+    void PlanSplit(Span<IslandRange> split, Span<int> islandsOf, int islands)
     {
         splitStamp++;
         int count = split.Length;
+        // The islands in the order of their first entries: the island set's order may differ with the thread count, and
+        // the slab numbers an island gets (so the order of its seams) depend on the islands before it.
+        for (int i = 1; i < count; i++)
+            for (int j = i; j > 0 && FirstEntry(split[j]).CompareTo(FirstEntry(split[j - 1])) < 0; j--)
+            {
+                (split[j], split[j - 1]) = (split[j - 1], split[j]);
+                (islandsOf[j], islandsOf[j - 1]) = (islandsOf[j - 1], islandsOf[j]);
+            }
         Grow(ref slabOf, islandStamp.Length);
+        Grow(ref slabStamp, islandStamp.Length);
         Grow(ref keyOf, islandStamp.Length);
         Grow(ref splitSlot, islands);
         Grow(ref splitSlotStamp, islands);
@@ -127,10 +138,16 @@ internal sealed partial class IslandOrder
         }
         for (int k = 0; k < count; k++) islandBodies[k + 1] += islandBodies[k];
         Grow(ref splitBodies, splitBodyCount);
+        Grow(ref splitBodyIds, splitBodyCount);
         Grow(ref nextBody, count);
         islandBodies.AsSpan(0, count).CopyTo(nextBody);
         for (int i = 0; i < awake; i++)
-            if (bodySlot[i] >= 0) splitBodies[nextBody[bodySlot[i]]++] = bodies[i].Handle;
+        {
+            if (bodySlot[i] < 0) continue;
+            int at = nextBody[bodySlot[i]]++;
+            splitBodies[at] = bodies[i].Handle;
+            splitBodyIds[at] = bodies[i].RigidBodyId;
+        }
 
         Array.Clear(groupLoad);
         LastSplitWork = 0;
@@ -172,6 +189,18 @@ internal sealed partial class IslandOrder
         LastSeamWork = LastSplitWork - slabWork;
     }
 
+    // An island's first entry in the solver's order: its first contact pair's key, or its first joint's id.
+    (ulong, ulong, ulong) FirstEntry(in IslandRange r)
+    {
+        if (r.ContactEnd > r.ContactStart)
+        {
+            var key = sortedContacts[r.ContactStart].Key;
+            return (0, key.Key1, key.Key2);
+        }
+        if (r.ConstraintEnd > r.ConstraintStart) return (1, sortedConstraints[r.ConstraintStart].ConstraintId, 0);
+        return (2, r.SmallEnd > r.SmallStart ? sortedSmall[r.SmallStart].ConstraintId : 0, 0);
+    }
+
     // Places in the sorted lists of the split islands' entries, by kind, and how many contacts and small constraints.
     int[] contactPos = new int[64], smallPos = new int[64], constraintPos = new int[64];
     int splitContacts, splitSmall;
@@ -181,7 +210,7 @@ internal sealed partial class IslandOrder
     Box[] boxes = new Box[4];
 
     // The slabs of one island, whose moving bodies are splitBodies[from..to): each body's key along the island's longer
-    // side (a ragdoll's parts all take the key of its first part), slabs of about equal bodies, and the slab of each.
+    // side (a ragdoll's parts all take the key of one of them), slabs of about equal bodies, and the slab of each.
     void PlanSlabs(int from, int to, Box box, int work)
     {
         bool alongX = box.MaxX - box.MinX >= box.MaxZ - box.MinZ;
@@ -194,19 +223,26 @@ internal sealed partial class IslandOrder
             // Stamps carry over: an earlier island of this split may have keyed groups already.
             Array.Resize(ref groupKey, Math.Max(maxGroup + 1, groupKey.Length * 2));
             Array.Resize(ref groupStamp, groupKey.Length);
+            Array.Resize(ref groupId, groupKey.Length);
+        }
+        // The world's order of awake bodies, and the bodies' buffer places, may differ with the thread count; the body
+        // ids do not. A ragdoll's key is its part with the lowest id's.
+        for (int i = from; i < to; i++)
+        {
+            ref var b = ref splitBodies[i].Data;
+            int g = groupOf[b._index];
+            if (g == 0 || (groupStamp[g] == splitStamp && groupId[g] < splitBodyIds[i])) continue;
+            groupStamp[g] = splitStamp;
+            groupId[g] = splitBodyIds[i];
+            groupKey[g] = alongX ? b.Position.X : b.Position.Z;
         }
         Array.Clear(binWork);
         for (int i = from; i < to; i++)
         {
             ref var b = ref splitBodies[i].Data;
             int id = b._index;
-            float key = alongX ? b.Position.X : b.Position.Z;
             int g = groupOf[id];
-            if (g != 0)
-            {
-                if (groupStamp[g] == splitStamp) key = groupKey[g];
-                else { groupStamp[g] = splitStamp; groupKey[g] = key; }
-            }
+            float key = g != 0 ? groupKey[g] : alongX ? b.Position.X : b.Position.Z;
             keyOf[id] = key;
             binWork[BinOf(key, min, scale)]++;
         }
@@ -233,6 +269,7 @@ internal sealed partial class IslandOrder
         {
             int id = splitBodies[i].Data._index;
             slabOf[id] = slabOfBin[BinOf(keyOf[id], min, scale)];
+            slabStamp[id] = splitStamp;
         }
     }
 
@@ -270,14 +307,22 @@ internal sealed partial class IslandOrder
 
     int GroupOf(JHandle<RigidBodyData> b1, JHandle<RigidBodyData> b2)
     {
-        ref var d1 = ref b1.Data;
-        ref var d2 = ref b2.Data;
-        int s1 = d1.MotionType == MotionType.Dynamic ? slabOf[d1._index] : -1;
-        int s2 = d2.MotionType == MotionType.Dynamic ? slabOf[d2._index] : -1;
+        int s1 = SlabOf(ref b1.Data), s2 = SlabOf(ref b2.Data);
+        // A moving body that is not one of the islands' awake ones (a sleeping one the island touches) has no slab: what
+        // touches it is solved alone.
+        if (s1 == Far || s2 == Far) return Far;
         if (s1 < 0) return s2;
         if (s2 < 0 || s1 == s2) return s1;
         int lo = Math.Min(s1, s2);
         return Math.Abs(s1 - s2) == 1 ? Pairs + lo : Far;
+    }
+
+    // A body's slab in this split: -1 for one that does not move, Far for a moving one the split did not take.
+    int SlabOf(ref RigidBodyData d)
+    {
+        if (d.MotionType != MotionType.Dynamic) return -1;
+        int id = d._index;
+        return (uint)id < (uint)slabStamp.Length && slabStamp[id] == splitStamp ? slabOf[id] : Far;
     }
 
     // Counting sort of n entries (their groups in entryGroup from offset on, their places in pos) by group.
