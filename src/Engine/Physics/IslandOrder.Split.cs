@@ -9,29 +9,32 @@ using Batch = Jitter2.Parallelization.Parallel.Batch;
 namespace Tumblewar.Engine;
 
 /// <summary>
-/// The split solve of one big island. The deterministic solver gives each island to one thread, and in a big battle one
-/// island of thousands of bodies held every other thread waiting. The island's dynamic bodies are cut into
-/// <see cref="SplitParts"/> slabs across its longer side (the parts of one ragdoll always together); a contact or joint
-/// with both bodies in one slab belongs to the slab, the others to the seam. Each solver pass runs the slabs side by side
-/// (no two of them share a moving body, so which thread takes which slab changes nothing) and then the seam on the
-/// calling thread, each in the library's order of the island. The slabs and their number depend only on the scene, never
-/// on the thread count: a battle gives the same result at any count, as with the library's own solve.
+/// The split solve of big islands. The deterministic solver gives each island to one thread, and in a big battle one
+/// island of thousands of bodies held every other thread waiting. An island with at least <see cref="SplitWork"/> of
+/// solver work is cut into slabs across its longer side, about <see cref="SlabWork"/> each (the parts of one ragdoll
+/// always together). A contact or joint whose moving bodies all lie in one slab belongs to that slab; one that joins
+/// two neighbouring slabs to their seam; the few that join slabs further apart to the far seam. Each solver pass runs the
+/// slabs side by side, then the seams after even slabs side by side, then those after odd slabs, then the far seam on
+/// the calling thread; no two groups of one round share a moving body, so which thread takes which changes nothing,
+/// and inside a group the order is the library's order of the island. The cut depends only on what is the same at any
+/// thread count (places, body ids, the solver's order of entries), never on the thread count itself or on the world's
+/// order of awake bodies: a battle gives the same result at any count, as with the library's own solve.
 /// </summary>
 /// <remarks>
 /// The library solves between adding each body's forces to its velocity and moving the bodies, with no hook there. So
-/// the split island is left out of the library's island list; at the start of each sub-step its bodies get their
-/// forces here (and the library's own pass adds nothing to them, their force change set aside until the sub-step ends)
-/// and the island is solved; its relaxation runs right after the sub-step, where nothing has touched its velocities since
-/// the library's relaxation of the other islands.
+/// split islands are left out of the library's island list; at the start of each sub-step their bodies get their
+/// forces here (the library's own pass then adds nothing to them, their force change set aside until the sub-step ends)
+/// and the islands are solved; their relaxation runs right after the sub-step, where nothing has touched their
+/// velocities since the library's relaxation of the other islands.
 /// </remarks>
 internal sealed partial class IslandOrder
 {
-    /// <summary>Slabs of a split island: a constant, so that the split is the same at any thread count.</summary>
+    /// <summary>The most slabs of a split island: a constant, so that the split is the same at any thread count.</summary>
     public const int SplitParts = 16;
 
     /// <summary>
-    /// Solver work (two a contact pair, one a joint part) from which the biggest island is split; 0 turns the split off.
-    /// Below it an island's solve does not hold up a step. The default is about a thousand bodies of a crowd.
+    /// Solver work (two a contact pair, one a joint part) from which an island is split; 0 turns the split off. Below it
+    /// an island's solve does not hold up a step. The default is about 2,000 bodies of a crowd.
     /// </summary>
     public int SplitWork { get; set; } = 6000;
 
@@ -41,7 +44,7 @@ internal sealed partial class IslandOrder
     /// <summary>Steps that have split an island (diagnostics).</summary>
     public int SplitSteps { get; private set; }
 
-    /// <summary>The split island's work in the last step, and the seam's part of it (0 when no island was split).</summary>
+    /// <summary>The split islands' work in the last step, and the seams' part of it (0 when no island was split).</summary>
     public int LastSplitWork { get; private set; }
     public int LastSeamWork { get; private set; }
 
@@ -65,8 +68,8 @@ internal sealed partial class IslandOrder
     int[] slabOf = new int[64], slabStamp = new int[64];
     float[] keyOf = new float[64];
     int splitStamp;
-    // Key of each collision group (its first body's place along its island's cut side), valid where the group stamp is this
-    // split's.
+    // Key of each collision group (the place along its island's cut side of its part with the lowest body id, that id),
+    // valid where the group stamp is this split's.
     float[] groupKey = new float[64];
     int[] groupStamp = new int[64];
     ulong[] groupId = new ulong[64];
@@ -74,14 +77,13 @@ internal sealed partial class IslandOrder
     readonly long[] binWork = new long[Bins];
     readonly int[] slabOfBin = new int[Bins];
 
-    // Places in each kind's sorted list of the split island's entries, by group; each kind's group g starts at [g].
+    // Places in each kind's sorted list of the split islands' entries, by group; each kind's group g starts at [g].
     int[] contactPlaces = new int[64], smallPlaces = new int[64], constraintPlaces = new int[64];
     readonly int[] contactStart = new int[Groups + 1], smallStart = new int[Groups + 1], constraintStart = new int[Groups + 1];
-    // Group of each entry of the island: its contacts, then its small constraints, then its constraints.
+    // Group of each entry of the split islands: their contacts, then their small constraints, then their constraints.
     int[] entryGroup = new int[64];
 
     Action<Batch>? groupBatch;
-    int phaseFirst, phaseStride;
 
     /// <summary>
     /// Works out the slabs and the seams of the islands in <paramref name="split"/> (of the freshly filled lists; their
@@ -339,7 +341,7 @@ internal sealed partial class IslandOrder
         start[Groups] = n;
     }
 
-    // One solver pass over the split island: the slabs side by side, the seams between even and following slabs side by
+    // One solver pass over the split islands: the slabs side by side, the seams between even and following slabs side by
     // side, then between odd and following ones, then the rest of the seam.
     void Pass(Action<int> run)
     {
@@ -369,9 +371,9 @@ internal sealed partial class IslandOrder
 
     Action<int>? passRun;
     Action<Batch>? grabGroups;
-    int phaseCount, phaseNext;
+    int phaseFirst, phaseStride, phaseCount, phaseNext;
 
-    /// <summary>At the start of a sub-step: the split island's bodies take their forces, and its solve runs.</summary>
+    /// <summary>At the start of a sub-step: the split islands' bodies take their forces, and their solve runs.</summary>
     void SolveSplit(TimeStep step)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
@@ -410,7 +412,7 @@ internal sealed partial class IslandOrder
 
     Action<int>? prepareGroup, iterateGroup, relaxGroup;
 
-    /// <summary>After a sub-step: the split island's relaxation, and its bodies' force changes back.</summary>
+    /// <summary>After a sub-step: the split islands' relaxation, and their bodies' force changes back.</summary>
     void RelaxSplit(TimeStep step)
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -166,7 +166,7 @@ internal sealed partial class IslandOrder
         if (splitActive) SolveSplit(step);
     }
 
-    /// <summary>Called first after each sub-step: the split island's velocity relaxation.</summary>
+    /// <summary>Called first after each sub-step: the split islands' velocity relaxation.</summary>
     public void AfterSubStep(TimeStep step)
     {
         if (splitActive) RelaxSplit(step);
@@ -238,7 +238,7 @@ internal sealed partial class IslandOrder
             };
         }
         // Islands with enough work are solved by the split solve instead: they go last, out of the part of the list the
-        // library reads, in island order.
+        // library reads.
         int solved = used;
         splitActive = false;
         LastSplitWork = LastSeamWork = 0;

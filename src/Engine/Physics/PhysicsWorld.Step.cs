@@ -653,7 +653,7 @@ public sealed partial class PhysicsWorld
 
     void OnPostSubStep(TimeStep step)
     {
-        // The split island's relaxation belongs to the sub-step: before the contact impulses are read.
+        // The split islands' relaxation belongs to the sub-step: before the contact impulses are read.
         islandOrder?.AfterSubStep(step);
         var list = candidates;
         for (int i = 0; i < list.Count; i++)
