@@ -16,7 +16,7 @@ namespace Tumblewar.App;
 public static class WholeBattleBench
 {
     /// <summary>How to call it.</summary>
-    public const string Usage = "bench whole [--sizes 100,200,500] [--corpses scenery|solved|both] [--islands slabs|whole|both] [--lineups 0,1,...] [--repeat K] [--limit S] [--threads N] [--map NAME] [--solve deterministic|regular] [--timeline DIR] [--split] [--out FILE.md]";
+    public const string Usage = "bench whole [--sizes 100,200,500] [--corpses scenery|solved|both] [--islands whole|slabs|both] [--lineups 0,1,...] [--repeat K] [--limit S] [--threads N] [--map NAME] [--solve deterministic|regular] [--timeline DIR] [--split] [--out FILE.md]";
 
     /// <summary>Largest team the line-ups place.</summary>
     public const int MaxSize = 500;
@@ -36,7 +36,7 @@ public static class WholeBattleBench
         string? timelineDir = null, outPath = null;
         bool regular = false;
         bool[] sceneryModes = [true];
-        bool[] slabModes = [true];
+        bool[] slabModes = [false];
         int[] lineups = [0];
         bool split = false;
         for (int i = 0; i < args.Length; i++)
@@ -142,7 +142,7 @@ public static class WholeBattleBench
         var world = PhysicsWorld.Of(r.Engine);
         if (regular) world.Deterministic = false;
         world.SceneryRest = sceneryOn;
-        if (!slabs) world.SplitIslandWork = 0;
+        world.SplitIslandWork = slabs ? PhysicsWorld.SlabSplitWork : 0;
         BattleBench.LineUp(r, n, lineup);
         // The fight starts on a compacted heap, as in the window after the scene load (outside the measured steps).
         QuietCollections.CollectNow();

@@ -33,10 +33,10 @@ internal sealed partial class IslandOrder
     public const int SplitParts = 16;
 
     /// <summary>
-    /// Solver work (two a contact pair, one a joint part) from which an island is split; 0 turns the split off. Below it
-    /// an island's solve does not hold up a step. The default is about 2,000 bodies of a crowd.
+    /// Solver work (two a contact pair, one a joint part) from which an island is split; 0 (the default) turns the split
+    /// off. <see cref="PhysicsWorld.SlabSplitWork"/> is the value measured with.
     /// </summary>
-    public int SplitWork { get; set; } = 6000;
+    public int SplitWork { get; set; }
 
     /// <summary>Work a slab is cut for: a split island gets its work over this many slabs, from 2 up to <see cref="SplitParts"/>.</summary>
     public int SlabWork { get; set; } = 1500;

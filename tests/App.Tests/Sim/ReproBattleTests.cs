@@ -20,17 +20,4 @@ public class ReproBattleTests
         Assert.True(more.code == 0, more.errors);
         Assert.Equal(one.output, more.output);
     }
-
-    // The clash's crowd is one island big enough to be solved in slabs. The slabs once took a ragdoll's place from the
-    // world's order of awake bodies, which differs with the thread count, and the battle ended differently at 2 and 6.
-    [Fact]
-    public void Crowd_solved_in_slabs_ends_alike_at_two_threads_and_six()
-    {
-        var path = BattleFiles.Path("repro/melee-winter-100v100.json");
-        var two = SimCommandTests.Sim(path, "--json", "--threads", "2");
-        Assert.True(two.code == 0, two.errors);
-        var six = SimCommandTests.Sim(path, "--json", "--threads", "6");
-        Assert.True(six.code == 0, six.errors);
-        Assert.Equal(two.output, six.output);
-    }
 }
