@@ -16,7 +16,7 @@ namespace Tumblewar.App;
 public static class WholeBattleBench
 {
     /// <summary>How to call it.</summary>
-    public const string Usage = "bench whole [--sizes 100,200,500] [--corpses scenery|solved|both] [--lineups 0,1,...] [--repeat K] [--limit S] [--threads N] [--map NAME] [--solve deterministic|regular] [--timeline DIR] [--split] [--out FILE.md]";
+    public const string Usage = "bench whole [--sizes 100,200,500] [--corpses scenery|solved|both] [--islands whole|slabs|both] [--lineups 0,1,...] [--repeat K] [--limit S] [--threads N] [--map NAME] [--solve deterministic|regular] [--timeline DIR] [--split] [--out FILE.md]";
 
     /// <summary>Largest team the line-ups place.</summary>
     public const int MaxSize = 500;
@@ -36,6 +36,7 @@ public static class WholeBattleBench
         string? timelineDir = null, outPath = null;
         bool regular = false;
         bool[] sceneryModes = [true];
+        bool[] slabModes = [false];
         int[] lineups = [0];
         bool split = false;
         for (int i = 0; i < args.Length; i++)
@@ -69,6 +70,15 @@ public static class WholeBattleBench
                         var other => throw new ArgumentException($"--corpses takes scenery, solved or both, not '{other}'"),
                     };
                     break;
+                case "--islands":
+                    slabModes = Next() switch
+                    {
+                        "slabs" => [true],
+                        "whole" => [false],
+                        "both" => [false, true],
+                        var other => throw new ArgumentException($"--islands takes slabs, whole or both, not '{other}'"),
+                    };
+                    break;
                 case "--out": outPath = Next(); break;
                 case "--split": split = true; break;
                 case "--solve":
@@ -83,18 +93,20 @@ public static class WholeBattleBench
 
         Console.WriteLine($"whole-battle benchmark: map {map}, {threads} physics threads, {(regular ? "regular" : "deterministic")} solve, time limit {limit} s, {repeat} round(s)");
         // A throwaway battle first, so every measured run finds the code already compiled at full optimisation.
-        Measure(map, 50, 0, threads, 4f, regular, true, "warm-up", 0, null, false);
+        Measure(map, 50, 0, threads, 4f, regular, true, true, "warm-up", 0, null, false);
         var runs = new List<Result>();
         for (int round = 1; round <= repeat; round++)
             foreach (int n in sizes)
                 foreach (int lineup in lineups)
                     foreach (bool sceneryOn in sceneryModes)
-                    {
-                        string setting = (sceneryOn ? "scenery" : "solved") + (regular ? ", regular" : "") + (lineups.Length > 1 ? $", line-up {lineup}" : "");
-                        var run = Measure(map, n, lineup, threads, limit, regular, sceneryOn, setting, round, timelineDir, split);
-                        runs.Add(run);
-                        Console.WriteLine(Format(run));
-                    }
+                        foreach (bool slabs in slabModes)
+                        {
+                            string setting = (sceneryOn ? "scenery" : "solved") + (regular ? ", regular" : "")
+                                + (slabModes.Length > 1 ? (slabs ? ", slabs" : ", whole islands") : "") + (lineups.Length > 1 ? $", line-up {lineup}" : "");
+                            var run = Measure(map, n, lineup, threads, limit, regular, sceneryOn, slabs, setting, round, timelineDir, split);
+                            runs.Add(run);
+                            Console.WriteLine(Format(run));
+                        }
         var md = Markdown(runs, map, threads, limit);
         Console.Write(md);
         if (outPath is not null)
@@ -121,7 +133,7 @@ public static class WholeBattleBench
         }
     }
 
-    static Result Measure(string map, int n, int lineup, int threads, float limit, bool regular, bool sceneryOn, string setting, int round, string? timelineDir, bool split)
+    static Result Measure(string map, int n, int lineup, int threads, float limit, bool regular, bool sceneryOn, bool slabs, string setting, int round, string? timelineDir, bool split)
     {
         // With --split: the physics step's parts and the native phases summed over the whole battle.
         var parts = new double[5];
@@ -130,6 +142,7 @@ public static class WholeBattleBench
         var world = PhysicsWorld.Of(r.Engine);
         if (regular) world.Deterministic = false;
         world.SceneryRest = sceneryOn;
+        world.SplitIslandWork = slabs ? PhysicsWorld.SlabSplitWork : 0;
         BattleBench.LineUp(r, n, lineup);
         // The fight starts on a compacted heap, as in the window after the scene load (outside the measured steps).
         QuietCollections.CollectNow();

@@ -24,7 +24,7 @@ namespace Tumblewar.Engine;
 /// A step with this build skips the library's own pass: the world's solve mode reads as an undefined value from just
 /// before the step until the first sub-step begins, where the order is built and the mode set back.
 /// </remarks>
-internal sealed class IslandOrder
+internal sealed partial class IslandOrder
 {
     // Mirrors of the library's entry types: same fields, same order, checked against the library's in TryCreate.
     [StructLayout(LayoutKind.Sequential)]
@@ -61,6 +61,8 @@ internal sealed class IslandOrder
     // Island of each awake body by the body's buffer id, valid where the stamp is this build's.
     int[] islandOf = new int[64];
     int[] islandStamp = new int[64];
+    // Collision group of each awake body by its buffer id (the parts of one ragdoll share one), valid with the stamp.
+    int[] groupOf = new int[64];
     int stamp;
     volatile bool idOverflow;
 
@@ -156,9 +158,26 @@ internal sealed class IslandOrder
     void OnPreSubStep(TimeStep step)
     {
         // Only the first sub-step: the library orders once a step, after deactivation and before any solving.
-        if (!armed) return;
+        if (armed)
+        {
+            Disarm();
+            Build();
+        }
+        if (splitActive) SolveSplit(step);
+    }
+
+    /// <summary>Called first after each sub-step: the split islands' velocity relaxation.</summary>
+    public void AfterSubStep(TimeStep step)
+    {
+        if (splitActive) RelaxSplit(step);
+    }
+
+    /// <summary>Ends a step (also one that threw): the solve mode reads as deterministic and no island stays split.</summary>
+    public void EndStep()
+    {
         Disarm();
-        Build();
+        if (splitActive) RestoreForces();
+        splitActive = false;
     }
 
     /// <summary>Fills the library's island order for the coming solve (called with the step's islands final).</summary>
@@ -205,10 +224,12 @@ internal sealed class IslandOrder
             constraintCount[i + 1] += constraintCount[i];
         }
         var ranges = Fill(islandRanges, ensureRanges, used);
+        Grow(ref rangeIsland, used);
         int r = 0;
         for (int i = 0; i < islands; i++)
         {
             if (contactCount[i + 1] == contactCount[i] && smallCount[i + 1] == smallCount[i] && constraintCount[i + 1] == constraintCount[i]) continue;
+            rangeIsland[r] = i;
             ranges[r++] = new IslandRange
             {
                 ContactStart = contactCount[i], ContactEnd = contactCount[i + 1],
@@ -216,7 +237,30 @@ internal sealed class IslandOrder
                 ConstraintStart = constraintCount[i], ConstraintEnd = constraintCount[i + 1],
             };
         }
-        if (solveTasks > 1 && used > 1) Balance(ranges, Math.Min(used, solveTasks));
+        // Islands with enough work are solved by the split solve instead: they go last, out of the part of the list the
+        // library reads.
+        int solved = used;
+        splitActive = false;
+        LastSplitWork = LastSeamWork = 0;
+        LastSplitTicks = LastPlanTicks = 0;
+        if (SplitWork > 0)
+        {
+            Grow(ref splitScratch, used);
+            int kept = 0, moved = 0;
+            for (int i = 0; i < used; i++)
+            {
+                if (WorkOf(ranges[i]) >= SplitWork)
+                {
+                    rangeIsland[moved] = rangeIsland[i];
+                    splitScratch[moved++] = ranges[i];
+                }
+                else ranges[kept++] = ranges[i];
+            }
+            splitScratch.AsSpan(0, moved).CopyTo(ranges[kept..]);
+            solved = kept;
+            splitActive = moved > 0;
+        }
+        if (solveTasks > 1 && solved > 1) Balance(ranges[..solved], Math.Min(solved, solveTasks));
         // Which entry goes to each place of the kind's list (the counts now give each island's next free place).
         var ord = order.AsSpan(0, total);
         for (int k = 0; k < smallFrom; k++) ord[contactCount[isl[k]]++] = k;
@@ -227,6 +271,13 @@ internal sealed class IslandOrder
         Fill(sortedSmall, ensureSmall, smallTotal);
         Fill(sortedConstraints, ensureConstraints, constraintTotal);
         par(used, fillBatch);
+        if (splitActive)
+        {
+            CollectionsMarshal.SetCount(islandRanges, solved);
+            long tp = System.Diagnostics.Stopwatch.GetTimestamp();
+            PlanSplit(splitScratch.AsSpan(0, used - solved), rangeIsland.AsSpan(0, used - solved), islands);
+            LastPlanTicks = System.Diagnostics.Stopwatch.GetTimestamp() - tp;
+        }
         LastBuildTicks = System.Diagnostics.Stopwatch.GetTimestamp() - t0;
     }
 
@@ -234,7 +285,13 @@ internal sealed class IslandOrder
     // part one row or a few.
     const int ContactWork = 2, ConstraintWork = 1, SmallWork = 1;
 
+    static int WorkOf(in IslandRange g) => ContactWork * (g.ContactEnd - g.ContactStart)
+        + ConstraintWork * (g.ConstraintEnd - g.ConstraintStart) + SmallWork * (g.SmallEnd - g.SmallStart);
+
     int solveTasks = 1;
+    IslandRange[] splitScratch = new IslandRange[16];
+    // Island of each range while the ranges are made; then, from the start, the island of each range to split.
+    int[] rangeIsland = new int[16];
     long[] byWork = new long[16];
     int[] taskLoad = new int[16], taskFill = new int[16];
     IslandRange[] placed = new IslandRange[16];
@@ -256,8 +313,7 @@ internal sealed class IslandOrder
         for (int i = 0; i < n; i++)
         {
             ref var g = ref ranges[i];
-            int work = ContactWork * (g.ContactEnd - g.ContactStart) + ConstraintWork * (g.ConstraintEnd - g.ConstraintStart)
-                + SmallWork * (g.SmallEnd - g.SmallStart);
+            int work = WorkOf(g);
             // Most work first; equal work in island order.
             byWork[i] = ((long)(int.MaxValue - work) << 32) | (uint)i;
         }
@@ -301,6 +357,7 @@ internal sealed class IslandOrder
         var bodies = world.RigidBodies;
         var map = islandOf;
         var stamps = islandStamp;
+        var groups = groupOf;
         int s = stamp;
         for (int i = b.Start; i < b.End; i++)
         {
@@ -309,6 +366,7 @@ internal sealed class IslandOrder
             if ((uint)id >= (uint)map.Length) { idOverflow = true; continue; }
             map[id] = ((IPartitionedSetIndex)body.Island).SetIndex;
             stamps[id] = s;
+            groups[id] = body.Tag is BodyTag t ? t.Group : 0;
         }
     }
 
@@ -320,6 +378,7 @@ internal sealed class IslandOrder
         int size = Math.Max(max + 1, islandOf.Length * 2);
         Array.Resize(ref islandOf, size);
         Array.Resize(ref islandStamp, size);
+        Array.Resize(ref groupOf, size);
         BodyBatch(new Batch(0, awake));
     }
 

@@ -121,7 +121,7 @@ public sealed partial class PhysicsWorld
             finally
             {
                 findingContacts = false;
-                if (ownOrder) islandOrder!.Disarm();
+                if (ownOrder) islandOrder!.EndStep();
             }
         }
         // Between steps nothing else touches the tree: its stale pairs are taken out here.
@@ -185,6 +185,14 @@ public sealed partial class PhysicsWorld
         into["count.came-in"] = into.GetValueOrDefault("count.came-in") + CameIn;
         WentOut = CameIn = 0;
         into["count.pair-set"] = into.GetValueOrDefault("count.pair-set") + world.DynamicTree.HashSetInfo.Item2;
+        if (islandOrder is not null)
+        {
+            into["count.split-work"] = into.GetValueOrDefault("count.split-work") + islandOrder.LastSplitWork;
+            into["count.seam-work"] = into.GetValueOrDefault("count.seam-work") + islandOrder.LastSeamWork;
+            double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+            into["SplitSolve"] = into.GetValueOrDefault("SplitSolve") + islandOrder.LastSplitTicks * ms;
+            into["SplitPlan"] = into.GetValueOrDefault("SplitPlan") + islandOrder.LastPlanTicks * ms;
+        }
         if (islandOrder is not null) into["IslandOrder"] = into.GetValueOrDefault("IslandOrder") + islandOrder.LastBuildTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         var tt = world.DynamicTree.DebugTimings;
         var tn = Enum.GetNames<DynamicTree.Timings>();
@@ -645,6 +653,8 @@ public sealed partial class PhysicsWorld
 
     void OnPostSubStep(TimeStep step)
     {
+        // The split islands' relaxation belongs to the sub-step: before the contact impulses are read.
+        islandOrder?.AfterSubStep(step);
         var list = candidates;
         for (int i = 0; i < list.Count; i++)
         {

@@ -118,6 +118,32 @@ public sealed partial class PhysicsWorld : IFixedStepSystem, IDisposable
     /// </summary>
     internal bool LibraryIslandOrder { get; set; }
 
+    /// <summary>
+    /// Solver work from which an island is solved in slabs on all physics threads (0, the default: never; each island on
+    /// one thread, as the library does). Results stay the same at any thread count either way, but differ between
+    /// settings. Needs the layer's island order. Off by default: over whole 200 v 200 and 500 v 500 battles it took the
+    /// solve down by about a millisecond a step and changed no real-time factor beyond the runs' spread (see the battle
+    /// benchmark's page), so the game keeps the library's order.
+    /// </summary>
+    public int SplitIslandWork
+    {
+        get => islandOrder?.SplitWork ?? 0;
+        set { if (islandOrder is not null) islandOrder.SplitWork = value; }
+    }
+
+    /// <summary>The <see cref="SplitIslandWork"/> the slabs were measured with: about 2,000 bodies of a crowd.</summary>
+    public const int SlabSplitWork = 6000;
+
+    /// <summary>Solver work of one slab of a split island (tests lower it to cut small islands into many slabs).</summary>
+    internal int SplitSlabWork
+    {
+        get => islandOrder?.SlabWork ?? 0;
+        set { if (islandOrder is not null) islandOrder.SlabWork = value; }
+    }
+
+    /// <summary>Steps so far that solved an island in slabs (diagnostics).</summary>
+    public int SplitSteps => islandOrder?.SplitSteps ?? 0;
+
     /// <summary>Whether the island order is built on the physics threads (false when the library's layout was not recognised).</summary>
     internal bool ThreadedIslandOrder => islandOrder is not null && !LibraryIslandOrder;
 

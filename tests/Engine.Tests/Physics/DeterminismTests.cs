@@ -15,10 +15,16 @@ public sealed class DeterminismTests
     // leaves and some stand again. Returns every body's final pose and the callback log.
     // With scenery, the ragdolls' parts may rest as scenery and the run goes on while balls keep dropping on the dead, so
     // some come to rest, are struck back into the solver and come to rest again.
-    static (float[] poses, List<string> log, int pairs) Run(int threads, bool libraryIslandOrder = false, bool keepStalePairs = false, bool scenery = false)
+    static (float[] poses, List<string> log, int pairs) Run(int threads, bool libraryIslandOrder = false, bool keepStalePairs = false, bool scenery = false,
+        int? splitWork = null)
     {
         using var e = new GameEngine();
         e.Physics().ThreadCount = threads;
+        if (splitWork is int w)
+        {
+            e.Physics().SplitIslandWork = w;
+            e.Physics().SplitSlabWork = 10;
+        }
         e.Physics().LibraryIslandOrder = libraryIslandOrder;
         e.Physics().KeepStalePairs = keepStalePairs;
         Ground();
@@ -85,6 +91,7 @@ public sealed class DeterminismTests
             poses.AddRange(new[] { p.X, p.Y, p.Z, q.X, q.Y, q.Z, q.W });
         }
         if (scenery) log.Add($"settles {e.Physics().Settles}, wakes {e.Physics().Wakes}");
+        if (splitWork is not null) log.Add($"split steps {e.Physics().SplitSteps}");
         return (poses.ToArray(), log, e.Physics().PairCount);
     }
 
@@ -111,6 +118,74 @@ public sealed class DeterminismTests
         Assert.True(int.Parse(parts[1]) > 0 && int.Parse(parts[4]) > 0, $"some ragdolls came to rest and some were struck back: {counts}");
         Assert.Equal(a.poses, b.poses);
         Assert.Equal(a.log, b.log);
+    }
+
+    // A big island is solved in slabs side by side; the slabs never depend on the thread count, so neither may the run.
+    // The threshold is lowered so that the crowd's island is split in most steps.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Islands_solved_in_slabs_give_the_same_run_at_any_thread_count(bool scenery)
+    {
+        var a = Run(4, scenery: scenery, splitWork: 40);
+        var b = Run(1, scenery: scenery, splitWork: 40);
+        var c = Run(3, scenery: scenery, splitWork: 40);
+        int splits = int.Parse(a.log[^1].Split(' ')[^1]);
+        Assert.True(splits > 50, $"the crowd's island was split in {splits} steps");
+        Assert.Equal(a.poses, b.poses);
+        Assert.Equal(a.log, b.log);
+        Assert.Equal(a.poses, c.poses);
+        Assert.Equal(a.log, c.log);
+    }
+
+    // A carpet of boxes, each touching its neighbours, drops onto the ground as one island cut into slabs. Mid-fall and at
+    // rest it must be where the library's solve of the whole island on one thread puts it: each body gets its forces once
+    // a sub-step, and the contacts on the slabs' seams push as hard as the others.
+    [Fact]
+    public void An_island_solved_in_slabs_falls_and_rests_where_the_library_s_solve_puts_it()
+    {
+        static (Vector3[] midFall, Vector3[] atRest, int splits) Drop(int splitWork)
+        {
+            using var e = new GameEngine();
+            e.Physics().ThreadCount = 4;
+            e.Physics().SplitIslandWork = splitWork;
+            e.Physics().SplitSlabWork = 20;
+            Ground();
+            var boxes = new List<Rigidbody>();
+            for (int i = 0; i < 40; i++)
+                for (int j = 0; j < 3; j++)
+                {
+                    var go = new GameObject($"b{i}.{j}");
+                    go.transform.position = new Vector3(i * 0.5f - 10f, 0.6f, j * 0.5f);
+                    go.AddComponent<BoxCollider>().size = new Vector3(0.51f, 0.5f, 0.51f);
+                    boxes.Add(go.AddComponent<Rigidbody>());
+                }
+            Vector3[] Poses() => boxes.Select(b => b.position).ToArray();
+            Vector3[] mid = [];
+            int splits = 0;
+            for (int s = 1; s <= 150; s++)
+            {
+                // Once landed, the first boxes of the rows are shoved into the rest: the push goes on through every seam.
+                if (s == 40) for (int j = 0; j < 3; j++) boxes[j].velocity = new Vector3(3f, 0, 0);
+                e.Tick(0.02f);
+                if (s == 10) (mid, splits) = (Poses(), e.Physics().SplitSteps);
+            }
+            return (mid, Poses(), splits);
+        }
+        var library = Drop(0);
+        var slabs = Drop(40);
+        Assert.Equal(0, library.splits);
+        Assert.True(slabs.splits >= 9, $"the falling carpet was split in {slabs.splits} of its first 10 steps");
+        float mid = 0, rest = 0;
+        for (int i = 0; i < library.midFall.Length; i++)
+        {
+            mid = MathF.Max(mid, MathF.Abs(library.midFall[i].Y - slabs.midFall[i].Y));
+            rest = MathF.Max(rest, Vector3.Distance(library.atRest[i], slabs.atRest[i]));
+        }
+        Assert.True(library.midFall[0].Y is > 0.35f and < 0.45f, $"mid-fall at {library.midFall[0].Y}");
+        Assert.True(mid < 1e-3f, $"mid-fall a box is {mid} m higher or lower than in the library's solve");
+        Assert.True(rest < 0.045f, $"at rest a box is {rest} m from the library's solve");
+        Assert.All(slabs.atRest, p => Assert.InRange(p.Y, 0.24f, 0.26f));
     }
 
     // The layer builds the solver's island order itself and takes stale pairs out of the contact tree early; with either
