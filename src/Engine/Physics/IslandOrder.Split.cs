@@ -436,42 +436,37 @@ internal sealed partial class IslandOrder
         }
     }
 
-    // One group's pass, contacts then joints then small joints, as the library passes over an island.
-    void Prepare(int s)
-    {
-        var contacts = world.RawData.ActiveContacts;
-        var co = CollectionsMarshal.AsSpan(sortedContacts);
-        var so = CollectionsMarshal.AsSpan(sortedSmall);
-        var ko = CollectionsMarshal.AsSpan(sortedConstraints);
-        for (int i = contactStart[s]; i < contactStart[s + 1]; i++) contacts[co[contactPlaces[i]].Index].PrepareForIteration(in splitStep);
-        for (int i = constraintStart[s]; i < constraintStart[s + 1]; i++)
-        {
-            ref var d = ref ko[constraintPlaces[i]].Handle.Data;
-            if (d.IsEnabled) d.PrepareForIteration(ref d, in splitStep);
-        }
-        for (int i = smallStart[s]; i < smallStart[s + 1]; i++)
-        {
-            ref var d = ref so[smallPlaces[i]].Handle.Data;
-            if (d.IsEnabled) d.PrepareForIteration(ref d, in splitStep);
-        }
-    }
+    // One group's pass, contacts then joints then small joints, as the library passes over an island: the preparation
+    // (warm start) or one solver iteration.
+    void Prepare(int s) => Solve(s, prepare: true);
 
-    void Iterate(int s)
+    void Iterate(int s) => Solve(s, prepare: false);
+
+    void Solve(int s, bool prepare)
     {
         var contacts = world.RawData.ActiveContacts;
         var co = CollectionsMarshal.AsSpan(sortedContacts);
         var so = CollectionsMarshal.AsSpan(sortedSmall);
         var ko = CollectionsMarshal.AsSpan(sortedConstraints);
-        for (int i = contactStart[s]; i < contactStart[s + 1]; i++) contacts[co[contactPlaces[i]].Index].Iterate(applyBias: true);
+        for (int i = contactStart[s]; i < contactStart[s + 1]; i++)
+        {
+            ref var c = ref contacts[co[contactPlaces[i]].Index];
+            if (prepare) c.PrepareForIteration(in splitStep);
+            else c.Iterate(applyBias: true);
+        }
         for (int i = constraintStart[s]; i < constraintStart[s + 1]; i++)
         {
             ref var d = ref ko[constraintPlaces[i]].Handle.Data;
-            if (d.IsEnabled) d.Iterate(ref d, in splitStep);
+            if (!d.IsEnabled) continue;
+            if (prepare) d.PrepareForIteration(ref d, in splitStep);
+            else d.Iterate(ref d, in splitStep);
         }
         for (int i = smallStart[s]; i < smallStart[s + 1]; i++)
         {
             ref var d = ref so[smallPlaces[i]].Handle.Data;
-            if (d.IsEnabled) d.Iterate(ref d, in splitStep);
+            if (!d.IsEnabled) continue;
+            if (prepare) d.PrepareForIteration(ref d, in splitStep);
+            else d.Iterate(ref d, in splitStep);
         }
     }
 
