@@ -73,7 +73,9 @@ internal sealed partial class IslandOrder
     float[] groupKey = new float[64];
     int[] groupStamp = new int[64];
     ulong[] groupId = new ulong[64];
+    // Each split body's id and collision group (the parts of one ragdoll share one), by its place in splitBodies.
     ulong[] splitBodyIds = new ulong[64];
+    int[] splitBodyGroups = new int[64];
     readonly long[] binWork = new long[Bins];
     readonly int[] slabOfBin = new int[Bins];
 
@@ -141,6 +143,7 @@ internal sealed partial class IslandOrder
         for (int k = 0; k < count; k++) islandBodies[k + 1] += islandBodies[k];
         Grow(ref splitBodies, splitBodyCount);
         Grow(ref splitBodyIds, splitBodyCount);
+        Grow(ref splitBodyGroups, splitBodyCount);
         Grow(ref nextBody, count);
         islandBodies.AsSpan(0, count).CopyTo(nextBody);
         for (int i = 0; i < awake; i++)
@@ -149,6 +152,7 @@ internal sealed partial class IslandOrder
             int at = nextBody[bodySlot[i]]++;
             splitBodies[at] = bodies[i].Handle;
             splitBodyIds[at] = bodies[i].RigidBodyId;
+            splitBodyGroups[at] = bodies[i].Tag is BodyTag t ? t.Group : 0;
         }
 
         Array.Clear(groupLoad);
@@ -219,7 +223,7 @@ internal sealed partial class IslandOrder
         float min = alongX ? box.MinX : box.MinZ, span = alongX ? box.MaxX - box.MinX : box.MaxZ - box.MinZ;
         float scale = span > 0 ? (Bins - 1) / span : 0;
         int maxGroup = 0;
-        for (int i = from; i < to; i++) maxGroup = Math.Max(maxGroup, groupOf[splitBodies[i].Data._index]);
+        for (int i = from; i < to; i++) maxGroup = Math.Max(maxGroup, splitBodyGroups[i]);
         if (groupKey.Length <= maxGroup)
         {
             // Stamps carry over: an earlier island of this split may have keyed groups already.
@@ -232,7 +236,7 @@ internal sealed partial class IslandOrder
         for (int i = from; i < to; i++)
         {
             ref var b = ref splitBodies[i].Data;
-            int g = groupOf[b._index];
+            int g = splitBodyGroups[i];
             if (g == 0 || (groupStamp[g] == splitStamp && groupId[g] < splitBodyIds[i])) continue;
             groupStamp[g] = splitStamp;
             groupId[g] = splitBodyIds[i];
@@ -243,7 +247,7 @@ internal sealed partial class IslandOrder
         {
             ref var b = ref splitBodies[i].Data;
             int id = b._index;
-            int g = groupOf[id];
+            int g = splitBodyGroups[i];
             float key = g != 0 ? groupKey[g] : alongX ? b.Position.X : b.Position.Z;
             keyOf[id] = key;
             binWork[BinOf(key, min, scale)]++;
@@ -378,17 +382,13 @@ internal sealed partial class IslandOrder
     {
         long t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         splitStep = step;
-        for (int i = 0; i < splitBodyCount; i++)
-        {
-            ref var b = ref splitBodies[i].Data;
-            b.AngularVelocity += b.DeltaAngularVelocity;
-            b.Velocity += b.DeltaVelocity;
-        }
         Grow(ref heldLinear, splitBodyCount);
         Grow(ref heldAngular, splitBodyCount);
         for (int i = 0; i < splitBodyCount; i++)
         {
             ref var b = ref splitBodies[i].Data;
+            b.AngularVelocity += b.DeltaAngularVelocity;
+            b.Velocity += b.DeltaVelocity;
             heldLinear[i] = b.DeltaVelocity;
             heldAngular[i] = b.DeltaAngularVelocity;
             b.DeltaVelocity = JVector.Zero;

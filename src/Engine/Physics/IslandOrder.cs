@@ -61,8 +61,6 @@ internal sealed partial class IslandOrder
     // Island of each awake body by the body's buffer id, valid where the stamp is this build's.
     int[] islandOf = new int[64];
     int[] islandStamp = new int[64];
-    // Collision group of each awake body by its buffer id (the parts of one ragdoll share one), valid with the stamp.
-    int[] groupOf = new int[64];
     int stamp;
     volatile bool idOverflow;
 
@@ -357,7 +355,6 @@ internal sealed partial class IslandOrder
         var bodies = world.RigidBodies;
         var map = islandOf;
         var stamps = islandStamp;
-        var groups = groupOf;
         int s = stamp;
         for (int i = b.Start; i < b.End; i++)
         {
@@ -366,7 +363,6 @@ internal sealed partial class IslandOrder
             if ((uint)id >= (uint)map.Length) { idOverflow = true; continue; }
             map[id] = ((IPartitionedSetIndex)body.Island).SetIndex;
             stamps[id] = s;
-            groups[id] = body.Tag is BodyTag t ? t.Group : 0;
         }
     }
 
@@ -378,7 +374,6 @@ internal sealed partial class IslandOrder
         int size = Math.Max(max + 1, islandOf.Length * 2);
         Array.Resize(ref islandOf, size);
         Array.Resize(ref islandStamp, size);
-        Array.Resize(ref groupOf, size);
         BodyBatch(new Batch(0, awake));
     }
 

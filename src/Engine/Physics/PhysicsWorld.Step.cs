@@ -192,8 +192,8 @@ public sealed partial class PhysicsWorld
             double ms = 1000.0 / System.Diagnostics.Stopwatch.Frequency;
             into["SplitSolve"] = into.GetValueOrDefault("SplitSolve") + islandOrder.LastSplitTicks * ms;
             into["SplitPlan"] = into.GetValueOrDefault("SplitPlan") + islandOrder.LastPlanTicks * ms;
+            into["IslandOrder"] = into.GetValueOrDefault("IslandOrder") + islandOrder.LastBuildTicks * ms;
         }
-        if (islandOrder is not null) into["IslandOrder"] = into.GetValueOrDefault("IslandOrder") + islandOrder.LastBuildTicks * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
         var tt = world.DynamicTree.DebugTimings;
         var tn = Enum.GetNames<DynamicTree.Timings>();
         for (int i = 0; i < tn.Length && i < tt.Length; i++)
